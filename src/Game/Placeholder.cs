@@ -1,0 +1,1 @@
+namespace DepotShift.Game; internal static class Placeholder { }

@@ -1,0 +1,1 @@
+namespace DepotShift.Platform; internal static class Placeholder { }
