@@ -1,1 +1,0 @@
-namespace DepotShift.Platform; internal static class Placeholder { }
