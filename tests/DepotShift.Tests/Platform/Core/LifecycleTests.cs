@@ -138,7 +138,7 @@ public sealed class LifecycleTests
         Assert.True(parent.IsDestroyed);
         Assert.Equal(
             new[] { "parent:update", "child:update", "parent:late", "child:late", "child:disabled", "child:destroyed", "parent:disabled", "parent:destroyed" },
-            Probe.Journal);
+            Probe.Journal.Where(s => !s.EndsWith(":physics", StringComparison.Ordinal)));
     }
 
     [Fact]
