@@ -29,7 +29,7 @@ public sealed class GameHost : IDisposable
 {
     private readonly Stopwatch _wall = Stopwatch.StartNew();
 
-    private GameHost(CommandLine options, bool headless)
+    private GameHost(CommandLine options, bool headless, string? scenesDirectory)
     {
         Options = options;
         DataDir = AppInfo.DefaultDataPath(options.DataDir);
@@ -54,7 +54,7 @@ public sealed class GameHost : IDisposable
         }
 
         Settings.Flush();
-        Engine = new Engine(Log) { IsHeadless = headless };
+        Engine = new Engine(Log, scenesDirectory) { IsHeadless = headless };
         Engine.SetService(Settings);
         Engine.SetService(new AppInfo(Settings, DataDir));
         Engine.SetService(new LocalDate());
@@ -84,7 +84,7 @@ public sealed class GameHost : IDisposable
 
     public FrameStats Stats { get; }
 
-    public static GameHost Create(CommandLine options, bool headless) => new(options, headless);
+    public static GameHost Create(CommandLine options, bool headless, string? scenesDirectory = null) => new(options, headless, scenesDirectory);
 
     /// <summary>Loads the first scene: --level N selects the level and opens the game scene, else --scene N (default 0).</summary>
     public bool LoadStartScene()
