@@ -1,14 +1,8 @@
 using System.Globalization;
+using DepotShift.Platform.Services;
 
 namespace DepotShift.Desktop.Host;
 
-/// <summary>The type a settings key takes on the command line.</summary>
-public enum SettingKind
-{
-    Int,
-    Float,
-    String,
-}
 
 /// <summary>One --set KEY=VALUE, already typed.</summary>
 public readonly record struct SettingOverride(string Key, SettingKind Kind, int IntValue, float FloatValue, string StringValue);
