@@ -13,6 +13,7 @@ public sealed class MeshRenderer : Component
     public bool castShadows = true;
 
     private List<MeshRenderer>? _joined;
+    private bool _ownsMaterial;
 
     /// <summary>This renderer's own material: the first call swaps a shared material for a copy, later calls return that copy.</summary>
     public Material OwnMaterial()
@@ -26,15 +27,13 @@ public sealed class MeshRenderer : Component
         return material;
     }
 
-    private bool _ownsMaterial;
-
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         _joined = Scene.Registry<MeshRenderer>();
         _joined.Add(this);
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         _joined?.Remove(this);
         _joined = null;

@@ -151,7 +151,7 @@ public class RenderSmokeTests(DisplayFixture display)
         using var window = GameWindow.Open(640, 360, hidden: true, vsync: false, targetFps: 0);
         var renderer = window.Track(new Renderer(shadowMapSize: 1024));
         var main = DepotShift.Platform.Rendering.Camera.MainOf(engine.Scene)!;
-        var view = new ViewCamera(main.Object.Position, main.Object.Position + main.Object.Forward, main.Object.Up, main.fieldOfView, main.near, main.far);
+        var view = ViewCamera.FromCamera(main);
         window.BeginFrame();
         renderer.DrawScene(engine.Scene, view, SceneLook.Default);
         var stats = renderer.LastFrame;
@@ -160,6 +160,24 @@ public class RenderSmokeTests(DisplayFixture display)
         Assert.Equal(6, stats.Items);   // the disabled renderer is not listed
         Assert.Equal(5, stats.Visible); // the one behind the camera is culled
         Assert.Equal(5, stats.DrawCalls); // five textures: no two crates share a look
+
+        // the same scene from above into a small texture (a minimap), then shown on screen
+        var rt = LoadRenderTexture(160, 90);
+        var top = new ViewCamera(new Vector3(3, 30, 0), new Vector3(3, 0, 0), Vector3.UnitZ, 20f, 1f, 100f, orthographic: true);
+        renderer.DrawSceneToTexture(rt, engine.Scene, top, SceneLook.Default);
+        Assert.Equal(5, renderer.LastFrame.Visible);
+        window.BeginFrame();
+        ClearBackground(Color.Black);
+        DrawTexturePro(rt.Texture, new Rectangle(0, 0, 160, -90), new Rectangle(0, 0, 640, 360), Vector2.Zero, 0, Color.White);
+        string png = Path.Combine(Path.GetTempPath(), "depotshift-render-smoke", "minimap.png");
+        Assert.True(Screenshot.Save(png));
+        GameWindow.EndFrame();
+        UnloadRenderTexture(rt);
+        using (var img = new LoadedImage(png))
+        {
+            Assert.True(img.DistinctColours(step: 4) > 20, "the top view came out flat");
+        }
+
         window.Close();
     }
 
