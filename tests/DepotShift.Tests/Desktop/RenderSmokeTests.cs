@@ -181,6 +181,36 @@ public class RenderSmokeTests(DisplayFixture display)
         window.Close();
     }
 
+    [SkippableFact]
+    public void Textures_follow_their_version_and_text_measures_by_size()
+    {
+        Skip.IfNot(display.Available, display.Reason);
+        using var window = GameWindow.Open(320, 200, hidden: true, vsync: false, targetFps: 0);
+        var cache = window.Track(new TextureCache());
+        var fonts = window.Track(FontSet.Load([18, 40]));
+
+        var tex = TextureGen.Solid("t", Rgba.White, 4);
+        var first = cache.Get(tex);
+        Assert.Equal(first.Id, cache.Get(tex).Id);
+        tex.SetPixels(4, 4, new byte[4 * 4 * 4]); // same size: updated in place
+        Assert.Equal(first.Id, cache.Get(tex).Id);
+        tex.SetPixels(8, 2, new byte[8 * 2 * 4]); // new size: a new texture
+        var resized = cache.Get(tex);
+        Assert.Equal(8, resized.Width);
+        Assert.Equal(2, resized.Height);
+        Assert.Equal(1, cache.Count);
+
+        var small = fonts.Measure("Cash 1500", 18);
+        var big = fonts.Measure("Cash 1500", 40);
+        var longer = fonts.Measure("Cash 1500 €", 18);
+        Assert.InRange(small.Y, 17f, 19f);
+        Assert.True(big.X > small.X * 2f, "size should scale the width");
+        Assert.True(longer.X > small.X);
+        Assert.True(fonts.Measure("WWW", 40, bold: true).X > fonts.Measure("WWW", 40).X);
+        Assert.Equal(0f, fonts.Measure("", 18).X);
+        window.Close();
+    }
+
     /// <summary>A PNG read back through raylib's CPU image loader (no window needed).</summary>
     private sealed unsafe class LoadedImage : IDisposable
     {
