@@ -1,0 +1,308 @@
+using System.Numerics;
+using DepotShift.Platform.Input;
+using DepotShift.Platform.Services;
+
+namespace DepotShift.Platform.Core;
+
+/// <summary>A system stepped inside each fixed physics step, after the components' physics-step calls (the physics world).</summary>
+public interface IFixedStepSystem
+{
+    void Simulate(float dt);
+}
+
+/// <summary>A system run in step 1 of the frame, after input is sampled (UI event delivery, services that tick on the main thread).</summary>
+public interface IFrameSystem
+{
+    void EarlyUpdate();
+}
+
+/// <summary>
+/// The engine: owns time, input, the current scene, the component lifecycle, routines, timers and the scene list.
+/// A host (the desktop window or the headless runner, or a test) feeds input and calls <see cref="Step"/> once per frame,
+/// then draws. See <see cref="Component"/> for the order of one frame.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    private readonly List<IFixedStepSystem> _fixedSystems = new();
+    private readonly List<IFrameSystem> _frameSystems = new();
+    private readonly List<Action> _endOfFrame = new();
+    private readonly Dictionary<Type, object> _services = new();
+    private double _accumulator;
+
+    public Engine(Log? log = null, string? scenesDirectory = null)
+    {
+        Log = log ?? Log.Silent();
+        Time = new GameTime();
+        Input = new InputState();
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineRunner(this);
+        Timers = new RepeatingTimers(this);
+        Scene = new Scene(this, "empty", -1);
+        Scenes = new SceneList(this, scenesDirectory ?? SceneList.LocateScenesDirectory());
+        Templates = new TemplateLibrary(this);
+    }
+
+    public Log Log { get; }
+
+    public GameTime Time { get; }
+
+    public InputState Input { get; }
+
+    public Scene Scene { get; private set; }
+
+    public RoutineRunner Routines { get; }
+
+    public RepeatingTimers Timers { get; }
+
+    public SceneList Scenes { get; }
+
+    public TemplateLibrary Templates { get; }
+
+    internal Lifecycle Lifecycle { get; }
+
+    /// <summary>Set by <see cref="Quit"/>; the host ends its loop.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Number of exceptions caught in callbacks.</summary>
+    public int ExceptionCount { get; private set; }
+
+    /// <summary>Screen (window) size in pixels, as the host last reported it.</summary>
+    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    /// <summary>Whether a real window draws this engine (false in headless runs and tests).</summary>
+    public bool IsHeadless { get; set; } = true;
+
+    /// <summary>Runs at the end of every frame after removals (the settings store saves here).</summary>
+    public void AddEndOfFrame(Action action) => _endOfFrame.Add(action);
+
+    public void AddFixedStepSystem(IFixedStepSystem system)
+    {
+        if (!_fixedSystems.Contains(system))
+        {
+            _fixedSystems.Add(system);
+        }
+    }
+
+    public void AddFrameSystem(IFrameSystem system)
+    {
+        if (!_frameSystems.Contains(system))
+        {
+            _frameSystems.Add(system);
+        }
+    }
+
+    // ---------- services ----------
+
+    public void SetService<T>(T service)
+        where T : class => _services[typeof(T)] = service;
+
+    public T? GetService<T>()
+        where T : class => _services.TryGetValue(typeof(T), out object? s) ? (T)s : null;
+
+    public T RequireService<T>()
+        where T : class => GetService<T>() ?? throw new InvalidOperationException("service " + typeof(T).Name + " is not set up");
+
+    // ---------- the frame ----------
+
+    /// <summary>Runs one frame with <paramref name="realDeltaSeconds"/> of real time since the last one.</summary>
+    public void Step(float realDeltaSeconds)
+    {
+        // 1. scene change, time, input-driven systems
+        Scenes.ApplyPending();
+        Time.BeginFrame(realDeltaSeconds);
+        for (int i = 0; i < _frameSystems.Count; i++)
+        {
+            try
+            {
+                _frameSystems[i].EarlyUpdate();
+            }
+            catch (Exception ex)
+            {
+                ReportException(null, "frame system " + _frameSystems[i].GetType().Name, ex);
+            }
+        }
+
+        // 2. starts
+        Lifecycle.RunStarts();
+
+        // 3. physics steps on scaled time
+        float fixedDt = Time.FixedDeltaTime;
+        _accumulator += Time.DeltaTime;
+        int steps = 0;
+        while (_accumulator >= fixedDt - 1e-7 && steps < 16)
+        {
+            _accumulator -= fixedDt;
+            steps++;
+            Time.InPhysicsStep = true;
+            try
+            {
+                Lifecycle.RunPhysicsStep();
+                for (int i = 0; i < _fixedSystems.Count; i++)
+                {
+                    try
+                    {
+                        _fixedSystems[i].Simulate(fixedDt);
+                    }
+                    catch (Exception ex)
+                    {
+                        ReportException(null, "physics", ex);
+                    }
+                }
+            }
+            finally
+            {
+                Time.InPhysicsStep = false;
+            }
+        }
+
+        if (_accumulator > fixedDt)
+        {
+            _accumulator = 0;
+        }
+
+        // 4. per-frame, routines, timers
+        Lifecycle.RunUpdates();
+        Routines.Resume();
+        Timers.Fire();
+
+        // 5. late
+        Lifecycle.RunLateUpdates();
+
+        // 6. removals
+        Lifecycle.RunDestroys();
+
+        for (int i = 0; i < _endOfFrame.Count; i++)
+        {
+            try
+            {
+                _endOfFrame[i]();
+            }
+            catch (Exception ex)
+            {
+                ReportException(null, "end of frame", ex);
+            }
+        }
+    }
+
+    /// <summary>Immediate-mode GUI pass; the host calls it while drawing.</summary>
+    public void RunGuiPass() => Lifecycle.RunGui();
+
+    /// <summary>Steps <paramref name="frames"/> frames of <paramref name="dt"/> seconds each (tests).</summary>
+    public void StepFrames(int frames, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Step(dt);
+        }
+    }
+
+    /// <summary>Steps frames until <paramref name="seconds"/> of real time have passed.</summary>
+    public void StepSeconds(float seconds, float dt = 1f / 60f)
+    {
+        int frames = (int)MathF.Round(seconds / dt);
+        StepFrames(frames, dt);
+    }
+
+    // ---------- objects ----------
+
+    /// <summary>Creates an empty object in the current scene (created and enabled at once).</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(name);
+        AddObject(o, parent);
+        return o;
+    }
+
+    /// <summary>Attaches a built object tree to the current scene; its components get created and enabled now.</summary>
+    public void AddObject(SceneObject root, SceneObject? parent = null)
+    {
+        if (parent != null)
+        {
+            parent.AddChildRaw(root);
+            Lifecycle.AttachTree(root, asRoot: false);
+        }
+        else
+        {
+            Lifecycle.AttachTree(root, asRoot: true);
+        }
+    }
+
+    /// <summary>Requests removal at the end of the frame.</summary>
+    public void Destroy(SceneObject obj) => Lifecycle.RequestDestroy(obj);
+
+    public void Destroy(Component component) => Lifecycle.RequestDestroy(component);
+
+    /// <summary>Keeps a root object alive across scene loads.</summary>
+    public void KeepAcrossLoads(SceneObject obj)
+    {
+        SceneObject root = obj.Root;
+        root.KeepAcrossLoads = true;
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Replaces the whole scene at once with the given roots (the scene list calls this).</summary>
+    internal void ReplaceScene(string name, int buildIndex, IReadOnlyList<SceneObject> roots)
+    {
+        var kept = new List<SceneObject>();
+        var old = new List<SceneObject>(Scene.RootList);
+        foreach (SceneObject r in old)
+        {
+            if (r.KeepAcrossLoads && !r.IsDestroyed)
+            {
+                kept.Add(r);
+            }
+            else
+            {
+                Lifecycle.DestroyNow(r);
+            }
+        }
+
+        Lifecycle.RunDestroys();
+        Scene oldScene = Scene;
+        Scene = new Scene(this, name, buildIndex);
+        foreach (SceneObject k in kept)
+        {
+            Scene.RootList.Add(k);
+        }
+
+        foreach (SceneObject r in roots)
+        {
+            Lifecycle.AttachTree(r, asRoot: true);
+        }
+
+        _ = oldScene;
+    }
+
+    /// <summary>Starts a scene built in code (tests): an empty scene with the given name.</summary>
+    public Scene NewScene(string name = "test")
+    {
+        ReplaceScene(name, -1, Array.Empty<SceneObject>());
+        return Scene;
+    }
+
+    internal void ReportException(Component? c, string where, Exception ex)
+    {
+        ExceptionCount++;
+        string who = c == null ? "engine" : (c.Object?.Path ?? "?") + " [" + c.GetType().Name + "]";
+        Log.Error(who + ": exception in " + where + ": " + ex.GetType().Name + ": " + ex.Message + Environment.NewLine + ex.StackTrace);
+    }
+
+    public void Dispose()
+    {
+        foreach (SceneObject r in new List<SceneObject>(Scene.RootList))
+        {
+            Lifecycle.DestroyNow(r);
+        }
+
+        Routines.Clear();
+        Timers.Clear();
+        foreach (object s in _services.Values)
+        {
+            if (s is IDisposable d && !ReferenceEquals(s, Log))
+            {
+                d.Dispose();
+            }
+        }
+    }
+}

@@ -1,0 +1,469 @@
+namespace DepotShift.Platform.Core;
+
+/// <summary>
+/// Keeps the engine's component lists and carries out activation, enabling, starting and removal
+/// in the order the frame contract gives (see <see cref="Component"/>).
+/// </summary>
+internal sealed class Lifecycle
+{
+    private readonly Engine _engine;
+    private readonly List<Component> _updates = new();
+    private readonly List<Component> _physics = new();
+    private readonly List<Component> _late = new();
+    private readonly List<Component> _gui = new();
+    private readonly List<Component> _startQueue = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+    private readonly List<SceneObject> _postOrder = new();
+    private int _order;
+    private bool _listsDirty;
+
+    public Lifecycle(Engine engine)
+    {
+        _engine = engine;
+    }
+
+    public int ComponentCount => _updates.Count + _physics.Count + _late.Count;
+
+    // ---------- attaching ----------
+
+    /// <summary>Attaches a built tree: registers components in file order, then runs created and enabled object by object.</summary>
+    public void AttachTree(SceneObject root, bool asRoot)
+    {
+        Register(root);
+        if (asRoot && root.Parent == null)
+        {
+            AddRoot(root);
+        }
+
+        Activate(root);
+    }
+
+    private void Register(SceneObject o)
+    {
+        o.Engine = _engine;
+        o.IsAttached = true;
+        foreach (Component c in o.Components)
+        {
+            RegisterComponent(c);
+        }
+
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            Register(o.GetChild(i));
+        }
+    }
+
+    private void RegisterComponent(Component c)
+    {
+        c.Order = _order++;
+        ComponentTypeInfo info = ComponentTypeInfo.Of(c.GetType());
+        if (info.HasUpdate)
+        {
+            _updates.Add(c);
+        }
+
+        if (info.HasPhysicsStep)
+        {
+            _physics.Add(c);
+        }
+
+        if (info.HasLateUpdate)
+        {
+            _late.Add(c);
+        }
+
+        if (info.HasGui)
+        {
+            _gui.Add(c);
+        }
+    }
+
+    public void AttachComponent(Component c)
+    {
+        RegisterComponent(c);
+        if (c.Object.ActiveInHierarchy)
+        {
+            Create(c);
+            RefreshComponent(c);
+        }
+    }
+
+    public void AddRoot(SceneObject o)
+    {
+        List<SceneObject> roots = _engine.Scene.RootList;
+        if (!roots.Contains(o))
+        {
+            roots.Add(o);
+        }
+    }
+
+    public void RemoveRoot(SceneObject o) => _engine.Scene.RootList.Remove(o);
+
+    // ---------- activation ----------
+
+    /// <summary>Recomputes active-in-hierarchy below <paramref name="o"/> and runs the resulting calls.</summary>
+    public void RefreshActivation(SceneObject o) => Activate(o);
+
+    private void Activate(SceneObject o)
+    {
+        bool active = o.ActiveSelf && (o.Parent == null || o.Parent.ActiveInHierarchy) && !o.IsDestroyed;
+        bool was = o.ActiveInHierarchy;
+        o.ActiveInHierarchy = active;
+        if (active)
+        {
+            // created and enabled for this object's components, then the children
+            IReadOnlyList<Component> comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                Component c = comps[i];
+                if (!c.IsCreated && !c.IsDestroyed)
+                {
+                    Create(c);
+                }
+
+                if (o.ActiveInHierarchy)
+                {
+                    RefreshComponent(c);
+                }
+            }
+        }
+        else if (was || !active)
+        {
+            IReadOnlyList<Component> comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                RefreshComponent(comps[i]);
+            }
+
+            if (was)
+            {
+                _engine.Routines.StopAllOf(o);
+            }
+        }
+
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            Activate(o.GetChild(i));
+        }
+    }
+
+    private void Create(Component c)
+    {
+        c.IsCreated = true;
+        try
+        {
+            c.OnCreated();
+        }
+        catch (Exception ex)
+        {
+            _engine.ReportException(c, "created", ex);
+        }
+    }
+
+    /// <summary>Runs enabled or disabled when the component's effective state changed.</summary>
+    public void RefreshComponent(Component c)
+    {
+        if (c.Object == null || !c.Object.IsAttached || c.IsDestroyed)
+        {
+            return;
+        }
+
+        bool want = c.IsCreated && c.Enabled && c.Object.ActiveInHierarchy;
+        if (want && !c.IsLiveEnabled)
+        {
+            c.IsLiveEnabled = true;
+            try
+            {
+                c.OnEnabled();
+            }
+            catch (Exception ex)
+            {
+                _engine.ReportException(c, "enabled", ex);
+            }
+
+            if (!c.IsStarted && !c.StartQueued)
+            {
+                c.StartQueued = true;
+                _startQueue.Add(c);
+            }
+        }
+        else if (!want && c.IsLiveEnabled)
+        {
+            c.IsLiveEnabled = false;
+            try
+            {
+                c.OnDisabled();
+            }
+            catch (Exception ex)
+            {
+                _engine.ReportException(c, "disabled", ex);
+            }
+        }
+    }
+
+    // ---------- frame passes ----------
+
+    /// <summary>Step 2: start calls in the order components became enabled (scene-file order for a loaded scene).</summary>
+    public void RunStarts()
+    {
+        if (_startQueue.Count == 0)
+        {
+            return;
+        }
+
+        // starts may enable further components; those start in this pass too
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            Component c = _startQueue[i];
+            c.StartQueued = false;
+            if (c.IsStarted || c.IsDestroyed || !c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            c.IsStarted = true;
+            try
+            {
+                c.OnStart();
+            }
+            catch (Exception ex)
+            {
+                _engine.ReportException(c, "start", ex);
+            }
+        }
+
+        _startQueue.Clear();
+    }
+
+    public void RunPhysicsStep()
+    {
+        int n = _physics.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Component c = _physics[i];
+            if (c.IsStarted && c.IsLiveEnabled && !c.IsDestroyed)
+            {
+                try
+                {
+                    c.OnPhysicsStep();
+                }
+                catch (Exception ex)
+                {
+                    _engine.ReportException(c, "physics step", ex);
+                }
+            }
+        }
+    }
+
+    public void RunUpdates()
+    {
+        int n = _updates.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Component c = _updates[i];
+            if (c.IsStarted && c.IsLiveEnabled && !c.IsDestroyed)
+            {
+                try
+                {
+                    c.OnUpdate();
+                }
+                catch (Exception ex)
+                {
+                    _engine.ReportException(c, "update", ex);
+                }
+            }
+        }
+    }
+
+    public void RunLateUpdates()
+    {
+        int n = _late.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Component c = _late[i];
+            if (c.IsStarted && c.IsLiveEnabled && !c.IsDestroyed)
+            {
+                try
+                {
+                    c.OnLateUpdate();
+                }
+                catch (Exception ex)
+                {
+                    _engine.ReportException(c, "late update", ex);
+                }
+            }
+        }
+    }
+
+    public void RunGui()
+    {
+        int n = _gui.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Component c = _gui[i];
+            if (c.IsStarted && c.IsLiveEnabled && !c.IsDestroyed)
+            {
+                try
+                {
+                    c.OnGui();
+                }
+                catch (Exception ex)
+                {
+                    _engine.ReportException(c, "gui", ex);
+                }
+            }
+        }
+    }
+
+    // ---------- removal ----------
+
+    public void RequestDestroy(SceneObject o)
+    {
+        if (o.DestroyRequested || o.IsDestroyed)
+        {
+            return;
+        }
+
+        o.DestroyRequested = true;
+        _destroyQueue.Add(o);
+    }
+
+    public void RequestDestroy(Component c)
+    {
+        if (c.DestroyRequested || c.IsDestroyed)
+        {
+            return;
+        }
+
+        c.DestroyRequested = true;
+        _componentDestroyQueue.Add(c);
+    }
+
+    /// <summary>Step 6: removes what was asked for this frame, children first.</summary>
+    public void RunDestroys()
+    {
+        if (_destroyQueue.Count == 0 && _componentDestroyQueue.Count == 0)
+        {
+            if (_listsDirty)
+            {
+                Compact();
+            }
+
+            return;
+        }
+
+        for (int i = 0; i < _componentDestroyQueue.Count; i++)
+        {
+            Component c = _componentDestroyQueue[i];
+            DestroyComponent(c);
+            c.Object?.RemoveComponentRaw(c);
+        }
+
+        _componentDestroyQueue.Clear();
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            DestroyNow(_destroyQueue[i]);
+        }
+
+        _destroyQueue.Clear();
+        Compact();
+    }
+
+    /// <summary>Destroys an object tree at once (scene changes, shutdown).</summary>
+    public void DestroyNow(SceneObject root)
+    {
+        if (root.IsDestroyed)
+        {
+            return;
+        }
+
+        _postOrder.Clear();
+        CollectPostOrder(root, _postOrder);
+        foreach (SceneObject o in _postOrder)
+        {
+            IReadOnlyList<Component> comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                DestroyComponent(comps[i]);
+            }
+
+            o.IsDestroyed = true;
+            o.ActiveInHierarchy = false;
+            _engine.Routines.StopAllOf(o);
+        }
+
+        if (root.Parent != null)
+        {
+            root.Parent.RemoveChildRaw(root);
+        }
+        else
+        {
+            _engine.Scene.RootList.Remove(root);
+        }
+
+        foreach (SceneObject o in _postOrder)
+        {
+            o.IsAttached = false;
+        }
+
+        _postOrder.Clear();
+        _listsDirty = true;
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+
+        if (c.IsLiveEnabled)
+        {
+            c.IsLiveEnabled = false;
+            try
+            {
+                c.OnDisabled();
+            }
+            catch (Exception ex)
+            {
+                _engine.ReportException(c, "disabled", ex);
+            }
+        }
+
+        if (c.IsCreated)
+        {
+            try
+            {
+                c.OnDestroyed();
+            }
+            catch (Exception ex)
+            {
+                _engine.ReportException(c, "destroyed", ex);
+            }
+        }
+
+        c.IsDestroyed = true;
+        _engine.Routines.StopAll(c);
+        _listsDirty = true;
+    }
+
+    private static void CollectPostOrder(SceneObject o, List<SceneObject> list)
+    {
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            CollectPostOrder(o.GetChild(i), list);
+        }
+
+        list.Add(o);
+    }
+
+    private void Compact()
+    {
+        _updates.RemoveAll(static c => c.IsDestroyed);
+        _physics.RemoveAll(static c => c.IsDestroyed);
+        _late.RemoveAll(static c => c.IsDestroyed);
+        _gui.RemoveAll(static c => c.IsDestroyed);
+        _listsDirty = false;
+    }
+}

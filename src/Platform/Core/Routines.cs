@@ -1,0 +1,221 @@
+namespace DepotShift.Platform.Core;
+
+/// <summary>What a routine waits for before its next step.</summary>
+public enum WaitKind : byte
+{
+    /// <summary>The next frame's routine pass.</summary>
+    NextFrame,
+
+    /// <summary>Seconds of scaled time (frozen at time scale 0).</summary>
+    ScaledSeconds,
+
+    /// <summary>Seconds of real time (runs on while paused).</summary>
+    RealSeconds,
+
+    /// <summary>Until a condition holds (checked once per frame).</summary>
+    Until,
+
+    /// <summary>Until an asynchronous operation reports done.</summary>
+    Operation,
+}
+
+/// <summary>Something an operation-wait can poll (an asynchronous scene load, a download).</summary>
+public interface IAsyncOperation
+{
+    bool IsDone { get; }
+
+    float Progress { get; }
+}
+
+/// <summary>A wait yielded by a routine: <c>yield return Wait.Seconds(1f);</c>. A struct, so yielding allocates nothing.</summary>
+public readonly struct Wait
+{
+    private Wait(WaitKind kind, float seconds, Func<bool>? condition, IAsyncOperation? operation)
+    {
+        Kind = kind;
+        SecondsValue = seconds;
+        Condition = condition;
+        Operation = operation;
+    }
+
+    public WaitKind Kind { get; }
+
+    public float SecondsValue { get; }
+
+    public Func<bool>? Condition { get; }
+
+    public IAsyncOperation? Operation { get; }
+
+    public static Wait NextFrame => default;
+
+    public static Wait Seconds(float seconds) => new(WaitKind.ScaledSeconds, seconds, null, null);
+
+    public static Wait RealSeconds(float seconds) => new(WaitKind.RealSeconds, seconds, null, null);
+
+    /// <summary>Waits until <paramref name="condition"/> returns true; cache the delegate to keep frames allocation-free.</summary>
+    public static Wait Until(Func<bool> condition) => new(WaitKind.Until, 0f, condition, null);
+
+    public static Wait For(IAsyncOperation operation) => new(WaitKind.Operation, 0f, null, operation);
+}
+
+/// <summary>A running routine, owned by a component.</summary>
+public sealed class Routine
+{
+    internal Routine(Component owner, IEnumerator<Wait> body)
+    {
+        Owner = owner;
+        Body = body;
+    }
+
+    public Component Owner { get; }
+
+    internal IEnumerator<Wait> Body { get; }
+
+    internal Wait Current { get; set; }
+
+    internal double ResumeAt { get; set; }
+
+    internal long WaitFrame { get; set; }
+
+    public bool IsFinished { get; internal set; }
+
+    /// <summary>Stops the routine; it never resumes.</summary>
+    public void Stop() => IsFinished = true;
+}
+
+/// <summary>The engine's list of running routines.</summary>
+public sealed class RoutineRunner
+{
+    private readonly Engine _engine;
+    private readonly List<Routine> _routines = new();
+
+    internal RoutineRunner(Engine engine)
+    {
+        _engine = engine;
+    }
+
+    public int Count => _routines.Count;
+
+    internal Routine Start(Component owner, IEnumerator<Wait> body)
+    {
+        var r = new Routine(owner, body);
+        if (owner.Object == null || !owner.Object.ActiveInHierarchy || owner.IsDestroyed)
+        {
+            _engine.Log.Warn("routine not started: '" + owner + "' is inactive or destroyed");
+            r.IsFinished = true;
+            return r;
+        }
+
+        _routines.Add(r);
+        StepRoutine(r);
+        return r;
+    }
+
+    internal void StopAll(Component owner)
+    {
+        foreach (Routine r in _routines)
+        {
+            if (r.Owner == owner)
+            {
+                r.IsFinished = true;
+            }
+        }
+    }
+
+    internal void StopAllOf(SceneObject obj)
+    {
+        foreach (Routine r in _routines)
+        {
+            if (r.Owner.Object == obj)
+            {
+                r.IsFinished = true;
+            }
+        }
+    }
+
+    /// <summary>Resumes every routine whose wait is over (step 4 of the frame).</summary>
+    internal void Resume()
+    {
+        long frame = _engine.Time.FrameCount;
+        int n = _routines.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Routine r = _routines[i];
+            if (r.IsFinished || r.WaitFrame >= frame)
+            {
+                continue;
+            }
+
+            if (IsReady(r))
+            {
+                StepRoutine(r);
+            }
+        }
+
+        _routines.RemoveAll(static r => r.IsFinished);
+    }
+
+    internal void Clear() => _routines.Clear();
+
+    private bool IsReady(Routine r)
+    {
+        Wait w = r.Current;
+        switch (w.Kind)
+        {
+            case WaitKind.NextFrame:
+                return true;
+            case WaitKind.ScaledSeconds:
+                return _engine.Time.Time >= r.ResumeAt - 1e-6;
+            case WaitKind.RealSeconds:
+                return _engine.Time.RealTime >= r.ResumeAt - 1e-6;
+            case WaitKind.Until:
+                try
+                {
+                    return w.Condition == null || w.Condition();
+                }
+                catch (Exception ex)
+                {
+                    _engine.ReportException(r.Owner, "routine condition", ex);
+                    r.IsFinished = true;
+                    return false;
+                }
+
+            case WaitKind.Operation:
+                return w.Operation == null || w.Operation.IsDone;
+            default:
+                return true;
+        }
+    }
+
+    private void StepRoutine(Routine r)
+    {
+        bool more;
+        try
+        {
+            more = r.Body.MoveNext();
+        }
+        catch (Exception ex)
+        {
+            _engine.ReportException(r.Owner, "routine", ex);
+            more = false;
+        }
+
+        if (!more || r.IsFinished)
+        {
+            r.IsFinished = true;
+            return;
+        }
+
+        Wait w = r.Body.Current;
+        r.Current = w;
+        r.WaitFrame = _engine.Time.FrameCount;
+        if (w.Kind == WaitKind.ScaledSeconds)
+        {
+            r.ResumeAt = _engine.Time.Time + w.SecondsValue;
+        }
+        else if (w.Kind == WaitKind.RealSeconds)
+        {
+            r.ResumeAt = _engine.Time.RealTime + w.SecondsValue;
+        }
+    }
+}

@@ -1,0 +1,13 @@
+namespace DepotShift.Platform.Core;
+
+/// <summary>Marks a non-public field that scene files may set.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class SceneFieldAttribute : Attribute
+{
+}
+
+/// <summary>Marks a public field that scene files must not set (run-time state).</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class NotInSceneAttribute : Attribute
+{
+}

@@ -1,0 +1,273 @@
+using System.Diagnostics;
+
+namespace DepotShift.Platform.Core;
+
+/// <summary>An asynchronous scene load: progress 0..1 advances while the file is read and its objects are built; done once the new scene has replaced the old one.</summary>
+public sealed class SceneLoadOperation : IAsyncOperation
+{
+    private volatile float _progress;
+    private volatile bool _built;
+
+    internal SceneLoadOperation(int buildIndex, string path)
+    {
+        BuildIndex = buildIndex;
+        Path = path;
+    }
+
+    public int BuildIndex { get; }
+
+    public string Path { get; }
+
+    public float Progress => IsDone ? 1f : Math.Min(_progress, 0.9f);
+
+    public bool IsDone { get; internal set; }
+
+    /// <summary>The load failed; the running scene stays.</summary>
+    public string? Error { get; internal set; }
+
+    internal bool IsBuilt => _built;
+
+    internal LoadedScene? Result { get; set; }
+
+    internal void Report(float p) => _progress = p;
+
+    internal void MarkBuilt() => _built = true;
+}
+
+/// <summary>
+/// The game's scenes by build index: index N is the file scenes/N-*.json. Loads replace the whole scene;
+/// a synchronous load takes effect at the start of the next frame, an asynchronous one once it has been read and built.
+/// </summary>
+public sealed class SceneList
+{
+    private readonly Engine _engine;
+    private int _pendingIndex = -1;
+    private string? _pendingFile;
+    private SceneLoadOperation? _async;
+
+    internal SceneList(Engine engine, string directory)
+    {
+        _engine = engine;
+        Directory = directory;
+    }
+
+    /// <summary>The scenes folder (holds N-*.json and templates/).</summary>
+    public string Directory { get; }
+
+    public string TemplatesDirectory => System.IO.Path.Combine(Directory, "templates");
+
+    /// <summary>Build index of the running scene (-1 for a scene built in code).</summary>
+    public int ActiveBuildIndex => _engine.Scene.BuildIndex;
+
+    /// <summary>Milliseconds the last synchronous build took (for the report and the benchmark).</summary>
+    public double LastLoadMs { get; private set; }
+
+    /// <summary>Raised with the message when a scene file fails to load.</summary>
+    public event Action<string>? LoadFailed;
+
+    /// <summary>Finds the scenes folder next to the program or in a parent folder (a source checkout).</summary>
+    public static string LocateScenesDirectory()
+    {
+        string? dir = AppContext.BaseDirectory;
+        for (int i = 0; i < 8 && dir != null; i++)
+        {
+            string candidate = System.IO.Path.Combine(dir, "scenes");
+            if (System.IO.Directory.Exists(candidate) && System.IO.Directory.GetFiles(candidate, "*-*.json").Length > 0)
+            {
+                return candidate;
+            }
+
+            dir = System.IO.Path.GetDirectoryName(dir.TrimEnd(System.IO.Path.DirectorySeparatorChar));
+        }
+
+        return System.IO.Path.Combine(AppContext.BaseDirectory, "scenes");
+    }
+
+    /// <summary>The file for a build index, or null.</summary>
+    public string? PathOf(int buildIndex)
+    {
+        if (!System.IO.Directory.Exists(Directory))
+        {
+            return null;
+        }
+
+        string prefix = buildIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-";
+        foreach (string f in System.IO.Directory.GetFiles(Directory, prefix + "*.json"))
+        {
+            return f;
+        }
+
+        return null;
+    }
+
+    /// <summary>Template file path for a name, or null.</summary>
+    public string? TemplatePath(string name)
+    {
+        if (name.Length == 0 || name.Contains("..", StringComparison.Ordinal) || name.IndexOfAny(System.IO.Path.GetInvalidFileNameChars()) >= 0)
+        {
+            return null;
+        }
+
+        string p = System.IO.Path.Combine(TemplatesDirectory, name + ".json");
+        return File.Exists(p) ? p : null;
+    }
+
+    /// <summary>Asks for scene <paramref name="buildIndex"/>; the current scene is replaced at the start of the next frame.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        _pendingIndex = buildIndex;
+        _pendingFile = null;
+    }
+
+    /// <summary>Reloads the running scene (its build index).</summary>
+    public void ReloadCurrent() => LoadScene(ActiveBuildIndex);
+
+    /// <summary>Asks for a scene file outside the list (tests, tools); replaced at the start of the next frame.</summary>
+    public void LoadFile(string path)
+    {
+        _pendingFile = path;
+        _pendingIndex = -1;
+    }
+
+    /// <summary>Loads now, replacing the running scene at once (start-up, tests). Returns false and logs when the file is broken.</summary>
+    public bool LoadNow(int buildIndex)
+    {
+        string? path = PathOf(buildIndex);
+        if (path == null)
+        {
+            Fail("no scene file for build index " + buildIndex + " in " + Directory);
+            return false;
+        }
+
+        return LoadPathNow(path, buildIndex);
+    }
+
+    public bool LoadPathNow(string path, int buildIndex = -1)
+    {
+        var sw = Stopwatch.StartNew();
+        LoadedScene loaded;
+        try
+        {
+            loaded = new SceneLoader(TemplatePath).LoadFile(path);
+        }
+        catch (SceneLoadException ex)
+        {
+            Fail(ex.Message);
+            return false;
+        }
+
+        _engine.ReplaceScene(loaded.Name, buildIndex, loaded.Roots);
+        LastLoadMs = sw.Elapsed.TotalMilliseconds;
+        return true;
+    }
+
+    /// <summary>Starts reading and building scene <paramref name="buildIndex"/> in the background.</summary>
+    public SceneLoadOperation LoadSceneAsync(int buildIndex)
+    {
+        string? path = PathOf(buildIndex);
+        var op = new SceneLoadOperation(buildIndex, path ?? string.Empty);
+        if (path == null)
+        {
+            op.Error = "no scene file for build index " + buildIndex;
+            Fail(op.Error);
+            op.MarkBuilt();
+            return op;
+        }
+
+        _async = op;
+        Task.Run(() =>
+        {
+            try
+            {
+                op.Result = new SceneLoader(TemplatePath).LoadFile(path, op.Report);
+            }
+            catch (SceneLoadException ex)
+            {
+                op.Error = ex.Message;
+            }
+            catch (Exception ex)
+            {
+                op.Error = path + ": " + ex.Message;
+            }
+
+            op.MarkBuilt();
+        });
+        return op;
+    }
+
+    /// <summary>Step 1 of the frame: carries out a pending load.</summary>
+    internal void ApplyPending()
+    {
+        if (_async != null && _async.IsBuilt)
+        {
+            SceneLoadOperation op = _async;
+            _async = null;
+            if (op.Error != null || op.Result == null)
+            {
+                Fail(op.Error ?? "scene load failed");
+            }
+            else
+            {
+                _engine.ReplaceScene(op.Result.Name, op.BuildIndex, op.Result.Roots);
+            }
+
+            op.IsDone = true;
+        }
+
+        if (_pendingIndex >= 0)
+        {
+            int idx = _pendingIndex;
+            _pendingIndex = -1;
+            LoadNow(idx);
+        }
+        else if (_pendingFile != null)
+        {
+            string f = _pendingFile;
+            _pendingFile = null;
+            LoadPathNow(f);
+        }
+    }
+
+    /// <summary>True while an asynchronous load is being read or built.</summary>
+    public bool IsLoadingAsync => _async != null;
+
+    private void Fail(string message)
+    {
+        _engine.Log.Error("scene load failed: " + message);
+        LoadFailed?.Invoke(message);
+    }
+}
+
+/// <summary>Creates objects from the named templates in scenes/templates/, each a fresh copy.</summary>
+public sealed class TemplateLibrary
+{
+    private readonly Engine _engine;
+
+    internal TemplateLibrary(Engine engine)
+    {
+        _engine = engine;
+    }
+
+    public bool Exists(string name) => _engine.Scenes.TemplatePath(name) != null;
+
+    /// <summary>Builds template <paramref name="name"/> and adds it to the running scene at the given pose; created and enabled run now.</summary>
+    public SceneObject Instantiate(string name, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, SceneObject? parent = null)
+    {
+        SceneObject o = new SceneLoader(_engine.Scenes.TemplatePath).BuildTemplate(name);
+        if (parent != null)
+        {
+            parent.AddChildRaw(o);
+        }
+
+        o.SetPositionAndRotation(position, rotation);
+        if (parent != null)
+        {
+            parent.RemoveChildRaw(o);
+        }
+
+        _engine.AddObject(o, parent);
+        return o;
+    }
+
+    public SceneObject Instantiate(string name) => Instantiate(name, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+}

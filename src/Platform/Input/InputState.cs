@@ -1,0 +1,224 @@
+using System.Numerics;
+
+namespace DepotShift.Platform.Input;
+
+/// <summary>Keys the game binds (the desktop host maps raylib keys onto these).</summary>
+public enum Key
+{
+    None,
+    W,
+    A,
+    S,
+    D,
+    Up,
+    Down,
+    Left,
+    Right,
+    G,
+    C,
+    R,
+    F,
+    E,
+    Q,
+    M,
+    P,
+    Space,
+    Enter,
+    Escape,
+    Backspace,
+    Tab,
+    F1,
+    F11,
+    F12,
+    LeftShift,
+    D1,
+    D2,
+    D3,
+    Count,
+}
+
+public enum PadButton
+{
+    A,
+    B,
+    X,
+    Y,
+    Start,
+    Back,
+    LeftBumper,
+    RightBumper,
+    DPadUp,
+    DPadDown,
+    DPadLeft,
+    DPadRight,
+    Count,
+}
+
+public enum PadAxis
+{
+    LeftX,
+    LeftY,
+    RightX,
+    RightY,
+    LeftTrigger,
+    RightTrigger,
+    Count,
+}
+
+/// <summary>One pointer (mouse or touch point) as seen this frame, in window pixels.</summary>
+public struct Pointer
+{
+    public int Id;
+    public Vector2 Position;
+    public Vector2 Delta;
+
+    /// <summary>Went down this frame.</summary>
+    public bool Down;
+
+    /// <summary>Is down (held) this frame.</summary>
+    public bool Held;
+
+    /// <summary>Went up this frame.</summary>
+    public bool Up;
+}
+
+/// <summary>
+/// The input of one frame: pointers with ids, keys, gamepad axes and buttons and the device acceleration.
+/// A host feeds it before each frame (<see cref="BeginFrame"/> then the setters); tests set it directly.
+/// </summary>
+public sealed class InputState
+{
+    private const int MaxPointers = 10;
+    private readonly bool[] _keys = new bool[(int)Key.Count];
+    private readonly bool[] _keysPrev = new bool[(int)Key.Count];
+    private readonly bool[] _buttons = new bool[(int)PadButton.Count];
+    private readonly bool[] _buttonsPrev = new bool[(int)PadButton.Count];
+    private readonly float[] _axes = new float[(int)PadAxis.Count];
+    private readonly Pointer[] _pointers = new Pointer[MaxPointers];
+    private readonly bool[] _pointerSeen = new bool[MaxPointers];
+    private int _pointerCount;
+
+    /// <summary>Device acceleration in g (x is the tilt that steers in tilt mode).</summary>
+    public Vector3 Acceleration { get; set; }
+
+    public bool GamepadConnected { get; set; }
+
+    /// <summary>Mouse wheel movement this frame.</summary>
+    public float Scroll { get; set; }
+
+    /// <summary>Where the mouse is even when no button is held (hover looks), window pixels.</summary>
+    public Vector2 HoverPosition { get; set; }
+
+    public int PointerCount => _pointerCount;
+
+    public ref readonly Pointer GetPointer(int index) => ref _pointers[index];
+
+    /// <summary>Starts a new frame: keeps key state for edge detection and ages the pointers.</summary>
+    public void BeginFrame()
+    {
+        Array.Copy(_keys, _keysPrev, _keys.Length);
+        Array.Copy(_buttons, _buttonsPrev, _buttons.Length);
+        Scroll = 0f;
+        // drop pointers released last frame
+        int w = 0;
+        for (int i = 0; i < _pointerCount; i++)
+        {
+            if (_pointers[i].Up)
+            {
+                continue;
+            }
+
+            Pointer p = _pointers[i];
+            p.Down = false;
+            p.Delta = Vector2.Zero;
+            _pointers[w] = p;
+            _pointerSeen[w] = false;
+            w++;
+        }
+
+        _pointerCount = w;
+    }
+
+    public void SetKey(Key key, bool held) => _keys[(int)key] = held;
+
+    public bool KeyHeld(Key key) => _keys[(int)key];
+
+    public bool KeyPressed(Key key) => _keys[(int)key] && !_keysPrev[(int)key];
+
+    public bool KeyReleased(Key key) => !_keys[(int)key] && _keysPrev[(int)key];
+
+    public void SetButton(PadButton button, bool held) => _buttons[(int)button] = held;
+
+    public bool ButtonHeld(PadButton button) => _buttons[(int)button];
+
+    public bool ButtonPressed(PadButton button) => _buttons[(int)button] && !_buttonsPrev[(int)button];
+
+    public bool ButtonReleased(PadButton button) => !_buttons[(int)button] && _buttonsPrev[(int)button];
+
+    public void SetAxis(PadAxis axis, float value) => _axes[(int)axis] = Math.Clamp(value, -1f, 1f);
+
+    public float Axis(PadAxis axis) => _axes[(int)axis];
+
+    /// <summary>Reports pointer <paramref name="id"/> at <paramref name="position"/>, held or not. Call once per frame per live pointer.</summary>
+    public void SetPointer(int id, Vector2 position, bool held)
+    {
+        for (int i = 0; i < _pointerCount; i++)
+        {
+            if (_pointers[i].Id != id)
+            {
+                continue;
+            }
+
+            ref Pointer p = ref _pointers[i];
+            p.Delta = position - p.Position;
+            p.Position = position;
+            if (held && !p.Held)
+            {
+                p.Down = true;
+            }
+
+            if (!held && p.Held)
+            {
+                p.Up = true;
+            }
+
+            p.Held = held;
+            _pointerSeen[i] = true;
+            return;
+        }
+
+        if (!held || _pointerCount >= MaxPointers)
+        {
+            return;
+        }
+
+        _pointers[_pointerCount] = new Pointer { Id = id, Position = position, Down = true, Held = true };
+        _pointerSeen[_pointerCount] = true;
+        _pointerCount++;
+    }
+
+    /// <summary>Releases every held pointer the host did not report this frame (touch points that ended).</summary>
+    public void ReleaseUnseenPointers()
+    {
+        for (int i = 0; i < _pointerCount; i++)
+        {
+            if (!_pointerSeen[i] && _pointers[i].Held)
+            {
+                _pointers[i].Held = false;
+                _pointers[i].Up = true;
+            }
+        }
+    }
+
+    /// <summary>Forgets all state (scene changes in tests).</summary>
+    public void Clear()
+    {
+        Array.Clear(_keys);
+        Array.Clear(_keysPrev);
+        Array.Clear(_buttons);
+        Array.Clear(_buttonsPrev);
+        Array.Clear(_axes);
+        _pointerCount = 0;
+        Acceleration = Vector3.Zero;
+    }
+}

@@ -1,0 +1,107 @@
+using DepotShift.Platform.Core;
+
+namespace DepotShift.Platform.UI;
+
+/// <summary>
+/// A list of listeners bound in scene data (<c>"onClick": [{"target": "#gm", "method": "btnEvents", "arg": "Pause"}]</c>)
+/// plus listeners added by code at run time. Invoking allocates nothing.
+/// </summary>
+public sealed class SceneEvent
+{
+    private readonly List<BoundListener> _bound = new();
+    private readonly List<Action> _runtime = new();
+    private readonly List<Action<bool>> _runtimeBool = new();
+
+    public int ListenerCount => _bound.Count + _runtime.Count + _runtimeBool.Count;
+
+    internal void AddBound(BoundListener l) => _bound.Add(l);
+
+    /// <summary>The bound listeners as "method(arg)" strings (for messages and tests).</summary>
+    public IReadOnlyList<BoundListener> Bound => _bound;
+
+    public void AddListener(Action a) => _runtime.Add(a);
+
+    public void RemoveListener(Action a) => _runtime.Remove(a);
+
+    public void AddListener(Action<bool> a) => _runtimeBool.Add(a);
+
+    public void RemoveListener(Action<bool> a) => _runtimeBool.Remove(a);
+
+    public void RemoveAllRuntimeListeners()
+    {
+        _runtime.Clear();
+        _runtimeBool.Clear();
+    }
+
+    /// <summary>Calls every listener; listeners that take a value get their bound argument.</summary>
+    public void Invoke() => Invoke(false, hasValue: false);
+
+    /// <summary>Calls every listener, passing <paramref name="value"/> to listeners bound without an argument that take a bool.</summary>
+    public void Invoke(bool value) => Invoke(value, hasValue: true);
+
+    private void Invoke(bool value, bool hasValue)
+    {
+        for (int i = 0; i < _bound.Count; i++)
+        {
+            _bound[i].Invoke(value, hasValue);
+        }
+
+        for (int i = 0; i < _runtime.Count; i++)
+        {
+            _runtime[i]();
+        }
+
+        for (int i = 0; i < _runtimeBool.Count; i++)
+        {
+            _runtimeBool[i](value);
+        }
+    }
+}
+
+/// <summary>One listener from scene data: a method on a component of the target object, with an optional argument.</summary>
+public sealed class BoundListener
+{
+    private readonly Action? _call;
+    private readonly Action<bool>? _callBool;
+
+    internal BoundListener(Component target, string method, string description, Action? call, Action<bool>? callBool)
+    {
+        Target = target;
+        Method = method;
+        Description = description;
+        _call = call;
+        _callBool = callBool;
+    }
+
+    public Component Target { get; }
+
+    public string Method { get; }
+
+    public string Description { get; }
+
+    internal void Invoke(bool value, bool hasValue)
+    {
+        if (Target.IsDestroyed)
+        {
+            return;
+        }
+
+        try
+        {
+            if (_callBool != null)
+            {
+                _callBool(hasValue && value);
+            }
+            else
+            {
+                _call?.Invoke();
+            }
+        }
+        catch (Exception ex)
+        {
+            Target.Object.Engine?.ReportException(Target, "listener " + Description, ex);
+        }
+    }
+
+    public override string ToString() => Description;
+}
