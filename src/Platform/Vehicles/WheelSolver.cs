@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using DepotShift.Platform.Physics;
+using RigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace DepotShift.Platform.Vehicles;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using DepotShift.Platform.Physics;
+using RigidBody = Jitter2.Dynamics.RigidBody;
 using DepotShift.Platform.Vehicles;
 using Jitter2;
 using Jitter2.Collision;
