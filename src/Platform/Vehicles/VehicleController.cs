@@ -29,6 +29,9 @@ public sealed class VehicleController : Component
     public float brakeForce = 15000f;
     public float topSpeed = 20f;
     public float reverseTopSpeed = 6f;
+    /// <summary>The driver looks along −z (the forklift, whose +z is its counterweight): the follow camera then sits
+    /// behind the driver's view, on the +z side. The forklift preset sets it.</summary>
+    public bool driverFacesBackward;
 
     private RigidBody? _body;
     private readonly List<WheelCollider> _wheelComponents = new();
@@ -63,6 +66,7 @@ public sealed class VehicleController : Component
         maxSteerAngle = p.maxSteerAngle;
         motorForce = p.acceleration * mass;
         brakeForce = p.braking * mass;
+        driverFacesBackward = p == VehiclePreset.Forklift;
         var wheels = new List<WheelCollider>();
         (rb?.Object ?? Object).GetComponentsInChildren(wheels, true);
         float sprung = mass / Math.Max(1, wheels.Count);
