@@ -45,7 +45,7 @@ public sealed class Animator : Component
     /// <summary>Looks up the limbs again (after the rig was rebuilt).</summary>
     public void Rebind() => _limbsFound = false;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         float dt = Time.DeltaTime * speed;
         _time += dt;

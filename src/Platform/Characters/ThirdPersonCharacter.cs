@@ -17,7 +17,7 @@ public sealed class ThirdPersonCharacter : Component
     public float height = 1.8f;
     public bool buildRig = true;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         SceneObject o = Object;
         if (o.GetComponent<RigidBody>() == null)
@@ -70,7 +70,7 @@ public sealed class ThirdPersonMovement : Component
 
     private Animator? Anim => _animator ??= Object.GetComponent<Animator>();
 
-    protected internal override void OnPhysicsStep()
+    protected override void OnPhysicsStep()
     {
         _body ??= Object.GetComponent<RigidBody>();
         RigidBody? rb = _body;
@@ -98,7 +98,7 @@ public sealed class ThirdPersonMovement : Component
         rb.angularVelocity = new Vector3(0f, yawRate, 0f);
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         RigidBody? rb = _body;
         Vector3 v = rb?.velocity ?? Vector3.Zero;
@@ -109,7 +109,7 @@ public sealed class ThirdPersonMovement : Component
         Anim?.SetFloat("Forward", _forward);
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         _move = Vector3.Zero;
         RigidBody? rb = _body ?? Object.GetComponent<RigidBody>();
@@ -156,7 +156,7 @@ public sealed class ThirdPersonUserControl : Component
         return null;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         _movement ??= Object.GetComponent<ThirdPersonMovement>();
         if (_movement == null) return;
@@ -193,7 +193,7 @@ public sealed class ThirdPersonUserControl : Component
         _movement.Move(fwd * v + right * h);
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         (_movement ?? Object.GetComponent<ThirdPersonMovement>())?.Move(Vector3.Zero);
     }

@@ -45,7 +45,7 @@ public sealed class WaypointMover : Component
 
     private SceneObject? Point(int i) => waypoints is { Length: > 0 } ? waypoints[i] : path?.GetChild(i);
 
-    protected internal override void OnPhysicsStep()
+    protected override void OnPhysicsStep()
     {
         if (_paused && _resumeAt >= 0 && Time.Time >= _resumeAt) Resume();
         if (_paused) return;
