@@ -121,6 +121,7 @@ public sealed class RigidBody : Component
         {
             b.MotionType = want;
             _appliedMass = -1f;
+            World?.MarkTopologyDirty();
         }
 
         if (want == MotionType.Dynamic && (_appliedMass != mass || _appliedFreeze != freezeRotation))
