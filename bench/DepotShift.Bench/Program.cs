@@ -11,6 +11,8 @@ internal static class Program
         {
             case "core":
                 return CoreBench.Run();
+            case "physics":
+                return PhysicsBench.Run();
             case "load":
                 return LoadBench.Run();
             case "render":
