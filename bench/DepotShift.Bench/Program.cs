@@ -1,5 +1,6 @@
 namespace DepotShift.Bench;
 
+/// <summary>Benchmarks, one file per mode: <c>dotnet run --project bench/DepotShift.Bench -c Release -- MODE [options]</c>.</summary>
 internal static class Program
 {
     private static int Main(string[] args)
@@ -10,6 +11,8 @@ internal static class Program
         {
             case "core":
                 return CoreBench.Run();
+            case "physics":
+                return PhysicsBench.Run();
             case "load":
                 return LoadBench.Run();
             case "render":
@@ -17,7 +20,7 @@ internal static class Program
             case "look":
                 return RenderBench.Look(rest);
             default:
-                Console.Error.WriteLine("unknown bench mode '" + mode + "' (core, load, render, look FILE.png, physics, game)");
+                Console.Error.WriteLine("usage: DepotShift.Bench MODE   modes: core, load, render (renderer vs bare raylib), look FILE.png, physics");
                 return 2;
         }
     }
