@@ -1,13 +1,27 @@
-// Benchmarks, one file per mode: `dotnet run --project bench/DepotShift.Bench -c Release -- <mode> [options]`.
-return args.Length == 0 ? Usage() : args[0] switch
-{
-    "render" => DepotShift.Bench.RenderBench.Run(args[1..]),
-    "look" => DepotShift.Bench.RenderBench.Look(args[1..]),
-    _ => Usage(),
-};
+namespace DepotShift.Bench;
 
-static int Usage()
+/// <summary>Benchmarks, one file per mode: <c>dotnet run --project bench/DepotShift.Bench -c Release -- MODE [options]</c>.</summary>
+internal static class Program
 {
-    Console.Error.WriteLine("usage: DepotShift.Bench <mode>   modes: render (renderer vs bare raylib), look FILE.png (one frame of the bench yard)");
-    return 2;
+    private static int Main(string[] args)
+    {
+        string mode = args.Length > 0 ? args[0] : "core";
+        string[] rest = args.Length > 1 ? args[1..] : Array.Empty<string>();
+        switch (mode)
+        {
+            case "core":
+                return CoreBench.Run();
+            case "physics":
+                return PhysicsBench.Run();
+            case "load":
+                return LoadBench.Run();
+            case "render":
+                return RenderBench.Run(rest);
+            case "look":
+                return RenderBench.Look(rest);
+            default:
+                Console.Error.WriteLine("usage: DepotShift.Bench MODE   modes: core, load, render (renderer vs bare raylib), look FILE.png, physics");
+                return 2;
+        }
+    }
 }

@@ -41,13 +41,13 @@ public sealed class Camera : Component
         return first;
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         _joined = Scene.Registry<Camera>();
         _joined.Add(this);
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         _joined?.Remove(this);
         _joined = null;

@@ -28,13 +28,13 @@ public sealed class MeshRenderer : Component
 
     private bool _ownsMaterial;
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         _joined = Scene.Registry<MeshRenderer>();
         _joined.Add(this);
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         _joined?.Remove(this);
         _joined = null;

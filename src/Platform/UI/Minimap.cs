@@ -112,7 +112,7 @@ public sealed class Minimap : Component
         return p;
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         List<Minimap> list = Scene.Registry<Minimap>();
         if (!list.Contains(this))
@@ -121,7 +121,7 @@ public sealed class Minimap : Component
         }
     }
 
-    protected internal override void OnDisabled() => Scene.Registry<Minimap>().Remove(this);
+    protected override void OnDisabled() => Scene.Registry<Minimap>().Remove(this);
 }
 
 /// <summary>
@@ -155,9 +155,9 @@ public sealed class MinimapMarker : Component
 
     public void Hide() => _shown = false;
 
-    protected internal override void OnCreated() => _shown = visible;
+    protected override void OnCreated() => _shown = visible;
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         List<MinimapMarker> list = Scene.Registry<MinimapMarker>();
         if (!list.Contains(this))
@@ -166,5 +166,5 @@ public sealed class MinimapMarker : Component
         }
     }
 
-    protected internal override void OnDisabled() => Scene.Registry<MinimapMarker>().Remove(this);
+    protected override void OnDisabled() => Scene.Registry<MinimapMarker>().Remove(this);
 }
