@@ -266,6 +266,11 @@ public sealed class Slider : UiWidget
         }
 
         _value = c;
+        if (Object?.Engine != null)
+        {
+            FollowValue();
+        }
+
         if (notify)
         {
             onValueChanged.Invoke();
