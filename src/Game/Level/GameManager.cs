@@ -623,8 +623,10 @@ public sealed class GameManager : Behaviour
                 break;
             case 2:
                 currentLevel.level_time = 120f;
-                Repeat(TimerName, 0f, 1f);
                 game_fail = false;
+                // the countdown restarts with its first tick now, so the new time shows at once
+                gameTimer();
+                Repeat(TimerName, 1f, 1f);
                 break;
             case 1:
                 if (temp_box != null)
