@@ -44,7 +44,7 @@ public sealed class VehicleCamera : Component
     private bool _orbitInit;
     private int _lastMode = -1;
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         float dt = Time.DeltaTime;
         if (cameraMode != _lastMode)

@@ -78,11 +78,11 @@ public abstract class Collider : Component
     /// <summary>Call after changing the size, centre or trigger flag at run time so the body is rebuilt.</summary>
     public void Refresh() => World?.MarkTopologyDirty();
 
-    protected internal override void OnEnabled() => PhysicsWorld.Of(Engine).Register(this);
+    protected override void OnEnabled() => PhysicsWorld.Of(Engine).Register(this);
 
-    protected internal override void OnDisabled() => World?.Unregister(this);
+    protected override void OnDisabled() => World?.Unregister(this);
 
-    protected internal override void OnDestroyed() => World?.Unregister(this);
+    protected override void OnDestroyed() => World?.Unregister(this);
 }
 
 /// <summary>Box of <see cref="size"/> (full extents) around <see cref="Collider.center"/>.</summary>

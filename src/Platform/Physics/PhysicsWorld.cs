@@ -691,9 +691,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
             {
                 switch (kind)
                 {
-                    case 0: c.OnTriggerEnter(other); break;
-                    case 1: c.OnTriggerStay(other); break;
-                    default: c.OnTriggerLeave(other); break;
+                    case 0: c.CallTriggerEnter(other); break;
+                    case 1: c.CallTriggerStay(other); break;
+                    default: c.CallTriggerLeave(other); break;
                 }
             }
             catch (Exception ex)

@@ -106,11 +106,11 @@ public sealed class RigidBody : Component
     /// <summary>Force (N) for the coming physics step (applied as an impulse of force × step time at once).</summary>
     public void AddForce(Vector3 force) => ApplyImpulse(force * (Time.FixedDeltaTime > 0f ? Time.FixedDeltaTime : 0.02f));
 
-    protected internal override void OnEnabled() => PhysicsWorld.Of(Engine).Register(this);
+    protected override void OnEnabled() => PhysicsWorld.Of(Engine).Register(this);
 
-    protected internal override void OnDisabled() => World?.Unregister(this);
+    protected override void OnDisabled() => World?.Unregister(this);
 
-    protected internal override void OnDestroyed() => World?.Unregister(this);
+    protected override void OnDestroyed() => World?.Unregister(this);
 
     /// <summary>Applies the public fields to the Jitter body (cheap when nothing changed).</summary>
     internal void ApplySettings(float dt)

@@ -118,7 +118,7 @@ public sealed class Button : UiWidget
         DoClick();
     }
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         ResolveBinding();
         if (!string.IsNullOrEmpty(binding) && !InputBindings.TryGetButtonPreset(binding, out _))

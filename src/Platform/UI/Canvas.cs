@@ -45,9 +45,9 @@ public sealed class Canvas : Component
     /// <summary>Screen pixels to canvas units.</summary>
     public Vector2 ToCanvas(Vector2 screenPoint) => screenPoint / Scale;
 
-    protected internal override void OnCreated() => UiSystem.For(Engine);
+    protected override void OnCreated() => UiSystem.For(Engine);
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         List<Canvas> list = Scene.Registry<Canvas>();
         if (!list.Contains(this))
@@ -56,5 +56,5 @@ public sealed class Canvas : Component
         }
     }
 
-    protected internal override void OnDisabled() => Scene.Registry<Canvas>().Remove(this);
+    protected override void OnDisabled() => Scene.Registry<Canvas>().Remove(this);
 }

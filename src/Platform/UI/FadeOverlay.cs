@@ -51,7 +51,7 @@ public sealed class FadeOverlay : Graphic, IAnimatorBoolListener
         Alpha = UiMath.MoveTowards(Alpha, fade ? 1f : 0f, step);
     }
 
-    protected internal override void OnEnabled() => Alpha = startFaded ? 1f : 0f;
+    protected override void OnEnabled() => Alpha = startFaded ? 1f : 0f;
 
-    protected internal override void OnUpdate() => Advance(Time.UnscaledDeltaTime);
+    protected override void OnUpdate() => Advance(Time.UnscaledDeltaTime);
 }

@@ -98,7 +98,7 @@ public sealed class Minimap : Component
         return p;
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         List<Minimap> list = Scene.Registry<Minimap>();
         if (!list.Contains(this))
@@ -107,7 +107,7 @@ public sealed class Minimap : Component
         }
     }
 
-    protected internal override void OnDisabled() => Scene.Registry<Minimap>().Remove(this);
+    protected override void OnDisabled() => Scene.Registry<Minimap>().Remove(this);
 }
 
 /// <summary>
@@ -141,9 +141,9 @@ public sealed class MinimapMarker : Component
 
     public void Hide() => _shown = false;
 
-    protected internal override void OnCreated() => _shown = visible;
+    protected override void OnCreated() => _shown = visible;
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         List<MinimapMarker> list = Scene.Registry<MinimapMarker>();
         if (!list.Contains(this))
@@ -152,5 +152,5 @@ public sealed class MinimapMarker : Component
         }
     }
 
-    protected internal override void OnDisabled() => Scene.Registry<MinimapMarker>().Remove(this);
+    protected override void OnDisabled() => Scene.Registry<MinimapMarker>().Remove(this);
 }

@@ -51,9 +51,9 @@ public sealed class ScrollView : UiWidget
 
     internal override bool IsBusy => IsDragging;
 
-    protected internal override void OnCreated() => PlaceContent();
+    protected override void OnCreated() => PlaceContent();
 
-    protected internal override void OnLateUpdate() => PlaceContent();
+    protected override void OnLateUpdate() => PlaceContent();
 
     /// <summary>Scrolls by mouse-wheel notches (positive = toward the start).</summary>
     public void ScrollBy(float notches)

@@ -90,7 +90,7 @@ public sealed class Slider : UiWidget
 
     public void SetValueWithoutNotify(float v) => Set(v, notify: false);
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         // the scene may give the value before the range
         Set(_raw, notify: false);

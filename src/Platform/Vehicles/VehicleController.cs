@@ -55,7 +55,7 @@ public sealed class VehicleController : Component
 
     public RigidBody? Body => _body ??= Object.GetComponentInParent<RigidBody>();
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         VehiclePreset? p = VehiclePreset.Find(preset);
         if (p == null) return;
@@ -89,7 +89,7 @@ public sealed class VehicleController : Component
         foreach (WheelCollider w in _wheelComponents) _wheels.Add(w.State);
     }
 
-    protected internal override void OnPhysicsStep()
+    protected override void OnPhysicsStep()
     {
         RigidBody? rb = Body;
         if (rb == null) return;
@@ -128,7 +128,7 @@ public sealed class VehicleController : Component
         }
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         if (_body != null) _body.HoldStill = false;
     }

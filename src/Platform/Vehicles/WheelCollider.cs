@@ -87,7 +87,7 @@ public sealed class WheelCollider : Component
         rotation = r * Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerAngle * (MathF.PI / 180f)) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spin);
     }
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         if (sprungMass <= 0f)
         {
@@ -104,7 +104,7 @@ public sealed class WheelCollider : Component
         _world.Register(this);
     }
 
-    protected internal override void OnDestroyed() => _world?.Unregister(this);
+    protected override void OnDestroyed() => _world?.Unregister(this);
 
     /// <summary>Copies the public fields into the solver's state (every physics step, before the solver runs).</summary>
     internal void SyncState(RigidBody rb)

@@ -68,20 +68,20 @@ internal sealed class TriggerRecorder : Component
     public Collider? LastOther;
     public readonly List<string> Events = new();
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         Enters++;
         LastOther = other;
         Events.Add("enter " + other.Object.Name);
     }
 
-    protected internal override void OnTriggerStay(Collider other)
+    protected override void OnTriggerStay(Collider other)
     {
         Stays++;
         LastOther = other;
     }
 
-    protected internal override void OnTriggerLeave(Collider other)
+    protected override void OnTriggerLeave(Collider other)
     {
         Leaves++;
         LastOther = other;
