@@ -19,6 +19,9 @@ public enum ProgressionStatus
     Fail = 3,
 }
 
+/// <summary>One recorded analytics event (kept in memory for tests and the soak run).</summary>
+public readonly record struct AnalyticsEvent(DateTime TimeUtc, string Event, ProgressionStatus Status, string Name, int Score);
+
 /// <summary>
 /// The analytics service: events are appended as JSON lines to <c>analytics.jsonl</c> in the data folder, one
 /// line per event with its UTC time, for example
@@ -34,8 +37,12 @@ public sealed class Analytics
     /// <summary>Size at which the event log is rotated.</summary>
     public const long MaxFileBytes = 1024 * 1024;
 
+    /// <summary>How many recent events <see cref="Events"/> keeps.</summary>
+    public const int EventsKept = 256;
+
     private readonly Log _log;
     private readonly Func<DateTime> _utcNow;
+    private readonly List<AnalyticsEvent> _events = new();
     private readonly MemoryStream _line = new(256);
     private bool _failureLogged;
 
@@ -49,13 +56,25 @@ public sealed class Analytics
         _utcNow = utcNow ?? (() => DateTime.UtcNow);
     }
 
-    /// <summary>The event log's path.</summary>
-    public string FilePath { get; }
+    private Analytics(Log log)
+    {
+        _log = log;
+        _utcNow = () => DateTime.UtcNow;
+    }
+
+    /// <summary>A service that writes no file and only keeps <see cref="Events"/> (tests).</summary>
+    public static Analytics InMemory(Log? log = null) => new(log ?? Log.Silent());
+
+    /// <summary>The event log's path; null for an in-memory service.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>The most recent events of this process (at most <see cref="EventsKept"/>), oldest first.</summary>
+    public IReadOnlyList<AnalyticsEvent> Events => _events;
 
     /// <summary>True once <see cref="Initialize"/> ran.</summary>
     public bool IsInitialized { get; private set; }
 
-    /// <summary>Number of events written successfully in this process.</summary>
+    /// <summary>Number of events stored successfully in this process (written to the file, or kept for an in-memory service).</summary>
     public int EventsWritten { get; private set; }
 
     /// <summary>Starts the service and records an "initialize" event; later calls do nothing.</summary>
@@ -67,12 +86,12 @@ public sealed class Analytics
         }
 
         IsInitialized = true;
-        Append("initialize", null, null, 0);
+        Append("initialize", ProgressionStatus.Undefined, null, 0);
     }
 
     /// <summary>Records a progression event (status, name such as "Level:", score).</summary>
     public void ProgressionEvent(ProgressionStatus status, string name, int score) =>
-        Append("progression", StatusName(status), name ?? string.Empty, score);
+        Append("progression", status, name ?? string.Empty, score);
 
     /// <summary>Records a progression event with the status given by its number (0 to 3, as scenes store it).</summary>
     public void ProgressionEvent(int status, string name, int score) =>
@@ -86,17 +105,30 @@ public sealed class Analytics
         _ => "Undefined",
     };
 
-    private void Append(string eventName, string? status, string? name, int score)
+    private void Append(string eventName, ProgressionStatus status, string? name, int score)
     {
+        DateTime now = _utcNow().ToUniversalTime();
+        if (_events.Count == EventsKept)
+        {
+            _events.RemoveAt(0);
+        }
+
+        _events.Add(new AnalyticsEvent(now, eventName, status, name ?? string.Empty, score));
+        if (FilePath == null)
+        {
+            EventsWritten++;
+            return;
+        }
+
         _line.SetLength(0);
         using (var w = new Utf8JsonWriter(_line))
         {
             w.WriteStartObject();
-            w.WriteString("time", _utcNow().ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+            w.WriteString("time", now.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
             w.WriteString("event", eventName);
-            if (status != null)
+            if (name != null)
             {
-                w.WriteString("status", status);
+                w.WriteString("status", StatusName(status));
                 w.WriteString("name", name);
                 w.WriteNumber("score", score);
             }

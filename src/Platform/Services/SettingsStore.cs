@@ -183,6 +183,47 @@ public sealed class SettingsStore
         Put(key, new Value(SettingKind.String, 0, 0f, value));
     }
 
+    /// <summary>
+    /// Stores a value given as text (the command line's <c>--set KEY=VALUE</c>). With <paramref name="kind"/> the text
+    /// must parse as that type; without it the form decides: an integer, else a finite number (float), else a string.
+    /// Numbers use the invariant culture. False (nothing stored) when the text does not fit the type.
+    /// </summary>
+    public bool TrySetFromText(string key, string text, SettingKind? kind = null)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(text);
+        bool isInt = int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int i);
+        bool isFloat = float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent,
+            CultureInfo.InvariantCulture, out float f) && float.IsFinite(f);
+        switch (kind ?? (isInt ? SettingKind.Int : isFloat ? SettingKind.Float : SettingKind.String))
+        {
+            case SettingKind.Int:
+                if (!isInt)
+                {
+                    return false;
+                }
+
+                SetInt(key, i);
+                return true;
+            case SettingKind.Float:
+                if (!isFloat)
+                {
+                    return false;
+                }
+
+                SetFloat(key, f);
+                return true;
+            default:
+                if (!IsWellFormed(text))
+                {
+                    return false;
+                }
+
+                SetString(key, text);
+                return true;
+        }
+    }
+
     /// <summary>Writes the file now when something changed since the last save.</summary>
     public void Flush()
     {
@@ -376,10 +417,12 @@ public sealed class SettingsStore
             return;
         }
 
+        // A file saved by a text editor may start with a UTF-8 byte order mark, which the JSON reader refuses.
+        int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
+            doc = JsonDocument.Parse(bytes.AsMemory(start), new JsonDocumentOptions { MaxDepth = 8 });
         }
         catch (JsonException ex)
         {

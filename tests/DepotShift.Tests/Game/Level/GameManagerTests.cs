@@ -295,26 +295,46 @@ public sealed class GameManagerTests
     }
 
     [Fact]
-    public void ObjectiveStartSendsTheAnalyticsStartEvent()
+    public void SceneStartSendsTheAnalyticsStartEvent()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "ds-an-" + Guid.NewGuid().ToString("N"));
-        try
+        Analytics analytics = Analytics.InMemory();
+        using var f = new LevelFixture(OneParkTask, selectedLevel: 2, configure: x => x.E.SetService(analytics)).Started();
+        AnalyticsEvent ev = Assert.Single(analytics.Events);
+        Assert.Equal(ProgressionStatus.Start, ev.Status);
+        Assert.Equal("Level:", ev.Name);
+        Assert.Equal(2, ev.Score);
+    }
+
+    [Theory]
+    [InlineData("moreapps", "https://more.example/apps")]
+    [InlineData("RateUs", "https://rate.example/us")]
+    [InlineData("Link2", "https://store.example/details?id=com.depotshift.citybus")]
+    public void LinkButtonsOpenTheirAddresses(string name, string opened)
+    {
+        SettingsStore store = SettingsStore.InMemory();
+        store.SetString(AdMediation.MoreAppsUrlKey, "https://more.example/apps");
+        store.SetString(AdMediation.RateUsUrlKey, "https://rate.example/us");
+        store.SetString(AppInfo.StorePageUrlKey, "https://store.example/details?id=");
+        var urls = new RecordingUrlOpener();
+        using var f = new LevelFixture(OneParkTask, configure: x =>
         {
-            var analytics = new Analytics(dir, Log.Silent());
-            analytics.Initialize();
-            using var f = new LevelFixture(OneParkTask, selectedLevel: 2,
-                configure: x => x.E.SetService(analytics)).Started();
-            string line = File.ReadAllLines(analytics.FilePath)[^1];
-            Assert.Contains("\"status\":\"Start\"", line, StringComparison.Ordinal);
-            Assert.Contains("\"name\":\"Level:\"", line, StringComparison.Ordinal);
-            Assert.Contains("\"score\":2", line, StringComparison.Ordinal);
-        }
-        finally
-        {
-            if (Directory.Exists(dir))
-            {
-                Directory.Delete(dir, true);
-            }
-        }
+            x.E.SetService<UrlOpener>(urls);
+            x.E.SetService(new AppInfo(store, Path.GetTempPath()));
+        }, ads: new AdMediation(store, Log.Silent())).Started();
+        f.Gm.btnEvents(name);
+        Assert.Equal(new[] { opened }, urls.Opened);
+    }
+
+    [Fact]
+    public void LinkButtonsWithoutAddressesOnlyClick()
+    {
+        var urls = new RecordingUrlOpener();
+        using var f = new LevelFixture(OneParkTask, configure: x => x.E.SetService<UrlOpener>(urls),
+            ads: new AdMediation(SettingsStore.InMemory(), Log.Silent())).Started();
+        int sounds = f.Audio.PlayCount;
+        f.Gm.btnEvents("moreapps");
+        f.Gm.btnEvents("RateUs");
+        Assert.Empty(urls.Opened);
+        Assert.Equal(sounds + 2, f.Audio.PlayCount);
     }
 }

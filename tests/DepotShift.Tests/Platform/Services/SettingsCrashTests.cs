@@ -22,11 +22,17 @@ public class SettingsCrashTests
         string path = dir.File("settings.json");
         var rng = new Random(20261222);
         int previousValue = 0;
+        int killedMidSave = 0;
         var budget = Stopwatch.StartNew();
 
         for (int round = 0; round < Rounds && budget.Elapsed < TimeSpan.FromSeconds(20); round++)
         {
             int lastAck = RunAndKill(childDll, path, rng.Next(0, 25));
+            if (File.Exists(path + ".tmp"))
+            {
+                killedMidSave++; // the kill landed between creating the temp file and the rename
+            }
+
             string text = File.ReadAllText(path); // exists: the first save happened before the first ACK
             using (JsonDocument.Parse(text))
             {
@@ -42,6 +48,9 @@ public class SettingsCrashTests
             Assert.EndsWith(n.ToString(CultureInfo.InvariantCulture), s.GetString("pad"), StringComparison.Ordinal);
             previousValue = n;
         }
+
+        // Without kills inside the save window the test would prove nothing.
+        Assert.True(killedMidSave >= 3, "only " + killedMidSave + " kills landed inside a save");
     }
 
     private static int RunAndKill(string childDll, string settingsPath, int delayMs)

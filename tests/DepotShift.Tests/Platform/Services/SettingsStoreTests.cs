@@ -186,6 +186,59 @@ public class SettingsStoreTests
     }
 
     [Fact]
+    public void A_file_with_a_byte_order_mark_still_loads()
+    {
+        using var dir = new TempDir();
+        string path = dir.File("settings.json");
+        File.WriteAllText(path, "{\"Levels\":{\"i\":5}}", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        Assert.Equal(0xEF, File.ReadAllBytes(path)[0]);
+        Assert.Equal(5, SettingsStore.Open(path, Log.Silent()).GetInt("Levels"));
+    }
+
+    [Theory]
+    [InlineData("Levels", "3", null, SettingKind.Int, "3")]
+    [InlineData("Levels", "-3", null, SettingKind.Int, "-3")]
+    [InlineData("Cash", "1500", SettingKind.Float, SettingKind.Float, "1500")] // a known float key stays a float
+    [InlineData("Cash", "1500.5", null, SettingKind.Float, "1500.5")]
+    [InlineData("Cash", "1e3", null, SettingKind.Float, "1000")]
+    [InlineData("bundleId", "com.a.b", null, SettingKind.String, "com.a.b")]
+    [InlineData("x", "1,5", null, SettingKind.String, "1,5")] // not a number in the invariant culture
+    [InlineData("x", "1e39", null, SettingKind.String, "1e39")] // too big for a float: kept as text
+    [InlineData("x", "", null, SettingKind.String, "")]
+    [InlineData("x", "7", SettingKind.String, SettingKind.String, "7")]
+    public void Text_values_take_the_known_type_or_their_form(string key, string text, SettingKind? known, SettingKind kind, string shown)
+    {
+        GermanCulture.Run(() =>
+        {
+            SettingsStore s = SettingsStore.InMemory();
+            Assert.True(s.TrySetFromText(key, text, known));
+            Assert.Equal(kind, s.KindOf(key));
+            string actual = kind switch
+            {
+                SettingKind.Int => s.GetInt(key).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                SettingKind.Float => s.GetFloat(key).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                _ => s.GetString(key),
+            };
+            Assert.Equal(shown, actual);
+        });
+    }
+
+    [Theory]
+    [InlineData("abc", SettingKind.Int)]
+    [InlineData("1.5", SettingKind.Int)]
+    [InlineData("99999999999", SettingKind.Int)]
+    [InlineData("abc", SettingKind.Float)]
+    [InlineData("1e39", SettingKind.Float)]
+    [InlineData("NaN", SettingKind.Float)]
+    [InlineData("1,5", SettingKind.Float)]
+    public void Text_that_does_not_fit_a_known_type_is_refused(string text, SettingKind kind)
+    {
+        SettingsStore s = SettingsStore.InMemory();
+        Assert.False(s.TrySetFromText("k", text, kind));
+        Assert.False(s.HasKey("k"));
+    }
+
+    [Fact]
     public void A_duplicate_key_keeps_the_last_value()
     {
         using var dir = new TempDir();
