@@ -1,20 +1,8 @@
-// Temporary stand-ins for platform components that are still being built on their own branches (animation, audio).
+// Temporary stand-ins for platform components that are still being built on their own branches (audio).
 // Each one carries only the members the level code uses, with the agreed names. Delete a stand-in as soon as the real
 // type is merged: the compiler then reports the clash (CS0436 / CS0433) and points here.
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Rendering;
-
-namespace DepotShift.Platform.Characters
-{
-    public class Animator : Component
-    {
-        private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
-
-        public void SetBool(string name, bool value) => _bools[name] = value;
-
-        public bool GetBool(string name) => _bools.TryGetValue(name, out bool v) && v;
-    }
-}
 
 namespace DepotShift.Platform.Audio
 {

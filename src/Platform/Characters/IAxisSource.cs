@@ -1,6 +1,6 @@
 namespace DepotShift.Platform.Characters;
 
-/// <summary>Two axes in −1..1 that drive a character (the on-screen joystick, or keys in tests).</summary>
+/// <summary>Two axes in −1..1, such as an on-screen joystick (horizontal: right positive; vertical: up/forward positive).</summary>
 public interface IAxisSource
 {
     float Horizontal { get; }

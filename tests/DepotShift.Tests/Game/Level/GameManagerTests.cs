@@ -304,7 +304,7 @@ public sealed class GameManagerTests
             analytics.Initialize();
             using var f = new LevelFixture(OneParkTask, selectedLevel: 2,
                 configure: x => x.E.SetService(analytics)).Started();
-            string line = File.ReadAllLines(analytics.FilePath)[^1];
+            string line = File.ReadAllLines(analytics.FilePath!)[^1];
             Assert.Contains("\"status\":\"Start\"", line, StringComparison.Ordinal);
             Assert.Contains("\"name\":\"Level:\"", line, StringComparison.Ordinal);
             Assert.Contains("\"score\":2", line, StringComparison.Ordinal);
