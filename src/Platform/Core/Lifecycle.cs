@@ -153,7 +153,7 @@ internal sealed class Lifecycle
         c.IsCreated = true;
         try
         {
-            c.OnCreated();
+            c.CallCreated();
         }
         catch (Exception ex)
         {
@@ -175,7 +175,7 @@ internal sealed class Lifecycle
             c.IsLiveEnabled = true;
             try
             {
-                c.OnEnabled();
+                c.CallEnabled();
             }
             catch (Exception ex)
             {
@@ -193,7 +193,7 @@ internal sealed class Lifecycle
             c.IsLiveEnabled = false;
             try
             {
-                c.OnDisabled();
+                c.CallDisabled();
             }
             catch (Exception ex)
             {
@@ -225,7 +225,7 @@ internal sealed class Lifecycle
             c.IsStarted = true;
             try
             {
-                c.OnStart();
+                c.CallStart();
             }
             catch (Exception ex)
             {
@@ -246,7 +246,7 @@ internal sealed class Lifecycle
             {
                 try
                 {
-                    c.OnPhysicsStep();
+                    c.CallPhysicsStep();
                 }
                 catch (Exception ex)
                 {
@@ -266,7 +266,7 @@ internal sealed class Lifecycle
             {
                 try
                 {
-                    c.OnUpdate();
+                    c.CallUpdate();
                 }
                 catch (Exception ex)
                 {
@@ -286,7 +286,7 @@ internal sealed class Lifecycle
             {
                 try
                 {
-                    c.OnLateUpdate();
+                    c.CallLateUpdate();
                 }
                 catch (Exception ex)
                 {
@@ -306,7 +306,7 @@ internal sealed class Lifecycle
             {
                 try
                 {
-                    c.OnGui();
+                    c.CallGui();
                 }
                 catch (Exception ex)
                 {
@@ -423,7 +423,7 @@ internal sealed class Lifecycle
             c.IsLiveEnabled = false;
             try
             {
-                c.OnDisabled();
+                c.CallDisabled();
             }
             catch (Exception ex)
             {
@@ -435,7 +435,7 @@ internal sealed class Lifecycle
         {
             try
             {
-                c.OnDestroyed();
+                c.CallDestroyed();
             }
             catch (Exception ex)
             {

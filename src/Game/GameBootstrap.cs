@@ -1,0 +1,37 @@
+using DepotShift.Platform.Core;
+using DepotShift.Platform.Hosting;
+using DepotShift.Platform.Services;
+
+namespace DepotShift.Game;
+
+/// <summary>Hooks the game into an engine: scene files can name every component class of this assembly; the host asks it for typed keys and the autopilot.</summary>
+public static class GameBootstrap
+{
+    public static void Register(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ComponentTypes.RegisterAssembly(typeof(GameBootstrap).Assembly);
+    }
+
+    /// <summary>The type of a settings key the game knows, or null for other keys.</summary>
+    public static SettingKind? KindOfSetting(string key) => key switch
+    {
+        "Cash" => SettingKind.Float,
+        "Levels" or "Steer" or "Vorlek" or "FirstRun" or "BoxType" or "userConsent" or "TermsShown"
+            or "adImageLoadSequence" or "weeklyUpdate" or "DailyCounter" => SettingKind.Int,
+        _ => null,
+    };
+
+    /// <summary>Selects the level the game scene plays next.</summary>
+    public static void SelectLevel(int level) => SelectedLevelForHost = level;
+
+    /// <summary>The autopilot that plays the running level, or null when the game has none.</summary>
+    public static IFrameDriver? CreateAutopilot(Engine engine, int? controlMode)
+    {
+        _ = engine;
+        _ = controlMode;
+        return null;
+    }
+
+    internal static int SelectedLevelForHost { get; private set; }
+}

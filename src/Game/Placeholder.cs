@@ -1,1 +1,0 @@
-namespace DepotShift.Game; internal static class Placeholder { }

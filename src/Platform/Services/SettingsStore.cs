@@ -1,0 +1,641 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace DepotShift.Platform.Services;
+
+/// <summary>The type of a value held in the <see cref="SettingsStore"/>.</summary>
+public enum SettingKind
+{
+    /// <summary>32-bit integer.</summary>
+    Int,
+
+    /// <summary>32-bit float (always finite).</summary>
+    Float,
+
+    /// <summary>String.</summary>
+    String,
+}
+
+/// <summary>One key of the settings store with its typed value (only the field of its kind is meaningful).</summary>
+public readonly record struct SettingEntry(string Key, SettingKind Kind, int IntValue, float FloatValue, string? StringValue);
+
+/// <summary>
+/// The persistent key-value store of the game: typed int, float and string values in one JSON file.
+/// </summary>
+/// <remarks>
+/// File format: one JSON object; each key maps to a one-property object whose name is the value's type,
+/// <c>"i"</c> (int), <c>"f"</c> (float) or <c>"s"</c> (string), for example
+/// <c>{"Levels":{"i":1},"Cash":{"f":1500.5},"bundleId":{"s":"com.depotshift.game"}}</c>.
+/// Writes go to memory at once; the file is rewritten by <see cref="EndOfFrame"/> (the host calls it once per
+/// frame) or <see cref="Flush"/> whenever something changed, so a write is on disk by the end of its frame.
+/// A save writes <c>settings.json.tmp</c> next to the file, flushes it to the disk, closes it and renames it over
+/// the old file, so a process killed mid-save leaves either the old or the new file, never a torn one.
+/// Loading never throws: an unreadable file is moved aside as <c>settings.json.corrupt-&lt;UTC time&gt;</c>
+/// (the newest three are kept) and the store starts empty; a single bad value is dropped and reads as its default.
+/// Reading a key with the wrong type gives the default. All numbers use the invariant culture.
+/// Main thread only.
+/// </remarks>
+public sealed class SettingsStore
+{
+    /// <summary>Files larger than this are refused at load, and a save that would exceed it is not written.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
+    /// <summary>How many moved-aside corrupt files are kept.</summary>
+    public const int CorruptFilesKept = 3;
+
+    private const string TmpSuffix = ".tmp";
+    private const string CorruptInfix = ".corrupt-";
+
+    private readonly Dictionary<string, Value> _values = new(StringComparer.Ordinal);
+    private readonly List<string> _keys = new();
+    private readonly string? _path;
+    private readonly Log _log;
+    private bool _dirty;
+    private bool _saveFailed;
+
+    private SettingsStore(string? path, Log log)
+    {
+        _path = path;
+        _log = log;
+    }
+
+    /// <summary>Opens (or starts) the store kept in the file at <paramref name="path"/>. Never throws for a bad file.</summary>
+    public static SettingsStore Open(string path, Log log)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(log);
+        var store = new SettingsStore(Path.GetFullPath(path), log);
+        store.Load();
+        return store;
+    }
+
+    /// <summary>A store that lives in memory only (tests); <see cref="Flush"/> writes nothing.</summary>
+    public static SettingsStore InMemory(Log? log = null) => new(null, log ?? Log.Silent());
+
+    /// <summary>
+    /// Where the settings file lives: <c>DIR/settings.json</c> for <c>--data-dir DIR</c>; otherwise
+    /// <c>$XDG_CONFIG_HOME/depotshift/settings.json</c> (falling back to <c>~/.config/depotshift</c>), or
+    /// <c>%APPDATA%\DepotShift\settings.json</c> on Windows.
+    /// </summary>
+    public static string DefaultPath(string? dataDir) =>
+        DefaultPath(dataDir, Environment.GetEnvironmentVariable, OperatingSystem.IsWindows());
+
+    internal static string DefaultPath(string? dataDir, Func<string, string?> env, bool windows)
+    {
+        const string FileName = "settings.json";
+        if (!string.IsNullOrEmpty(dataDir))
+        {
+            return Path.Combine(dataDir, FileName);
+        }
+
+        if (windows)
+        {
+            string appData = env("APPDATA") ?? Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+            return Path.Combine(appData, "DepotShift", FileName);
+        }
+
+        return Path.Combine(XdgDir(env, "XDG_CONFIG_HOME", ".config"), "depotshift", FileName);
+    }
+
+    /// <summary>An XDG base folder: the variable when it holds an absolute path, else <c>$HOME/fallback</c>.</summary>
+    internal static string XdgDir(Func<string, string?> env, string variable, string homeFallback)
+    {
+        string? dir = env(variable);
+        if (!string.IsNullOrEmpty(dir) && Path.IsPathRooted(dir))
+        {
+            return dir;
+        }
+
+        string? home = env("HOME");
+        if (string.IsNullOrEmpty(home))
+        {
+            home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        }
+
+        return Path.Combine(home, homeFallback);
+    }
+
+    /// <summary>The file behind the store, or null for an in-memory store.</summary>
+    public string? FilePath => _path;
+
+    /// <summary>True while a change has not been written yet.</summary>
+    public bool IsDirty => _dirty;
+
+    /// <summary>Every key, in the order it was first loaded or written.</summary>
+    public IReadOnlyList<string> Keys => _keys;
+
+    /// <summary>Every key with its typed value, in <see cref="Keys"/> order.</summary>
+    public IEnumerable<SettingEntry> Entries
+    {
+        get
+        {
+            foreach (string key in _keys)
+            {
+                Value v = _values[key];
+                yield return new SettingEntry(key, v.Kind, v.I, v.F, v.S);
+            }
+        }
+    }
+
+    /// <summary>True when the key holds a value of any type.</summary>
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    /// <summary>The type of the value under <paramref name="key"/>, or null when absent.</summary>
+    public SettingKind? KindOf(string key) => _values.TryGetValue(key, out Value v) ? v.Kind : null;
+
+    /// <summary>The int under <paramref name="key"/>; <paramref name="def"/> when absent or not an int.</summary>
+    public int GetInt(string key, int def = 0) =>
+        _values.TryGetValue(key, out Value v) && v.Kind == SettingKind.Int ? v.I : def;
+
+    /// <summary>The float under <paramref name="key"/>; <paramref name="def"/> when absent or not a float.</summary>
+    public float GetFloat(string key, float def = 0f) =>
+        _values.TryGetValue(key, out Value v) && v.Kind == SettingKind.Float ? v.F : def;
+
+    /// <summary>The string under <paramref name="key"/>; <paramref name="def"/> when absent or not a string.</summary>
+    public string GetString(string key, string def = "") =>
+        _values.TryGetValue(key, out Value v) && v.Kind == SettingKind.String ? v.S! : def;
+
+    /// <summary>Stores an int (replacing a value of any type).</summary>
+    public void SetInt(string key, int value) => Put(key, new Value(SettingKind.Int, value, 0f, null));
+
+    /// <summary>Stores a float. NaN and infinities cannot be saved and are refused with a warning.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            _log.Warn("settings: refused non-finite value for \"" + key + "\"");
+            return;
+        }
+
+        Put(key, new Value(SettingKind.Float, 0, value, null));
+    }
+
+    /// <summary>Stores a string. Text with a broken surrogate pair cannot be saved and is refused with a warning.</summary>
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        if (!IsWellFormed(value))
+        {
+            _log.Warn("settings: refused malformed text for \"" + key + "\"");
+            return;
+        }
+
+        Put(key, new Value(SettingKind.String, 0, 0f, value));
+    }
+
+    /// <summary>
+    /// Stores a value given as text (the command line's <c>--set KEY=VALUE</c>). With <paramref name="kind"/> the text
+    /// must parse as that type; without it the form decides: an integer, else a finite number (float), else a string.
+    /// Numbers use the invariant culture. False (nothing stored) when the text does not fit the type.
+    /// </summary>
+    public bool TrySetFromText(string key, string text, SettingKind? kind = null)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(text);
+        bool isInt = int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int i);
+        bool isFloat = float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent,
+            CultureInfo.InvariantCulture, out float f) && float.IsFinite(f);
+        switch (kind ?? (isInt ? SettingKind.Int : isFloat ? SettingKind.Float : SettingKind.String))
+        {
+            case SettingKind.Int:
+                if (!isInt)
+                {
+                    return false;
+                }
+
+                SetInt(key, i);
+                return true;
+            case SettingKind.Float:
+                if (!isFloat)
+                {
+                    return false;
+                }
+
+                SetFloat(key, f);
+                return true;
+            default:
+                if (!IsWellFormed(text))
+                {
+                    return false;
+                }
+
+                SetString(key, text);
+                return true;
+        }
+    }
+
+    /// <summary>Writes the file now when something changed since the last save.</summary>
+    public void Flush()
+    {
+        if (_dirty)
+        {
+            Save();
+        }
+    }
+
+    /// <summary>
+    /// Called by the host once at the end of every frame: saves when anything changed. After a failed save it
+    /// waits for the next change or <see cref="Flush"/> instead of retrying every frame.
+    /// </summary>
+    public void EndOfFrame()
+    {
+        if (_dirty && !_saveFailed)
+        {
+            Save();
+        }
+    }
+
+    /// <summary>
+    /// Writes the store as one JSON object value, each key with its typed value (ints as integers, floats as
+    /// shortest round-trip numbers, strings as strings). The caller positions the writer (for example after a
+    /// property name).
+    /// </summary>
+    public void WriteJson(Utf8JsonWriter w)
+    {
+        ArgumentNullException.ThrowIfNull(w);
+        w.WriteStartObject();
+        foreach (string key in _keys)
+        {
+            Value v = _values[key];
+            switch (v.Kind)
+            {
+                case SettingKind.Int:
+                    w.WriteNumber(key, v.I);
+                    break;
+                case SettingKind.Float:
+                    w.WriteNumber(key, v.F);
+                    break;
+                default:
+                    w.WriteString(key, v.S);
+                    break;
+            }
+        }
+
+        w.WriteEndObject();
+    }
+
+    private void Put(string key, Value value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.TryGetValue(key, out Value old))
+        {
+            if (old.Equals(value))
+            {
+                return;
+            }
+        }
+        else
+        {
+            _keys.Add(key);
+        }
+
+        _values[key] = value;
+        _dirty = true;
+        _saveFailed = false;
+    }
+
+    private byte[] Serialize()
+    {
+        using var ms = new MemoryStream(256 + (_keys.Count * 32));
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            foreach (string key in _keys)
+            {
+                Value v = _values[key];
+                w.WriteStartObject(key);
+                switch (v.Kind)
+                {
+                    case SettingKind.Int:
+                        w.WriteNumber("i", v.I);
+                        break;
+                    case SettingKind.Float:
+                        w.WriteNumber("f", v.F);
+                        break;
+                    default:
+                        w.WriteString("s", v.S);
+                        break;
+                }
+
+                w.WriteEndObject();
+            }
+
+            w.WriteEndObject();
+        }
+
+        return ms.ToArray();
+    }
+
+    private void Save()
+    {
+        if (_path == null)
+        {
+            _dirty = false;
+            return;
+        }
+
+        byte[] bytes = Serialize();
+        if (bytes.Length > MaxFileBytes)
+        {
+            if (!_saveFailed)
+            {
+                _log.Error("settings: not saved, " + bytes.Length.ToString(CultureInfo.InvariantCulture) +
+                           " bytes is over the " + MaxFileBytes.ToString(CultureInfo.InvariantCulture) + " byte limit");
+            }
+
+            _saveFailed = true;
+            return;
+        }
+
+        string tmp = _path + TmpSuffix;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            {
+                fs.Write(bytes, 0, bytes.Length);
+                fs.Flush(flushToDisk: true);
+            }
+
+            File.Move(tmp, _path, overwrite: true);
+            _dirty = false;
+            _saveFailed = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (!_saveFailed)
+            {
+                _log.Error("settings: cannot save " + _path + ": " + ex.Message);
+            }
+
+            _saveFailed = true;
+            TryDelete(tmp);
+        }
+    }
+
+    private void Load()
+    {
+        string path = _path!;
+        string dir = Path.GetDirectoryName(path)!;
+        string name = Path.GetFileName(path);
+        try
+        {
+            if (Directory.Exists(dir))
+            {
+                foreach (string leftover in Directory.EnumerateFiles(dir, name + "*" + TmpSuffix))
+                {
+                    TryDelete(leftover);
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A folder we cannot list shows up again, with its reason, when the file is read or saved.
+        }
+
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return;
+            }
+
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (fs.Length > MaxFileBytes)
+            {
+                MoveAside(path, "it is larger than " + MaxFileBytes.ToString(CultureInfo.InvariantCulture) + " bytes");
+                return;
+            }
+
+            bytes = new byte[fs.Length];
+            fs.ReadExactly(bytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Warn("settings: cannot read " + path + " (" + ex.Message + "), starting on defaults");
+            return;
+        }
+
+        // A file saved by a text editor may start with a UTF-8 byte order mark, which the JSON reader refuses.
+        int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(bytes.AsMemory(start), new JsonDocumentOptions { MaxDepth = 8 });
+        }
+        catch (JsonException ex)
+        {
+            MoveAside(path, "it is not valid JSON (" + ex.Message + ")");
+            return;
+        }
+
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                MoveAside(path, "its root is " + doc.RootElement.ValueKind.ToString() + ", not an object");
+                return;
+            }
+
+            List<string>? dropped = null;
+            foreach (JsonProperty p in doc.RootElement.EnumerateObject())
+            {
+                if (TryReadValue(p.Value, out Value v))
+                {
+                    if (!_values.ContainsKey(p.Name))
+                    {
+                        _keys.Add(p.Name);
+                    }
+
+                    _values[p.Name] = v; // a duplicate key: the last one wins
+                }
+                else
+                {
+                    (dropped ??= new List<string>()).Add(p.Name);
+                    if (_values.Remove(p.Name))
+                    {
+                        _keys.Remove(p.Name);
+                    }
+                }
+            }
+
+            if (dropped != null)
+            {
+                _log.Warn("settings: dropped unreadable value(s) of " + string.Join(", ", dropped) + " in " + path);
+            }
+        }
+    }
+
+    private static bool TryReadValue(JsonElement e, out Value value)
+    {
+        value = default;
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            return false;
+        }
+
+        JsonProperty only = default;
+        int count = 0;
+        foreach (JsonProperty p in e.EnumerateObject())
+        {
+            only = p;
+            count++;
+        }
+
+        if (count != 1)
+        {
+            return false;
+        }
+
+        JsonElement v = only.Value;
+        switch (only.Name)
+        {
+            case "i":
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i))
+                {
+                    value = new Value(SettingKind.Int, i, 0f, null);
+                    return true;
+                }
+
+                return false;
+            case "f":
+                // Read as double so that an overflow (1e39) is seen instead of silently becoming infinity.
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) &&
+                    double.IsFinite(d) && Math.Abs(d) <= float.MaxValue)
+                {
+                    value = new Value(SettingKind.Float, 0, (float)d, null);
+                    return true;
+                }
+
+                return false;
+            case "s":
+                if (v.ValueKind == JsonValueKind.String)
+                {
+                    value = new Value(SettingKind.String, 0, 0f, v.GetString());
+                    return true;
+                }
+
+                return false;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>Moves an unreadable file aside and logs exactly one warning line about it.</summary>
+    private void MoveAside(string path, string reason)
+    {
+        string dir = Path.GetDirectoryName(path)!;
+        string name = Path.GetFileName(path);
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string target = path + CorruptInfix + stamp;
+        int next = NextSuffix(dir, name, stamp);
+        if (next > 0)
+        {
+            target += "-" + next.ToString(CultureInfo.InvariantCulture);
+        }
+
+        string outcome;
+        try
+        {
+            File.Move(path, target);
+            outcome = "moved to " + Path.GetFileName(target);
+            PruneCorrupt(dir, name);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            outcome = "could not be moved aside (" + ex.Message + ")";
+        }
+
+        _log.Warn("settings: " + path + " is unreadable because " + reason + "; " + outcome + "; starting on defaults");
+    }
+
+    private static void PruneCorrupt(string dir, string name)
+    {
+        var files = new List<string>(Directory.EnumerateFiles(dir, name + CorruptInfix + "*"));
+        if (files.Count <= CorruptFilesKept)
+        {
+            return;
+        }
+
+        // Oldest first: by the time stamp, then by the "-n" suffix given to files of the same second.
+        files.Sort((a, b) =>
+        {
+            (string sa, int na) = SplitCorruptName(Path.GetFileName(a), name);
+            (string sb, int nb) = SplitCorruptName(Path.GetFileName(b), name);
+            int c = string.CompareOrdinal(sa, sb);
+            return c != 0 ? c : na.CompareTo(nb);
+        });
+        for (int i = 0; i < files.Count - CorruptFilesKept; i++)
+        {
+            TryDelete(files[i]);
+        }
+    }
+
+    /// <summary>0 when no file of this second exists yet, else one more than the highest suffix in use.</summary>
+    private static int NextSuffix(string dir, string name, string stamp)
+    {
+        int next = 0;
+        foreach (string f in Directory.EnumerateFiles(dir, name + CorruptInfix + stamp + "*"))
+        {
+            (string s, int n) = SplitCorruptName(Path.GetFileName(f), name);
+            if (s == stamp)
+            {
+                next = Math.Max(next, n + 1);
+            }
+        }
+
+        return next;
+    }
+
+    private static (string Stamp, int Suffix) SplitCorruptName(string fileName, string name)
+    {
+        string rest = fileName.Substring(name.Length + CorruptInfix.Length);
+        int dash = rest.IndexOf('-', StringComparison.Ordinal);
+        if (dash < 0)
+        {
+            return (rest, 0);
+        }
+
+        return int.TryParse(rest.AsSpan(dash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int n)
+            ? (rest.Substring(0, dash), n)
+            : (rest, 0);
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next start.
+        }
+    }
+
+    private static bool IsWellFormed(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (char.IsHighSurrogate(c))
+            {
+                if (i + 1 >= s.Length || !char.IsLowSurrogate(s[i + 1]))
+                {
+                    return false;
+                }
+
+                i++;
+            }
+            else if (char.IsLowSurrogate(c))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private readonly record struct Value(SettingKind Kind, int I, float F, string? S);
+}

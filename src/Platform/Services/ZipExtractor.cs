@@ -1,0 +1,288 @@
+using System.Globalization;
+using System.IO.Compression;
+
+namespace DepotShift.Platform.Services;
+
+/// <summary>Outcome of <see cref="ZipExtractor.Extract"/>: success with the file names written, or the reason of the refusal.</summary>
+public sealed class ZipExtractResult
+{
+    internal ZipExtractResult(bool success, string error, IReadOnlyList<string> files)
+    {
+        Success = success;
+        Error = error;
+        Files = files;
+    }
+
+    /// <summary>True when every entry passed and the files are in the target folder.</summary>
+    public bool Success { get; }
+
+    /// <summary>Why the archive was refused; empty on success.</summary>
+    public string Error { get; }
+
+    /// <summary>Names (no folder) of the files written, in archive order; empty on failure.</summary>
+    public IReadOnlyList<string> Files { get; }
+}
+
+/// <summary>
+/// Unpacks a downloaded promotion pack. Only plain files with flat names of the form <c>package.id.png</c> or
+/// <c>package.id.jpg</c> are accepted, unique ignoring case, within count, size and compression-ratio limits and
+/// with matching checksums. Entries are first written to a fresh folder and moved into the target only when every
+/// entry passed, so a bad archive leaves the files already in the target untouched.
+/// </summary>
+public sealed class ZipExtractor
+{
+    private const string IncomingPrefix = ".incoming-";
+    private readonly Log? _log;
+
+    /// <summary>Creates an extractor; refusals are logged as warnings when a log is given.</summary>
+    public ZipExtractor(Log? log = null) => _log = log;
+
+    /// <summary>Most entries an archive may hold.</summary>
+    public int MaxEntries { get; init; } = 64;
+
+    /// <summary>Largest entry, declared and counted while unpacking.</summary>
+    public long MaxEntryBytes { get; init; } = 4L * 1024 * 1024;
+
+    /// <summary>Largest total of all entries, and largest archive file.</summary>
+    public long MaxTotalBytes { get; init; } = 32L * 1024 * 1024;
+
+    /// <summary>Largest ratio of unpacked to packed size of one entry.</summary>
+    public double MaxRatio { get; init; } = 20.0;
+
+    /// <summary>Unpacks <paramref name="zipPath"/> into <paramref name="targetDir"/> (created when absent). Never throws for a bad archive.</summary>
+    public ZipExtractResult Extract(string zipPath, string targetDir)
+    {
+        ArgumentNullException.ThrowIfNull(zipPath);
+        ArgumentNullException.ThrowIfNull(targetDir);
+        string target = Path.TrimEndingDirectorySeparator(Path.GetFullPath(targetDir));
+        string? incoming = null;
+        try
+        {
+            Directory.CreateDirectory(target);
+            RemoveLeftovers(target);
+
+            using var file = new FileStream(zipPath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (file.Length > MaxTotalBytes)
+            {
+                return Fail("archive is " + file.Length.ToString(CultureInfo.InvariantCulture) + " bytes, over the limit");
+            }
+
+            using var zip = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false);
+            IReadOnlyList<ZipArchiveEntry> entries = zip.Entries;
+            if (entries.Count > MaxEntries)
+            {
+                return Fail("archive has " + entries.Count.ToString(CultureInfo.InvariantCulture) + " entries, over " +
+                            MaxEntries.ToString(CultureInfo.InvariantCulture));
+            }
+
+            var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+            long declaredTotal = 0;
+            foreach (ZipArchiveEntry e in entries)
+            {
+                string? why = CheckEntry(e, names);
+                if (why != null)
+                {
+                    return Fail("entry \"" + Printable(e.FullName) + "\" refused: " + why);
+                }
+
+                declaredTotal += e.Length;
+                if (declaredTotal > MaxTotalBytes)
+                {
+                    return Fail("entries total more than " + MaxTotalBytes.ToString(CultureInfo.InvariantCulture) + " bytes");
+                }
+            }
+
+            incoming = Path.Combine(target, IncomingPrefix + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(incoming);
+            var written = new List<string>(entries.Count);
+            foreach (ZipArchiveEntry e in entries)
+            {
+                string? why = Unpack(e, Path.Combine(incoming, e.Name));
+                if (why != null)
+                {
+                    return Fail("entry \"" + e.Name + "\" refused: " + why);
+                }
+
+                written.Add(e.Name);
+            }
+
+            // Every entry passed: move them in. Same folder tree, so each move is a rename.
+            foreach (string name in written)
+            {
+                File.Move(Path.Combine(incoming, name), Path.Combine(target, name), overwrite: true);
+            }
+
+            return new ZipExtractResult(true, string.Empty, written);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return Fail("cannot unpack " + zipPath + ": " + ex.Message);
+        }
+        finally
+        {
+            if (incoming != null)
+            {
+                TryDeleteDir(incoming);
+            }
+        }
+    }
+
+    private string? CheckEntry(ZipArchiveEntry e, HashSet<string> names)
+    {
+        string full = e.FullName;
+        if (full.Length == 0 || full != e.Name || full.Contains('/', StringComparison.Ordinal) ||
+            full.Contains('\\', StringComparison.Ordinal) || full.Contains(':', StringComparison.Ordinal))
+        {
+            return "not a plain file name";
+        }
+
+        bool image = full.EndsWith(".png", StringComparison.Ordinal) || full.EndsWith(".jpg", StringComparison.Ordinal);
+        if (!image || !UrlOpener.IsValidPackageId(full.Substring(0, full.Length - 4)))
+        {
+            return "not a package id with .png or .jpg";
+        }
+
+        if (!names.Add(full))
+        {
+            return "name used twice (ignoring case)";
+        }
+
+        int unixType = (int)((uint)e.ExternalAttributes >> 16) & 0xF000;
+        if (unixType != 0 && unixType != 0x8000)
+        {
+            return "not a regular file";
+        }
+
+        if (e.IsEncrypted)
+        {
+            return "encrypted";
+        }
+
+        if (e.Length > MaxEntryBytes)
+        {
+            return "declares " + e.Length.ToString(CultureInfo.InvariantCulture) + " bytes";
+        }
+
+        if (e.Length > 0 && (e.CompressedLength <= 0 || (double)e.Length / e.CompressedLength > MaxRatio))
+        {
+            return "compression ratio over " + MaxRatio.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return null;
+    }
+
+    private string? Unpack(ZipArchiveEntry e, string path)
+    {
+        long limit = Math.Min(e.Length, MaxEntryBytes);
+        long count = 0;
+        uint crc = Crc32.Start;
+        byte[] buffer = new byte[16 * 1024];
+        using (Stream src = e.Open())
+        using (var dst = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+        {
+            while (true)
+            {
+                int n = src.Read(buffer, 0, buffer.Length);
+                if (n == 0)
+                {
+                    break;
+                }
+
+                count += n;
+                if (count > limit)
+                {
+                    return "holds more bytes than it declares";
+                }
+
+                crc = Crc32.Update(crc, buffer.AsSpan(0, n));
+                dst.Write(buffer, 0, n);
+            }
+        }
+
+        if (count != e.Length)
+        {
+            return "holds fewer bytes than it declares";
+        }
+
+        if (Crc32.Finish(crc) != e.Crc32)
+        {
+            return "checksum mismatch";
+        }
+
+        return null;
+    }
+
+    private ZipExtractResult Fail(string error)
+    {
+        _log?.Warn("zip: " + error);
+        return new ZipExtractResult(false, error, Array.Empty<string>());
+    }
+
+    private static void RemoveLeftovers(string target)
+    {
+        foreach (string dir in Directory.EnumerateDirectories(target, IncomingPrefix + "*"))
+        {
+            TryDeleteDir(dir);
+        }
+    }
+
+    private static void TryDeleteDir(string dir)
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Removed at the next extraction.
+        }
+    }
+
+    private static string Printable(string s)
+    {
+        var chars = new char[Math.Min(s.Length, 120)];
+        for (int i = 0; i < chars.Length; i++)
+        {
+            chars[i] = char.IsControl(s[i]) ? '?' : s[i];
+        }
+
+        return new string(chars);
+    }
+}
+
+/// <summary>CRC-32 (IEEE, as zip uses it).</summary>
+internal static class Crc32
+{
+    public const uint Start = 0xFFFFFFFFu;
+
+    private static readonly uint[] Table = MakeTable();
+
+    public static uint Update(uint crc, ReadOnlySpan<byte> data)
+    {
+        foreach (byte b in data)
+        {
+            crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        }
+
+        return crc;
+    }
+
+    public static uint Finish(uint crc) => crc ^ 0xFFFFFFFFu;
+
+    private static uint[] MakeTable()
+    {
+        var t = new uint[256];
+        for (uint i = 0; i < 256; i++)
+        {
+            uint c = i;
+            for (int k = 0; k < 8; k++)
+            {
+                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            }
+
+            t[i] = c;
+        }
+
+        return t;
+    }
+}

@@ -1,0 +1,91 @@
+using System.Text.Json;
+using DepotShift.Desktop.Host;
+using DepotShift.Game;
+using DepotShift.Platform.Services;
+
+namespace DepotShift.Tests.Desktop;
+
+public sealed class HostTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ds-host-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    public static TheoryData<string, SettingKind, string> SetCases => new()
+    {
+        { "Cash=1500", SettingKind.Float, "1500" },
+        { "Cash=1500.5", SettingKind.Float, "1500.5" },
+        { "Levels=3", SettingKind.Int, "3" },
+        { "Steer=0", SettingKind.Int, "0" },
+        { "custom=2", SettingKind.Int, "2" },
+        { "custom=2.25", SettingKind.Float, "2.25" },
+        { "storePageUrl=https://store.example/app?id=", SettingKind.String, "https://store.example/app?id=" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SetCases))]
+    public void SetTakesTheKnownKeysOwnType(string arg, SettingKind kind, string value)
+    {
+        SettingOverride s = CommandLine.ParseSet(arg, GameBootstrap.KindOfSetting);
+        Assert.Equal(kind, s.Kind);
+        string got = kind switch
+        {
+            SettingKind.Int => s.IntValue.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            SettingKind.Float => s.FloatValue.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            _ => s.StringValue,
+        };
+        Assert.Equal(value, got);
+    }
+
+    [Theory]
+    [InlineData("--set", "Levels=two")]
+    [InlineData("--set", "Cash=lots")]
+    [InlineData("--set", "=3")]
+    [InlineData("--scene", "7")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames")]
+    [InlineData("--colour")]
+    public void BadArgumentsAreRefusedWithAReason(params string[] args)
+    {
+        ArgumentException ex = Assert.Throws<ArgumentException>(() => CommandLine.Parse(args, GameBootstrap.KindOfSetting));
+        Assert.False(string.IsNullOrWhiteSpace(ex.Message));
+    }
+
+    [Fact]
+    public void HeadlessRunWritesTheReportWithTypedSettings()
+    {
+        string scenes = Path.Combine(_dir, "scenes");
+        Directory.CreateDirectory(scenes);
+        File.WriteAllText(Path.Combine(scenes, "0-first.json"), """[{"name": "Title"}]""");
+        string data = Path.Combine(_dir, "data");
+        CommandLine opts = CommandLine.Parse(new[] { "--headless", "--data-dir", data, "--frames", "30", "--set", "Cash=1500.5", "--set", "Levels=2" }, GameBootstrap.KindOfSetting);
+        string report = Path.Combine(_dir, "report.json");
+        using (GameHost host = GameHost.Create(opts, headless: true, scenes))
+        {
+            host.Log.ToStderr = false;
+            Assert.Equal(0, HeadlessRunner.Run(host, null));
+            host.WriteReport(report);
+        }
+
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+        JsonElement r = doc.RootElement;
+        Assert.Equal(0, r.GetProperty("scene").GetInt32());
+        Assert.Equal(30, r.GetProperty("frames").GetInt32());
+        Assert.Equal(0.5, r.GetProperty("sim_seconds").GetDouble(), 3);
+        Assert.True(r.GetProperty("frame_ms").GetProperty("p99").GetDouble() >= 0);
+        Assert.Equal(1500.5, r.GetProperty("settings").GetProperty("Cash").GetDouble());
+        Assert.Equal(JsonValueKind.Number, r.GetProperty("settings").GetProperty("Levels").ValueKind);
+        Assert.Equal(2, r.GetProperty("settings").GetProperty("Levels").GetInt32());
+        Assert.Equal(0, r.GetProperty("errors").GetInt32());
+        Assert.True(File.Exists(Path.Combine(data, "settings.json")));
+    }
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+using DepotShift.Platform.Input;
+
+namespace DepotShift.Tests.Platform.Input;
+
+public sealed class InputStateTests
+{
+    [Fact]
+    public void PointerGoesDownHeldUpAndIsThenForgotten()
+    {
+        var input = new InputState();
+        input.BeginFrame();
+        input.SetPointer(7, new Vector2(10, 20), held: true);
+        Assert.Equal(1, input.PointerCount);
+        Assert.True(input.GetPointer(0).Down);
+
+        input.BeginFrame();
+        input.SetPointer(7, new Vector2(15, 20), held: true);
+        Pointer p = input.GetPointer(0);
+        Assert.False(p.Down);
+        Assert.True(p.Held);
+        Assert.Equal(new Vector2(5, 0), p.Delta);
+
+        input.BeginFrame();
+        input.SetPointer(7, new Vector2(15, 20), held: false);
+        Assert.True(input.GetPointer(0).Up);
+        Assert.False(input.GetPointer(0).Held);
+
+        input.BeginFrame();
+        Assert.Equal(0, input.PointerCount);
+    }
+
+    [Fact]
+    public void TouchPointsThatStopBeingReportedAreReleased()
+    {
+        var input = new InputState();
+        input.BeginFrame();
+        input.SetPointer(1, Vector2.Zero, true);
+        input.SetPointer(2, Vector2.One, true);
+        input.BeginFrame();
+        input.SetPointer(2, Vector2.One, true);
+        input.ReleaseUnseenPointers();
+        Assert.True(input.GetPointer(0).Up);
+        Assert.True(input.GetPointer(1).Held);
+    }
+
+    [Fact]
+    public void KeysAndButtonsReportEdgesOncePerChange()
+    {
+        var input = new InputState();
+        input.BeginFrame();
+        input.SetKey(Key.G, true);
+        input.SetButton(PadButton.Start, true);
+        Assert.True(input.KeyPressed(Key.G));
+        Assert.True(input.ButtonPressed(PadButton.Start));
+        input.BeginFrame();
+        input.SetKey(Key.G, true);
+        Assert.False(input.KeyPressed(Key.G));
+        Assert.True(input.KeyHeld(Key.G));
+        input.BeginFrame();
+        input.SetKey(Key.G, false);
+        Assert.True(input.KeyReleased(Key.G));
+    }
+
+    [Theory]
+    [InlineData(1.7f, 1f)]
+    [InlineData(-3f, -1f)]
+    [InlineData(0.25f, 0.25f)]
+    public void AxesAreClamped(float given, float expected)
+    {
+        var input = new InputState();
+        input.SetAxis(PadAxis.LeftX, given);
+        Assert.Equal(expected, input.Axis(PadAxis.LeftX));
+    }
+}

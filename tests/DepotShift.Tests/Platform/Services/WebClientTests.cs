@@ -1,0 +1,175 @@
+using System.Net.Sockets;
+using System.Text;
+using DepotShift.Platform.Services;
+
+namespace DepotShift.Tests.Platform.Services;
+
+public sealed class WebClientTests : IDisposable
+{
+    private static readonly byte[] Payload = MakePayload(5000);
+    private readonly FaultServer _server = new();
+    private readonly WebClient _client = new(TimeSpan.FromSeconds(1), maxBytes: 64 * 1024);
+
+    public WebClientTests()
+    {
+        _server.Body("/ok", Payload);
+        _server.Status("/404", 404, "Not Found");
+        _server.Status("/500", 500, "Internal Server Error");
+        _server.Route("/truncated", async (s, _) =>
+        {
+            await FaultServer.Raw(s, "HTTP/1.1 200 OK\r\nContent-Length: 1000\r\nConnection: close\r\n\r\n");
+            await s.WriteAsync(Payload.AsMemory(0, 100));
+        });
+        _server.Route("/stall", async (s, _) =>
+        {
+            await FaultServer.Raw(s, "HTTP/1.1 200 OK\r\nContent-Length: 1000\r\nConnection: close\r\n\r\n");
+            await s.WriteAsync(Payload.AsMemory(0, 10));
+            await s.FlushAsync();
+            await Task.Delay(5000);
+        });
+        _server.Route("/reset", (_, socket) =>
+        {
+            socket.LingerState = new LingerOption(true, 0);
+            socket.Close();
+            return Task.CompletedTask;
+        });
+        _server.Route("/big", async (s, _) =>
+            await FaultServer.Raw(s, "HTTP/1.1 200 OK\r\nContent-Length: 10000000\r\nConnection: close\r\n\r\n"));
+        _server.Route("/bigchunked", async (s, _) =>
+        {
+            await FaultServer.Raw(s, "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n");
+            byte[] chunk = new byte[8192];
+            for (int i = 0; i < 20; i++)
+            {
+                await FaultServer.Raw(s, "2000\r\n");
+                await s.WriteAsync(chunk);
+                await FaultServer.Raw(s, "\r\n");
+            }
+
+            await FaultServer.Raw(s, "0\r\n\r\n");
+        });
+        _server.Redirect("/r1", "/ok");
+        _server.Redirect("/r2", "/r1", 301);
+        _server.Redirect("/r3", _server.Url("/r2"), 307);
+        _server.Redirect("/r4", "/r3");
+        _server.Redirect("/loop", "/loop");
+        _server.Redirect("/ftp", "ftp://127.0.0.1:21/x");
+        _server.Redirect("/file", "file:///etc/passwd");
+        _server.Route("/nolocation", async (s, _) =>
+            await FaultServer.Raw(s, "HTTP/1.1 302 Found\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
+    }
+
+    public void Dispose()
+    {
+        _client.Dispose();
+        _server.Dispose();
+    }
+
+    [Theory]
+    [InlineData("/ok")]
+    [InlineData("/r1")]
+    [InlineData("/r3")] // three redirects, absolute and relative, 301/302/307
+    public void A_good_answer_delivers_the_whole_body(string path)
+    {
+        WebRequest r = Finish(_client.Get(_server.Url(path)));
+        Assert.False(r.IsNetworkError, r.Error);
+        Assert.False(r.IsHttpError, r.Error);
+        Assert.Equal(200, r.StatusCode);
+        Assert.Equal("", r.Error);
+        Assert.Equal(Payload, r.Bytes);
+    }
+
+    [Theory]
+    [InlineData("/404", 404)]
+    [InlineData("/500", 500)]
+    [InlineData("/nothing-here", 404)]
+    [InlineData("/nolocation", 302)]
+    public void An_error_status_is_an_http_error_with_its_code(string path, int code)
+    {
+        WebRequest r = Finish(_client.Get(_server.Url(path)));
+        Assert.True(r.IsHttpError);
+        Assert.False(r.IsNetworkError);
+        Assert.Equal(code, r.StatusCode);
+        Assert.Contains(code.ToString(System.Globalization.CultureInfo.InvariantCulture), r.Error, StringComparison.Ordinal);
+        Assert.Empty(r.Bytes);
+    }
+
+    [Theory]
+    [InlineData("/truncated")]
+    [InlineData("/stall", "timed out")]
+    [InlineData("/reset")]
+    [InlineData("/big", "too large")]
+    [InlineData("/bigchunked", "too large")]
+    [InlineData("/r4", "too many redirects")]
+    [InlineData("/loop", "too many redirects")]
+    [InlineData("/ftp", "non-http")]
+    [InlineData("/file", "non-http")]
+    public void A_failed_transfer_is_a_network_error_with_no_body(string path, string? errorText = null)
+    {
+        WebRequest r = Finish(_client.Get(_server.Url(path)));
+        Assert.True(r.IsNetworkError, path + ": " + r.Error);
+        Assert.False(r.IsHttpError);
+        Assert.NotEqual("", r.Error);
+        if (errorText != null)
+        {
+            Assert.Contains(errorText, r.Error, StringComparison.Ordinal);
+        }
+
+        Assert.Empty(r.Bytes);
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/x.zip")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("not a url")]
+    [InlineData("")]
+    public void A_bad_address_is_a_network_error_without_a_connection(string url)
+    {
+        WebRequest r = Finish(_client.Get(url));
+        Assert.True(r.IsNetworkError);
+        Assert.Equal(0, _server.Requests);
+    }
+
+    [Fact]
+    public void A_closed_port_is_a_network_error()
+    {
+        var probe = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        WebRequest r = Finish(_client.Get("http://127.0.0.1:" + port + "/x.zip"));
+        Assert.True(r.IsNetworkError);
+    }
+
+    [Fact]
+    public void The_handle_is_returned_before_the_answer_and_abort_ends_the_request()
+    {
+        WebRequest r = _client.Get(_server.Url("/stall"));
+        Assert.False(r.IsDone);
+        Thread.Sleep(100);
+        r.Abort();
+        Finish(r);
+        Assert.True(r.IsNetworkError);
+        Assert.Equal("aborted", r.Error);
+    }
+
+    private static WebRequest Finish(WebRequest r)
+    {
+        // What a routine does: look once a frame until the request is done.
+        for (int i = 0; i < 1000 && !r.IsDone; i++)
+        {
+            Thread.Sleep(10);
+        }
+
+        Assert.True(r.IsDone, "request did not finish");
+        Assert.True(r.Completion.Wait(TimeSpan.FromSeconds(1)));
+        return r;
+    }
+
+    private static byte[] MakePayload(int n)
+    {
+        var b = new byte[n];
+        new Random(7).NextBytes(b);
+        return b;
+    }
+}
