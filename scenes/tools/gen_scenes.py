@@ -294,7 +294,7 @@ def company_yard():
     kids.append(hq())
     kids += [T("TrafficCone", "Cone%d" % i, pos=[x, 0, z]) for i, (x, z) in enumerate([(20, -4), (22, -4), (38, -4), (40, -4), (10, -34), (10, -36)])]
     kids += [T("ParkedCar", "StaffCar%d" % i, pos=[x, 0, -4.5], rot=180) for i, x in enumerate([6, 9, 12])]
-    kids += [T("StreetLamp", "YardLamp%d" % i, pos=[x, 0, z], rot=r) for i, (x, z, r) in enumerate([(-20, -30, 0), (20, -40, 270), (40, -65, 0)])]
+    kids += [T("StreetLamp", "YardLamp%d" % i, pos=[x, 0, z], rot=r) for i, (x, z, r) in enumerate([(-20, -30, 0), (26, -34, 270), (40, -65, 0)])]
     return obj("CompanyYard", children=kids)
 
 
@@ -383,7 +383,7 @@ def hq():
 
 
 def fuel_station():
-    k = [paint("Forecourt", (75, -5.5), (58, 21), CONCRETE, tex="concrete", y=0.012),
+    k = [paint("Forecourt", (75, -5), (58, 22), CONCRETE, tex="concrete", y=0.012),
          paint("Lane", (80, -5), (26, 4.4), "#FFFFFF", tex="grid", y=0.018)]
     k += [solid("PumpIsland%d" % i, [80, 0, z], [6, 0.2, 1.2], "#BBBBBB", layer="Props",
                 children=[obj("Pump%d" % j, pos=[x, 0.2, 0], children=[
@@ -461,12 +461,12 @@ def traffic_loop_a():
         x, z = TRAFFIC_A[wp]
         cars.append(T("TrafficCar", "TrafficCarA%d" % i, pos=[x + (6 if yaw == 90 else -6), 0, z], rot=yaw, comps=[
             comp("WaypointMover", path=ref("trafficPathA"), currentIndex=wp + 1, speed=7 + i, turnRadius=6),
-        ], children=[obj("Paint", pos=[0, 0.66, 0], scale=[1.82, 0.66, 4.0], comps=[mr("rounded_box", colours[i])])]))
+        ], children=[obj("Roof", pos=[0, 1.54, -0.2], scale=[1.5, 0.06, 2.1], comps=[mr("box", colours[i])])]))
     return obj("TrafficLoopA", children=[path] + cars)
 
 
 def supermarket():
-    k = [paint("CarPark", (250, -3), (56, 16), ASPHALT, tex="asphalt", y=0.028),
+    k = [paint("CarPark", (250, -2.5), (56, 17), ASPHALT, tex="asphalt", y=0.028),
          paint("ServiceYard", (250, -61), (56, 28), CONCRETE, tex="concrete", y=0.02),
          paint("Sidewalk", (247.5, -12), (48, 2), "#D6D2C4", y=0.03)]
     # the store: a closed block (its inside comes later), glass front to the north, dock door to the south
