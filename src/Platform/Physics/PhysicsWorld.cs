@@ -166,9 +166,26 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
 
     // ---------- the step ----------
 
+    /// <summary>Wall time of the last <see cref="Simulate"/> call, in stopwatch ticks (benchmarks).</summary>
+    public long LastStepTicks { get; private set; }
+
+
     public void Simulate(float dt)
     {
         if (dt <= 0f) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            SimulateStep(dt);
+        }
+        finally
+        {
+            LastStepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        }
+    }
+
+    private void SimulateStep(float dt)
+    {
         _stepDt = dt;
         _world.Gravity = Physics.gravity.ToJ();
         if (_topologyDirty) RebuildTopology();

@@ -100,10 +100,10 @@ public class ModelTests
     }
 
     [Theory]
-    [InlineData(10f, 0f, 1, 0)] // east: right
+    [InlineData(10f, 0f, -1, 0)] // east: left, as a right-handed camera above sees it with north up
     [InlineData(0f, 10f, 0, -1)] // north: up
-    [InlineData(-10f, 0f, -1, 0)] // west: left
-    public void Minimap_puts_east_right_and_north_up_around_the_target(float dx, float dz, int sx, int sy)
+    [InlineData(-10f, 0f, 1, 0)] // west: right
+    public void Minimap_shows_the_view_from_straight_above_with_north_up(float dx, float dz, int sx, int sy)
     {
         using var f = new UiFixture();
         SceneObject truck = f.Engine.CreateObject("truck");
@@ -120,6 +120,21 @@ public class ModelTests
         Assert.Equal(sy * 22f, d.Y, 2);
         map.WorldToMap(truck.Position + new Vector3(60f, 0f, 0f), rect, out bool far);
         Assert.False(far);
+    }
+
+    [Fact]
+    public void Minimap_turning_with_the_target_puts_its_heading_up()
+    {
+        using var f = new UiFixture();
+        SceneObject truck = f.Engine.CreateObject("truck");
+        truck.Rotation = MathUtil.FromEuler(0f, 90f, 0f); // facing east
+        Minimap map = f.Engine.CreateObject("map").AddComponent<Minimap>();
+        map.target = truck;
+        map.rotateWithTarget = true;
+        UiRect rect = map.ScreenRect(f.Engine.ScreenSize);
+        Vector2 ahead = map.WorldToMap(truck.Position + (truck.Forward * 10f), rect, out _);
+        Assert.Equal(rect.Center.X, ahead.X, 2);
+        Assert.True(ahead.Y < rect.Center.Y - 20f);
     }
 
     [Fact]
