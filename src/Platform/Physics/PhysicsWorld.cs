@@ -137,7 +137,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
     internal void Unregister(RigidBody rb)
     {
         if (!rb.Registered) return;
-        for (int i = 0; i < rb.Colliders.Count; i++) Detach(rb.Colliders[i]);
+        for (int i = rb.Colliders.Count - 1; i >= 0; i--) Detach(rb.Colliders[i]);
         rb.Colliders.Clear();
         if (rb.Body != null) _world.Remove(rb.Body);
         rb.Body = null;

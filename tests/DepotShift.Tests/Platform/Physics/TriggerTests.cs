@@ -45,7 +45,12 @@ public class TriggerTests
             {
                 SceneObject box = f.DynamicBox("Box", new Vector3(0, 3, 0), Vector3.One);
                 TriggerRecorder boxRec = box.AddComponent<TriggerRecorder>();
+                TriggerVolume volume = road.AddComponent<TriggerVolume>();
+                int entered = 0;
+                volume.Entered += _ => entered++;
                 f.Step(1f);
+                Assert.Equal(1, entered);
+                Assert.Equal(1, volume.Count);
                 Assert.Equal(1, boxRec.Enters);
                 Assert.Equal("Road", boxRec.LastOther!.Tag);
                 Assert.Same(road, boxRec.LastOther.Object);
