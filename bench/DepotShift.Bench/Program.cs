@@ -1,10 +1,12 @@
 namespace DepotShift.Bench;
 
+/// <summary>Benchmarks, one file per mode: <c>dotnet run --project bench/DepotShift.Bench -c Release -- MODE [options]</c>.</summary>
 internal static class Program
 {
     private static int Main(string[] args)
     {
         string mode = args.Length > 0 ? args[0] : "core";
+        string[] rest = args.Length > 1 ? args[1..] : Array.Empty<string>();
         switch (mode)
         {
             case "core":
@@ -13,8 +15,12 @@ internal static class Program
                 return PhysicsBench.Run();
             case "load":
                 return LoadBench.Run();
+            case "render":
+                return RenderBench.Run(rest);
+            case "look":
+                return RenderBench.Look(rest);
             default:
-                Console.Error.WriteLine("unknown bench mode '" + mode + "' (core, load, render, physics, game)");
+                Console.Error.WriteLine("usage: DepotShift.Bench MODE   modes: core, load, render (renderer vs bare raylib), look FILE.png, physics");
                 return 2;
         }
     }

@@ -7,21 +7,6 @@ using DepotShift.Platform.Services;
 
 namespace DepotShift.Desktop.Host;
 
-/// <summary>Ticks the local ad service on the main thread, in step 1 of every frame (real time, so ads run while paused).</summary>
-internal sealed class AdTicker : IFrameSystem
-{
-    private readonly Engine _engine;
-    private readonly AdMediation _ads;
-
-    public AdTicker(Engine engine, AdMediation ads)
-    {
-        _engine = engine;
-        _ads = ads;
-    }
-
-    public void EarlyUpdate() => _ads.Update(_engine.Time.RealDeltaTime);
-}
-
 /// <summary>
 /// What both the window and the headless run share: the data folder, log, settings, services, the engine and the run report.
 /// </summary>
@@ -35,8 +20,8 @@ public sealed class GameHost : IDisposable
         DataDir = AppInfo.DefaultDataPath(options.DataDir);
         Directory.CreateDirectory(DataDir);
         Log = new Log(Path.Combine(DataDir, "depotshift.log"));
-        string settingsPath = SettingsStore.DefaultPath(options.DataDir);
-        Settings = SettingsStore.Open(settingsPath, Log);
+        Services = PlatformServices.Create(Log, options.DataDir);
+        Settings = Services.Settings;
         foreach (SettingOverride s in options.Settings)
         {
             switch (s.Kind)
@@ -55,19 +40,7 @@ public sealed class GameHost : IDisposable
 
         Settings.Flush();
         Engine = new Engine(Log, scenesDirectory) { IsHeadless = headless };
-        Engine.SetService(Settings);
-        Engine.SetService(new AppInfo(Settings, DataDir));
-        Engine.SetService(new LocalDate());
-        Engine.SetService<UrlOpener>(new UrlOpener(Log));
-        Engine.SetService(new Analytics(DataDir, Log));
-        var ads = new AdMediation(Settings, Log);
-        if (ads.IsPresent)
-        {
-            Engine.SetService(ads);
-            Engine.AddFrameSystem(new AdTicker(Engine, ads));
-        }
-
-        Engine.AddEndOfFrame(Settings.EndOfFrame);
+        Services.Install(Engine);
         GameBootstrap.Register(Engine);
         Stats = new FrameStats();
     }
@@ -79,6 +52,8 @@ public sealed class GameHost : IDisposable
     public Log Log { get; }
 
     public SettingsStore Settings { get; }
+
+    public PlatformServices Services { get; }
 
     public Engine Engine { get; }
 
@@ -155,8 +130,8 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
-        Settings.Flush();
         Engine.Dispose();
+        Services.Dispose();
         Log.Dispose();
     }
 }
