@@ -8,9 +8,9 @@ namespace DepotShift.Tests.Game.Level;
 [Collection("LevelStatics")]
 public sealed class CargoWiringTests
 {
-    private static readonly TaskPlan ForkBox2 = new(CharacterState.fork, TaskType.Box, Boxes: 2, Points: 2);
-    private static readonly TaskPlan ForkBox1 = new(CharacterState.fork, TaskType.Box, Boxes: 1, Points: 1);
-    private static readonly TaskPlan TruckPark = new(CharacterState.truck, TaskType.Park);
+    private static readonly TaskSpec ForkBox2 = new(CharacterState.fork, TaskType.Box, Boxes: 2, Points: 2);
+    private static readonly TaskSpec ForkBox1 = new(CharacterState.fork, TaskType.Box, Boxes: 1, Points: 1);
+    private static readonly TaskSpec TruckPark = new(CharacterState.truck, TaskType.Park);
 
     private static bool EffectOn(SceneObject box) =>
         box.GetComponent<BoxArrow>()!.Enabled && box.GetComponent<AnimatedTextures>()!.Enabled;

@@ -9,7 +9,7 @@ public sealed class ControlsTests
 {
     private static LevelFixture Start(CharacterState actor, int steerMode)
     {
-        var f = new LevelFixture(new[] { new TaskPlan(actor, TaskType.Park) }, configure: x => x.Settings.SetInt("Steer", steerMode));
+        var f = new LevelFixture(new[] { new TaskSpec(actor, TaskType.Park) }, configure: x => x.Settings.SetInt("Steer", steerMode));
         return f.Playing();
     }
 

@@ -8,7 +8,7 @@ public sealed class FuelTests
 {
     private static LevelFixture TruckLevel(float maxFuel = 300f, float fuel = 300f, bool rewardLoaded = false, float fill = 1f)
     {
-        var f = new LevelFixture(new[] { new TaskPlan(CharacterState.truck, TaskType.Park) }, configure: x =>
+        var f = new LevelFixture(new[] { new TaskSpec(CharacterState.truck, TaskType.Park) }, configure: x =>
         {
             x.Tm.vehicals[1].maxFuel = maxFuel;
             x.Tm.vehicals[1].currenFuelLevel = fuel;

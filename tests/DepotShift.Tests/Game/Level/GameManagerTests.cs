@@ -7,7 +7,7 @@ namespace DepotShift.Tests.Game.Level;
 [Collection("LevelStatics")]
 public sealed class GameManagerTests
 {
-    private static readonly TaskPlan[] OneParkTask = { new(CharacterState.truck, TaskType.Park) };
+    private static readonly TaskSpec[] OneParkTask = { new(CharacterState.truck, TaskType.Park) };
 
     private static string ActiveNames(SceneObject?[] items)
     {
@@ -342,7 +342,7 @@ public sealed class GameManagerTests
     [Fact]
     public void RunReportReadsLevelTaskPanelAndCountdown()
     {
-        using var f = new LevelFixture(new[] { new TaskPlan(CharacterState.truck, TaskType.Park), new TaskPlan(CharacterState.truck, TaskType.Park) },
+        using var f = new LevelFixture(new[] { new TaskSpec(CharacterState.truck, TaskType.Park), new TaskSpec(CharacterState.truck, TaskType.Park) },
             selectedLevel: 1, levelTime: 100f).Playing();
         var status = f.E.GetService<DepotShift.Platform.Hosting.IGameStatus>();
         Assert.Same(f.Gm, status);
