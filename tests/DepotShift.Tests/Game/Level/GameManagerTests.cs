@@ -53,13 +53,13 @@ public sealed class GameManagerTests
         f.Frames(1790); // 179 s more
         Assert.Equal("0:00", f.Gm.game_timer_txt!.text);
         Assert.Equal(0, f.Gm.ReportPanel);
-        int sounds = f.Audio.PlayCount;
+        int sounds = f.Sounds.Count;
         f.Frames(10);
         Assert.Equal(5, f.Gm.ReportPanel);
         Assert.Equal(2, f.Gm.reward_no);
         Assert.True(f.Gm.game_fail);
         Assert.False(f.Gm.IsRepeating("gameTimer"));
-        Assert.Equal(sounds + 1, f.Audio.PlayCount);
+        Assert.Equal(sounds + 1, f.Sounds.Count);
     }
 
     [Fact]
@@ -201,6 +201,7 @@ public sealed class GameManagerTests
         f.Gm.GameComplete();
         Assert.Equal(panel, f.Gm.ReportPanel);
         Assert.Equal("94", f.Gm.gameEndTxt!.text);
+        Assert.Equal("complete", f.Sounds[^1]);
         Assert.False(f.Gm.IsRepeating("gameTimer"));
     }
 
@@ -226,14 +227,14 @@ public sealed class GameManagerTests
     public void GameFailActsOnce()
     {
         using var f = new LevelFixture(OneParkTask).Playing();
-        int sounds = f.Audio.PlayCount;
+        int sounds = f.Sounds.Count;
         f.Gm.GameFail();
         Assert.Equal(2, f.Gm.ReportPanel);
         Assert.False(f.Gm.IsRepeating("gameTimer"));
         f.Gm.activatePanel(0);
         f.Gm.GameFail();
         Assert.Equal(0, f.Gm.ReportPanel);
-        Assert.Equal(sounds + 1, f.Audio.PlayCount);
+        Assert.Equal(sounds + 1, f.Sounds.Count);
     }
 
     [Theory]
@@ -253,9 +254,9 @@ public sealed class GameManagerTests
             int start = name == "Next" && scene == 2 ? 2 : 0;
             using var f = new LevelFixture(OneParkTask, selectedLevel: start, scenesDir: dir).Playing();
             f.E.Time.TimeScale = 0f;
-            int sounds = f.Audio.PlayCount;
+            int sounds = f.Sounds.Count;
             f.Gm.btnEvents(name);
-            Assert.Equal(sounds + 1, f.Audio.PlayCount);
+            Assert.Equal(sounds + 1, f.Sounds.Count);
             f.E.Step(0.1f);
             Assert.Equal(scene, f.E.Scene.BuildIndex);
             Assert.Equal(start == 2 ? 2 : selected, LevelSelection.current_level);
@@ -295,26 +296,66 @@ public sealed class GameManagerTests
     }
 
     [Fact]
-    public void ObjectiveStartSendsTheAnalyticsStartEvent()
+    public void SceneStartSendsTheAnalyticsStartEvent()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "ds-an-" + Guid.NewGuid().ToString("N"));
-        try
+        Analytics analytics = Analytics.InMemory();
+        using var f = new LevelFixture(OneParkTask, selectedLevel: 2, configure: x => x.E.SetService(analytics)).Started();
+        AnalyticsEvent ev = Assert.Single(analytics.Events);
+        Assert.Equal(ProgressionStatus.Start, ev.Status);
+        Assert.Equal("Level:", ev.Name);
+        Assert.Equal(2, ev.Score);
+    }
+
+    [Theory]
+    [InlineData("moreapps", "https://more.example/apps")]
+    [InlineData("RateUs", "https://rate.example/us")]
+    [InlineData("Link2", "https://store.example/details?id=com.depotshift.citybus")]
+    public void LinkButtonsOpenTheirAddresses(string name, string opened)
+    {
+        SettingsStore store = SettingsStore.InMemory();
+        store.SetString(AdMediation.MoreAppsUrlKey, "https://more.example/apps");
+        store.SetString(AdMediation.RateUsUrlKey, "https://rate.example/us");
+        store.SetString(AppInfo.StorePageUrlKey, "https://store.example/details?id=");
+        var urls = new RecordingUrlOpener();
+        using var f = new LevelFixture(OneParkTask, configure: x =>
         {
-            var analytics = new Analytics(dir, Log.Silent());
-            analytics.Initialize();
-            using var f = new LevelFixture(OneParkTask, selectedLevel: 2,
-                configure: x => x.E.SetService(analytics)).Started();
-            string line = File.ReadAllLines(analytics.FilePath!)[^1];
-            Assert.Contains("\"status\":\"Start\"", line, StringComparison.Ordinal);
-            Assert.Contains("\"name\":\"Level:\"", line, StringComparison.Ordinal);
-            Assert.Contains("\"score\":2", line, StringComparison.Ordinal);
-        }
-        finally
+            x.E.SetService<UrlOpener>(urls);
+            x.E.SetService(new AppInfo(store, Path.GetTempPath()));
+        }, ads: new AdMediation(store, Log.Silent())).Started();
+        f.Gm.btnEvents(name);
+        Assert.Equal(new[] { opened }, urls.Opened);
+    }
+
+    [Fact]
+    public void LinkButtonsWithoutAddressesOnlyClick()
+    {
+        var urls = new RecordingUrlOpener();
+        using var f = new LevelFixture(OneParkTask, configure: x => x.E.SetService<UrlOpener>(urls),
+            ads: new AdMediation(SettingsStore.InMemory(), Log.Silent())).Started();
+        int sounds = f.Sounds.Count;
+        f.Gm.btnEvents("moreapps");
+        f.Gm.btnEvents("RateUs");
+        Assert.Empty(urls.Opened);
+        Assert.Equal(sounds + 2, f.Sounds.Count);
+    }
+
+    [Fact]
+    public void RunReportReadsLevelTaskPanelAndCountdown()
+    {
+        using var f = new LevelFixture(new[] { new TaskSpec(CharacterState.truck, TaskType.Park), new TaskSpec(CharacterState.truck, TaskType.Park) },
+            selectedLevel: 1, levelTime: 100f).Playing();
+        var status = f.E.GetService<DepotShift.Platform.Hosting.IGameStatus>();
+        Assert.Same(f.Gm, status);
+        f.Tm.nextTask();
+        f.Frames(20);
+        Assert.Equal((1, 1, 0, 97f, false), (status!.Level, status.Task, status.Panel, status.LevelTime, status.LevelOver));
+        f.Tm.nextTask();
+        Assert.Equal((3, true), (status.Panel, status.LevelOver));
+        foreach (SceneObject? p in f.Gm.panels)
         {
-            if (Directory.Exists(dir))
-            {
-                Directory.Delete(dir, true);
-            }
+            p!.SetActive(false);
         }
+
+        Assert.Equal(-1, status.Panel);
     }
 }
