@@ -101,7 +101,7 @@ def tpl_box():
         mr("crate", "#FFFFFF", tex="crate_1"),
         comp("BoxArrow", enabled=False),
         comp("AnimatedTextures", enabled=False, box_textures=["texture:crate_1", "texture:crate_2", "texture:crate_3"], limit=25),
-        comp("MinimapMarker"),
+        comp("MinimapMarker", color="#FF8A1A", shape="Diamond", size=12),
     ], children=[
         obj("Pallet", pos=[0, -0.56, 0], scale=[1.1, 0.12, 1.1], comps=[mr("pallet", "#B98A55")]),
     ])
@@ -113,7 +113,7 @@ def tpl_drop_spot():
         mr("box", "#33D17A", glow=0.7, transparent=True, shadows=False),
         bc([1, 1, 1], (0, 0, 0), trigger=True),
         comp("BoxPointer"),
-        comp("MinimapMarker"),
+        comp("MinimapMarker", color="#33D17A", shape="Square", size=16),
     ], children=[
         obj("FloorMark", pos=[0, -0.46, 0], scale=[1.2, 1, 1.2], comps=[mr("plane", "#33D17A", glow=0.5, tex="hazard", shadows=False)]),
     ])
@@ -124,7 +124,7 @@ def tpl_truck_spot():
     return obj("TruckSpot", layer="Markers", scale=[3.6, 1, 11], comps=[
         mr("plane", "#2E9BFF", glow=0.6, tex="grid", shadows=False),
         bc([1, 3, 1], (0, 1.5, 0), trigger=True),
-        comp("MinimapMarker"),
+        comp("MinimapMarker", color="#2E9BFF", shape="Square", size=16),
         comp("TruckParkingPointer", parkType="CasualParking", angleValue=5),
     ], children=[
         obj("Arrow", pos=[0, 0.02, 0.25], scale=[0.7, 1, 0.22], comps=[mr("plane", WHITE, glow=0.8, tex="arrow", shadows=False)]),
@@ -136,7 +136,7 @@ def tpl_hinge_spot():
     return obj("VanSpot", layer="Markers", scale=[3, 1, 6.5], comps=[
         mr("plane", "#B84DFF", glow=0.6, tex="grid", shadows=False),
         bc([1, 3, 1], (0, 1.5, 0), trigger=True),
-        comp("MinimapMarker"),
+        comp("MinimapMarker", color="#B84DFF", shape="Square", size=16),
         comp("HingeVehicleParking"),
     ], children=[
         obj("ParkPoint", pos=[0, 0, 0]),
@@ -715,7 +715,7 @@ def level1():
         T("TruckSpot", "CasualSpotA", id="l1Spot", active=False, pos=[260, 0, -1], rot=90, comps=[
             comp("TruckParkingPointer", truck=ref("truck"), parkType="CasualParking", gate=ref("barrierA"))]),
         pt("Point0", [260, 0, -1], rot=90),
-        route([(30, -8), (30, 2), (36, 8.5), (48, 8), (62, 2), (70, -5), (80, -5), (92, -5), (104, 2), (116, 8), (184, 8),
+        route([(30, -8), (30, 1), (33, 6.5), (40, 8), (50, 5), (60, -2), (68, -5), (80, -5), (92, -5), (104, 2), (116, 8), (184, 8),
                (193, 2.5), (203, 1.8), (210.5, 7), (220, 8), (232, 6), (236, 1), (244, -1), (254, -1), (260, -1)]),
     ])
     return obj("Level1", id="lvl1", children=[task]), [
@@ -808,6 +808,7 @@ def fuel_spot():
     """The one fuel spot of the scene (GameManager.parking_pointer), outside every level: shown while the tank is half empty."""
     return T("TruckSpot", "FuelSpot", id="fuelSpot", active=False, pos=[80, 0, -5], rot=90, comps=[
         comp("TruckParkingPointer", truck=ref("truck"), parkType="FuelParking"),
+        comp("MinimapMarker", color="#FFB300", shape="Triangle", size=18),
         mr("plane", "#FFB300", glow=0.6, tex="grid", shadows=False),
     ])
 
