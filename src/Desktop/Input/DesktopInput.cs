@@ -103,11 +103,15 @@ public sealed class DesktopInput
     /// <summary>The last frame's raw reading.</summary>
     public RawInput Last => _raw;
 
-    /// <summary>Reads raylib (needs the window) and feeds the engine. Call once per frame before <c>engine.Step</c>.</summary>
-    public void Feed(Engine engine)
+    /// <summary>
+    /// Reads raylib (needs the window) and feeds the engine. Call once per frame before <c>engine.Step</c>; it starts the
+    /// input frame itself unless <paramref name="beginFrame"/> is false (the host already called <c>Input.BeginFrame()</c>).
+    /// An autopilot that presses keys goes after this call, since this sets every key from the keyboard.
+    /// </summary>
+    public void Feed(Engine engine, bool beginFrame = true)
     {
         Sample(_raw);
-        Apply(engine, _raw);
+        Apply(engine, _raw, beginFrame);
     }
 
     /// <summary>Reads this frame's raw input from raylib.</summary>
@@ -144,10 +148,14 @@ public sealed class DesktopInput
     }
 
     /// <summary>Turns a raw reading into the engine's input for this frame (no raylib calls; tests use it directly).</summary>
-    public static void Apply(Engine engine, RawInput raw)
+    public static void Apply(Engine engine, RawInput raw, bool beginFrame = true)
     {
         InputState input = engine.Input;
-        input.BeginFrame();
+        if (beginFrame)
+        {
+            input.BeginFrame();
+        }
+
         if (raw.ScreenSize.X > 0f && raw.ScreenSize.Y > 0f)
         {
             engine.ScreenSize = raw.ScreenSize;

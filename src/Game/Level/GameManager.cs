@@ -663,7 +663,11 @@ public sealed class GameManager : Behaviour, IGameStatus
     /// <summary>Puts a box back at the pose it had when it was last enabled (recorded by the box itself).</summary>
     public void currBoxReset(SceneObject obj)
     {
-        _ = obj; // the pose lives on the box's fall watcher (BoxArrow), wired in when that component is merged
+        BoxArrow? watcher = obj?.GetComponent<BoxArrow>();
+        if (watcher != null)
+        {
+            obj!.SetPositionAndRotation(watcher.initial_pos, watcher.initial_rot);
+        }
     }
 
     // ---------- active actor ----------

@@ -152,14 +152,12 @@ public class UiPaintTests(DisplayFixture display)
         var renderer = window.Track(new Renderer(shadowMapSize: 512));
         var textures = renderer.Textures;
         var fonts = window.Track(FontSet.Load());
-        var minimap = window.Track(new MinimapPainter(renderer, textures, 256));
-        var painter = new UiPainter(fonts, textures) { Minimap = minimap };
+        var ui = window.Track(new DesktopUi(engine, fonts, textures, renderer));
         for (int frame = 0; frame < 2; frame++)
         {
             window.BeginFrame();
             ClearBackground(Backdrop);
-            minimap.Render(engine, SceneLook.Default);
-            painter.Draw(engine);
+            ui.Draw(SceneLook.Default);
             if (frame == 1)
             {
                 Assert.True(Screenshot.Save(png));

@@ -128,6 +128,28 @@ public class PhysicsWorldTests
         Assert.InRange(hit.point.Z, 4.89f, 4.91f);
     }
 
+    [Theory]
+    [InlineData(40f)]
+    [InlineData(80f)]
+    [InlineData(150f)]
+    public void A_fast_box_with_continuous_collision_does_not_pass_a_thin_wall(float speed)
+    {
+        // Ten start phases across one step's travel, so some would jump the wall without the sweep.
+        for (int phase = 0; phase < 10; phase++)
+        {
+            using var f = new PhysicsFixture();
+            f.StaticBox("Wall", new Vector3(0, 0, 10f), new Vector3(6, 6, 0.2f));
+            SceneObject box = f.DynamicBox("Thrown", new Vector3(0, 0, -speed * 0.02f * phase / 10f), Vector3.One);
+            RigidBody rb = box.GetComponent<RigidBody>()!;
+            rb.useGravity = false;
+            rb.enableCcd = true;
+            f.Frames(1);
+            rb.velocity = new Vector3(0, 0, speed);
+            f.Step(0.5f);
+            Assert.True(box.Position.Z < 10f, "phase " + phase + " went through to " + box.Position.Z);
+        }
+    }
+
     [Fact]
     public void Layers_switched_off_in_the_matrix_pass_through_each_other()
     {
