@@ -824,10 +824,9 @@ ANCH = {"tl": (0, 1), "tc": (0.5, 1), "tr": (1, 1), "ml": (0, 0.5), "mc": (0.5, 
 def rt(anchor="mc", pos=(0, 0), size=(100, 100)):
     if anchor == "stretch":
         return comp("RectTransform", anchorMin=[0, 0], anchorMax=[1, 1], pivot=[0.5, 0.5], anchoredPosition=[0, 0], sizeDelta=[0, 0])
-    # layouts below are written y-up (0 bottom, +y up); the canvas is y-down, so flip here
-    ax, ay = ANCH[anchor]
-    a = [ax, 1 - ay]
-    return comp("RectTransform", anchorMin=a, anchorMax=a, pivot=[0.5, 0.5], anchoredPosition=[pos[0], -pos[1]], sizeDelta=list(size))
+    # y up: anchors (0, 0) bottom-left, a positive y moves up
+    a = list(ANCH[anchor])
+    return comp("RectTransform", anchorMin=a, anchorMax=a, pivot=[0.5, 0.5], anchoredPosition=list(pos), sizeDelta=list(size))
 
 
 def ui(name, anchor="mc", pos=(0, 0), size=(100, 100), comps=None, children=None, id=None, active=None):
