@@ -701,8 +701,9 @@ def level0():
     task = obj("Task0_Boxes", children=[
         T("DropSpot", "BoxDrop", id="l0Drop", active=False, pos=[-18, 0.70, -48]),
         pt("Point0", [-18, 0.70, -48]), pt("Point1", [-12, 0.70, -48]),
-        T("Box", "Box0", id="l0Box0", pos=[-36, 0.70, -41.5]),
-        T("Box", "Box1", id="l0Box1", pos=[-36, 0.70, -45.2], active=False),
+        # turned so that each box's fork side faces the open hall (east), not the other box
+        T("Box", "Box0", id="l0Box0", pos=[-36, 0.70, -41.5], rot=90),
+        T("Box", "Box1", id="l0Box1", pos=[-36, 0.70, -45.2], rot=90, active=False),
         route([(-30, -41.5), (-33.5, -41.5), (-24, -43), (-18, -44), (-18, -45.6), (-24, -44), (-30, -45.2), (-33.5, -45.2),
                (-24, -44), (-12, -44), (-12, -45.6)]),
     ])
