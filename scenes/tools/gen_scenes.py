@@ -731,8 +731,9 @@ def level2():
     t0 = obj("Task0_Box", children=[
         T("DropSpot", "DockDrop", id="l2Drop", active=False, pos=[1.5, 0.70, -47]),
         pt("Point0", [1.5, 0.70, -47]), pt("Point1", [1.5, 0.70, -57]),
-        T("Box", "Box0", id="l2Box0", pos=[-9, 0.70, -64.2]),
-        route([(-9, -58), (-9, -62.4), (-9, -55), (-4, -50), (-3, -47), (-1, -47)]),
+        # pulled out of its rack bay onto the aisle, so the forks come out straight before any turn
+        T("Box", "Box0", id="l2Box0", pos=[-9, 0.70, -62.2]),
+        route([(-9, -56), (-9, -59.5), (-9, -54), (-4, -50), (-3, -47), (-1, -47)]),
     ])
     t1 = obj("Task1_ParkVan", children=[
         T("VanSpot", "VanSpot", id="l2VanSpot", active=False, pos=[236, 0, -62], rot=90),
