@@ -1060,6 +1060,13 @@ def title_scene(name, title, sub):
     ])]
 
 
+def ad_events():
+    # the ad service's loaded / failed notifications drive the controller's belief that a video is ready
+    return obj("AdEvents", id="adEvents", comps=[
+        comp("AdMediationEvents", onRewardedVideoLoaded=[call("loadRwardedVideo")], onRewardedVideoFailed=[call("videoFailure")]),
+    ])
+
+
 def main():
     for name, build in TEMPLATES.items():
         write_template(name, build())
@@ -1067,7 +1074,7 @@ def main():
     write_scene("scenes/1-menu.json", title_scene("MainMenu", "Depot Shift", "Main menu"))
     write_scene("scenes/2-levels.json", title_scene("LevelSelection", "Choose a level", "Fifteen shifts at the depot"))
     write_scene("scenes/3-loading.json", title_scene("Loading", "Loading...", "The yard is opening"))
-    roots = world() + [fuel_spot(), forklift(), truck(), van(), character(), start_points(), main_camera(), game_manager(), hud()]
+    roots = world() + [fuel_spot(), forklift(), truck(), van(), character(), start_points(), main_camera(), game_manager(), ad_events(), hud()]
     write_scene("scenes/4-game.json", roots)
     if MISSING:
         print("left out (no such component in src/ yet): " + ", ".join(sorted(MISSING)))
