@@ -22,7 +22,7 @@ public sealed class RigidBody : Component
     public float drag;
     /// <summary>Angular drag per second.</summary>
     public float angularDrag = 0.05f;
-    /// <summary>Continuous collision for fast bodies (vehicles at speed, thrown boxes); active above 6 units/s.</summary>
+    /// <summary>Continuous collision for fast bodies (vehicles at speed, thrown boxes); active above 15 units/s.</summary>
     public bool enableCcd;
     /// <summary>Friction of this body's surfaces; a contact uses the larger of the two values.</summary>
     public float friction = 0.5f;
@@ -148,7 +148,7 @@ public sealed class RigidBody : Component
         b.DeactivationTime = allowSleep && !isKinematic ? TimeSpan.FromSeconds(1) : TimeSpan.MaxValue;
     }
 
-    private const float CcdMinSpeed = 6f;
+    private const float CcdMinSpeed = 15f;
 
     internal void MarkMassDirty() => _appliedMass = -1f;
 }

@@ -58,6 +58,7 @@ public sealed class UiSystem : IFrameSystem
     private readonly bool[] _axisClaimed = new bool[(int)PadAxis.Count * 2];
     private readonly float[] _prevAxes = new float[(int)PadAxis.Count];
     private UiWidget? _hovered;
+    private Scene? _scene;
 
     public UiSystem(Engine engine)
     {
@@ -111,6 +112,14 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>Lays out every active canvas into <see cref="Nodes"/> (the painter calls it again before drawing).</summary>
     public void Layout()
     {
+        if (!ReferenceEquals(_scene, _engine.Scene))
+        {
+            _scene = _engine.Scene;
+            AdoptKept<Canvas>();
+            AdoptKept<Minimap>();
+            AdoptKept<MinimapMarker>();
+        }
+
         Version++;
         _nodes.Clear();
         _canvases.Clear();
@@ -241,6 +250,36 @@ public sealed class UiSystem : IFrameSystem
         }
     }
 
+    /// <summary>
+    /// Objects kept alive across a scene load do not enable again, so their canvases and map parts are listed in the new
+    /// scene's registries here.
+    /// </summary>
+    private void AdoptKept<T>()
+        where T : Component
+    {
+        List<T> reg = _scene!.Registry<T>();
+        IReadOnlyList<SceneObject> roots = _scene.Roots;
+        List<T>? found = null;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            if (!roots[i].KeepAcrossLoads)
+            {
+                continue;
+            }
+
+            found ??= new List<T>();
+            found.Clear();
+            roots[i].GetComponentsInChildren(found, includeInactive: false);
+            for (int k = 0; k < found.Count; k++)
+            {
+                if (found[k].IsActiveAndEnabled && !reg.Contains(found[k]))
+                {
+                    reg.Add(found[k]);
+                }
+            }
+        }
+    }
+
     // ---------- hit-testing ----------
 
     /// <summary>Index of the topmost node whose graphic catches the pointer at <paramref name="screenPoint"/>, or −1.</summary>
@@ -351,19 +390,20 @@ public sealed class UiSystem : IFrameSystem
             }
 
             var e = new PointerEvent(p.Id, p.Position, p.Delta, tr.PressPosition);
-            if (p.Held && p.Delta != Vector2.Zero && tr.Target != null)
+            if (p.Held && p.Delta != Vector2.Zero)
             {
-                if (tr.Scroll != null && !ReferenceEquals(tr.Scroll, tr.Target) && tr.Scroll.IsVisible
+                if (tr.Scroll != null && !ReferenceEquals(tr.Scroll, tr.Target) && tr.Scroll.IsVisible && tr.Scroll.interactable
+                    && (tr.Target == null || !tr.Target.KeepsDrag) && tr.LinkText == null
                     && Vector2.Distance(p.Position, tr.PressPosition) > DragThreshold)
                 {
-                    tr.Target.PointerCancel(tr.Id);
+                    tr.Target?.PointerCancel(tr.Id);
                     tr.Target = tr.Scroll;
                     tr.Scroll.PointerDown(e);
                     Busy(tr.Scroll);
                 }
                 else
                 {
-                    tr.Target.PointerDrag(e);
+                    tr.Target?.PointerDrag(e);
                 }
             }
 
