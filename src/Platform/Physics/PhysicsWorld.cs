@@ -612,7 +612,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
             RigidBody? orb = other.Tag as RigidBody;
             if (orb != null && orb.isKinematic && orb.DynamicAncestor != null)
             {
-                carrier ??= orb;
+                // Contacts come in hash order: of two carriers take the older body, the same one every run.
+                if (carrier == null || other.RigidBodyId < carrier.Body!.RigidBodyId) carrier = orb;
                 continue;
             }
 
