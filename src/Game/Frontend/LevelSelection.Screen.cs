@@ -12,7 +12,7 @@ namespace DepotShift.Game;
 /// info picture, the lock, the watch-a-video offer for the level right after the highest unlocked one, and the play
 /// button for unlocked levels. It opens on the highest unlocked level; a completed rewarded video unlocks one more.
 /// </summary>
-public partial class LevelSelection
+public partial class LevelSelection : Behaviour
 {
     public ScrollView? scrol_rect;
 
@@ -84,6 +84,7 @@ public partial class LevelSelection
         ShowObjective(open);
         current_level = open;
         getLevelTexts();
+        ShowLockLooks();
         levelInfoImages(current_level);
         setLabelLevelNo(current_level);
         btnEvents(current_level);
@@ -223,6 +224,43 @@ public partial class LevelSelection
     public void lockImageEnable(bool val) => LockImage?.SetActive(val);
 
     public void btnSound() => audio_source?.PlayOneShot(btn_event, 1f);
+
+    /// <summary>
+    /// Gives every level button the look of its lock state: child 2 (a lock badge) shows on locked levels, child 3 (a
+    /// video badge) on the level offered for a video, and the button's own image takes the state's colour.
+    /// </summary>
+    private void ShowLockLooks()
+    {
+        if (Content == null)
+        {
+            return;
+        }
+
+        for (int i = 0; i < Content.ChildCount; i++)
+        {
+            SceneObject button = Content.GetChild(i);
+            bool offered = i == unlocked_levels + 1;
+            bool locked = i > unlocked_levels + 1;
+            if (button.ChildCount > 2)
+            {
+                button.GetChild(2).SetActive(locked);
+            }
+
+            if (button.ChildCount > 3)
+            {
+                button.GetChild(3).SetActive(offered);
+            }
+
+            if (button.GetComponent<Image>() is { } look)
+            {
+                look.color = locked ? LockedLook : offered ? OfferedLook : UnlockedLook;
+            }
+        }
+    }
+
+    private static readonly Rgba UnlockedLook = Rgba.FromHex("#27AE60");
+    private static readonly Rgba OfferedLook = Rgba.FromHex("#F2994A");
+    private static readonly Rgba LockedLook = Rgba.FromHex("#7D8797");
 
     /// <summary>Levels the screen can show: the objective list, or the strip when there is no list.</summary>
     private int LevelCount => levelObjectiveTexts.Length > 0 ? levelObjectiveTexts.Length : Content?.ChildCount ?? 0;
