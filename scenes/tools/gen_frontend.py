@@ -60,8 +60,9 @@ def txt(text, size=28, color="#FFFFFF", align="MiddleCenter", bold=False):
     return c
 
 
-def label(name, text, anchor="mc", pos=(0, 0), size=(300, 50), fs=28, color="#FFFFFF", bold=False, id=None, align="MiddleCenter"):
-    return ui(name, anchor, pos, size, comps=[txt(text, fs, color, align, bold)], id=id)
+def label(name, text, anchor="mc", pos=(0, 0), size=(300, 50), fs=28, color="#FFFFFF", bold=False, id=None, align="MiddleCenter",
+          pivot=(0.5, 0.5)):
+    return ui(name, anchor, pos, size, comps=[txt(text, fs, color, align, bold)], id=id, pivot=pivot)
 
 
 def button(name, caption, anchor, pos, size, on_click, key=None, color=BLUE, id=None, fs=30, icon=None, children=None,
@@ -181,9 +182,9 @@ def level_button(i):
 def level_info(i):
     name, _, time_s, cash = LEVELS[i]
     return ui("Info%02d" % i, "stretch", active=(i == 0), children=[
-        label("Name", name, "tl", (0, -10), (620, 50), fs=38, color=YELLOW, bold=True, align="MiddleLeft"),
-        label("Facts", "Time %d:%02d      Pay %d" % (time_s // 60, time_s % 60, cash), "bl", (0, 10), (620, 40), fs=26,
-              color="#DDE8F5", align="MiddleLeft"),
+        label("Name", name, "tl", (0, 0), (780, 48), fs=38, color=YELLOW, bold=True, align="MiddleLeft", pivot=(0, 1)),
+        label("Facts", "Time %d:%02d      Pay %d" % (time_s // 60, time_s % 60, cash), "tl", (0, -50), (780, 36), fs=26,
+              color="#DDE8F5", align="MiddleLeft", pivot=(0, 1)),
     ])
 
 
@@ -198,8 +199,8 @@ def levels_scene():
     info = ui("InfoCard", "mc", (0, -115), (1060, 230), comps=[img("panel", CARD)], children=[
         label("LevelCaption", "LEVEL", "tl", (115, -30), (200, 40), fs=26, color="#DDE8F5", bold=True),
         label("LevelNo", "1", "tl", (115, -105), (200, 110), fs=96, color=YELLOW, bold=True, id="levelNo"),
-        ui("InfoTexts", "tl", (250, -20), (780, 60), pivot=(0, 1), id="infoTexts", children=[level_info(i) for i in range(n)]),
-        label("Objective", LEVELS[0][1], "tl", (250, -90), (780, 120), fs=28, id="objective", align="UpperLeft"),
+        ui("InfoTexts", "tl", (250, -22), (780, 90), pivot=(0, 1), id="infoTexts", children=[level_info(i) for i in range(n)]),
+        label("Objective", LEVELS[0][1], "tl", (250, -120), (780, 96), fs=28, id="objective", align="UpperLeft", pivot=(0, 1)),
     ])
     no_video = dialog("VideoNotAvailable", "noVideo", "No video right now", [
         label("Text", "Sorry, no video is ready. Try again in a moment.", "mc", (0, 10), (660, 90), fs=28),

@@ -73,6 +73,13 @@ public partial class LevelSelection : Behaviour
     {
         audio_source = GetComponent<AudioSource>();
         Initialize();
+
+        // bring the level it opens on into view
+        int last = LevelCount - 1;
+        if (scrol_rect != null && last > 0)
+        {
+            scrol_rect.horizontalNormalizedPosition = Math.Clamp((float)current_level / last, 0f, 1f);
+        }
     }
 
     public void Initialize()
