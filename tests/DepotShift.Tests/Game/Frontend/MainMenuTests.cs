@@ -139,6 +139,28 @@ public class MainMenuTests
         Assert.Equal(1, rig.Clicks);
     }
 
+    [Theory]
+    [InlineData("Link1", "https://store.example/details?id=", null, "https://store.example/details?id=com.depotshift.harbourcrane")]
+    [InlineData("Link3", "https://store.example/details?id=", "com.other.title", "https://store.example/details?id=com.other.title")]
+    [InlineData("Link2", "", null, null)]                                       // no store address configured
+    [InlineData("Link2", "https://store.example/details?id=", "../../x y", null)] // not a package id
+    public void Outside_titles_open_their_store_page(string name, string storeBase, string? package, string? opened)
+    {
+        var store = SettingsStore.InMemory();
+        store.SetString(AppInfo.StorePageUrlKey, storeBase);
+        if (package != null)
+        {
+            store.SetString(name switch { "Link1" => GameKeys.Link1Package, "Link2" => GameKeys.Link2Package, _ => GameKeys.Link3Package }, package);
+        }
+
+        using var rig = new FrontendRig(store);
+        rig.Load(1);
+        rig.Frame();
+        rig.Engine.Scene.FindComponent<MainMenu>()!.btnEvents(name);
+        Assert.Equal(opened == null ? Array.Empty<string>() : new[] { opened }, rig.Urls.Opened);
+        Assert.Equal(1, rig.Clicks);
+    }
+
     [Fact]
     public void Play_clicks_then_level_selection_replaces_the_menu()
     {
