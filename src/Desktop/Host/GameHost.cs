@@ -49,6 +49,7 @@ public sealed class GameHost : IDisposable
         Engine.SetService(Assets);
         Engine.SetService<IAudioSink>(new RecordingAudioSink());
         UiSystem.For(Engine);
+        AdOverlay.Create(Engine);
         GameBootstrap.Register(Engine);
         Stats = new FrameStats();
     }
