@@ -103,6 +103,9 @@ public sealed unsafe class Renderer : IDisposable
 
     public bool FrustumCulling { get; set; } = true;
 
+    /// <summary>Flip the view across x so that east shows on the right when facing north (the game's left-handed world).</summary>
+    public bool MirrorX { get; set; } = true;
+
     /// <summary>Counters of the last <see cref="DrawFrame"/>.</summary>
     public RenderStats LastFrame { get; private set; }
 
@@ -173,6 +176,20 @@ public sealed unsafe class Renderer : IDisposable
         }
         Rlgl.SetClipPlanes(cam.Near, cam.Far);
         BeginMode3D(ToRl(cam));
+        if (MirrorX)
+        {
+            // The game's world is x east, y up, z north with yaw turning north onto east: facing north, east is on the
+            // right. raylib's camera is right-handed and would show east on the left, so the image is flipped across x
+            // in clip space; that reverses the screen winding, so the other face is culled while the flip is on.
+            Matrix4x4 p = Rlgl.GetMatrixProjection();
+            p.M11 = -p.M11;
+            p.M12 = -p.M12;
+            p.M13 = -p.M13;
+            p.M14 = -p.M14;
+            Rlgl.SetMatrixProjection(p);
+            Rlgl.SetCullFace(0);
+        }
+
         SetFrameUniforms(_lit, _litLoc, cam, look, sun, shadows, shadowExtent);
         SetFrameUniforms(_litInst, _litInstLoc, cam, look, sun, shadows, shadowExtent);
 
@@ -228,6 +245,7 @@ public sealed unsafe class Renderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
+        Rlgl.SetCullFace(1);
         EndMode3D();
         if (target != null)
         {

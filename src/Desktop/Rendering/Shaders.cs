@@ -30,7 +30,7 @@ void main()
 {
     vec4 world = matModel * vec4(vertexPosition, 1.0);
     fragPosition = world.xyz;
-    fragTexCoord = vertexTexCoord * matParams.zw;
+    fragTexCoord = vec2(1.0 - vertexTexCoord.x, vertexTexCoord.y) * matParams.zw; // u runs the other way: the view is flipped across x
     fragColor = vertexColor;
     fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
     fragShadowPos = lightVP * vec4(world.xyz + fragNormal * shadowParams.w, 1.0);
@@ -50,7 +50,7 @@ void main()
 {
     vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
     fragPosition = world.xyz;
-    fragTexCoord = vertexTexCoord * matParams.zw;
+    fragTexCoord = vec2(1.0 - vertexTexCoord.x, vertexTexCoord.y) * matParams.zw; // u runs the other way: the view is flipped across x
     fragColor = vertexColor;
     mat3 nm = transpose(inverse(mat3(instanceTransform)));
     fragNormal = normalize(nm * vertexNormal);

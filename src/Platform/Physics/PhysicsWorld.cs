@@ -28,6 +28,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
     private readonly List<WheelCollider> _wheels = new();
     private readonly Dictionary<RigidBodyShape, Collider> _shapeOwner = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<long, TriggerPair> _pairs = new();
+    // Live trigger pairs in the order they first touched: notices go out in this order, never in hash order.
+    private readonly List<TriggerPair> _pairOrder = new();
     private readonly Stack<TriggerPair> _pairPool = new();
     private readonly List<TriggerPair> _enter = new(), _stay = new(), _leave = new();
     private readonly List<IDynamicTreeProxy> _query = new();
@@ -56,6 +58,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
         _engine = engine;
         _world = new World();
         _world.SubstepCount = 4;
+        // The regular solver orders contacts differently from one process to the next, so the same input could
+        // end in a different pile of boxes; the deterministic order costs a little time and makes runs repeat.
+        _world.SolveMode = SolveMode.Deterministic;
         _world.BroadPhaseFilter = new LayerFilter(this);
         _world.PreSubStep += OnPreSubStep;
         _linePre = LinePre;
@@ -142,6 +147,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
         if (rb.Body != null) _world.Remove(rb.Body);
         rb.Body = null;
         rb.Registered = false;
+        Release(rb);
         _bodies.Remove(rb);
         _topologyDirty = true;
     }
@@ -191,6 +197,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
         if (_topologyDirty) RebuildTopology();
         SyncColliderPoses();
         SyncBodies(dt);
+        UpdateHolds(dt);
         SyncWheels();
         _inStep = true;
         try
@@ -438,6 +445,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
                         b.Velocity = JVector.Zero;
                         b.AngularVelocity = JVector.Zero;
                         b.SetActivationState(true);
+                        Release(rb);
                     }
 
                     continue;
@@ -483,17 +491,188 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
 
         rb.SeenPoseVersion = o.PoseVersion;
         b.Velocity = ((targetPos - cur) / dt).ToJ();
-        Quaternion q = Quaternion.Normalize(targetRot * Quaternion.Conjugate(b.Orientation.ToN()));
+        b.AngularVelocity = AngularVelocityToward(b.Orientation.ToN(), targetRot, dt).ToJ();
+        if (!b.IsActive) b.SetActivationState(true);
+    }
+
+    /// <summary>The angular velocity that turns <paramref name="from"/> into <paramref name="to"/> in dt.</summary>
+    private static Vector3 AngularVelocityToward(Quaternion from, Quaternion to, float dt)
+    {
+        Quaternion q = Quaternion.Normalize(to * Quaternion.Conjugate(from));
         if (q.W < 0f) q = new Quaternion(-q.X, -q.Y, -q.Z, -q.W);
         float sinHalf = MathF.Sqrt(q.X * q.X + q.Y * q.Y + q.Z * q.Z);
-        Vector3 ang = Vector3.Zero;
-        if (sinHalf > 1e-7f)
+        if (sinHalf <= 1e-7f) return Vector3.Zero;
+        float angle = 2f * MathF.Atan2(sinHalf, q.W);
+        return new Vector3(q.X, q.Y, q.Z) / sinHalf * (angle / dt);
+    }
+
+    // ---------- fork hold ----------
+    // Friction alone keeps a box on moving forks only just: a hard turn at top speed or a full-brake stop can
+    // shake it loose. So a box that has sat still on a carried kinematic part (the forklift's lift) for a few
+    // steps is held: each step it gets the velocity that keeps it where it sits on the lift, and it stays a
+    // dynamic body that still collides. It is let go when it comes down on something else (the forks set it
+    // down on the floor or a shelf), when it is knocked (its velocity strays from the one it was given), when
+    // it drifts off its place, leaves the forks, or is moved by code.
+
+    private const int HoldAfterSteps = 5;
+    private const float HoldRestSpeed = 0.15f;
+    private const float KnockSpeed = 1.5f;
+    private const float HoldDrift = 0.2f;
+    private const float BelowCos = 0.7f;
+
+    private static void Release(RigidBody rb)
+    {
+        rb.HeldBy = null;
+        rb.RestSteps = 0;
+        rb.MissSteps = 0;
+    }
+
+    private void UpdateHolds(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
         {
-            float angle = 2f * MathF.Atan2(sinHalf, q.W);
-            ang = new Vector3(q.X, q.Y, q.Z) / sinHalf * (angle / dt);
+            RigidBody rb = _bodies[i];
+            JBody b = rb.Body!;
+            if (rb.isKinematic || rb.Wheels.Count > 0 || rb.DynamicAncestor != null || b.MotionType != MotionType.Dynamic)
+            {
+                if (rb.HeldBy != null || rb.RestSteps != 0) Release(rb);
+                continue;
+            }
+
+            RigidBody? carrier = ScanContacts(rb, b, out bool onOther);
+            if (rb.HeldBy is { } held)
+            {
+                if (!held.Registered || held.Body == null || !held.isKinematic || onOther)
+                {
+                    Release(rb);
+                    continue;
+                }
+
+                rb.MissSteps = carrier == held ? 0 : rb.MissSteps + 1;
+                if (rb.MissSteps > 3 || (b.IsActive && (b.Velocity.ToN() - rb.HoldVelocity).Length() > KnockSpeed))
+                {
+                    Release(rb);
+                    continue;
+                }
+
+                Follow(rb, b, held.Body, dt);
+                continue;
+            }
+
+            if (carrier == null || onOther || carrier.Body == null)
+            {
+                rb.RestSteps = 0;
+                continue;
+            }
+
+            JBody cb = carrier.Body;
+            Vector3 r = b.Position.ToN() - cb.Position.ToN();
+            Vector3 carrierVel = cb.Velocity.ToN() + Vector3.Cross(cb.AngularVelocity.ToN(), r);
+            if ((b.Velocity.ToN() - carrierVel).Length() > HoldRestSpeed)
+            {
+                rb.RestSteps = 0;
+                continue;
+            }
+
+            if (++rb.RestSteps < HoldAfterSteps) continue;
+            Quaternion inv = Quaternion.Conjugate(cb.Orientation.ToN());
+            rb.HeldBy = carrier;
+            rb.MissSteps = 0;
+            rb.HoldRelPos = Vector3.Transform(r, inv);
+            rb.HoldRelRot = Quaternion.Normalize(inv * b.Orientation.ToN());
+            Follow(rb, b, cb, dt);
+        }
+    }
+
+    /// <summary>Looks through the body's contacts: the carried kinematic part it rests on from above, if any, and
+    /// whether it also rests on anything outside that part's vehicle.</summary>
+    private static RigidBody? ScanContacts(RigidBody rb, JBody b, out bool onOther)
+    {
+        onOther = false;
+        RigidBody? carrier = null;
+        float cy = b.Position.Y;
+        foreach (Arbiter arb in b.Contacts)
+        {
+            JBody other = arb.Body1 == b ? arb.Body2 : arb.Body1;
+            ref ContactData cd = ref arb.Handle.Data;
+            bool below = false;
+            for (int k = 0; k < 4; k++)
+            {
+                if ((cd.UsageMask & (ContactData.MaskContact0 << k)) == 0) continue;
+                ref ContactData.Contact c = ref k == 0 ? ref cd.Contact0 : ref k == 1 ? ref cd.Contact1 : ref k == 2 ? ref cd.Contact2 : ref cd.Contact3;
+                float py = arb.Body1.Position.Y + c.RelativePosition1.Y;
+                if (py < cy - 0.02f && MathF.Abs(c.Normal.Y) > BelowCos)
+                {
+                    below = true;
+                    break;
+                }
+            }
+
+            if (!below) continue;
+            RigidBody? orb = other.Tag as RigidBody;
+            if (orb != null && orb.isKinematic && orb.DynamicAncestor != null)
+            {
+                // Contacts come in hash order: of two carriers take the older body, the same one every run.
+                if (carrier == null || other.RigidBodyId < carrier.Body!.RigidBodyId) carrier = orb;
+                continue;
+            }
+
+            if (carrier != null && orb != null && orb.Group != null && orb.Group == carrier.Group) continue;
+            if (orb != null && orb.Group != null && orb.Group == rb.Group) continue;
+            onOther = true;
         }
 
-        b.AngularVelocity = ang.ToJ();
+        if (onOther && carrier != null && carrier.Group != null)
+        {
+            // A contact seen before the carrier turned up may belong to the carrier's own vehicle.
+            onOther = false;
+            foreach (Arbiter arb in b.Contacts)
+            {
+                JBody other = arb.Body1 == b ? arb.Body2 : arb.Body1;
+                if (other.Tag is RigidBody o && (o == carrier || (o.Group != null && o.Group == carrier.Group))) continue;
+                ref ContactData cd = ref arb.Handle.Data;
+                for (int k = 0; k < 4 && !onOther; k++)
+                {
+                    if ((cd.UsageMask & (ContactData.MaskContact0 << k)) == 0) continue;
+                    ref ContactData.Contact c = ref k == 0 ? ref cd.Contact0 : ref k == 1 ? ref cd.Contact1 : ref k == 2 ? ref cd.Contact2 : ref cd.Contact3;
+                    float py = arb.Body1.Position.Y + c.RelativePosition1.Y;
+                    if (py < cy - 0.02f && MathF.Abs(c.Normal.Y) > BelowCos) onOther = true;
+                }
+            }
+        }
+
+        return carrier;
+    }
+
+    /// <summary>Gives a held body the velocity that brings it to its place on the carrier's end-of-step pose.</summary>
+    private static void Follow(RigidBody rb, JBody b, JBody cb, float dt)
+    {
+        Quaternion cr = cb.Orientation.ToN();
+        Vector3 cp2 = cb.Position.ToN() + cb.Velocity.ToN() * dt;
+        Quaternion cr2 = Integrate(cr, cb.AngularVelocity.ToN(), dt);
+        Vector3 cur = b.Position.ToN();
+        Quaternion curRot = b.Orientation.ToN();
+        // Where it should be now, to notice it drifting off its place.
+        Vector3 now = cb.Position.ToN() + Vector3.Transform(rb.HoldRelPos, cr);
+        if ((now - cur).Length() > HoldDrift)
+        {
+            Release(rb);
+            return;
+        }
+
+        Vector3 targetPos = cp2 + Vector3.Transform(rb.HoldRelPos, cr2);
+        Quaternion targetRot = Quaternion.Normalize(cr2 * rb.HoldRelRot);
+        Vector3 v = (targetPos - cur) / dt;
+        Vector3 w = AngularVelocityToward(curRot, targetRot, dt);
+        if (!b.IsActive && v.LengthSquared() < 1e-6f && w.LengthSquared() < 1e-6f)
+        {
+            rb.HoldVelocity = Vector3.Zero;
+            return;   // carrier parked: let the box sleep where it is
+        }
+
+        b.Velocity = v.ToJ();
+        b.AngularVelocity = w.ToJ();
+        rb.HoldVelocity = v;
         if (!b.IsActive) b.SetActivationState(true);
     }
 
@@ -654,6 +833,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
         p.IsNew = true;
         p.Key = key;
         _pairs.Add(key, p);
+        _pairOrder.Add(p);
     }
 
     private void DeliverTriggers()
@@ -661,14 +841,23 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
         _enter.Clear();
         _stay.Clear();
         _leave.Clear();
-        foreach (TriggerPair p in _pairs.Values)
+        int kept = 0;
+        for (int i = 0; i < _pairOrder.Count; i++)
         {
-            if (p.Stamp != _stamp) _leave.Add(p);
-            else if (p.IsNew) _enter.Add(p);
+            TriggerPair p = _pairOrder[i];
+            if (p.Stamp != _stamp)
+            {
+                _leave.Add(p);
+                _pairs.Remove(p.Key);
+                continue;
+            }
+
+            if (p.IsNew) _enter.Add(p);
             else _stay.Add(p);
+            _pairOrder[kept++] = p;
         }
 
-        for (int i = 0; i < _leave.Count; i++) _pairs.Remove(_leave[i].Key);
+        _pairOrder.RemoveRange(kept, _pairOrder.Count - kept);
         for (int i = 0; i < _enter.Count; i++) Deliver(_enter[i], 0);
         for (int i = 0; i < _stay.Count; i++) Deliver(_stay[i], 1);
         for (int i = 0; i < _leave.Count; i++)

@@ -46,6 +46,11 @@ public sealed class RigidBody : Component
     internal RigidBody? Group;
     internal RigidBody? DynamicAncestor;
     internal bool Registered;
+    // Fork hold: the kinematic carrier (the lift part) this body rests on and follows, and where it sits on it.
+    internal RigidBody? HeldBy;
+    internal int RestSteps, MissSteps;
+    internal Vector3 HoldRelPos, HoldVelocity;
+    internal Quaternion HoldRelRot = Quaternion.Identity;
     private float _appliedMass = -1f;
     private bool _appliedFreeze;
 

@@ -88,17 +88,16 @@ public sealed class Minimap : Component
     }
 
     /// <summary>
-    /// The direction that points right on the map. The map is what a camera straight above the target sees with
-    /// <see cref="MapUp"/> at the top, in the renderer's right-handed frame: right = up × (0, 1, 0), so with north up
-    /// +x (east) is on the left — the same way round as the 3D view shows the world.
+    /// The direction that points right on the map: what a camera straight above the target sees with <see cref="MapUp"/>
+    /// at the top, the same way round as the 3D view shows the world (with north up, east on the right).
     /// </summary>
     public Vector3 MapRight => EastOnRight ? -Vector3.Cross(MapUp, Vector3.UnitY) : Vector3.Cross(MapUp, Vector3.UnitY);
 
     /// <summary>
-    /// Set when the renderer mirrors its view so that +x shows on the right of the screen; the markers then follow.
-    /// Leave false while the 3D view shows the world unmirrored.
+    /// True while the renderer shows the world the right way round (east on the right when facing north), as it does;
+    /// the markers follow it.
     /// </summary>
-    public static bool EastOnRight { get; set; }
+    public static bool EastOnRight { get; set; } = true;
 
     /// <summary>
     /// Where a world point appears on the map (window pixels), and whether it lies inside the map's circle or square.

@@ -9,7 +9,8 @@ namespace DepotShift.Tests.Desktop;
 /// </summary>
 public sealed partial class DisplayFixture : IDisposable
 {
-    private Process? _xvfb;
+    private readonly object _gate = new();
+    private DepotShift.Desktop.Window.GameWindow? _window;
 
     public DisplayFixture()
     {
@@ -33,14 +34,17 @@ public sealed partial class DisplayFixture : IDisposable
             return;
         }
 
-        // -displayfd 1: Xvfb picks a free display number itself (stale locks included) and prints it on stdout.
-        var psi = new ProcessStartInfo(xvfb)
+        // Xvfb picks a free display number itself (-displayfd) and prints it. A small shell watchdog stops it once this
+        // test process is gone, however the process ends (the window stays open until then; see Window).
+        const string script = "exec 3>&1; \"$1\" -displayfd 3 -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 & x=$!; "
+            + "trap 'kill $x 2>/dev/null; exit 0' TERM; while kill -0 \"$2\" 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 1; done; kill $x 2>/dev/null";
+        var psi = new ProcessStartInfo("/bin/sh")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+        foreach (var arg in new[] { "-c", script, "xvfb-watch", xvfb, Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) })
         {
             psi.ArgumentList.Add(arg);
         }
@@ -53,8 +57,6 @@ public sealed partial class DisplayFixture : IDisposable
             var line = p.StandardOutput.ReadLineAsync();
             if (line.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(line.Result, out int n))
             {
-                _xvfb = p;
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => StopXvfb();
                 SetNativeEnv("DISPLAY", ":" + n);
                 Available = true;
                 return;
@@ -70,19 +72,29 @@ public sealed partial class DisplayFixture : IDisposable
 
     public string Reason { get; } = "";
 
-    public void Dispose() => StopXvfb();
-
-    private void StopXvfb()
+    /// <summary>
+    /// The one hidden 1280 x 720 window of this test run, opened on first use and left open until the process ends.
+    /// Closing and reopening windows while other tests keep the machine busy let Mesa's worker threads outlive the
+    /// driver they run in (a crash of the test host), so the tests share this window and only ever open it once.
+    /// </summary>
+    public DepotShift.Desktop.Window.GameWindow Window
     {
-        var p = Interlocked.Exchange(ref _xvfb, null);
-        if (p != null)
+        get
         {
-            Stop(p);
-            SetNativeEnv("DISPLAY", null);
+            lock (_gate)
+            {
+                _window ??= DepotShift.Desktop.Window.GameWindow.Open(1280, 720, "Depot Shift tests", hidden: true, vsync: false, targetFps: 0);
+                return _window;
+            }
         }
     }
 
-    /// <summary>SIGTERM first, so Xvfb removes its lock file and socket; SIGKILL only if it hangs.</summary>
+    /// <summary>Xvfb (if this fixture started it) is stopped by its watchdog after the process exits, not here: the window is still open.</summary>
+    public void Dispose()
+    {
+    }
+
+    /// <summary>SIGTERM first, so Xvfb (through its watchdog) removes its lock file and socket; SIGKILL only if it hangs.</summary>
     private static void Stop(Process p)
     {
         try

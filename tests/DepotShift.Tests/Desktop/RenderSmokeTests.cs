@@ -9,8 +9,8 @@ using Material = DepotShift.Platform.Rendering.Material;
 namespace DepotShift.Tests.Desktop;
 
 /// <summary>
-/// Opens a real (hidden) window and draws through the renderer. raylib has one global window, so every test that
-/// touches it lives in this collection and they run one after another.
+/// Draws through the renderer in a real (hidden) window. raylib has one global window, so every test that touches it
+/// lives in this collection, runs one after another and shares the fixture's window.
 /// </summary>
 [Collection("Window")]
 public class RenderSmokeTests(DisplayFixture display)
@@ -61,10 +61,10 @@ public class RenderSmokeTests(DisplayFixture display)
 
         var assets = new AssetRegistry();
         var items = SmallScene(assets);
-        using var window = GameWindow.Open(1280, 720, "Depot Shift test", hidden: true, vsync: false, targetFps: 0);
-        var renderer = window.Track(new Renderer());
-        var fonts = window.Track(FontSet.Load());
-        var sprites = window.Track(new TextureCache());
+        var window = display.Window;
+        using var renderer = new Renderer();
+        using var fonts = FontSet.Load();
+        using var sprites = new TextureCache();
         var cam = SmallSceneCamera();
         RenderStats stats = default;
         for (int frame = 0; frame < 3; frame++)
@@ -96,25 +96,23 @@ public class RenderSmokeTests(DisplayFixture display)
         // a picture, not a clear colour: many distinct colours, and the lit ground differs from the sky
         Assert.True(img.DistinctColours(step: 3) > 500, "only " + img.DistinctColours(3) + " colours");
         Assert.NotEqual(img.At(640, 10), img.At(640, 700));
-        window.Close();
     }
 
     [SkippableFact]
-    public void Display_check_and_reopening_the_window_work()
+    public void One_window_at_a_time_and_renderers_come_and_go()
     {
         Skip.IfNot(display.Available, display.Reason);
         Assert.True(GameWindow.DisplayAvailable());
+        var w = display.Window;
+        Assert.True(GameWindow.IsOpen);
+        Assert.Throws<InvalidOperationException>(() => GameWindow.Open());
         for (int k = 0; k < 2; k++)
         {
-            using var w = GameWindow.Open(320, 200, hidden: true, vsync: false, targetFps: 0);
-            Assert.True(GameWindow.IsOpen);
-            Assert.Throws<InvalidOperationException>(() => GameWindow.Open());
-            var r = w.Track(new Renderer(shadowMapSize: 512));
+            using var r = new Renderer(shadowMapSize: 512);
             w.BeginFrame();
             r.DrawFrame(SmallSceneCamera(), SmallScene(new AssetRegistry()), SceneLook.Default);
             GameWindow.EndFrame();
-            w.Close();
-            Assert.False(GameWindow.IsOpen);
+            Assert.True(r.LastFrame.Visible > 0);
         }
     }
 
@@ -148,8 +146,8 @@ public class RenderSmokeTests(DisplayFixture display)
         camObj.LookAt(new Vector3(3, 0, 0));
         var cam = camObj.AddComponent<DepotShift.Platform.Rendering.Camera>();
 
-        using var window = GameWindow.Open(640, 360, hidden: true, vsync: false, targetFps: 0);
-        var renderer = window.Track(new Renderer(shadowMapSize: 1024));
+        var window = display.Window;
+        using var renderer = new Renderer(shadowMapSize: 1024);
         var main = DepotShift.Platform.Rendering.Camera.MainOf(engine.Scene)!;
         var view = ViewCamera.FromCamera(main);
         window.BeginFrame();
@@ -168,7 +166,7 @@ public class RenderSmokeTests(DisplayFixture display)
         Assert.Equal(5, renderer.LastFrame.Visible);
         window.BeginFrame();
         ClearBackground(Color.Black);
-        DrawTexturePro(rt.Texture, new Rectangle(0, 0, 160, -90), new Rectangle(0, 0, 640, 360), Vector2.Zero, 0, Color.White);
+        DrawTexturePro(rt.Texture, new Rectangle(0, 0, 160, -90), new Rectangle(0, 0, 1280, 720), Vector2.Zero, 0, Color.White);
         string png = Path.Combine(Path.GetTempPath(), "depotshift-render-smoke", "minimap.png");
         Assert.True(Screenshot.Save(png));
         GameWindow.EndFrame();
@@ -177,17 +175,15 @@ public class RenderSmokeTests(DisplayFixture display)
         {
             Assert.True(img.DistinctColours(step: 4) > 20, "the top view came out flat");
         }
-
-        window.Close();
     }
 
     [SkippableFact]
     public void Textures_follow_their_version_and_text_measures_by_size()
     {
         Skip.IfNot(display.Available, display.Reason);
-        using var window = GameWindow.Open(320, 200, hidden: true, vsync: false, targetFps: 0);
-        var cache = window.Track(new TextureCache());
-        var fonts = window.Track(FontSet.Load([18, 40]));
+        _ = display.Window;
+        using var cache = new TextureCache();
+        using var fonts = FontSet.Load([18, 40]);
 
         var tex = TextureGen.Solid("t", Rgba.White, 4);
         var first = cache.Get(tex);
@@ -210,7 +206,6 @@ public class RenderSmokeTests(DisplayFixture display)
         Assert.Equal(0f, fonts.Measure("", 18).X);
         DepotShift.Platform.UI.ITextMeasurer measurer = fonts; // the UI layout's service
         Assert.Equal(fonts.Measure("1500", 18).X, measurer.Measure("Cash 1500 €", 5, 4, 18, false));
-        window.Close();
     }
 
     /// <summary>A PNG read back through raylib's CPU image loader (no window needed).</summary>

@@ -118,8 +118,8 @@ public class UiPaintTests(DisplayFixture display)
         Assert.True(img.CountNear(1000, 470, 80, 50, (255, 255, 255)) > 5, "no key cap on the accelerator");
         Assert.Equal((255, 200, 60), img.Rgb(200 + 89, 550)); // the wheel's top mark turned a quarter right
 
-        // minimap top-right: centre (1154, 126); a point 10 m west is 27.5 px to the right with north up
-        Assert.Equal((0, 255, 255), img.Rgb(1181, 126));
+        // minimap top-right: centre (1154, 126); a point 10 m west is 27.5 px to the left with north up
+        Assert.Equal((0, 255, 255), img.Rgb(1127, 126));
         Assert.Equal((255, 217, 26), img.Rgb(1154, 122)); // the target's arrow
     }
 

@@ -120,9 +120,9 @@ public class ModelTests
     }
 
     [Theory]
-    [InlineData(10f, 0f, -1, 0)] // east: left, as a right-handed camera above sees it with north up
+    [InlineData(10f, 0f, 1, 0)] // east: right, as on a map with north up
     [InlineData(0f, 10f, 0, -1)] // north: up
-    [InlineData(-10f, 0f, 1, 0)] // west: right
+    [InlineData(-10f, 0f, -1, 0)] // west: left
     public void Minimap_shows_the_view_from_straight_above_with_north_up(float dx, float dz, int sx, int sy)
     {
         using var f = new UiFixture();

@@ -101,4 +101,97 @@ public class ForkCarryTests
         Assert.True(truck.Position.Z > 1.5f);
         Assert.True((crate.Position - placed).Length() < 0.3f, "the crate stays where it was put down");
     }
+
+    /// <summary>A forklift at <paramref name="yawDeg"/> with a crate settled on its forks, raised to carrying height.</summary>
+    private static (SceneObject Truck, VehicleController Vc, SceneObject Lift, SceneObject Crate) LoadedForklift(PhysicsFixture f, float yawDeg)
+    {
+        f.Ground(400f);
+        var (truck, vc) = VehicleBuilder.Spawn(f, "forklift", Vector3.Zero, yawDeg, AddLift);
+        SceneObject lift = truck.FindChild("Lift")!;
+        f.Step(0.5f);
+        SceneObject crate = f.DynamicBox("Crate", lift.TransformPoint(new Vector3(0, 0.53f, -0.65f)), Vector3.One, mass: 40f);
+        f.Step(1f);
+        while (lift.LocalPosition.Y < 0.6f)
+        {
+            lift.LocalPosition += new Vector3(0, 0.01f, 0);
+            f.Frames(1);
+        }
+
+        return (truck, vc, lift, crate);
+    }
+
+    [Theory]
+    [InlineData(0f, 0.5f)]
+    [InlineData(90f, -0.5f)]
+    [InlineData(-135f, 0.5f)]
+    public void A_crate_rides_two_full_lock_turns_at_top_speed_and_a_full_brake_stop(float yawDeg, float firstSteer)
+    {
+        using var f = new PhysicsFixture();
+        var (truck, vc, lift, crate) = LoadedForklift(f, yawDeg);
+        Vector3 start = lift.InverseTransformPoint(crate.Position);
+        vc.throttleInput = -1f;
+        f.Step(4f);
+        Assert.True(vc.Speed < -4f);
+        for (int turn = 0; turn < 2; turn++)
+        {
+            float yaw0 = truck.Yaw;
+            vc.steerInput = turn == 0 ? firstSteer : -firstSteer;
+            int guard = 0;
+            while (MathF.Abs(YawDelta(yaw0, truck.Yaw)) < 90f && guard++ < 1000) f.Frames(1);
+            Assert.True(guard < 1000, "turned 90 degrees");
+            vc.steerInput = 0f;
+            f.Step(1f);
+        }
+
+        vc.throttleInput = 0f;
+        vc.brakeInput = 1f;
+        f.Step(3f);
+        Assert.True(MathF.Abs(vc.Speed) < 0.05f);
+        Vector3 end = lift.InverseTransformPoint(crate.Position);
+        Assert.True((end - start).Length() < 0.1f, "crate moved on the forks by " + (end - start));
+        Assert.True(Vector3.Dot(Vector3.Transform(Vector3.UnitY, crate.Rotation), Vector3.UnitY) > 0.99f, "crate stays upright");
+    }
+
+    [Fact]
+    public void A_knocked_crate_is_let_go_instead_of_being_pulled_back_onto_the_forks()
+    {
+        using var f = new PhysicsFixture();
+        var (_, _, lift, crate) = LoadedForklift(f, 0f);
+        f.Step(0.5f);
+        Vector3 start = lift.InverseTransformPoint(crate.Position);
+        crate.GetComponent<RigidBody>()!.velocity = new Vector3(4f, 1f, 0f);
+        f.Step(1.5f);
+        Vector3 end = lift.InverseTransformPoint(crate.Position);
+        Assert.True((end - start).Length() > 1f, "the knock carried the crate away, moved only " + (end - start));
+        Assert.True(crate.Position.Y < 0.6f, "it fell to the floor");
+    }
+
+    /// <summary>Raise, drive off, turn and brake; the crate's final pose and the truck's.</summary>
+    private static (Vector3 CratePos, Quaternion CrateRot, Vector3 TruckPos) ShortCarry()
+    {
+        using var f = new PhysicsFixture();
+        var (truck, vc, _, crate) = LoadedForklift(f, 30f);
+        vc.throttleInput = -1f;
+        f.Step(1.5f);
+        vc.steerInput = 0.7f;
+        f.Step(1f);
+        vc.steerInput = 0f;
+        vc.throttleInput = 0f;
+        vc.brakeInput = 1f;
+        f.Step(1f);
+        return (crate.Position, crate.Rotation, truck.Position);
+    }
+
+    [Fact]
+    public void The_same_drive_in_two_fresh_worlds_ends_with_the_crate_on_the_same_pose()
+    {
+        var a = ShortCarry();
+        // Shift what differs from one process to the next: object hash codes and the engine's global body ids.
+        for (int i = 0; i < 1000 + Environment.ProcessId % 997; i++) System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(new object());
+        using (var spare = new PhysicsFixture()) spare.DynamicBox("Spare", Vector3.Zero, Vector3.One);
+        var b = ShortCarry();
+        Assert.Equal(a.CratePos, b.CratePos);
+        Assert.Equal(a.CrateRot, b.CrateRot);
+        Assert.Equal(a.TruckPos, b.TruckPos);
+    }
 }
