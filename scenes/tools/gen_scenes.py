@@ -1070,10 +1070,8 @@ def ad_events():
 def main():
     for name, build in TEMPLATES.items():
         write_template(name, build())
-    write_scene("scenes/0-consent.json", title_scene("ConsentScreen", "Depot Shift", "Advertising consent"))
-    write_scene("scenes/1-menu.json", title_scene("MainMenu", "Depot Shift", "Main menu"))
-    write_scene("scenes/2-levels.json", title_scene("LevelSelection", "Choose a level", "Fifteen shifts at the depot"))
-    write_scene("scenes/3-loading.json", title_scene("Loading", "Loading...", "The yard is opening"))
+    import gen_frontend  # scenes 0-3 (consent, menu, level selection, loading) are laid out there
+    gen_frontend.main()
     roots = world() + [fuel_spot(), forklift(), truck(), van(), character(), start_points(), main_camera(), game_manager(), ad_events(), hud()]
     write_scene("scenes/4-game.json", roots)
     if MISSING:

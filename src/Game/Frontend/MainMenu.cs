@@ -1,0 +1,134 @@
+using DepotShift.Platform.Audio;
+using DepotShift.Platform.Core;
+using DepotShift.Platform.Rendering;
+using DepotShift.Platform.UI;
+
+namespace DepotShift.Game;
+
+/// <summary>
+/// The main menu ("Home"): main, settings and exit-confirmation panels, the control-mode choice with its highlight, the
+/// outside links, and the way into level selection. On the very first start it makes the steering wheel the control mode.
+/// </summary>
+public sealed class MainMenu : Behaviour
+{
+    /// <summary>0 main panel, 1 settings (control modes), 2 exit confirmation.</summary>
+    public SceneObject[] panels = Array.Empty<SceneObject>();
+
+    public AudioSource? audio_source;
+
+    public AudioClip? main_menu_clip;
+
+    /// <summary>One image per control mode (0 buttons, 1 steering wheel, 2 tilt).</summary>
+    public Image[] controls_images = Array.Empty<Image>();
+
+    public SpriteAsset[] control_selected_images = Array.Empty<SpriteAsset>();
+
+    public SpriteAsset[] control_normal_images = Array.Empty<SpriteAsset>();
+
+    protected override void OnStart()
+    {
+        var settings = FrontendServices.Settings(Engine);
+        if (settings.GetInt(GameKeys.Vorlek, 0) == 0)
+        {
+            // a fresh install drives with the steering wheel
+            settings.SetInt(GameKeys.Steer, 1);
+            settings.SetInt(GameKeys.Vorlek, 1);
+        }
+
+        controlsSelection(settings.GetInt(GameKeys.Steer, 0));
+        audio_source = GetComponent<AudioSource>();
+        activatingPanels(0);
+    }
+
+    public void btnEvents(string name)
+    {
+        switch (name)
+        {
+            case "play":
+                Engine.Scenes.LoadScene(2);
+                break;
+            case "settings":
+                activatingPanels(1);
+                break;
+            case "exit":
+                activatingPanels(2);
+                break;
+            case "yes":
+                Engine.Quit();
+                break;
+            case "no":
+                activatingPanels(0);
+                break;
+            case "moreapps":
+                FrontendServices.OpenUrl(Engine, FrontendServices.Ads(Engine)?.MoreAppsUrl);
+                break;
+            case "feedback":
+                break;
+            case "rateus":
+                FrontendServices.OpenUrl(Engine, FrontendServices.Ads(Engine)?.RateUsUrl);
+                break;
+            case "buttons":
+                ChooseControl(0);
+                break;
+            case "steering":
+                ChooseControl(1);
+                break;
+            case "tilt":
+                ChooseControl(2);
+                break;
+            case "settingscross":
+                activatingPanels(0);
+                break;
+            case "Link1":
+                FrontendServices.OpenStorePage(Engine, GameKeys.Link1Package);
+                break;
+            case "Link2":
+                FrontendServices.OpenStorePage(Engine, GameKeys.Link2Package);
+                break;
+            case "Link3":
+                FrontendServices.OpenStorePage(Engine, GameKeys.Link3Package);
+                break;
+        }
+
+        // every event clicks, "play" too: the scene switch only happens at the start of the next frame
+        audio_source?.PlayOneShot(main_menu_clip, 1f);
+    }
+
+    /// <summary>Shows panel <paramref name="val"/> alone; a value outside the list hides them all.</summary>
+    public void activatingPanels(int val)
+    {
+        for (int i = 0; i < panels.Length; i++)
+        {
+            panels[i]?.SetActive(i == val);
+        }
+    }
+
+    /// <summary>Puts the chosen-mode sprite on the image of mode <paramref name="val"/> and the normal sprite on the others.</summary>
+    public void controlsSelection(int val)
+    {
+        for (int i = 0; i < controls_images.Length; i++)
+        {
+            Image? img = controls_images[i];
+            if (img == null)
+            {
+                continue;
+            }
+
+            SpriteAsset[] set = i == val ? control_selected_images : control_normal_images;
+            if (i < set.Length)
+            {
+                img.sprite = set[i];
+            }
+        }
+    }
+
+    private void ChooseControl(int mode)
+    {
+        var settings = FrontendServices.Settings(Engine);
+        settings.SetInt(GameKeys.Steer, mode);
+
+        // the highlight shows what the store holds, read back
+        controlsSelection(settings.GetInt(GameKeys.Steer, 0));
+        activatingPanels(0);
+    }
+}

@@ -1,0 +1,63 @@
+using DepotShift.Platform.Core;
+using DepotShift.Platform.Services;
+
+namespace DepotShift.Game;
+
+/// <summary>
+/// The advertising-consent dialog of the first scene. A player who said yes before waits 2 s and then 5 s before the
+/// main menu starts loading; a player answering now waits 1 s and then 5 s. "No" is stored as 0, so the question comes
+/// back at the next start. Outside the first scene an answer is stored and the dialog hides, and no scene changes.
+/// Sits on the dialog object; the hand-over runs on timers, which keep firing while the dialog is hidden.
+/// </summary>
+public sealed class UserConsentManager : Behaviour
+{
+    protected override void OnStart()
+    {
+        if (Engine.Scenes.ActiveBuildIndex == 0)
+        {
+            if (FrontendServices.Settings(Engine).GetInt(GameKeys.UserConsent, 0) == 0)
+            {
+                MediationSettings.userConsent = false;
+            }
+            else
+            {
+                Object.SetActive(false);
+                MediationSettings.userConsent = true;
+                Log.Info("userConsent: " + (MediationSettings.userConsent ? "True" : "False"));
+                CallLater(nameof(LoadNextScene), 2f);
+            }
+        }
+
+        // the ad service starts with consent granted in every scene, before a first-time player has answered
+        FrontendServices.Ads(Engine)?.Initialize(true);
+    }
+
+    public void OnClickYes() => Answer(true);
+
+    public void OnClickNo() => Answer(false);
+
+    public void LoadNextScene()
+    {
+        CallLater(nameof(Loading), 5f);
+        Engine.GetService<Analytics>()?.Initialize();
+    }
+
+    public void Loading()
+    {
+        Engine.Scenes.LoadSceneAsync(Engine.Scenes.ActiveBuildIndex + 1);
+    }
+
+    private void Answer(bool yes)
+    {
+        SettingsStore settings = FrontendServices.Settings(Engine);
+        settings.SetInt(GameKeys.UserConsent, yes ? 1 : 0);
+        settings.SetInt(GameKeys.TermsShown, 1);
+        MediationSettings.userConsent = yes;
+        Log.Info("userConsent: " + (yes ? "True" : "False"));
+        Object.SetActive(false);
+        if (Engine.Scenes.ActiveBuildIndex == 0)
+        {
+            CallLater(nameof(LoadNextScene), 1f);
+        }
+    }
+}

@@ -1,0 +1,124 @@
+using DepotShift.Game;
+using DepotShift.Platform.Core;
+using DepotShift.Platform.Services;
+
+namespace DepotShift.Tests.Game.Frontend;
+
+/// <summary>The first scene: the consent question, its stored answer, the service start-up and the timed hand-over to the menu.</summary>
+[Collection("LevelStatics")]
+public class ConsentFlowTests
+{
+    public static TheoryData<int?, string?, float, int, int, bool> Starts => new()
+    {
+        // stored consent, answer tapped at 0.5 s, seconds from scene start until the menu starts loading, keys after, flag
+        { null, "Yes", 0.5f + 6f, 1, 1, true },
+        { null, "No", 0.5f + 6f, 0, 1, false },
+        { 0, "Yes", 0.5f + 6f, 1, 1, true },
+        { 1, null, 7f, 1, -1, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Starts))]
+    public void The_menu_starts_loading_on_time(int? stored, string? answer, float loadAt, int consentAfter, int termsAfter, bool flag)
+    {
+        using var rig = new FrontendRig();
+        if (stored is int s)
+        {
+            rig.Settings.SetInt(GameKeys.UserConsent, s);
+        }
+
+        rig.Load(0);
+        rig.Frame();
+        SceneObject dialog = rig.Find("ConsentScreen/ConsentDialog");
+        Assert.Equal(stored is not (null or 0) ? false : true, dialog.ActiveSelf);
+        if (answer != null)
+        {
+            rig.Seconds(0.5f - FrontendRig.Dt);
+            rig.Tap("ConsentScreen/ConsentDialog/Window/" + answer);
+            Assert.False(dialog.ActiveSelf);
+        }
+
+        float now = answer != null ? 0.5f + (2 * FrontendRig.Dt) : 0f;
+        rig.Seconds(loadAt - now - 0.1f);
+        Assert.Equal(0, rig.SceneIndex);
+        Assert.False(rig.Engine.Scenes.IsLoadingAsync);
+        rig.Seconds(0.2f);
+        Assert.True(rig.Engine.Scenes.IsLoadingAsync || rig.SceneIndex == 1, "the menu load has not started");
+        rig.UntilScene(1);
+
+        Assert.Equal(consentAfter, rig.Settings.GetInt(GameKeys.UserConsent, -1));
+        Assert.Equal(termsAfter, rig.Settings.GetInt(GameKeys.TermsShown, -1));
+        Assert.Equal(flag, MediationSettings.userConsent);
+        Assert.True(rig.Services.Analytics.IsInitialized);
+        Assert.True(rig.Log.ErrorCount == 0, rig.LogText);
+    }
+
+    [Fact]
+    public void After_a_no_the_next_start_asks_again_and_waits()
+    {
+        var store = SettingsStore.InMemory();
+        using (var first = new FrontendRig(store))
+        {
+            first.Load(0);
+            first.Frame();
+            first.Tap("ConsentScreen/ConsentDialog/Window/No");
+        }
+
+        using var next = new FrontendRig(store);
+        next.Load(0);
+        next.Frame();
+        Assert.True(next.Find("ConsentScreen/ConsentDialog").ActiveSelf);
+        next.Seconds(10f);
+        Assert.Equal(0, next.SceneIndex);
+        Assert.False(next.Engine.Scenes.IsLoadingAsync);
+        Assert.False(MediationSettings.userConsent);
+    }
+
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    [InlineData(false, 1)]
+    public void Scene_start_starts_the_ad_service_with_consent_granted_whatever_is_stored(bool adsPresent, int stored)
+    {
+        using var rig = new FrontendRig(adsPresent: adsPresent);
+        rig.Settings.SetInt(GameKeys.UserConsent, stored);
+        rig.Load(0);
+        rig.Frame();
+        Assert.Equal(adsPresent, rig.Ads.IsInitialized);
+        Assert.Equal(adsPresent, rig.Ads.Consent);
+        Assert.False(rig.Services.Analytics.IsInitialized);
+        Assert.True(rig.Log.ErrorCount == 0, rig.LogText);
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void Answering_outside_the_first_scene_stores_the_answer_and_changes_no_scene(bool yes, int stored)
+    {
+        using var rig = new FrontendRig();
+        SceneObject dialog = rig.NewObject("ConsentDialog");
+        UserConsentManager consent = dialog.AddComponent<UserConsentManager>();
+        Scene scene = rig.Engine.Scene;
+        rig.Frame();
+        Assert.True(dialog.ActiveSelf);
+
+        if (yes)
+        {
+            consent.OnClickYes();
+        }
+        else
+        {
+            consent.OnClickNo();
+        }
+
+        rig.Seconds(10f);
+        Assert.Same(scene, rig.Engine.Scene);
+        Assert.False(rig.Engine.Scenes.IsLoadingAsync);
+        Assert.False(dialog.ActiveSelf);
+        Assert.Equal(stored, rig.Settings.GetInt(GameKeys.UserConsent, -1));
+        Assert.Equal(1, rig.Settings.GetInt(GameKeys.TermsShown, -1));
+        Assert.Equal(yes, MediationSettings.userConsent);
+        Assert.False(rig.Services.Analytics.IsInitialized);
+    }
+}

@@ -1,0 +1,206 @@
+using DepotShift.Game;
+using DepotShift.Platform.Core;
+using DepotShift.Platform.Services;
+using DepotShift.Platform.UI;
+
+namespace DepotShift.Tests.Game.Frontend;
+
+/// <summary>The level-selection scene as shipped: where it opens, the lock states, playing, scrolling and the video unlock.</summary>
+[Collection("LevelStatics")]
+public class LevelSelectionTests
+{
+    private const string Root = "LevelSelection/";
+
+    [Theory]
+    [InlineData(null, 0)]
+    [InlineData(4, 4)]
+    [InlineData(14, 14)]
+    [InlineData(15, 14)] // every level done: "Levels" is one past the last, the screen opens on the last level
+    public void Opens_on_the_highest_unlocked_level(int? levels, int opened)
+    {
+        using var rig = new FrontendRig();
+        if (levels is int l)
+        {
+            rig.Settings.SetInt(GameKeys.Levels, l);
+        }
+
+        LevelSelection.current_level = 9;
+        rig.Load(2);
+        rig.Frame();
+        LevelSelection screen = Screen(rig);
+        Assert.Equal(opened, LevelSelection.current_level);
+        Assert.Equal((opened + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), screen.level_no!.text);
+        Assert.Equal(screen.levelObjectiveTexts[opened], screen.objective_text!.text);
+        Assert.True(screen.NextButtonObject!.ActiveSelf);
+        Assert.Equal(15, screen.Content!.ChildCount);
+        Assert.Equal(15, screen.level_info_images.Length);
+        for (int i = 0; i < 15; i++)
+        {
+            Assert.Equal(i == opened, screen.Content.GetChild(i).GetChild(1).ActiveSelf);
+            Assert.Equal(i == opened, screen.level_info_images[i].ActiveSelf);
+        }
+
+        Assert.Equal(1, rig.Clicks); // opening ends in a click
+        Assert.True(rig.Log.ErrorCount == 0, rig.LogText);
+    }
+
+    [Theory]
+    [InlineData(null, 0, "play")]
+    [InlineData(null, 1, "video")]
+    [InlineData(null, 2, "lock")]
+    [InlineData(null, 14, "lock")]
+    [InlineData(4, 2, "play")]
+    [InlineData(4, 4, "play")]
+    [InlineData(4, 5, "video")]
+    [InlineData(4, 6, "lock")]
+    public void Tapping_a_level_shows_its_lock_state(int? levels, int level, string shown)
+    {
+        using var rig = new FrontendRig();
+        if (levels is int l)
+        {
+            rig.Settings.SetInt(GameKeys.Levels, l);
+        }
+
+        rig.Load(2);
+        rig.Frame();
+        LevelSelection screen = Screen(rig);
+        screen.scrol_rect!.horizontalNormalizedPosition = level / 14f;
+        rig.Frame();
+        rig.Tap(screen.Content!.GetChild(level));
+
+        Assert.Equal(level, LevelSelection.current_level);
+        Assert.Equal(shown == "play", screen.NextButtonObject!.ActiveSelf);
+        Assert.Equal(shown == "video", screen.RVImage!.ActiveSelf);
+        Assert.Equal(shown == "lock", screen.LockImage!.ActiveSelf);
+        SceneObject button = screen.Content.GetChild(level);
+        Assert.Equal(shown == "lock", button.FindChild("Lock")!.ActiveSelf);
+        Assert.Equal(shown == "video", button.FindChild("Video")!.ActiveSelf);
+        Assert.Equal(screen.levelObjectiveTexts[level], screen.objective_text!.text);
+    }
+
+    [Theory]
+    [InlineData(4, 2, true)]
+    [InlineData(4, 4, true)]
+    [InlineData(4, 5, false)]
+    [InlineData(0, 3, false)]
+    public void Select_plays_only_unlocked_levels(int levels, int level, bool plays)
+    {
+        using var rig = new FrontendRig();
+        rig.Settings.SetInt(GameKeys.Levels, levels);
+        rig.Load(2);
+        rig.Frame();
+        LevelSelection screen = Screen(rig);
+        screen.btnEvents(level);
+        int clicks = rig.Clicks;
+        screen.Select();
+        Assert.Equal(clicks + 1, rig.Clicks);
+        rig.Frame();
+        Assert.Equal(plays ? 3 : 2, rig.SceneIndex);
+        Assert.Equal(level, LevelSelection.current_level);
+    }
+
+    [Fact]
+    public void Back_by_escape_returns_to_the_menu()
+    {
+        using var rig = new FrontendRig();
+        rig.Load(2);
+        rig.Frame();
+        rig.Engine.Input.BeginFrame();
+        rig.Engine.Input.SetKey(DepotShift.Platform.Input.Key.Escape, true);
+        rig.Engine.Step(FrontendRig.Dt);
+        rig.Engine.Input.BeginFrame();
+        rig.Engine.Input.SetKey(DepotShift.Platform.Input.Key.Escape, false);
+        rig.Engine.Step(FrontendRig.Dt);
+        rig.Frame();
+        Assert.Equal(1, rig.SceneIndex);
+    }
+
+    [Theory]
+    [InlineData(0.05f, -0.04f, 0.14f)]
+    [InlineData(0.5f, 0.41f, 0.59f)]
+    [InlineData(1f, 0.91f, 1.09f)]
+    public void Scroll_buttons_step_by_009_without_clamping(float start, float afterRight, float afterLeft)
+    {
+        using var rig = new FrontendRig();
+        rig.Load(2);
+        rig.Frame();
+        ScrollView strip = Screen(rig).scrol_rect!;
+        strip.horizontalNormalizedPosition = start;
+        Screen(rig).scrolRectRightBtn();
+        Assert.Equal(afterRight, strip.horizontalNormalizedPosition, 4);
+        strip.horizontalNormalizedPosition = start;
+        Screen(rig).ScrolRectLeftBtn();
+        Assert.Equal(afterLeft, strip.horizontalNormalizedPosition, 4);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(4, 2)]
+    [InlineData(4, 5)]
+    public void A_completed_video_unlocks_one_level_and_selects_it(int levels, int selectedBefore)
+    {
+        using var rig = new FrontendRig();
+        rig.Settings.SetInt(GameKeys.Levels, levels);
+        rig.Ads.Initialize(true);
+        rig.Load(2);
+        rig.Frame();
+        LevelSelection screen = Screen(rig);
+        screen.btnEvents(levels + 1);
+        rig.Seconds(AdMediation.LoadSeconds + 0.2f);
+        Assert.True(rig.Ads.IsRewardedVideoAvailable(0));
+        rig.Tap(Root + "WatchVideo");
+        Assert.True(rig.Ads.VideoPlaying);
+        Assert.Equal(levels, rig.Settings.GetInt(GameKeys.Levels, 0)); // nothing before the video completes
+
+        screen.btnEvents(selectedBefore);
+        rig.Seconds(AdMediation.VideoSeconds + 0.2f);
+        Assert.Equal(levels + 1, rig.Settings.GetInt(GameKeys.Levels, 0));
+        Assert.Equal(levels + 1, LevelSelection.current_level);
+        Assert.True(screen.NextButtonObject!.ActiveSelf);
+        Assert.False(screen.RVImage!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false, false)] // no ad service
+    [InlineData(true, true)]   // the service has no video to give
+    public void No_video_shows_the_message_and_changes_nothing(bool adsPresent, bool videoUnavailable)
+    {
+        var store = SettingsStore.InMemory();
+        store.SetInt(GameKeys.Levels, 2);
+        if (videoUnavailable)
+        {
+            store.SetInt(AdMediation.VideoUnavailableKey, 1);
+        }
+
+        using var rig = new FrontendRig(store, adsPresent);
+        rig.Ads.Initialize(true);
+        rig.Load(2);
+        rig.Frame();
+        LevelSelection screen = Screen(rig);
+        screen.btnEvents(3);
+        rig.Seconds(AdMediation.LoadSeconds + 0.2f);
+        rig.Tap(Root + "WatchVideo");
+        Assert.True(screen.VideoNotAvailablePanel!.ActiveSelf);
+        Assert.False(rig.Ads.VideoPlaying);
+        rig.Tap(Root + "VideoNotAvailable/Window/Close");
+        Assert.False(screen.VideoNotAvailablePanel.ActiveSelf);
+        Assert.Equal(2, rig.Settings.GetInt(GameKeys.Levels, 0));
+    }
+
+    [Fact]
+    public void Leaving_the_screen_unsubscribes_from_the_video_notification()
+    {
+        using var rig = new FrontendRig();
+        rig.Settings.SetInt(GameKeys.Levels, 1);
+        rig.Ads.Initialize(true);
+        rig.Load(2);
+        rig.Frame();
+        Screen(rig).Object.SetActive(false);
+        rig.Seconds(AdMediation.LoadSeconds + 0.2f);
+        rig.Ads.ShowRewardedVideo(0);
+        rig.Seconds(AdMediation.VideoSeconds + 0.2f);
+        Assert.Equal(1, rig.Settings.GetInt(GameKeys.Levels, 0));
+    }
+
+    private static LevelSelection Screen(FrontendRig rig) => rig.Engine.Scene.FindComponent<LevelSelection>()!;
+}
