@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using DepotShift.Platform.Cameras;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
@@ -172,15 +171,15 @@ public sealed class TruckParkingPointer : Behaviour
         Vector3 pos = driver_point?.Position ?? Object.Position;
         Quaternion rot = driver_point?.Rotation ?? Object.Rotation;
         simpleSalesMan = Engine.Templates.Instantiate("SimpleSalesMan", pos, rot);
-        Component? man = FindByTypeName(simpleSalesMan, "SimpleSalesMan");
+        SimpleSalesMan? man = simpleSalesMan.GetComponent<SimpleSalesMan>();
         if (man == null)
         {
             Log.Warn("TruckParkingPointer: the \"SimpleSalesMan\" template carries no SimpleSalesMan");
             return;
         }
 
-        SetField(man, "destination_point", truck_door_point);
-        SetField(man, "destination_point2", initial_door_point);
+        man.destination_point = truck_door_point;
+        man.destination_point2 = initial_door_point;
         man.Enabled = true;
     }
 
@@ -193,7 +192,7 @@ public sealed class TruckParkingPointer : Behaviour
             return;
         }
 
-        Component? parkCam = FindByTypeName(follow.Object, "TruckParkingCam");
+        TruckParkingCam? parkCam = follow.GetComponent<TruckParkingCam>();
         if (parkCam == null)
         {
             Log.Warn("TruckParkingPointer: the main camera has no TruckParkingCam, the view stays with the vehicle camera");
@@ -202,36 +201,7 @@ public sealed class TruckParkingPointer : Behaviour
 
         follow.Enabled = false;
         parkCam.Enabled = true;
-        SetField(parkCam, "look_target", truck);
-        SetField(parkCam, "destinationPoint", Object.ChildCount > 3 ? Object.GetChild(3) : null);
-    }
-
-    // The staff and the parking camera are linked by their component and field names, once per parking.
-    private static Component? FindByTypeName(SceneObject o, string typeName)
-    {
-        var list = new List<Component>();
-        o.GetComponents(list);
-        for (int i = 0; i < list.Count; i++)
-        {
-            if (list[i].GetType().Name == typeName)
-            {
-                return list[i];
-            }
-        }
-
-        return null;
-    }
-
-    private static void SetField(Component c, string name, object? value)
-    {
-        FieldInfo? f = c.GetType().GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-        if (f != null)
-        {
-            f.SetValue(c, value);
-        }
-        else
-        {
-            c.Log.Warn(c.GetType().Name + " has no field " + name);
-        }
+        parkCam.look_target = truck;
+        parkCam.destinationPoint = Object.ChildCount > 3 ? Object.GetChild(3) : null;
     }
 }

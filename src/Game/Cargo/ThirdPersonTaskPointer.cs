@@ -1,0 +1,319 @@
+using DepotShift.Platform.Cameras;
+using DepotShift.Platform.Characters;
+using DepotShift.Platform.Core;
+using DepotShift.Platform.Physics;
+using DepotShift.Platform.Services;
+using DepotShift.Platform.UI;
+
+namespace DepotShift.Game;
+
+/// <summary>
+/// An on-foot pick-up point. When the character walks in it is held on the marker for 8 s: at 4 s the screen fades, at 7 s
+/// the trigger goes off, at 8 s the character walks again carrying the goods, the van's back doors close and
+/// <see cref="next_pointer"/> is switched on in place of this marker. A Shelf pick-up also shows a close-up from child 1.
+/// Scene object: a box trigger volume, a <see cref="MinimapMarker"/>, child 0 the marker mesh, child 1 the camera point.
+/// Needs an object tagged "EmptyRack" whose last three children are the carried gift box, plain box and rack goods.
+/// </summary>
+public sealed class ThirdPersonTaskPointer : Behaviour
+{
+    private const float ActionWait = 4f;
+
+    private SceneObject? game_manager;
+    public AnimationSet? rac;
+    private SceneObject? obj;
+    public SceneObject? next_pointer;
+    public PointerType pointer_type;
+    public SceneObject? dropItem;
+    private MinimapMarker? miniMapItem;
+
+    /// <summary>The character held by the running action, if any.</summary>
+    public SceneObject? Holding => obj;
+
+    private GameManager? Gm => (game_manager ??= Scene.FindWithTag("GameManager"))?.GetComponent<GameManager>();
+
+    protected override void OnStart()
+    {
+        miniMapItem = GetComponent<MinimapMarker>();
+        game_manager = Scene.FindWithTag("GameManager");
+        switch (pointer_type)
+        {
+            case PointerType.GiftBox:
+                WriteBoxType(1);
+                dropItem = OnFoot.CarriedGoods(Scene, 3);
+                HandBoxToDrop();
+                break;
+            case PointerType.SimpleBox:
+                WriteBoxType(0);
+                dropItem = OnFoot.CarriedGoods(Scene, 2);
+                HandBoxToDrop();
+                break;
+            default:
+                dropItem = OnFoot.CarriedGoods(Scene, 1);
+                break;
+        }
+    }
+
+    private void WriteBoxType(int value)
+    {
+        SettingsStore? settings = Engine.GetService<SettingsStore>();
+        if (settings != null)
+        {
+            settings.SetInt(GameKeys.BoxType, value);
+        }
+        else
+        {
+            Log.Warn("ThirdPersonTaskPointer on " + Object.Path + ": no settings store, \"BoxType\" not stored");
+        }
+    }
+
+    private void HandBoxToDrop()
+    {
+        TPBoxDropInCargoVehicle? drop = next_pointer?.GetComponent<TPBoxDropInCargoVehicle>();
+        if (drop != null)
+        {
+            drop.box = dropItem;
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.Tag != OnFoot.CharacterTag)
+        {
+            return;
+        }
+
+        miniMapItem?.Hide();
+        OnFoot.SetMarkerMesh(Object, false);
+        GameManager? gm = Gm;
+        if (pointer_type == PointerType.Shelf)
+        {
+            ShowShelfCloseUp(gm);
+        }
+
+        OnFoot.ResetJoystick(gm);
+        OnFoot.SetDoors(Scene, "HingeBackDoors", true);
+        SceneObject character = other.Object;
+        OnFoot.Hold(character);
+        OnFoot.PlaceOn(character, Object);
+        obj = character;
+        StartRoutine(Action(ActionWait));
+    }
+
+    private void ShowShelfCloseUp(GameManager? gm)
+    {
+        var follow = OnFoot.MainCamera(Scene, gm);
+        ThirdPersonCamPos? pos = follow?.GetComponent<ThirdPersonCamPos>();
+        if (pos != null)
+        {
+            pos.look_target = OnFoot.CameraPoint(Object);
+        }
+
+        // without the close-up on the main camera the vehicle camera keeps the view rather than freezing it
+        if (follow != null && pos != null)
+        {
+            follow.Enabled = false;
+            pos.Enabled = true;
+        }
+    }
+
+    private IEnumerator<Wait> Action(float wait)
+    {
+        yield return Wait.Seconds(wait);
+        Gm?.doFade(true);
+        yield return Wait.Seconds(wait - 1f);
+        Collider? volume = OnFoot.Volume(Object);
+        if (volume != null)
+        {
+            volume.Enabled = false;
+        }
+
+        yield return Wait.Seconds(1f);
+        GameManager? gm = Gm;
+        OnFoot.SetAnimations(obj, rac);
+        var follow = OnFoot.MainCamera(Scene, gm);
+        ThirdPersonCamPos? pos = follow?.GetComponent<ThirdPersonCamPos>();
+        if (pos != null)
+        {
+            pos.Enabled = false;
+        }
+
+        if (follow != null)
+        {
+            follow.Enabled = true;
+        }
+
+        OnFoot.Release(obj);
+        dropItem?.SetActive(true);
+        gm?.doFade(false);
+        OnFoot.SetDoors(Scene, "HingeBackDoors", false);
+        next_pointer?.SetActive(true);
+        Object.SetActive(false);
+    }
+}
+
+/// <summary>What the on-foot markers (pick-up, rack, drop at a vehicle) do to the character, the camera and the doors.</summary>
+internal static class OnFoot
+{
+    public const string CharacterTag = "ThirdPerson";
+    public const string CarriedGoodsTag = "EmptyRack";
+    public const int CharacterIndex = (int)CharacterState.character;
+
+    /// <summary>The vehicle camera on the main camera; the look cameras sit on the same object.</summary>
+    public static VehicleCamera? MainCamera(Scene scene, GameManager? gm) => gm?.vehicle_camera ?? scene.FindComponent<VehicleCamera>();
+
+    /// <summary>Zeroes the on-foot joystick (child 1 of the on-foot control panel) so the character gets no input.</summary>
+    public static void ResetJoystick(GameManager? gm)
+    {
+        if (gm == null || gm.user_ui_control_panel.Length <= CharacterIndex)
+        {
+            return;
+        }
+
+        SceneObject? panel = gm.user_ui_control_panel[CharacterIndex];
+        if (panel == null || panel.ChildCount < 2)
+        {
+            return;
+        }
+
+        panel.GetChild(1).GetComponent<Joystick>()?.ResetOutput();
+    }
+
+    /// <summary>Takes the character out of the player's hands: no input, idle pose, no movement.</summary>
+    public static void Hold(SceneObject character)
+    {
+        ThirdPersonUserControl? input = character.GetComponent<ThirdPersonUserControl>();
+        if (input != null)
+        {
+            input.Enabled = false;
+        }
+
+        ThirdPersonMovement? move = character.GetComponent<ThirdPersonMovement>();
+        if (move != null)
+        {
+            move.SetIdle();
+            move.Enabled = false;
+        }
+    }
+
+    /// <summary>Gives the character back to the player.</summary>
+    public static void Release(SceneObject? character)
+    {
+        if (character == null)
+        {
+            return;
+        }
+
+        ThirdPersonUserControl? input = character.GetComponent<ThirdPersonUserControl>();
+        if (input != null)
+        {
+            input.Enabled = true;
+        }
+
+        ThirdPersonMovement? move = character.GetComponent<ThirdPersonMovement>();
+        if (move != null)
+        {
+            move.Enabled = true;
+        }
+    }
+
+    public static void SetAnimations(SceneObject? character, AnimationSet? set)
+    {
+        Animator? anim = character?.GetComponent<Animator>();
+        if (anim != null)
+        {
+            anim.controller = set;
+        }
+    }
+
+    /// <summary>Opens or closes the doors on the object with this tag.</summary>
+    public static void SetDoors(Scene scene, string tag, bool open)
+    {
+        CompanyGateOpenClose? doors = scene.FindWithTag(tag)?.GetComponent<CompanyGateOpenClose>();
+        if (doors != null)
+        {
+            doors.gateOpen = open;
+        }
+    }
+
+    /// <summary>The marker's trigger volume: its first trigger collider, or its first collider.</summary>
+    public static Collider? Volume(SceneObject marker)
+    {
+        IReadOnlyList<Component> cs = marker.Components;
+        Collider? any = null;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            if (cs[i] is Collider c)
+            {
+                if (c.isTrigger)
+                {
+                    return c;
+                }
+
+                any ??= c;
+            }
+        }
+
+        return any;
+    }
+
+    /// <summary>Shows or hides the visible marker mesh, child 0.</summary>
+    public static void SetMarkerMesh(SceneObject marker, bool shown)
+    {
+        if (marker.ChildCount > 0)
+        {
+            marker.GetChild(0).SetActive(shown);
+        }
+    }
+
+    public static SceneObject? CameraPoint(SceneObject marker) => marker.ChildCount > 1 ? marker.GetChild(1) : null;
+
+    /// <summary>Puts a look camera in charge of the main camera, looking at <paramref name="lookAt"/> and gliding to <paramref name="glideTo"/>.</summary>
+    public static void ShowLookRack(Scene scene, GameManager? gm, SceneObject? lookAt, SceneObject? glideTo)
+    {
+        VehicleCamera? follow = MainCamera(scene, gm);
+        ThirdPersonLookRack? look = follow?.GetComponent<ThirdPersonLookRack>();
+        if (look != null)
+        {
+            look.destinationPoint = lookAt;
+            look.look_target = glideTo;
+        }
+
+        // without the close-up on the main camera the vehicle camera keeps the view rather than freezing it
+        if (follow != null && look != null)
+        {
+            follow.Enabled = false;
+            look.Enabled = true;
+        }
+    }
+
+    /// <summary>Hands the main camera back to the vehicle camera from the rack close-up.</summary>
+    public static void HideLookRack(Scene scene, GameManager? gm)
+    {
+        VehicleCamera? follow = MainCamera(scene, gm);
+        ThirdPersonLookRack? look = follow?.GetComponent<ThirdPersonLookRack>();
+        if (look != null)
+        {
+            look.Enabled = false;
+        }
+
+        if (follow != null)
+        {
+            follow.Enabled = true;
+        }
+    }
+
+    /// <summary>Stands the character exactly on the marker.</summary>
+    public static void PlaceOn(SceneObject character, SceneObject marker) => character.SetPositionAndRotation(marker.Position, marker.Rotation);
+
+    /// <summary>Child (count − k) of the carried-goods holder, or null when it has fewer than k children.</summary>
+    public static SceneObject? CarriedGoods(Scene scene, int fromEnd)
+    {
+        SceneObject? holder = scene.FindWithTag(CarriedGoodsTag);
+        if (holder == null || holder.ChildCount < fromEnd)
+        {
+            return null;
+        }
+
+        return holder.GetChild(holder.ChildCount - fromEnd);
+    }
+}
