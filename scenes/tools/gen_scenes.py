@@ -668,6 +668,10 @@ def main_camera():
         comp("VehicleCamera", cameraMode=1, followTarget=ref("fork"), fixedPointTarget=ref("forkFixCam"),
              isThirdPerson=False, myLayerMask=(1 << 10) | (1 << 3), distance=10, height=4.2),
         comp("GamePlaySound", gameFail="clip:fail", gameComplete="clip:complete", btn="clip:click"),
+        # scripted close-ups, off until an on-foot hand-over or a truck unloading switches one on
+        comp("ThirdPersonCamPos", enabled=False),
+        comp("ThirdPersonLookRack", enabled=False),
+        comp("TruckParkingCam", enabled=False),
     ])
 
 
