@@ -537,6 +537,8 @@ def forklift():
     return obj("Forklift", id="fork", layer="Vehicles", pos=[-26, 0, -43.2], rot=90, comps=[
         comp("RigidBody", mass=2600, centerOfMass=[0, 0.45, 0.35], friction=0.6),
         comp("VehicleController", preset="forklift"),
+        comp("AudioSource", clip="clip:engine", loop=True, volume=0.3),
+        comp("EngineSound"),
         comp("ForkTriggerCheck", enabled=False),
     ], children=[
         obj("Body", tag="Player", layer="Vehicles", pos=[0, 0.3, 0.2], comps=[bc([1.2, 1.0, 2.3], (0, 0.5, 0))], children=[
@@ -569,6 +571,8 @@ def truck():
     return obj("SM_Truck_02", id="truck", layer="Vehicles", pos=[14, 0, -47], rot=90, comps=[
         comp("RigidBody", mass=7000, centerOfMass=[0, 0.9, 0.6], enableCcd=True),
         comp("VehicleController", preset="truck"),
+        comp("AudioSource", clip="clip:engine", loop=True, volume=0.3),
+        comp("EngineSound"),
     ], children=[
         obj("Chassis", tag="Player", layer="Vehicles", comps=[bc([2.5, 0.8, 9.0], (0, 1.0, 0))], children=[
             obj("Mesh", pos=[0, 1.0, 0], scale=[2.4, 0.5, 9.0], comps=[mr("box", "#2D2F36")])]),
@@ -600,6 +604,8 @@ def van():
     body = obj("Van", id="vanBody", layer="Vehicles", pos=[0, 0, 1.875422], comps=[
         comp("RigidBody", mass=2200, centerOfMass=[0, 0.6, 0.2], enableCcd=True),
         comp("VehicleController", preset="van"),
+        comp("AudioSource", clip="clip:engine", loop=True, volume=0.3),
+        comp("EngineSound"),
     ], children=[
         obj("Body", tag="Player", layer="Vehicles", comps=[bc([1.95, 1.9, 4.9], (0, 1.35, 0))], children=[
             obj("Mesh", pos=[0, 1.35, -0.2], scale=[1.95, 1.9, 4.5], comps=[mr("rounded_box", "#8E44AD")]),
