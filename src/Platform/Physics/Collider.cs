@@ -1,12 +1,28 @@
+using System.Numerics;
 using DepotShift.Platform.Core;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace DepotShift.Platform.Physics;
 
-/// <summary>Base of every collider. Trigger colliders report enter, stay and leave and never push.</summary>
+/// <summary>
+/// Base of every collider. A collider under a <see cref="RigidBody"/> (on its object or a descendant without a body of
+/// its own) is part of that body; a collider with no body above it is static. A trigger (<see cref="isTrigger"/>)
+/// never pushes: it reports enter, stay (every physics step) and leave to the components of its own object and of its
+/// body's object, and to those of the other side. Sizes are in the object's local units (scaled by its world scale).
+/// </summary>
 public abstract class Collider : Component
 {
     /// <summary>A trigger volume reports contacts and does not collide.</summary>
     public bool isTrigger;
+
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector3 center;
+
+    /// <summary>Friction of a static collider (a body uses <see cref="RigidBody.friction"/>). A pair uses the larger value.</summary>
+    public float friction = 0.5f;
 
     public SceneObject Parent => Object.Parent ?? Object;
 
@@ -15,4 +31,183 @@ public abstract class Collider : Component
     public string Tag => Object.Tag;
 
     public int Layer => Object.Layer;
+
+    /// <summary>The rigid body this collider belongs to, or null for a static collider (valid after the first physics step).</summary>
+    public RigidBody? attachedRigidbody => Owner;
+
+    // ---------- world bookkeeping ----------
+    internal int Id;
+    internal PhysicsWorld? World;
+    internal RigidBody? Owner;
+    internal RigidBody? Group;               // top-most body of the owner's hierarchy: parts of one vehicle never touch
+    internal RigidBodyShape? Shape;          // Jitter shape when solid
+    internal JBody? StaticBody;              // own Jitter body when static and solid
+    internal Matrix4x4 RelativePose;         // pose relative to the owner's object when the shape was built
+    internal Vector3 BuiltScale;
+    internal int StaticPoseVersion = -1;
+    internal bool Registered;
+
+    /// <summary>Jitter shape of this collider with the given world scale, centred on its local origin.</summary>
+    internal abstract RigidBodyShape CreateShape(Vector3 scale);
+
+    /// <summary>Exact overlap of this collider as a trigger volume with a Jitter shape.</summary>
+    internal abstract bool OverlapsShape(RigidBodyShape other, in JQuaternion otherRot, in JVector otherPos, in JQuaternion rot, in JVector pos, Vector3 scale);
+
+    /// <summary>World bounding box of this collider as a trigger volume.</summary>
+    internal abstract JBoundingBox TriggerBounds(in JQuaternion rot, in JVector pos, Vector3 scale);
+
+    /// <summary>Exact overlap of two trigger volumes.</summary>
+    internal abstract bool OverlapsTrigger(Collider other, in JQuaternion rot, in JVector pos, Vector3 scale, in JQuaternion oRot, in JVector oPos, Vector3 oScale);
+
+    internal abstract bool OverlapsSupport<T>(in T support, in JQuaternion supRot, in JVector supPos, in JQuaternion rot, in JVector pos, Vector3 scale)
+        where T : ISupportMappable;
+
+    /// <summary>World pose of the shape centre.</summary>
+    internal void WorldCenterPose(out JVector pos, out JQuaternion rot, out Vector3 scale)
+    {
+        SceneObject o = Object;
+        scale = Abs(o.LossyScale);
+        Quaternion r = o.Rotation;
+        Vector3 p = o.TransformPoint(center);
+        pos = p.ToJ();
+        rot = r.ToJ();
+    }
+
+    internal static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+
+    /// <summary>Call after changing the size, centre or trigger flag at run time so the body is rebuilt.</summary>
+    public void Refresh() => World?.MarkTopologyDirty();
+
+    protected override void OnEnabled() => PhysicsWorld.Of(Engine).Register(this);
+
+    protected override void OnDisabled() => World?.Unregister(this);
+
+    protected override void OnDestroyed() => World?.Unregister(this);
+}
+
+/// <summary>Box of <see cref="size"/> (full extents) around <see cref="Collider.center"/>.</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 size = Vector3.One;
+
+    private Vector3 Half(Vector3 scale) => Vector3.Max(size * scale * 0.5f, new Vector3(0.0005f));
+
+    internal override RigidBodyShape CreateShape(Vector3 scale)
+    {
+        Vector3 s = Half(scale) * 2f;
+        return new BoxShape(s.X, s.Y, s.Z);
+    }
+
+    internal override bool OverlapsShape(RigidBodyShape other, in JQuaternion otherRot, in JVector otherPos, in JQuaternion rot, in JVector pos, Vector3 scale)
+    {
+        var box = SupportPrimitives.CreateBox(Half(scale).ToJ());
+        return NarrowPhase.Overlap(box, other, rot, otherRot, pos, otherPos);
+    }
+
+    internal override JBoundingBox TriggerBounds(in JQuaternion rot, in JVector pos, Vector3 scale)
+    {
+        JVector h = Half(scale).ToJ();
+        JMatrix m = JMatrix.CreateFromQuaternion(rot);
+        JVector e = new(
+            MathF.Abs(m.M11) * h.X + MathF.Abs(m.M12) * h.Y + MathF.Abs(m.M13) * h.Z,
+            MathF.Abs(m.M21) * h.X + MathF.Abs(m.M22) * h.Y + MathF.Abs(m.M23) * h.Z,
+            MathF.Abs(m.M31) * h.X + MathF.Abs(m.M32) * h.Y + MathF.Abs(m.M33) * h.Z);
+        return new JBoundingBox(pos - e, pos + e);
+    }
+
+    internal override bool OverlapsTrigger(Collider other, in JQuaternion rot, in JVector pos, Vector3 scale, in JQuaternion oRot, in JVector oPos, Vector3 oScale)
+    {
+        var box = SupportPrimitives.CreateBox(Half(scale).ToJ());
+        return other.OverlapsSupport(box, rot, pos, oRot, oPos, oScale);
+    }
+
+    internal override bool OverlapsSupport<T>(in T support, in JQuaternion supRot, in JVector supPos, in JQuaternion rot, in JVector pos, Vector3 scale)
+    {
+        var box = SupportPrimitives.CreateBox(Half(scale).ToJ());
+        return NarrowPhase.Overlap(support, box, supRot, rot, supPos, pos);
+    }
+}
+
+/// <summary>Sphere of <see cref="radius"/> around <see cref="Collider.center"/> (scaled by the largest scale axis).</summary>
+public sealed class SphereCollider : Collider
+{
+    public float radius = 0.5f;
+
+    private float R(Vector3 s) => MathF.Max(0.0005f, radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
+
+    internal override RigidBodyShape CreateShape(Vector3 scale) => new SphereShape(R(scale));
+
+    internal override bool OverlapsShape(RigidBodyShape other, in JQuaternion otherRot, in JVector otherPos, in JQuaternion rot, in JVector pos, Vector3 scale)
+        => NarrowPhase.Overlap(SupportPrimitives.CreateSphere(R(scale)), other, rot, otherRot, pos, otherPos);
+
+    internal override JBoundingBox TriggerBounds(in JQuaternion rot, in JVector pos, Vector3 scale)
+    {
+        float r = R(scale);
+        return new JBoundingBox(pos - new JVector(r), pos + new JVector(r));
+    }
+
+    internal override bool OverlapsTrigger(Collider other, in JQuaternion rot, in JVector pos, Vector3 scale, in JQuaternion oRot, in JVector oPos, Vector3 oScale)
+        => other.OverlapsSupport(SupportPrimitives.CreateSphere(R(scale)), rot, pos, oRot, oPos, oScale);
+
+    internal override bool OverlapsSupport<T>(in T support, in JQuaternion supRot, in JVector supPos, in JQuaternion rot, in JVector pos, Vector3 scale)
+        => NarrowPhase.Overlap(support, SupportPrimitives.CreateSphere(R(scale)), supRot, rot, supPos, pos);
+}
+
+/// <summary>Upright capsule (along local y) of <see cref="radius"/> and total <see cref="height"/> (caps included).</summary>
+public sealed class CapsuleCollider : Collider
+{
+    public float radius = 0.5f;
+    public float height = 2f;
+
+    private float R(Vector3 s) => MathF.Max(0.0005f, radius * MathF.Max(s.X, s.Z));
+
+    private float HalfLen(Vector3 s) => MathF.Max(0f, height * s.Y * 0.5f - R(s));
+
+    internal override RigidBodyShape CreateShape(Vector3 scale) => new CapsuleShape(R(scale), HalfLen(scale) * 2f);
+
+    internal override bool OverlapsShape(RigidBodyShape other, in JQuaternion otherRot, in JVector otherPos, in JQuaternion rot, in JVector pos, Vector3 scale)
+        => NarrowPhase.Overlap(SupportPrimitives.CreateCapsule(R(scale), HalfLen(scale)), other, rot, otherRot, pos, otherPos);
+
+    internal override JBoundingBox TriggerBounds(in JQuaternion rot, in JVector pos, Vector3 scale)
+    {
+        float r = R(scale);
+        JVector axis = JVector.Transform(JVector.UnitY, rot) * HalfLen(scale);
+        JVector e = new(MathF.Abs(axis.X) + r, MathF.Abs(axis.Y) + r, MathF.Abs(axis.Z) + r);
+        return new JBoundingBox(pos - e, pos + e);
+    }
+
+    internal override bool OverlapsTrigger(Collider other, in JQuaternion rot, in JVector pos, Vector3 scale, in JQuaternion oRot, in JVector oPos, Vector3 oScale)
+        => other.OverlapsSupport(SupportPrimitives.CreateCapsule(R(scale), HalfLen(scale)), rot, pos, oRot, oPos, oScale);
+
+    internal override bool OverlapsSupport<T>(in T support, in JQuaternion supRot, in JVector supPos, in JQuaternion rot, in JVector pos, Vector3 scale)
+        => NarrowPhase.Overlap(support, SupportPrimitives.CreateCapsule(R(scale), HalfLen(scale)), supRot, rot, supPos, pos);
+}
+
+/// <summary>Upright cylinder (along local y) of <see cref="radius"/> and <see cref="height"/>.</summary>
+public sealed class CylinderCollider : Collider
+{
+    public float radius = 0.5f;
+    public float height = 1f;
+
+    private float R(Vector3 s) => MathF.Max(0.0005f, radius * MathF.Max(s.X, s.Z));
+
+    private float H(Vector3 s) => MathF.Max(0.001f, height * s.Y);
+
+    internal override RigidBodyShape CreateShape(Vector3 scale) => new CylinderShape(H(scale), R(scale));
+
+    internal override bool OverlapsShape(RigidBodyShape other, in JQuaternion otherRot, in JVector otherPos, in JQuaternion rot, in JVector pos, Vector3 scale)
+        => NarrowPhase.Overlap(SupportPrimitives.CreateCylinder(R(scale), H(scale) * 0.5f), other, rot, otherRot, pos, otherPos);
+
+    internal override JBoundingBox TriggerBounds(in JQuaternion rot, in JVector pos, Vector3 scale)
+    {
+        float r = R(scale), h = H(scale) * 0.5f;
+        float e = MathF.Sqrt(r * r + h * h);
+        return new JBoundingBox(pos - new JVector(e), pos + new JVector(e));
+    }
+
+    internal override bool OverlapsTrigger(Collider other, in JQuaternion rot, in JVector pos, Vector3 scale, in JQuaternion oRot, in JVector oPos, Vector3 oScale)
+        => other.OverlapsSupport(SupportPrimitives.CreateCylinder(R(scale), H(scale) * 0.5f), rot, pos, oRot, oPos, oScale);
+
+    internal override bool OverlapsSupport<T>(in T support, in JQuaternion supRot, in JVector supPos, in JQuaternion rot, in JVector pos, Vector3 scale)
+        => NarrowPhase.Overlap(support, SupportPrimitives.CreateCylinder(R(scale), H(scale) * 0.5f), supRot, rot, supPos, pos);
 }

@@ -1,0 +1,1065 @@
+using System.Globalization;
+using System.Numerics;
+using DepotShift.Platform.Cameras;
+using DepotShift.Platform.Characters;
+using DepotShift.Platform.Core;
+using DepotShift.Platform.Rendering;
+using DepotShift.Platform.Services;
+using DepotShift.Platform.UI;
+using DepotShift.Platform.Vehicles;
+
+namespace DepotShift.Game;
+
+/// <summary>
+/// The controller of the game scene, on the object tagged "GameManager" next to <see cref="TaskManager"/>: objectives, start of
+/// play, countdown, failure and completion with their rewards and panels, the pause and settings buttons, the rewarded-video
+/// offers; which actor is active and how it is steered; the gear buttons and the lift lever; the fuel bar and the refill.
+/// </summary>
+public sealed class GameManager : Behaviour
+{
+    /// <summary>The live controller (the first one created while no live one is recorded).</summary>
+    public static GameManager? instance;
+
+    // ---------- level, panels, end displays ----------
+    public SceneObject?[] panels = Array.Empty<SceneObject?>();
+    public Text? game_timer_txt;
+    public int current_level;
+    public LevelDesign[] lvl_info = Array.Empty<LevelDesign>();
+    public int current_index;
+    public SceneObject? fade_obj;
+    public SceneObject? objectives_container;
+    public SceneObject?[] objective_dialouge = Array.Empty<SceneObject?>();
+    public Text? gamePlayCash;
+    public Text? gameEndCashTxt;
+    public Text? gameEndTxt;
+    public SceneObject?[] awards = Array.Empty<SceneObject?>();
+    public SceneObject?[] awards_level_fail = Array.Empty<SceneObject?>();
+    public SceneObject?[] award_time_up = Array.Empty<SceneObject?>();
+    public SceneObject?[] contents = Array.Empty<SceneObject?>();
+    public SceneObject?[] contents_level_fail = Array.Empty<SceneObject?>();
+    public SceneObject?[] contents_award_timeup = Array.Empty<SceneObject?>();
+    public SceneObject?[] companies = Array.Empty<SceneObject?>();
+    public SceneObject?[] owners = Array.Empty<SceneObject?>();
+    public Image?[] controls_images = Array.Empty<Image?>();
+    public SpriteAsset?[] control_selected_images = Array.Empty<SpriteAsset?>();
+    public SpriteAsset?[] control_normal_images = Array.Empty<SpriteAsset?>();
+    public int reward_no;
+    public SceneObject? temp_box;
+    public bool is_reward_loaded;
+    public bool game_fail;
+    public bool game_fail1;
+
+    /// <summary>The one-shot sounds; found on the scene when left empty.</summary>
+    public GamePlaySound? game_play_sound;
+
+    /// <summary>The vehicle camera on the main camera; found on the scene when left empty.</summary>
+    public VehicleCamera? vehicle_camera;
+
+    // ---------- actors and controls ----------
+    public SceneObject?[] user_input_character = Array.Empty<SceneObject?>();
+    public SceneObject?[] user_ui_control_panel = Array.Empty<SceneObject?>();
+    public VehicleController? vc;
+    public bool check_steer;
+    public int steer_index;
+    public SteeringWheel?[] steering_wheel = Array.Empty<SteeringWheel?>();
+    public SceneObject?[] fork_steer_inputs = Array.Empty<SceneObject?>();
+    public SceneObject?[] other_steer_inputs = Array.Empty<SceneObject?>();
+    public SceneObject?[] hinge_steer_inputs = Array.Empty<SceneObject?>();
+    public int gear;
+    public bool neutral;
+    public bool first;
+    public Image? truck_gearImage;
+    public SpriteAsset?[] truck_gearSprites = Array.Empty<SpriteAsset?>();
+    public Image?[] fork_gear_images = Array.Empty<Image?>();
+    public SpriteAsset?[] fork_gear_selected_images = Array.Empty<SpriteAsset?>();
+    public SpriteAsset?[] fork_gear_normal_images = Array.Empty<SpriteAsset?>();
+    public SceneObject? m_object;
+    public Slider? m_slider;
+    public bool shouldOperate;
+    public SceneObject? fork_fix_cam;
+    public Minimap? map_target;
+
+    // ---------- fuel ----------
+    public Image? fuelFiller;
+    public int filler_blink_value;
+    public bool effect;
+    public SceneObject? parking_pointer;
+
+    private TaskManager? _taskManager;
+    private AdMediation? _subscribedAds;
+    private Action<int>? _onVideoCompleted;
+
+    // countdown texts by whole seconds, filled the first time each one is shown
+    private string?[] _countdownTexts = new string?[0];
+    private float _shownCash = float.NaN;
+    private string _shownCashText = string.Empty;
+
+    private const string TimerName = "gameTimer";
+    private const string FuelTimerName = "fuelConsumption";
+    private const string BlinkTimerName = "lowFuelEffect";
+
+    /// <summary>The record of the running level.</summary>
+    public LevelDesign currentLevel => lvl_info[current_level];
+
+    /// <summary>The sequencer on the same object.</summary>
+    public TaskManager task_manager => _taskManager ??= GetComponent<TaskManager>()
+        ?? throw new InvalidOperationException("GameManager needs a TaskManager on the same object");
+
+    // ---------- run report ----------
+
+    /// <summary>The level being played.</summary>
+    public int ReportLevel => current_level;
+
+    /// <summary>The current task's index.</summary>
+    public int ReportTask => _taskManager?.currentTaskIndex ?? GetComponent<TaskManager>()?.currentTaskIndex ?? 0;
+
+    /// <summary>Index of the panel shown, −1 when none is.</summary>
+    public int ReportPanel
+    {
+        get
+        {
+            for (int i = 0; i < panels.Length; i++)
+            {
+                SceneObject? p = panels[i];
+                if (p != null && p.ActiveSelf)
+                {
+                    return i;
+                }
+            }
+
+            return -1;
+        }
+    }
+
+    /// <summary>Seconds left on the running level's countdown.</summary>
+    public float ReportLevelTime => current_level >= 0 && current_level < lvl_info.Length ? currentLevel.level_time : 0f;
+
+    // ---------- lifecycle ----------
+
+    protected override void OnCreated()
+    {
+        if (instance == null || instance.IsDestroyed)
+        {
+            instance = this;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    protected override void OnEnabled()
+    {
+        AdMediation? ads = Ads;
+        if (ads != null)
+        {
+            _onVideoCompleted ??= _ => videoComplete();
+            ads.RewardedVideoCompleted += _onVideoCompleted;
+            _subscribedAds = ads;
+        }
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_subscribedAds != null && _onVideoCompleted != null)
+        {
+            _subscribedAds.RewardedVideoCompleted -= _onVideoCompleted;
+        }
+
+        _subscribedAds = null;
+    }
+
+    protected override void OnStart()
+    {
+        _taskManager ??= GetComponent<TaskManager>();
+        game_play_sound ??= Scene.FindComponent<GamePlaySound>();
+        vehicle_camera ??= Scene.FindComponent<VehicleCamera>();
+        if (fork_fix_cam == null && m_object != null && m_object.ChildCount > 0)
+        {
+            fork_fix_cam = m_object.GetChild(m_object.ChildCount - 1);
+        }
+
+        controlsSelection(GameKeys.GetInt(Settings, GameKeys.Steer));
+
+        if (m_object != null && m_slider != null)
+        {
+            Vector3 p = m_object.LocalPosition;
+            m_object.LocalPosition = new Vector3(p.X, m_slider.value, p.Z);
+        }
+
+        neutral = true;
+        setVehicleGearUi();
+
+        current_level = LevelSelection.current_level;
+        activatingObjectives(current_level);
+        activatePanel(7);
+
+        ShowCash(gamePlayCash, GameKeys.GetFloat(Settings, GameKeys.Cash));
+        ownerManager(GameKeys.GetInt(Settings, GameKeys.Levels));
+        Settings.SetInt(GameKeys.FirstRun, 1);
+
+        Analytics? analytics = Engine.GetService<Analytics>();
+        analytics?.ProgressionEvent(ProgressionStatus.Start, "Level:", current_level);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (check_steer)
+        {
+            ManageSteerInputs();
+        }
+    }
+
+    // ---------- services ----------
+
+    private SettingsStore Settings
+    {
+        get
+        {
+            SettingsStore? s = Engine.GetService<SettingsStore>();
+            if (s == null)
+            {
+                Log.Warn("GameManager: no settings store, using an in-memory one");
+                s = SettingsStore.InMemory(Log);
+                Engine.SetService(s);
+            }
+
+            return s;
+        }
+    }
+
+    private AdMediation? Ads
+    {
+        get
+        {
+            AdMediation? ads = Engine.GetService<AdMediation>();
+            return ads != null && ads.IsPresent ? ads : null;
+        }
+    }
+
+    // ---------- panels and fade ----------
+
+    public void activatePanel(int val)
+    {
+        for (int i = 0; i < panels.Length; i++)
+        {
+            panels[i]?.SetActive(i == val);
+        }
+
+        if (val == 7)
+        {
+            activatingObjectives(current_level);
+        }
+    }
+
+    public void doFade(bool val)
+    {
+        if (fade_obj == null)
+        {
+            return;
+        }
+
+        fade_obj.SetActive(val);
+        fade_obj.GetComponent<Animator>()?.SetBool("Fade", val);
+    }
+
+    public void getObjectives()
+    {
+        if (objectives_container == null)
+        {
+            objective_dialouge = Array.Empty<SceneObject?>();
+            return;
+        }
+
+        var list = new SceneObject?[objectives_container.ChildCount];
+        for (int i = 0; i < list.Length; i++)
+        {
+            list[i] = objectives_container.GetChild(i);
+        }
+
+        objective_dialouge = list;
+    }
+
+    public void activatingObjectives(int val)
+    {
+        getObjectives();
+        for (int i = 0; i < objective_dialouge.Length; i++)
+        {
+            objective_dialouge[i]?.SetActive(i == val);
+        }
+    }
+
+    public void controlsSelection(int val)
+    {
+        for (int i = 0; i < controls_images.Length; i++)
+        {
+            Image? img = controls_images[i];
+            if (img == null)
+            {
+                continue;
+            }
+
+            SpriteAsset?[] from = i == val ? control_selected_images : control_normal_images;
+            if (i < from.Length)
+            {
+                img.sprite = from[i];
+            }
+        }
+    }
+
+    // ---------- start of play and countdown ----------
+
+    public IEnumerator<Wait> WaitForSatartLevel(float t)
+    {
+        yield return Wait.Seconds(t);
+        StartLevel(0);
+    }
+
+    public void StartLevel(int lvl_number)
+    {
+        _ = lvl_number;
+        doFade(false);
+
+        changeSteeringInput();
+        gear = 1;
+        setGearImages(1);
+        neutral = false;
+        first = true;
+        setVehicleGearUi();
+
+        int a = currentLevel.user_object_index[current_index];
+        setWheelSteering(a);
+        currentPlayer(a);
+
+        Repeat(TimerName, 0f, 1f);
+        check_steer = a != (int)CharacterState.character;
+    }
+
+    public void gameTimer()
+    {
+        LevelDesign lvl = currentLevel;
+        if (!game_fail && lvl.level_time <= 0f)
+        {
+            game_fail = true;
+            timeUp();
+            return;
+        }
+
+        lvl.level_time -= 1f;
+        if (game_timer_txt != null)
+        {
+            game_timer_txt.text = CountdownText(lvl.level_time);
+        }
+    }
+
+    /// <summary>"m:ss" for a countdown value: whole minutes unpadded, seconds two digits; cached per whole second.</summary>
+    public string CountdownText(float levelTime)
+    {
+        int m = (int)MathF.Floor(levelTime / 60f);
+        int s = (int)MathF.Floor(levelTime - (60f * m));
+        if (m < 0 || s < 0 || s > 59)
+        {
+            return m.ToString(CultureInfo.InvariantCulture) + ":" + s.ToString("00", CultureInfo.InvariantCulture);
+        }
+
+        int key = (m * 60) + s;
+        if (key >= _countdownTexts.Length)
+        {
+            Array.Resize(ref _countdownTexts, Math.Max(key + 1, Math.Max(_countdownTexts.Length * 2, 64)));
+        }
+
+        return _countdownTexts[key] ??= m.ToString(CultureInfo.InvariantCulture) + ":" + s.ToString("00", CultureInfo.InvariantCulture);
+    }
+
+    public void timeUp()
+    {
+        game_play_sound?.GameFail();
+        CancelRepeat(TimerName);
+        reward_no = 2;
+        activatePanel(5);
+    }
+
+    public void GameFail()
+    {
+        if (game_fail1)
+        {
+            return;
+        }
+
+        game_play_sound?.GameFail();
+        CancelRepeat(TimerName);
+        game_fail1 = true;
+        activatePanel(2);
+    }
+
+    public void GameComplete()
+    {
+        CancelRepeat(TimerName);
+        SettingsStore settings = Settings;
+        int levels = GameKeys.GetInt(settings, GameKeys.Levels);
+        if (LevelSelection.current_level == levels)
+        {
+            levels++;
+            settings.SetInt(GameKeys.Levels, levels);
+        }
+
+        float cash = GameKeys.GetFloat(settings, GameKeys.Cash) + currentLevel.cash;
+        settings.SetFloat(GameKeys.Cash, cash);
+
+        manageAwards(levels);
+        upgradingCompany(levels);
+        ownerManager(levels);
+
+        ShowCash(gameEndCashTxt, cash);
+        if (gameEndTxt != null)
+        {
+            gameEndTxt.text = currentLevel.level_time.ToString(CultureInfo.InvariantCulture);
+        }
+
+        game_play_sound?.GameComplete();
+        activatePanel(LevelSelection.current_level > 10 ? 8 : 3);
+    }
+
+    private void ShowCash(Text? text, float cash)
+    {
+        if (text == null)
+        {
+            return;
+        }
+
+        if (!cash.Equals(_shownCash))
+        {
+            _shownCash = cash;
+            _shownCashText = cash.ToString(CultureInfo.InvariantCulture);
+        }
+
+        text.text = _shownCashText;
+    }
+
+    // ---------- award bands ----------
+
+    /// <summary>The band element shown for a "Levels" value, −1 for none.</summary>
+    public static int AwardBand(int levels) => levels switch
+    {
+        <= 2 => 0,
+        <= 5 => 1,
+        <= 8 => 2,
+        9 => -1,
+        _ => 3,
+    };
+
+    private static void ShowBand(SceneObject?[] items, int band)
+    {
+        for (int i = 0; i < items.Length; i++)
+        {
+            items[i]?.SetActive(i == band);
+        }
+    }
+
+    private static void ShowUpTo(SceneObject?[] items, int v)
+    {
+        for (int i = 0; i < items.Length; i++)
+        {
+            items[i]?.SetActive(i <= v);
+        }
+    }
+
+    public void manageAwards(int val)
+    {
+        int band = AwardBand(val);
+        ShowBand(awards, band);
+        ShowBand(awards_level_fail, band);
+        ShowBand(award_time_up, band);
+        ShowUpTo(contents, val);
+        ShowUpTo(contents_level_fail, val);
+        ShowUpTo(contents_award_timeup, val);
+    }
+
+    public void upgradingCompany(int val) => ShowBand(companies, AwardBand(val));
+
+    public void ownerManager(int val) => ShowBand(owners, AwardBand(val));
+
+    // ---------- buttons ----------
+
+    public void btnEvents(string name)
+    {
+        switch (name)
+        {
+            case "Pause":
+                activatePanel(1);
+                Time.TimeScale = 0f;
+                break;
+            case "Continue":
+                activatePanel(0);
+                Time.TimeScale = 1f;
+                break;
+            case "Restart":
+                Time.TimeScale = 1f;
+                Engine.Scenes.ReloadCurrent();
+                break;
+            case "Home":
+                Time.TimeScale = 1f;
+                Engine.Scenes.LoadScene(1);
+                break;
+            case "Levels":
+                Time.TimeScale = 1f;
+                Engine.Scenes.LoadScene(2);
+                break;
+            case "moreapps":
+                OpenUrl(Ads?.MoreAppsUrl);
+                break;
+            case "RateUs":
+                OpenUrl(Ads?.RateUsUrl);
+                break;
+            case "buttons":
+                SetControlMode(0);
+                break;
+            case "Next":
+                if (LevelSelection.current_level + 1 >= lvl_info.Length)
+                {
+                    // after the last level there is no next one: back to level selection
+                    Time.TimeScale = 1f;
+                    Engine.Scenes.LoadScene(2);
+                }
+                else
+                {
+                    LevelSelection.current_level++;
+                    Engine.Scenes.ReloadCurrent();
+                }
+
+                break;
+            case "steering":
+                SetControlMode(1);
+                break;
+            case "tilt":
+                SetControlMode(2);
+                break;
+            case "TiltSensitivityRight":
+            case "TiltSensivityLeft":
+                break;
+            case "ObjectiveOk":
+                doFade(true);
+                activatePanel(0);
+                StartRoutine(WaitForSatartLevel(3f));
+                break;
+            case "RewardedVideo":
+                AdMediation? ads = Ads;
+                if (ads != null && ads.IsRewardedVideoAvailable(0))
+                {
+                    ads.ShowRewardedVideo(0);
+                }
+                else
+                {
+                    activatePanel(9);
+                }
+
+                break;
+            case "Cross":
+                activatePanel(2);
+                break;
+            case "Link1":
+                OpenStorePage(GameKeys.Link1Package);
+                break;
+            case "Link2":
+                OpenStorePage(GameKeys.Link2Package);
+                break;
+            case "Link3":
+                OpenStorePage(GameKeys.Link3Package);
+                break;
+        }
+
+        game_play_sound?.BtnEvent();
+    }
+
+    private void SetControlMode(int mode)
+    {
+        Settings.SetInt(GameKeys.Steer, mode);
+        controlsSelection(mode);
+        changeSteeringInput();
+    }
+
+    private void OpenUrl(string? url)
+    {
+        if (url != null)
+        {
+            Engine.GetService<UrlOpener>()?.Open(url);
+        }
+    }
+
+    private void OpenStorePage(string packageKey)
+    {
+        UrlOpener? opener = Engine.GetService<UrlOpener>();
+        AppInfo? app = Engine.GetService<AppInfo>();
+        if (opener != null && app != null)
+        {
+            opener.OpenStorePage(app.StorePageUrl, GameKeys.GetString(Settings, packageKey));
+        }
+    }
+
+    // ---------- rewarded video ----------
+
+    public void loadRwardedVideo() => is_reward_loaded = true;
+
+    public void videoFailure() => is_reward_loaded = false;
+
+    public void failureToShow() => activatePanel(2);
+
+    public void VideoNotAvailable() => activatePanel(9);
+
+    public void CloseVideoNotAvailable() => activatePanel(2);
+
+    public void videoComplete()
+    {
+        switch (reward_no)
+        {
+            case 3:
+                Vehical truck = task_manager.vehicals[(int)CharacterState.truck];
+                truck.currenFuelLevel = truck.maxFuel;
+                StartFuelConsumption();
+                break;
+            case 2:
+                currentLevel.level_time = 120f;
+                game_fail = false;
+                // the countdown restarts with its first tick now, so the new time shows at once
+                gameTimer();
+                Repeat(TimerName, 1f, 1f);
+                break;
+            case 1:
+                if (temp_box != null)
+                {
+                    currBoxReset(temp_box);
+                }
+
+                break;
+            default:
+                return;
+        }
+
+        activatePanel(0);
+        reward_no = 0;
+    }
+
+    /// <summary>Puts a box back at the pose it had when it was last enabled (recorded by the box itself).</summary>
+    public void currBoxReset(SceneObject obj)
+    {
+        _ = obj; // the pose lives on the box's fall watcher (BoxArrow), wired in when that component is merged
+    }
+
+    // ---------- active actor ----------
+
+    private SceneObject? ActorBody(int val)
+    {
+        if (val < 0 || val >= user_input_character.Length)
+        {
+            return null;
+        }
+
+        SceneObject? o = user_input_character[val];
+        if (o != null && val == (int)CharacterState.hinge && o.ChildCount > 0)
+        {
+            return o.GetChild(0);
+        }
+
+        return o;
+    }
+
+    private bool IsOnFoot(int val) => val == user_input_character.Length - 1;
+
+    public void currentPlayer(int val)
+    {
+        SceneObject? body = ActorBody(val);
+        if (!IsOnFoot(val))
+        {
+            VehicleController? c = body?.GetComponent<VehicleController>();
+            if (c != null)
+            {
+                vc = c;
+            }
+
+            if (val == (int)CharacterState.truck)
+            {
+                task_manager.initialPos = body?.Position ?? Vector3.Zero;
+                StartFuelConsumption();
+            }
+            else if (val == (int)CharacterState.fork)
+            {
+                task_manager.CancelRepeat(FuelTimerName);
+            }
+        }
+
+        check_steer = !IsOnFoot(val);
+
+        if (body != null)
+        {
+            camChange(body);
+        }
+
+        if (IsOnFoot(val) && vehicle_camera != null)
+        {
+            vehicle_camera.cameraMode = 1;
+        }
+
+        for (int i = 0; i < 3 && i < user_input_character.Length; i++)
+        {
+            VehicleController? c = ActorBody(i)?.GetComponent<VehicleController>();
+            if (c != null)
+            {
+                c.handbrakeInput = i == val ? 0f : 1f;
+            }
+        }
+
+        if (map_target != null)
+        {
+            map_target.target = body;
+        }
+
+        userUiControlPanel(val);
+    }
+
+    /// <summary>World position of actor <paramref name="val"/> (the hinged-door vehicle: its drivable child).</summary>
+    public Vector3 getCurrPlayer(int val) => ActorBody(val)?.Position ?? Vector3.Zero;
+
+    public void camChange(SceneObject trans)
+    {
+        if (vehicle_camera == null)
+        {
+            return;
+        }
+
+        vehicle_camera.followTarget = trans;
+        vehicle_camera.cameraMode = 1;
+        vehicle_camera.isThirdPerson = CurrentTaskActor() == (int)CharacterState.character;
+    }
+
+    private int CurrentTaskActor()
+    {
+        TaskManager? tm = _taskManager ?? GetComponent<TaskManager>();
+        return tm != null && tm.HasCurrentTask ? tm.currentTask.vehical_index : -1;
+    }
+
+    public void userUiControlPanel(int val)
+    {
+        for (int i = 0; i < user_ui_control_panel.Length; i++)
+        {
+            user_ui_control_panel[i]?.SetActive(i == val);
+        }
+
+        if (vehicle_camera != null)
+        {
+            if (val == (int)CharacterState.fork)
+            {
+                vehicle_camera.fixedPointTarget = fork_fix_cam;
+            }
+
+            vehicle_camera.isThirdPerson = val == (int)CharacterState.character;
+        }
+    }
+
+    public void changeSteeringInput()
+    {
+        int mode = GameKeys.GetInt(Settings, GameKeys.Steer);
+        ShowGroup(fork_steer_inputs, mode);
+        ShowGroup(other_steer_inputs, mode);
+        ShowGroup(hinge_steer_inputs, mode);
+    }
+
+    private static void ShowGroup(SceneObject?[] groups, int mode)
+    {
+        for (int i = 0; i < groups.Length; i++)
+        {
+            groups[i]?.SetActive(i == mode);
+        }
+    }
+
+    private bool ForkPanelShown =>
+        user_ui_control_panel.Length > 0 && user_ui_control_panel[0] is { ActiveSelf: true };
+
+    public void ManageSteerInputs()
+    {
+        if (vc == null)
+        {
+            return;
+        }
+
+        int mode = GameKeys.GetInt(Settings, GameKeys.Steer);
+        if (mode == 2)
+        {
+            // the forklift steers with its rear wheels, so both wheel and tilt are mirrored for it
+            float v = Math.Clamp(Input.Acceleration.X, -1f, 1f);
+            vc.steerInput = ForkPanelShown ? -v : v;
+        }
+        else if (mode == 1)
+        {
+            SteeringWheel? wheel = steer_index >= 0 && steer_index < steering_wheel.Length ? steering_wheel[steer_index] : null;
+            if (wheel == null)
+            {
+                return;
+            }
+
+            float v = Math.Clamp(wheel.Value, -1f, 1f);
+            vc.steerInput = ForkPanelShown ? -v : v;
+        }
+    }
+
+    public void btnSteerInputs(float val)
+    {
+        if (vc != null)
+        {
+            vc.steerInput = val;
+        }
+    }
+
+    public void setSteerInput(float val) => btnSteerInputs(val);
+
+    public void setWheelSteering(int val) => steer_index = val;
+
+    public void vehicleInputControls()
+    {
+        if (vc == null)
+        {
+            return;
+        }
+
+        vc.throttleInput = gear switch
+        {
+            1 => 1f,
+            -1 => -1f,
+            _ => 0f,
+        };
+    }
+
+    public void forkControls()
+    {
+        if (vc == null)
+        {
+            return;
+        }
+
+        if (gear == 1)
+        {
+            vc.throttleInput = -1f;
+        }
+        else if (gear == 0)
+        {
+            vc.throttleInput = 1f;
+        }
+    }
+
+    public void vehiclePointerUp()
+    {
+        if (vc != null)
+        {
+            vc.throttleInput = 0f;
+        }
+    }
+
+    public void fork_brake(float val)
+    {
+        if (vc != null)
+        {
+            vc.brakeInput = val;
+        }
+    }
+
+    public void HingeRaceInput(int val)
+    {
+        if (vc != null)
+        {
+            vc.throttleInput = val;
+        }
+    }
+
+    public void setForkGear(int val)
+    {
+        gear = val;
+        setGearImages(val);
+    }
+
+    public void setGearImages(int val)
+    {
+        if (fork_gear_images.Length < 2)
+        {
+            return;
+        }
+
+        if (val == -1)
+        {
+            SetShown(fork_gear_images[0], true);
+            SetShown(fork_gear_images[1], false);
+        }
+        else if (val == 1)
+        {
+            SetShown(fork_gear_images[0], false);
+            SetShown(fork_gear_images[1], true);
+        }
+    }
+
+    private static void SetShown(Image? img, bool on)
+    {
+        if (img != null)
+        {
+            img.Enabled = on;
+        }
+    }
+
+    public void setVehicleGearUi()
+    {
+        int sprite;
+        if (neutral)
+        {
+            gear = 0;
+            sprite = 0;
+            neutral = false;
+        }
+        else
+        {
+            gear = first ? 1 : -1;
+            sprite = first ? 1 : 2;
+            first = !first;
+            neutral = true;
+        }
+
+        if (truck_gearImage != null && sprite < truck_gearSprites.Length)
+        {
+            truck_gearImage.sprite = truck_gearSprites[sprite];
+        }
+    }
+
+    // ---------- lift ----------
+
+    public void OnSliderPressed(bool isPressed)
+    {
+        shouldOperate = isPressed;
+        if (!isPressed && m_slider != null)
+        {
+            m_slider.value = 0f;
+        }
+
+        StartRoutine(LiftRoutine());
+    }
+
+    private IEnumerator<Wait> LiftRoutine()
+    {
+        yield return Wait.NextFrame;
+        while (shouldOperate)
+        {
+            if (m_object != null && m_slider != null)
+            {
+                Vector3 p = m_object.LocalPosition;
+                float h = Math.Clamp(p.Y + (m_slider.value * 0.01f), m_slider.minValue, m_slider.maxValue);
+                m_object.LocalPosition = new Vector3(p.X, h, p.Z);
+            }
+
+            yield return Wait.NextFrame;
+        }
+    }
+
+    // ---------- cameras ----------
+
+    public void forkCamButton()
+    {
+        if (vehicle_camera != null)
+        {
+            vehicle_camera.cameraMode = vehicle_camera.cameraMode == 0 ? 1 : 0;
+        }
+    }
+
+    public void otherVehicleCameButtons(SceneObject cam_Object)
+    {
+        if (vehicle_camera == null || cam_Object == null)
+        {
+            return;
+        }
+
+        if (cam_Object.Name == "Normal")
+        {
+            vehicle_camera.cameraMode = 1;
+            vehicle_camera.followTarget = cam_Object;
+            vehicle_camera.isThirdPerson = CurrentTaskActor() == (int)CharacterState.character;
+        }
+        else
+        {
+            vehicle_camera.cameraMode = 0;
+            vehicle_camera.fixedPointTarget = cam_Object;
+        }
+    }
+
+    public void forkMovement()
+    {
+    }
+
+    // ---------- fuel ----------
+
+    private void StartFuelConsumption()
+    {
+        TaskManager tm = task_manager;
+        tm.CancelRepeat(FuelTimerName);
+        tm.Repeat(FuelTimerName, 0f, 1f);
+    }
+
+    public void fuelValue(float val)
+    {
+        if (fuelFiller == null)
+        {
+            return;
+        }
+
+        if (fuelFiller.fillAmount < 0.25f && !effect)
+        {
+            Repeat(BlinkTimerName, 0f, 0.7f);
+            effect = true;
+        }
+
+        fuelFiller.fillAmount = val;
+        parking_pointer?.SetActive(fuelFiller.fillAmount <= 0.5f);
+    }
+
+    public void lowFuelEffect()
+    {
+        if (fuelFiller != null)
+        {
+            fuelFiller.Enabled = filler_blink_value % 2 == 0;
+        }
+
+        filler_blink_value++;
+    }
+
+    public void fuelTriggering()
+    {
+        task_manager.CancelRepeat(FuelTimerName);
+        CancelRepeat(BlinkTimerName);
+        StartRoutine(refillFuel());
+    }
+
+    public IEnumerator<Wait> refillFuel()
+    {
+        TaskManager tm = task_manager;
+        while (tm.checkFuel())
+        {
+            yield return Wait.Seconds(1f);
+            if (fuelFiller != null)
+            {
+                fuelFiller.fillAmount += 0.1f;
+            }
+
+            tm.fuelReFill(50f);
+        }
+
+        StartFuelConsumption();
+        if (fuelFiller != null)
+        {
+            fuelFiller.Enabled = true;
+        }
+
+        if (vc != null)
+        {
+            vc.handbrakeInput = 0f;
+        }
+
+        effect = false;
+    }
+}

@@ -1,0 +1,7 @@
+namespace DepotShift.Game;
+
+/// <summary>A level's ordered task list.</summary>
+public sealed class Level
+{
+    public Task[] tasks = Array.Empty<Task>();
+}

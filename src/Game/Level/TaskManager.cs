@@ -1,0 +1,303 @@
+using System.Numerics;
+using DepotShift.Platform.Cameras;
+using DepotShift.Platform.Core;
+
+namespace DepotShift.Game;
+
+/// <summary>
+/// The task sequencer of the game scene, next to <see cref="GameManager"/>: turns on only the selected level's content, shows
+/// the current task's objects, places its goal marker, hands control to the actor the task needs and reports the level
+/// complete after the last task. Trigger scripts call <see cref="nextTask"/> and <see cref="boxPlaced"/>; it never watches the world.
+/// The truck's fuel bookkeeping lives here too.
+/// </summary>
+public sealed class TaskManager : Behaviour
+{
+    public Level[] levels = Array.Empty<Level>();
+    public int currentLevelIndex;
+    public Vehical[] vehicals = Array.Empty<Vehical>();
+    public int currentTaskIndex;
+    public int currentBoxIndex;
+    public GameManager? game_manager;
+    public Vector3 initialPos;
+    public float temp;
+
+    private const string FuelTimerName = "fuelConsumption";
+
+    public Level currentLevel => levels[currentLevelIndex];
+
+    public Task currentTask => currentLevel.tasks[currentTaskIndex];
+
+    public Vehical currentvehical => vehicals[currentTask.vehical_index];
+
+    /// <summary>True while another task follows the current one.</summary>
+    public bool isTaskComplete => currentTaskIndex < currentLevel.tasks.Length - 1;
+
+    /// <summary>True when the level index and task index point at a task.</summary>
+    public bool HasCurrentTask =>
+        currentLevelIndex >= 0 && currentLevelIndex < levels.Length
+        && currentTaskIndex >= 0 && currentTaskIndex < currentLevel.tasks.Length;
+
+    public SceneObject? getCurrentBox()
+    {
+        Task t = currentTask;
+        return currentBoxIndex >= 0 && currentBoxIndex < t.boxes.Length ? t.boxes[currentBoxIndex] : null;
+    }
+
+    private GameManager Gm => game_manager ??= GetComponent<GameManager>()
+        ?? throw new InvalidOperationException("TaskManager needs a GameManager on the same object");
+
+    protected override void OnStart()
+    {
+        game_manager = GetComponent<GameManager>();
+        currentLevelIndex = LevelSelection.current_level;
+        activatingLevels(currentLevelIndex);
+
+        Task t = currentTask;
+        SceneObject? marker = t.finalDestination;
+        SceneObject? point = t.frinalDestinationPosition.Length > 0 ? t.frinalDestinationPosition[0] : null;
+        if (marker != null && point != null)
+        {
+            marker.LocalPosition = point.LocalPosition;
+            marker.Rotation = point.Rotation;
+        }
+
+        if (t.type == TaskType.Box)
+        {
+            activatingBoxEffectAndCollisions(true);
+        }
+
+        LockTasks();
+        if (t.type == TaskType.Box)
+        {
+            RearmForkCheck();
+        }
+    }
+
+    /// <summary>Child i of this object is level i's content; only the running level's is active.</summary>
+    public void activatingLevels(int val)
+    {
+        for (int i = 0; i < Object.ChildCount; i++)
+        {
+            Object.GetChild(i).SetActive(i == val);
+        }
+    }
+
+    public void LockTasks()
+    {
+        Task[] tasks = currentLevel.tasks;
+        for (int i = 0; i < tasks.Length; i++)
+        {
+            SceneObject?[] boxes = tasks[i].boxes;
+            for (int j = 0; j < boxes.Length; j++)
+            {
+                boxes[j]?.SetActive(i == currentTaskIndex && j == currentBoxIndex);
+            }
+        }
+
+        for (int i = 0; i < tasks.Length; i++)
+        {
+            tasks[i].finalDestination?.SetActive(i == currentTaskIndex);
+        }
+
+        Task t = currentTask;
+        // a box task's marker shows only once the box is on the forks
+        t.finalDestination?.SetActive(t.type != TaskType.Box);
+
+        SetForkCheckEnabled(t.vehical_index == (int)CharacterState.fork);
+    }
+
+    public void nextTask()
+    {
+        if (!isTaskComplete)
+        {
+            currentLevelComplete();
+            return;
+        }
+
+        Task finished = currentTask;
+        if (finished.type == TaskType.Box)
+        {
+            finished.finalDestination?.SetActive(false);
+            activatingBoxEffectAndCollisions(false);
+        }
+
+        CancelRepeat(FuelTimerName);
+        currentTaskIndex++;
+        changeVehicle();
+
+        Task t = currentTask;
+        SceneObject? marker = t.finalDestination;
+        if (marker != null)
+        {
+            marker.SetActive(true);
+            SceneObject? point = t.frinalDestinationPosition.Length > 0 ? t.frinalDestinationPosition[0] : null;
+            if (point != null)
+            {
+                marker.LocalPosition = point.LocalPosition;
+                marker.LocalRotation = point.LocalRotation;
+            }
+        }
+
+        if (t.type == TaskType.Box)
+        {
+            currentBoxIndex = 0;
+            activatingBoxEffectAndCollisions(true);
+            StartRoutine(Wait());
+        }
+
+        LockTasks();
+        if (t.type == TaskType.Box)
+        {
+            RearmForkCheck();
+        }
+    }
+
+    public void changeVehicle()
+    {
+        GameManager gm = Gm;
+        gm.setForkGear(1);
+        gm.neutral = false;
+        gm.first = true;
+        gm.setVehicleGearUi();
+
+        int a = currentTask.vehical_index;
+        gm.currentPlayer(a);
+
+        VehicleCamera? cam = gm.vehicle_camera;
+        if (a != (int)CharacterState.character)
+        {
+            gm.setWheelSteering(a);
+            gm.ManageSteerInputs();
+            if (cam != null)
+            {
+                cam.isThirdPerson = false;
+            }
+        }
+        else if (cam != null)
+        {
+            cam.isThirdPerson = true;
+        }
+    }
+
+    public void boxPlaced()
+    {
+        if (currentBoxIndex < currentTask.boxes.Length - 1)
+        {
+            checkBoxes();
+        }
+        else
+        {
+            nextTask();
+        }
+    }
+
+    public void checkBoxes()
+    {
+        activatingBoxEffectAndCollisions(false);
+        currentBoxIndex++;
+
+        // the new current box joins the play (boxes of a task are hidden until they are current)
+        getCurrentBox()?.SetActive(true);
+        activatingBoxEffectAndCollisions(true);
+        StartRoutine(Wait());
+
+        // box k is set down at placement point k
+        Task t = currentTask;
+        if (t.finalDestination != null && currentBoxIndex < t.frinalDestinationPosition.Length)
+        {
+            SceneObject? point = t.frinalDestinationPosition[currentBoxIndex];
+            if (point != null)
+            {
+                t.finalDestination.LocalPosition = point.LocalPosition;
+            }
+        }
+    }
+
+    /// <summary>Hand-over: 2 s after a box becomes current, the drop-off pointer is given that box and re-armed.</summary>
+    public IEnumerator<Wait> Wait()
+    {
+        yield return Platform.Core.Wait.Seconds(2f);
+        HandBoxToPointer();
+    }
+
+    public void currentLevelComplete() => Gm.GameComplete();
+
+    public void activatingBoxEffectAndCollisions(bool on)
+    {
+        SceneObject? box = HasCurrentTask ? getCurrentBox() : null;
+        if (box != null)
+        {
+            SetBoxEffect(box, on);
+        }
+    }
+
+    public void currBoxActiveEffect(int val)
+    {
+        SceneObject?[] boxes = currentTask.boxes;
+        for (int i = 0; i < boxes.Length; i++)
+        {
+            SceneObject? b = boxes[i];
+            if (b != null)
+            {
+                SetBoxEffect(b, i == val);
+            }
+        }
+    }
+
+    // ---------- the cargo components (their types come with the cargo scripts) ----------
+
+    private void SetBoxEffect(SceneObject box, bool on)
+    {
+        _ = box;
+        _ = on;
+    }
+
+    private void HandBoxToPointer()
+    {
+    }
+
+    private void SetForkCheckEnabled(bool on)
+    {
+        _ = on;
+    }
+
+    private void RearmForkCheck()
+    {
+    }
+
+    // ---------- fuel ----------
+
+    public void fuelConsumption()
+    {
+        GameManager gm = Gm;
+        Vector3 p = gm.getCurrPlayer(currentTask.vehical_index);
+        float d = Vector3.Distance(initialPos, p);
+        Vehical v = currentvehical;
+        if (d > 0.1f && v.currenFuelLevel > 0f)
+        {
+            initialPos = p;
+            temp = d;
+            v.currenFuelLevel -= d;
+            gm.fuelValue(v.currenFuelLevel * 100f / v.maxFuel / 100f);
+        }
+
+        if (vehicals.Length > 1 && vehicals[(int)CharacterState.truck].currenFuelLevel <= 0f)
+        {
+            if (gm.is_reward_loaded)
+            {
+                gm.reward_no = 3;
+                gm.activatePanel(5);
+            }
+            else
+            {
+                gm.GameFail();
+            }
+
+            CancelRepeat(FuelTimerName);
+        }
+    }
+
+    public void fuelReFill(float val) => currentvehical.currenFuelLevel += val;
+
+    public bool checkFuel() => currentvehical.currenFuelLevel < currentvehical.maxFuel;
+}

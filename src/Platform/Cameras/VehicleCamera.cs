@@ -1,0 +1,134 @@
+using System.Numerics;
+using DepotShift.Platform.Core;
+using DepotShift.Platform.Input;
+using DepotShift.Platform.Physics;
+using DepotShift.Platform.Vehicles;
+using PhysicsApi = DepotShift.Platform.Physics.Physics;
+
+namespace DepotShift.Platform.Cameras;
+
+/// <summary>
+/// The main camera's vehicle controller, stepped in the late update (after everything has moved this frame).
+/// <see cref="cameraMode"/> 0: the camera takes the pose of <see cref="fixedPointTarget"/>. 1: smooth follow, behind
+/// and above <see cref="followTarget"/>, eased toward that place with <see cref="followDamping"/>; then, unless
+/// <see cref="isThirdPerson"/>, a line is cast from the target to the camera against <see cref="myLayerMask"/> and on a
+/// hit the camera moves toward the hit point by at most frame time × 50000 units (it ends up in front of the
+/// obstacle). 2: orbit around the follow target, turned by dragging a pointer or by the right stick.
+/// While disabled it does not touch the camera; fields written meanwhile apply once it is enabled again.
+/// "Behind" is against the target's forward, or along it when the target's vehicle has its driver facing backward.
+/// </summary>
+public sealed class VehicleCamera : Component
+{
+    public int cameraMode = 1;
+    public SceneObject? followTarget;
+    public SceneObject? fixedPointTarget;
+    public bool isThirdPerson;
+    public int myLayerMask;
+
+    /// <summary>Follow distance behind the target and height above it (vehicles).</summary>
+    public float distance = 7f;
+    public float height = 3f;
+    /// <summary>Follow distance and height while following the on-foot character.</summary>
+    public float thirdPersonDistance = 4f;
+    public float thirdPersonHeight = 2.2f;
+    /// <summary>Height above the target's origin that the camera looks at.</summary>
+    public float lookHeight = 1.2f;
+    /// <summary>Ease rate of the follow (1/s): larger follows more tightly.</summary>
+    public float followDamping = 5f;
+    /// <summary>Orbit: degrees per pixel of drag, degrees per second at full stick, and distance.</summary>
+    public float orbitDragSpeed = 0.3f;
+    public float orbitStickSpeed = 120f;
+    public float orbitDistance = 8f;
+
+    private float _orbitYaw, _orbitPitch = 20f;
+    private bool _orbitInit;
+    private int _lastMode = -1;
+
+    protected override void OnLateUpdate()
+    {
+        float dt = Time.DeltaTime;
+        if (cameraMode != _lastMode)
+        {
+            _orbitInit = false;
+            _lastMode = cameraMode;
+        }
+
+        switch (cameraMode)
+        {
+            case 0:
+                if (fixedPointTarget != null) Object.SetPositionAndRotation(fixedPointTarget.Position, fixedPointTarget.Rotation);
+                break;
+            case 2:
+                Orbit(dt);
+                break;
+            default:
+                Follow(dt);
+                break;
+        }
+    }
+
+    private Vector3 ViewForward(SceneObject target)
+    {
+        Vector3 fwd = target.Forward;
+        VehicleController? vc = target.GetComponent<VehicleController>();
+        if (vc != null && vc.driverFacesBackward) fwd = -fwd;
+        fwd.Y = 0f;
+        return fwd.LengthSquared() > 1e-8f ? Vector3.Normalize(fwd) : Vector3.UnitZ;
+    }
+
+    private void Follow(float dt)
+    {
+        SceneObject? target = followTarget;
+        if (target == null) return;
+        Vector3 tp = target.Position;
+        float back = isThirdPerson ? thirdPersonDistance : distance;
+        float up = isThirdPerson ? thirdPersonHeight : height;
+        Vector3 desired = tp - ViewForward(target) * back + Vector3.UnitY * up;
+        float t = dt > 0f ? 1f - MathF.Exp(-followDamping * dt) : 0f;
+        Vector3 pos = Vector3.Lerp(Object.Position, desired, t);
+        Object.Position = pos;
+        Object.LookAt(tp + Vector3.UnitY * lookHeight);
+
+        // Obstruction pull-in: keep the view of the vehicle clear of walls and racks.
+        if (!isThirdPerson && PhysicsApi.LineCast(Engine, tp, Object.Position, myLayerMask, out RaycastHit hit))
+        {
+            Object.Position = MathUtil.MoveTowards(Object.Position, hit.point, dt * 50000f);
+        }
+    }
+
+    private void Orbit(float dt)
+    {
+        SceneObject? target = followTarget;
+        if (target == null) return;
+        Vector3 center = target.Position + Vector3.UnitY * lookHeight;
+        if (!_orbitInit)
+        {
+            Vector3 off = Object.Position - center;
+            if (off.LengthSquared() < 1e-4f) off = -ViewForward(target) * orbitDistance + Vector3.UnitY * 2f;
+            _orbitYaw = MathF.Atan2(off.X, off.Z) * (180f / MathF.PI);
+            float flat = MathF.Sqrt(off.X * off.X + off.Z * off.Z);
+            _orbitPitch = Math.Clamp(MathF.Atan2(off.Y, flat) * (180f / MathF.PI), 5f, 80f);
+            _orbitInit = true;
+        }
+
+        InputState input = Input;
+        for (int i = 0; i < input.PointerCount; i++)
+        {
+            ref readonly Pointer p = ref input.GetPointer(i);
+            if (p.Held && !p.Down)
+            {
+                _orbitYaw += p.Delta.X * orbitDragSpeed;
+                _orbitPitch += p.Delta.Y * orbitDragSpeed;
+                break;
+            }
+        }
+
+        _orbitYaw += input.Axis(PadAxis.RightX) * orbitStickSpeed * dt;
+        _orbitPitch += input.Axis(PadAxis.RightY) * orbitStickSpeed * dt;
+        _orbitPitch = Math.Clamp(_orbitPitch, 5f, 80f);
+        float yaw = _orbitYaw * (MathF.PI / 180f), pitch = _orbitPitch * (MathF.PI / 180f);
+        Vector3 dir = new(MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), MathF.Cos(yaw) * MathF.Cos(pitch));
+        Object.Position = center + dir * orbitDistance;
+        Object.LookAt(center);
+    }
+}

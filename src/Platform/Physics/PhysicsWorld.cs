@@ -1,0 +1,720 @@
+using System.Numerics;
+using DepotShift.Platform.Core;
+using DepotShift.Platform.Vehicles;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace DepotShift.Platform.Physics;
+
+/// <summary>
+/// The physics world of one engine, stepped inside the engine's fixed step (0.02 s) after the components'
+/// physics-step calls. Per step: bring bodies and shapes up to date with the scene (teleports, kinematic targets,
+/// colliders switched on or off), step Jitter single-threaded with <see cref="SubstepCount"/> substeps (wheels apply
+/// their impulses in every substep), copy dynamic poses back to their objects, then poll the triggers and deliver
+/// enter, stay and leave. Triggers are polled (a bounding-box query plus an exact overlap test) because Jitter's own
+/// contact events stop for a body that falls asleep.
+/// </summary>
+public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposable
+{
+    private readonly Engine _engine;
+    private readonly World _world;
+    private readonly List<RigidBody> _bodies = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Collider> _triggers = new();
+    private readonly List<WheelCollider> _wheels = new();
+    private readonly Dictionary<RigidBodyShape, Collider> _shapeOwner = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<long, TriggerPair> _pairs = new();
+    private readonly Stack<TriggerPair> _pairPool = new();
+    private readonly List<TriggerPair> _enter = new(), _stay = new(), _leave = new();
+    private readonly List<IDynamicTreeProxy> _query = new();
+    private readonly List<Component> _callBuffer = new();
+    private readonly DynamicTree.RayCastFilterPre _linePre, _wheelPre;
+    private readonly DynamicTree.RayCastFilterPost _linePost;
+    private bool _topologyDirty = true;
+    private int _nextId;
+    private int _stamp;
+    private int _lineMask;
+    private RigidBody? _castGroup;
+    private float _stepDt = 0.02f;
+    private bool _inStep;
+
+    private sealed class TriggerPair
+    {
+        public Collider A = null!, B = null!;
+        public SceneObject? BodyObjA, BodyObjB;
+        public int Stamp;
+        public bool IsNew;
+        public long Key;
+    }
+
+    private PhysicsWorld(Engine engine)
+    {
+        _engine = engine;
+        _world = new World();
+        _world.SubstepCount = 4;
+        _world.BroadPhaseFilter = new LayerFilter(this);
+        _world.PreSubStep += OnPreSubStep;
+        _linePre = LinePre;
+        _linePost = LinePost;
+        _wheelPre = WheelPre;
+    }
+
+    /// <summary>The world of an engine, created and hooked into its fixed step on first use.</summary>
+    public static PhysicsWorld Of(Engine engine)
+    {
+        PhysicsWorld? w = engine.GetService<PhysicsWorld>();
+        if (w == null)
+        {
+            w = new PhysicsWorld(engine);
+            engine.SetService(w);
+            engine.AddFixedStepSystem(w);
+        }
+
+        return w;
+    }
+
+    /// <summary>Solver substeps per 0.02 s step (2-4 in the game).</summary>
+    public int SubstepCount
+    {
+        get => _world.SubstepCount;
+        set => _world.SubstepCount = Math.Clamp(value, 1, 8);
+    }
+
+    /// <summary>Physics steps run so far.</summary>
+    public long StepCount { get; private set; }
+
+    internal World Jitter => _world;
+
+    internal int BodyCount => _bodies.Count;
+
+    // ---------- registration ----------
+
+    internal void MarkTopologyDirty() => _topologyDirty = true;
+
+    internal void Register(Collider c)
+    {
+        if (c.Registered) return;
+        c.Registered = true;
+        c.World = this;
+        c.Id = ++_nextId;
+        _colliders.Add(c);
+        _topologyDirty = true;
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!c.Registered) return;
+        Detach(c);
+        c.Registered = false;
+        c.Owner = null;
+        c.Group = null;
+        _colliders.Remove(c);
+        _triggers.Remove(c);
+        _topologyDirty = true;
+    }
+
+    internal void Register(RigidBody rb)
+    {
+        if (rb.Registered) return;
+        rb.Registered = true;
+        rb.World = this;
+        JBody b = _world.CreateRigidBody();
+        b.Tag = rb;
+        b.Position = rb.Object.TransformPoint(rb.centerOfMass).ToJ();
+        b.Orientation = rb.Object.Rotation.ToJ();
+        b.Damping = (0f, 0.001f);
+        rb.Body = b;
+        rb.SeenPoseVersion = rb.Object.PoseVersion;
+        rb.MarkMassDirty();
+        _bodies.Add(rb);
+        _topologyDirty = true;
+    }
+
+    internal void Unregister(RigidBody rb)
+    {
+        if (!rb.Registered) return;
+        for (int i = 0; i < rb.Colliders.Count; i++) Detach(rb.Colliders[i]);
+        rb.Colliders.Clear();
+        if (rb.Body != null) _world.Remove(rb.Body);
+        rb.Body = null;
+        rb.Registered = false;
+        _bodies.Remove(rb);
+        _topologyDirty = true;
+    }
+
+    internal void Register(WheelCollider w)
+    {
+        if (!_wheels.Contains(w)) _wheels.Add(w);
+        _topologyDirty = true;
+    }
+
+    internal void Unregister(WheelCollider w)
+    {
+        _wheels.Remove(w);
+        _topologyDirty = true;
+    }
+
+    internal void ForceSleep(JBody b)
+    {
+        if (_inStep) return;
+        _world.ForceSleepIsland(b.Island);
+    }
+
+    // ---------- the step ----------
+
+    public void Simulate(float dt)
+    {
+        if (dt <= 0f) return;
+        _stepDt = dt;
+        _world.Gravity = Physics.gravity.ToJ();
+        if (_topologyDirty) RebuildTopology();
+        SyncColliderPoses();
+        SyncBodies(dt);
+        SyncWheels();
+        _inStep = true;
+        try
+        {
+            _world.Step(dt, false);
+        }
+        finally
+        {
+            _inStep = false;
+        }
+
+        StepCount++;
+        WriteBack();
+        PollTriggers();
+        DeliverTriggers();
+    }
+
+    private static RigidBody? FindOwner(SceneObject o)
+    {
+        for (SceneObject? cur = o; cur != null; cur = cur.Parent)
+        {
+            IReadOnlyList<Component> comps = cur.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is RigidBody rb && rb.Registered) return rb;
+            }
+        }
+
+        return null;
+    }
+
+    private static RigidBody? TopBody(RigidBody rb)
+    {
+        RigidBody top = rb;
+        for (SceneObject? cur = rb.Object.Parent; cur != null; cur = cur.Parent)
+        {
+            IReadOnlyList<Component> comps = cur.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is RigidBody r && r.Registered) top = r;
+            }
+        }
+
+        return top;
+    }
+
+    private static RigidBody? DynamicAbove(RigidBody rb)
+    {
+        for (SceneObject? cur = rb.Object.Parent; cur != null; cur = cur.Parent)
+        {
+            IReadOnlyList<Component> comps = cur.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is RigidBody r && r.Registered && !r.isKinematic) return r;
+            }
+        }
+
+        return null;
+    }
+
+    private void RebuildTopology()
+    {
+        _topologyDirty = false;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            RigidBody rb = _bodies[i];
+            rb.Group = TopBody(rb);
+            rb.DynamicAncestor = DynamicAbove(rb);
+            rb.WheelComponents.Clear();
+            rb.Wheels.Clear();
+        }
+
+        _triggers.Clear();
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            Collider c = _colliders[i];
+            RigidBody? owner = FindOwner(c.Object);
+            bool solid = !c.isTrigger;
+            bool attachedRight = c.Owner == owner && (solid ? c.Shape != null : c.Shape == null);
+            if (!attachedRight)
+            {
+                Detach(c);
+                c.Owner = owner;
+                if (solid) Attach(c);
+            }
+
+            c.Group = owner?.Group;
+            if (!solid) _triggers.Add(c);
+        }
+
+        for (int i = 0; i < _wheels.Count; i++)
+        {
+            WheelCollider w = _wheels[i];
+            RigidBody? owner = FindOwner(w.Object);
+            w.Owner = owner;
+            if (owner != null)
+            {
+                owner.WheelComponents.Add(w);
+                owner.Wheels.Add(w.State);
+            }
+        }
+    }
+
+    private void Detach(Collider c)
+    {
+        if (c.Shape != null)
+        {
+            _shapeOwner.Remove(c.Shape);
+            if (c.StaticBody != null)
+            {
+                _world.Remove(c.StaticBody);
+                c.StaticBody = null;
+            }
+            else if (c.Owner?.Body != null && c.Shape.RigidBody == c.Owner.Body)
+            {
+                c.Owner.Body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+                c.Owner.MarkMassDirty();
+            }
+
+            c.Shape = null;
+        }
+
+        c.Owner?.Colliders.Remove(c);
+    }
+
+    private void Attach(Collider c)
+    {
+        Vector3 scale = Collider.Abs(c.Object.LossyScale);
+        c.BuiltScale = scale;
+        RigidBodyShape inner = c.CreateShape(scale);
+        RigidBody? owner = c.Owner;
+        if (owner == null)
+        {
+            JBody sb = _world.CreateRigidBody();
+            c.WorldCenterPose(out JVector pos, out JQuaternion rot, out _);
+            sb.Position = pos;
+            sb.Orientation = rot;
+            sb.AddShape(inner);
+            sb.MotionType = MotionType.Static;
+            sb.Friction = MathF.Max(0f, c.friction);
+            sb.Tag = c;
+            c.StaticBody = sb;
+            c.Shape = inner;
+            c.StaticPoseVersion = c.Object.PoseVersion;
+        }
+        else
+        {
+            JBody b = owner.Body!;
+            // Offset of the collider's centre from the body's centre of mass, in the body's frame.
+            SceneObject bo = owner.Object;
+            Quaternion bodyRot = bo.Rotation;
+            Vector3 bodyPos = bo.TransformPoint(owner.centerOfMass);
+            Quaternion inv = Quaternion.Conjugate(bodyRot);
+            Vector3 relPos = Vector3.Transform(c.Object.TransformPoint(c.center) - bodyPos, inv);
+            Quaternion relRot = Quaternion.Normalize(inv * c.Object.Rotation);
+            RigidBodyShape shape = relPos.LengthSquared() < 1e-12f && MathF.Abs(relRot.W) > 0.999999f
+                ? inner
+                : new TransformedShape(inner, relPos.ToJ(), relRot.ToJMatrix());
+            b.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            owner.MarkMassDirty();
+            owner.Colliders.Add(c);
+            c.Shape = shape;
+            c.RelativePose = RelativePose(c.Object, bo);
+        }
+
+        _shapeOwner[c.Shape] = c;
+    }
+
+    /// <summary>Pose of <paramref name="o"/> relative to its ancestor <paramref name="body"/>, from local transforms.</summary>
+    private static Matrix4x4 RelativePose(SceneObject o, SceneObject body)
+    {
+        Matrix4x4 m = Matrix4x4.Identity;
+        for (SceneObject? cur = o; cur != null && cur != body; cur = cur.Parent)
+        {
+            m *= Matrix4x4.CreateScale(cur.LocalScale) * Matrix4x4.CreateFromQuaternion(cur.LocalRotation) * Matrix4x4.CreateTranslation(cur.LocalPosition);
+        }
+
+        return m;
+    }
+
+    private static bool Near(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        const float e = 1e-5f;
+        return MathF.Abs(a.M11 - b.M11) < e && MathF.Abs(a.M12 - b.M12) < e && MathF.Abs(a.M13 - b.M13) < e
+            && MathF.Abs(a.M21 - b.M21) < e && MathF.Abs(a.M22 - b.M22) < e && MathF.Abs(a.M23 - b.M23) < e
+            && MathF.Abs(a.M31 - b.M31) < e && MathF.Abs(a.M32 - b.M32) < e && MathF.Abs(a.M33 - b.M33) < e
+            && MathF.Abs(a.M41 - b.M41) < e && MathF.Abs(a.M42 - b.M42) < e && MathF.Abs(a.M43 - b.M43) < e;
+    }
+
+    private void SyncColliderPoses()
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            Collider c = _colliders[i];
+            if (c.Shape == null) continue;
+            if (c.StaticBody != null)
+            {
+                if (c.Object.PoseVersion == c.StaticPoseVersion) continue;
+                c.StaticPoseVersion = c.Object.PoseVersion;
+                if (Collider.Abs(c.Object.LossyScale) != c.BuiltScale)
+                {
+                    Detach(c);
+                    Attach(c);
+                    continue;
+                }
+
+                c.WorldCenterPose(out JVector pos, out JQuaternion rot, out _);
+                c.StaticBody.Position = pos;
+                c.StaticBody.Orientation = rot;
+            }
+            else if (c.Owner != null && c.Object != c.Owner.Object)
+            {
+                // A collider child moved by code: rebuild its part of the compound body.
+                Matrix4x4 rel = RelativePose(c.Object, c.Owner.Object);
+                if (!Near(rel, c.RelativePose))
+                {
+                    RigidBody owner = c.Owner;
+                    Detach(c);
+                    c.Owner = owner;
+                    Attach(c);
+                }
+            }
+        }
+    }
+
+    private void SyncBodies(float dt)
+    {
+        // Dynamic bodies first, so kinematic children can follow their predicted pose.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                RigidBody rb = _bodies[i];
+                JBody b = rb.Body!;
+                if (rb.isKinematic != (pass == 1)) continue;
+                rb.ApplySettings(dt);
+                SceneObject o = rb.Object;
+                if (!rb.isKinematic)
+                {
+                    if (o.PoseVersion != rb.SeenPoseVersion)
+                    {
+                        rb.SeenPoseVersion = o.PoseVersion;
+                        b.Position = o.TransformPoint(rb.centerOfMass).ToJ();
+                        b.Orientation = o.Rotation.ToJ();
+                        b.Velocity = JVector.Zero;
+                        b.AngularVelocity = JVector.Zero;
+                        b.SetActivationState(true);
+                    }
+
+                    continue;
+                }
+
+                DriveKinematic(rb, b, dt);
+            }
+        }
+    }
+
+    private static void DriveKinematic(RigidBody rb, JBody b, float dt)
+    {
+        SceneObject o = rb.Object;
+        Vector3 targetPos = o.TransformPoint(rb.centerOfMass);
+        Quaternion targetRot = o.Rotation;
+        RigidBody? anc = rb.DynamicAncestor;
+        if (anc?.Body is { } ab && ab.IsActive)
+        {
+            // Follow where the carrying body will be at the end of this step, not where it was.
+            Vector3 pb = ab.Position.ToN();
+            Quaternion rbq = ab.Orientation.ToN();
+            Quaternion inv = Quaternion.Conjugate(rbq);
+            Vector3 relP = Vector3.Transform(targetPos - pb, inv);
+            Quaternion relR = inv * targetRot;
+            Vector3 w = ab.AngularVelocity.ToN();
+            Vector3 pb2 = pb + ab.Velocity.ToN() * dt;
+            Quaternion rb2 = Integrate(rbq, w, dt);
+            targetPos = pb2 + Vector3.Transform(relP, rb2);
+            targetRot = Quaternion.Normalize(rb2 * relR);
+        }
+
+        Vector3 cur = b.Position.ToN();
+        bool first = rb.SeenPoseVersion < 0;
+        if (first || (targetPos - cur).LengthSquared() > 25f)
+        {
+            b.Position = targetPos.ToJ();
+            b.Orientation = targetRot.ToJ();
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
+            rb.SeenPoseVersion = o.PoseVersion;
+            return;
+        }
+
+        rb.SeenPoseVersion = o.PoseVersion;
+        b.Velocity = ((targetPos - cur) / dt).ToJ();
+        Quaternion q = Quaternion.Normalize(targetRot * Quaternion.Conjugate(b.Orientation.ToN()));
+        if (q.W < 0f) q = new Quaternion(-q.X, -q.Y, -q.Z, -q.W);
+        float sinHalf = MathF.Sqrt(q.X * q.X + q.Y * q.Y + q.Z * q.Z);
+        Vector3 ang = Vector3.Zero;
+        if (sinHalf > 1e-7f)
+        {
+            float angle = 2f * MathF.Atan2(sinHalf, q.W);
+            ang = new Vector3(q.X, q.Y, q.Z) / sinHalf * (angle / dt);
+        }
+
+        b.AngularVelocity = ang.ToJ();
+        if (!b.IsActive) b.SetActivationState(true);
+    }
+
+    private static Quaternion Integrate(Quaternion q, Vector3 w, float dt)
+    {
+        float a = w.Length() * dt;
+        if (a < 1e-9f) return q;
+        Quaternion d = Quaternion.CreateFromAxisAngle(w / w.Length(), a);
+        return Quaternion.Normalize(d * q);
+    }
+
+    private void SyncWheels()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            RigidBody rb = _bodies[i];
+            for (int k = 0; k < rb.WheelComponents.Count; k++) rb.WheelComponents[k].SyncState(rb);
+        }
+    }
+
+    private void OnPreSubStep(TimeStep ts) => PreSubStep(ts.SubstepDt);
+
+    private void PreSubStep(float dt)
+    {
+        JVector g = _world.Gravity;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            RigidBody rb = _bodies[i];
+            if (rb.Wheels.Count == 0 || rb.isKinematic) continue;
+            WheelSolver.SubStep(rb.Body!, rb.Wheels, dt, g, rb.HoldStill, this);
+        }
+    }
+
+    private void WriteBack()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            RigidBody rb = _bodies[i];
+            JBody b = rb.Body!;
+            if (rb.isKinematic || !b.IsActive) continue;
+            Quaternion r = b.Orientation.ToN();
+            Vector3 p = b.Position.ToN() - Vector3.Transform(rb.centerOfMass * Collider.Abs(rb.Object.LossyScale), r);
+            rb.Object.SetWorldPoseFromPhysics(p, r);
+            for (int k = 0; k < rb.WheelComponents.Count; k++) rb.WheelComponents[k].AfterStep();
+        }
+    }
+
+    // ---------- queries ----------
+
+    /// <summary>Nearest solid collider on the segment from → to on the layers of the mask (triggers skipped, and a
+    /// collider the segment starts inside).</summary>
+    public bool LineCast(Vector3 from, Vector3 to, int layerMask, out RaycastHit hit)
+    {
+        hit = default;
+        if (_topologyDirty && !_inStep) RebuildTopology();
+        Vector3 d = to - from;
+        float len = d.Length();
+        if (len < 1e-7f) return false;
+        _lineMask = layerMask;
+        bool ok = _world.DynamicTree.RayCast(from.ToJ(), d.ToJ(), 1f, _linePre, _linePost, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
+        if (!ok || proxy is not RigidBodyShape s || !_shapeOwner.TryGetValue(s, out Collider? c)) return false;
+        hit.point = from + d * lambda;
+        hit.normal = normal.ToN();
+        hit.collider = c;
+        hit.distance = len * lambda;
+        return true;
+    }
+
+    private bool LinePre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s || !_shapeOwner.TryGetValue(s, out Collider? c)) return false;
+        return (_lineMask & (1 << c.Object.Layer)) != 0 && c.Object.ActiveInHierarchy;
+    }
+
+    private bool LinePost(DynamicTree.RayCastResult result) => result.Lambda > 0f;
+
+    private bool WheelPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s || !_shapeOwner.TryGetValue(s, out Collider? c)) return false;
+        return c.Group == null || c.Group != _castGroup;
+    }
+
+    bool IWheelRayCaster.CastWheel(JBody self, in JVector origin, in JVector dir, out float lambda, out JVector normal, out object? hitTag)
+    {
+        RigidBody? rb = self.Tag as RigidBody;
+        _castGroup = rb?.Group ?? rb;
+        bool ok = _world.DynamicTree.RayCast(origin, dir, 1f, _wheelPre, null, out IDynamicTreeProxy? proxy, out normal, out lambda);
+        hitTag = ok && proxy is RigidBodyShape s && _shapeOwner.TryGetValue(s, out Collider? c) ? c : null;
+        return ok;
+    }
+
+    // ---------- triggers ----------
+
+    private void PollTriggers()
+    {
+        _stamp++;
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            Collider t = _triggers[i];
+            if (!t.Object.ActiveInHierarchy || t.IsDestroyed) continue;
+            t.WorldCenterPose(out JVector pos, out JQuaternion rot, out Vector3 scale);
+            JBoundingBox box = t.TriggerBounds(rot, pos, scale);
+            _query.Clear();
+            _world.DynamicTree.Query(_query, box);
+            for (int q = 0; q < _query.Count; q++)
+            {
+                if (_query[q] is not RigidBodyShape s || !_shapeOwner.TryGetValue(s, out Collider? o)) continue;
+                if (!Pairable(t, o)) continue;
+                JBody ob = s.RigidBody;
+                if (!t.OverlapsShape(s, ob.Orientation, ob.Position, rot, pos, scale)) continue;
+                Touch(t, o);
+            }
+
+            for (int j = i + 1; j < _triggers.Count; j++)
+            {
+                Collider u = _triggers[j];
+                if (!u.Object.ActiveInHierarchy || u.IsDestroyed || !Pairable(t, u)) continue;
+                u.WorldCenterPose(out JVector upos, out JQuaternion urot, out Vector3 uscale);
+                JBoundingBox ubox = u.TriggerBounds(urot, upos, uscale);
+                if (JBoundingBox.Disjoint(box, ubox)) continue;
+                if (!t.OverlapsTrigger(u, rot, pos, scale, urot, upos, uscale)) continue;
+                Touch(t, u);
+            }
+        }
+    }
+
+    private static bool Pairable(Collider a, Collider b)
+    {
+        if (a == b) return false;
+        if (a.Owner == null && b.Owner == null) return false;
+        if (a.Group != null && a.Group == b.Group) return false;
+        return PhysicsLayers.Collide(a.Object.Layer, b.Object.Layer);
+    }
+
+    private void Touch(Collider a, Collider b)
+    {
+        if (a.Id > b.Id) (a, b) = (b, a);
+        long key = ((long)a.Id << 32) | (uint)b.Id;
+        if (_pairs.TryGetValue(key, out TriggerPair? p))
+        {
+            if (p.Stamp != _stamp)
+            {
+                p.Stamp = _stamp;
+                p.IsNew = false;
+            }
+
+            return;
+        }
+
+        p = _pairPool.Count > 0 ? _pairPool.Pop() : new TriggerPair();
+        p.A = a;
+        p.B = b;
+        p.BodyObjA = a.Owner?.Object;
+        p.BodyObjB = b.Owner?.Object;
+        p.Stamp = _stamp;
+        p.IsNew = true;
+        p.Key = key;
+        _pairs.Add(key, p);
+    }
+
+    private void DeliverTriggers()
+    {
+        _enter.Clear();
+        _stay.Clear();
+        _leave.Clear();
+        foreach (TriggerPair p in _pairs.Values)
+        {
+            if (p.Stamp != _stamp) _leave.Add(p);
+            else if (p.IsNew) _enter.Add(p);
+            else _stay.Add(p);
+        }
+
+        for (int i = 0; i < _leave.Count; i++) _pairs.Remove(_leave[i].Key);
+        for (int i = 0; i < _enter.Count; i++) Deliver(_enter[i], 0);
+        for (int i = 0; i < _stay.Count; i++) Deliver(_stay[i], 1);
+        for (int i = 0; i < _leave.Count; i++)
+        {
+            TriggerPair p = _leave[i];
+            Deliver(p, 2);
+            p.A = null!;
+            p.B = null!;
+            p.BodyObjA = p.BodyObjB = null;
+            _pairPool.Push(p);
+        }
+    }
+
+    private void Deliver(TriggerPair p, int kind)
+    {
+        Notify(p.A, p.BodyObjA, p.B, kind);
+        Notify(p.B, p.BodyObjB, p.A, kind);
+    }
+
+    private void Notify(Collider self, SceneObject? bodyObj, Collider other, int kind)
+    {
+        SceneObject o = self.Object;
+        if (o == null || o.IsDestroyed || !o.ActiveInHierarchy) return;
+        NotifyObject(o, other, kind);
+        if (bodyObj != null && bodyObj != o && !bodyObj.IsDestroyed && bodyObj.ActiveInHierarchy) NotifyObject(bodyObj, other, kind);
+    }
+
+    private void NotifyObject(SceneObject o, Collider other, int kind)
+    {
+        int start = _callBuffer.Count;
+        IReadOnlyList<Component> comps = o.Components;
+        for (int i = 0; i < comps.Count; i++) _callBuffer.Add(comps[i]);
+        int end = _callBuffer.Count;
+        for (int i = start; i < end; i++)
+        {
+            Component c = _callBuffer[i];
+            if (c.IsDestroyed) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case 0: c.CallTriggerEnter(other); break;
+                    case 1: c.CallTriggerStay(other); break;
+                    default: c.CallTriggerLeave(other); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                _engine.ReportException(c, kind == 0 ? "trigger enter" : kind == 1 ? "trigger stay" : "trigger leave", ex);
+            }
+        }
+
+        _callBuffer.RemoveRange(start, end - start);
+    }
+
+    public void Dispose() => _world.Dispose();
+
+    private sealed class LayerFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+            if (!owner._shapeOwner.TryGetValue(sa, out Collider? a) || !owner._shapeOwner.TryGetValue(sb, out Collider? b)) return true;
+            if (a.Group != null && a.Group == b.Group) return false;
+            return PhysicsLayers.Collide(a.Object.Layer, b.Object.Layer);
+        }
+    }
+}

@@ -1,0 +1,60 @@
+using System.Numerics;
+using DepotShift.Platform.Core;
+
+namespace DepotShift.Platform.UI;
+
+/// <summary>
+/// The root of a screen of widgets. Widgets below it are laid out in a reference space of 1280 × 720 units scaled to the
+/// window by <c>scale = min(width / 1280, height / 720)</c>: the whole 1280 × 720 layout always fits, nothing is cut off or
+/// overlaps, and the side that is relatively longer gets extra room (800 × 600 gives a 1280 × 960 canvas at 0.625,
+/// 1920 × 1080 a 1280 × 720 canvas at 1.5). Canvas units have their origin at the top-left with y downwards.
+/// Canvases draw and take the pointer in <see cref="sortOrder"/> order (higher on top), ties in scene order.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public const float ReferenceWidth = 1280f;
+    public const float ReferenceHeight = 720f;
+
+    /// <summary>Higher draws later and gets the pointer first.</summary>
+    public int sortOrder;
+
+    /// <summary>Canvas units to screen pixels for a window of this size.</summary>
+    public static float ScaleFor(Vector2 screen)
+    {
+        float s = MathF.Min(screen.X / ReferenceWidth, screen.Y / ReferenceHeight);
+        return s > 1e-4f ? s : 1e-4f;
+    }
+
+    /// <summary>Canvas units to screen pixels now.</summary>
+    public float Scale => ScaleFor(Engine.ScreenSize);
+
+    /// <summary>The canvas itself in canvas units: (0, 0, screen width / scale, screen height / scale).</summary>
+    public UiRect Rect
+    {
+        get
+        {
+            Vector2 s = Engine.ScreenSize;
+            float k = ScaleFor(s);
+            return new UiRect(0f, 0f, s.X / k, s.Y / k);
+        }
+    }
+
+    /// <summary>Canvas units to screen pixels.</summary>
+    public Vector2 ToScreen(Vector2 canvasPoint) => canvasPoint * Scale;
+
+    /// <summary>Screen pixels to canvas units.</summary>
+    public Vector2 ToCanvas(Vector2 screenPoint) => screenPoint / Scale;
+
+    protected override void OnCreated() => UiSystem.For(Engine);
+
+    protected override void OnEnabled()
+    {
+        List<Canvas> list = Scene.Registry<Canvas>();
+        if (!list.Contains(this))
+        {
+            list.Add(this);
+        }
+    }
+
+    protected override void OnDisabled() => Scene.Registry<Canvas>().Remove(this);
+}

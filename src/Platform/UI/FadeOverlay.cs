@@ -1,0 +1,57 @@
+using DepotShift.Platform.Rendering;
+
+namespace DepotShift.Platform.UI;
+
+/// <summary>Components that follow an animator's bool parameters (the animator calls this when one is set).</summary>
+public interface IAnimatorBoolListener
+{
+    void OnAnimatorBool(string name, bool value);
+}
+
+/// <summary>
+/// A full-screen colour over its canvas whose opacity follows the bool "Fade": it fades in over <see cref="duration"/>
+/// seconds while <see cref="fade"/> is true and out while it is false, on real time (a pause does not stop it). It starts
+/// clear each time its object is shown. While visible at all it catches the pointer (nothing below is clickable).
+/// Set <see cref="fade"/> directly, call <see cref="SetFade"/>, or let an animator drive it through its bool "Fade".
+/// </summary>
+public sealed class FadeOverlay : Graphic, IAnimatorBoolListener
+{
+    public bool fade;
+
+    /// <summary>Seconds for a full fade in or out.</summary>
+    public float duration = 0.5f;
+
+    /// <summary>Start fully faded when shown.</summary>
+    public bool startFaded;
+
+    public FadeOverlay()
+    {
+        color = Rgba.Black;
+    }
+
+    /// <summary>0 clear … 1 fully covered (times the colour's own alpha when drawn).</summary>
+    public float Alpha { get; private set; }
+
+    public override bool BlocksPointer => raycastTarget && Alpha > 0.01f;
+
+    public void SetFade(bool value) => fade = value;
+
+    public void OnAnimatorBool(string name, bool value)
+    {
+        if (name == "Fade")
+        {
+            fade = value;
+        }
+    }
+
+    /// <summary>Advances the fade by <paramref name="dt"/> real seconds.</summary>
+    public void Advance(float dt)
+    {
+        float step = duration > 0f ? dt / duration : 1f;
+        Alpha = UiMath.MoveTowards(Alpha, fade ? 1f : 0f, step);
+    }
+
+    protected override void OnEnabled() => Alpha = startFaded ? 1f : 0f;
+
+    protected override void OnUpdate() => Advance(Time.UnscaledDeltaTime);
+}

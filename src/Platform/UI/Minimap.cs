@@ -1,0 +1,156 @@
+using System.Numerics;
+using DepotShift.Platform.Core;
+using DepotShift.Platform.Rendering;
+
+namespace DepotShift.Platform.UI;
+
+public enum ScreenCorner
+{
+    TopLeft,
+    TopRight,
+    BottomLeft,
+    BottomRight,
+}
+
+public enum MarkerShape
+{
+    Circle,
+    Square,
+    Diamond,
+    Triangle,
+}
+
+/// <summary>
+/// The corner map: a top-down view of <see cref="viewSize"/> metres across, centred on <see cref="target"/>, north up (or
+/// turning with the target when <see cref="rotateWithTarget"/>), drawn in a <see cref="size"/>-unit square (canvas units
+/// of 1280 × 720) in <see cref="corner"/>. The markers of the scene (<see cref="MinimapMarker"/>) that are shown appear on it.
+/// Hidden while the component is disabled or has no target.
+/// </summary>
+public sealed class Minimap : Component
+{
+    public SceneObject? target;
+
+    /// <summary>Metres across the map.</summary>
+    public float viewSize = 80f;
+
+    public ScreenCorner corner = ScreenCorner.TopRight;
+
+    /// <summary>Side of the map in canvas units.</summary>
+    public float size = 220f;
+
+    /// <summary>Gap to the window edges in canvas units.</summary>
+    public float margin = 16f;
+
+    /// <summary>Round (true) or rounded-square (false) mask.</summary>
+    public bool round = true;
+
+    public bool rotateWithTarget;
+
+    /// <summary>Height of the camera above the target.</summary>
+    public float height = 60f;
+
+    public Rgba background = new(0.2f, 0.26f, 0.22f, 0.9f);
+    public Rgba border = new(1f, 1f, 1f, 0.9f);
+
+    /// <summary>The arrow drawn at the centre for the target.</summary>
+    public Rgba playerColor = new(1f, 0.85f, 0.1f, 1f);
+
+    /// <summary>The map's square on screen (window pixels).</summary>
+    public UiRect ScreenRect(Vector2 screen)
+    {
+        float k = Canvas.ScaleFor(screen);
+        float s = size * k;
+        float m = margin * k;
+        float x = corner is ScreenCorner.TopLeft or ScreenCorner.BottomLeft ? m : screen.X - m - s;
+        float y = corner is ScreenCorner.TopLeft or ScreenCorner.TopRight ? m : screen.Y - m - s;
+        return new UiRect(x, y, s, s);
+    }
+
+    /// <summary>The map's heading in degrees (0 = north up; the target's yaw when the map turns with it).</summary>
+    public float Heading => rotateWithTarget && target != null ? target.Yaw : 0f;
+
+    /// <summary>
+    /// Where a world point appears on the map (window pixels), and whether it lies inside the map's circle or square.
+    /// East is to the right and north up (before any turn).
+    /// </summary>
+    public Vector2 WorldToMap(Vector3 world, UiRect rect, out bool inside)
+    {
+        Vector3 c = target?.Position ?? Vector3.Zero;
+        float dx = world.X - c.X;
+        float dz = world.Z - c.Z;
+        float h = Heading * (MathF.PI / 180f);
+        if (h != 0f)
+        {
+            // turn so the target's heading points up
+            float cos = MathF.Cos(h);
+            float sin = MathF.Sin(h);
+            float rx = (dx * cos) - (dz * sin);
+            float rz = (dx * sin) + (dz * cos);
+            dx = rx;
+            dz = rz;
+        }
+
+        float pxPerM = rect.W / MathF.Max(0.01f, viewSize);
+        var p = new Vector2(rect.Center.X + (dx * pxPerM), rect.Center.Y - (dz * pxPerM));
+        float half = rect.W * 0.5f;
+        Vector2 d = p - rect.Center;
+        inside = round ? d.LengthSquared() <= half * half : MathF.Abs(d.X) <= half && MathF.Abs(d.Y) <= half;
+        return p;
+    }
+
+    protected override void OnEnabled()
+    {
+        List<Minimap> list = Scene.Registry<Minimap>();
+        if (!list.Contains(this))
+        {
+            list.Add(this);
+        }
+    }
+
+    protected override void OnDisabled() => Scene.Registry<Minimap>().Remove(this);
+}
+
+/// <summary>
+/// A mark for its object on the minimap: a sprite icon or a shape in a colour. <see cref="Show"/> and <see cref="Hide"/>
+/// switch it; it also disappears while its object is inactive or the component disabled. Markers list themselves in the
+/// scene's <c>Registry&lt;MinimapMarker&gt;()</c> while enabled.
+/// </summary>
+public sealed class MinimapMarker : Component
+{
+    private bool _shown = true;
+
+    public SpriteAsset? icon;
+    public MarkerShape shape = MarkerShape.Circle;
+    public Rgba color = new(0.2f, 0.8f, 1f, 1f);
+
+    /// <summary>Size on the map in canvas units.</summary>
+    public float size = 14f;
+
+    /// <summary>Shown at start (until Show or Hide is called).</summary>
+    public bool visible = true;
+
+    /// <summary>Keep the marker on the map's edge when its object is outside the view.</summary>
+    public bool clampToEdge;
+
+    public bool IsShown => _shown;
+
+    /// <summary>Shown and its object active and the component enabled.</summary>
+    public bool IsDrawn => _shown && IsActiveAndEnabled;
+
+    public void Show() => _shown = true;
+
+    public void Hide() => _shown = false;
+
+    protected override void OnCreated() => _shown = visible;
+
+    protected override void OnEnabled()
+    {
+        List<MinimapMarker> list = Scene.Registry<MinimapMarker>();
+        if (!list.Contains(this))
+        {
+            list.Add(this);
+        }
+    }
+
+    protected override void OnDisabled() => Scene.Registry<MinimapMarker>().Remove(this);
+}

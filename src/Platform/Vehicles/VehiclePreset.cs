@@ -1,0 +1,107 @@
+namespace DepotShift.Platform.Vehicles;
+
+/// <summary>
+/// Tuned driving figures of one kind of vehicle. Forces are given per unit of body mass, so a preset fits
+/// whatever mass the scene gives the body. Measured on flat ground (see the vehicle tests):
+/// forklift top speed about 4.5 both ways, truck about 22, van about 24.5.
+/// </summary>
+public sealed class VehiclePreset
+{
+    public string name = "";
+    /// <summary>Forward top speed, units/s.</summary>
+    public float topSpeed;
+    /// <summary>Top speed with negative throttle, units/s.</summary>
+    public float reverseTopSpeed;
+    /// <summary>Motor acceleration at full throttle below top speed, units/s².</summary>
+    public float acceleration;
+    /// <summary>Deceleration at full brake, units/s².</summary>
+    public float braking;
+    /// <summary>Steering lock of the steered axle, degrees.</summary>
+    public float maxSteerAngle;
+    /// <summary>Suspension natural frequency (Hz) and damping ratio used to fit spring and damper to the load.</summary>
+    public float suspensionFrequency = 1.8f;
+    public float suspensionDamping = 0.7f;
+    public WheelFrictionCurve forwardFriction = WheelFrictionCurve.DefaultForward;
+    public WheelFrictionCurve sidewaysFriction = WheelFrictionCurve.DefaultSideways;
+
+    public static readonly VehiclePreset Forklift = new()
+    {
+        name = "forklift", topSpeed = 4.6f, reverseTopSpeed = 4.6f, acceleration = 2.2f, braking = 6f, maxSteerAngle = 42f,
+        suspensionFrequency = 2.2f, suspensionDamping = 0.9f,
+        forwardFriction = new(0.4f, 1.1f, 0.8f, 0.8f, 1f), sidewaysFriction = new(0.2f, 1.2f, 0.5f, 0.9f, 1f),
+    };
+
+    public static readonly VehiclePreset Truck = new()
+    {
+        name = "truck", topSpeed = 22f, reverseTopSpeed = 7f, acceleration = 2.1f, braking = 7f, maxSteerAngle = 25.5f,
+        suspensionFrequency = 1.6f, suspensionDamping = 0.7f,
+        forwardFriction = new(0.4f, 1f, 0.8f, 0.8f, 1f), sidewaysFriction = new(0.2f, 1.1f, 0.5f, 0.85f, 1f),
+    };
+
+    public static readonly VehiclePreset Van = new()
+    {
+        name = "van", topSpeed = 24.5f, reverseTopSpeed = 7f, acceleration = 3f, braking = 8f, maxSteerAngle = 27f,
+        suspensionFrequency = 1.8f, suspensionDamping = 0.7f,
+        forwardFriction = new(0.4f, 1f, 0.8f, 0.8f, 1f), sidewaysFriction = new(0.2f, 1.1f, 0.5f, 0.85f, 1f),
+    };
+
+    /// <summary>The preset of a name ("forklift", "truck", "van", any case), or null.</summary>
+    public static VehiclePreset? Find(string? presetName)
+    {
+        if (string.IsNullOrEmpty(presetName)) return null;
+        if (string.Equals(presetName, "forklift", StringComparison.OrdinalIgnoreCase)) return Forklift;
+        if (string.Equals(presetName, "truck", StringComparison.OrdinalIgnoreCase)) return Truck;
+        if (string.Equals(presetName, "van", StringComparison.OrdinalIgnoreCase)) return Van;
+        return null;
+    }
+}
+
+/// <summary>Turns driver inputs into wheel torques and angles. Shared by the controller component and tests.</summary>
+internal static class VehicleDrive
+{
+    /// <summary>
+    /// Fills the wheels' steer angle, motor and brake torque from the inputs. Wheels whose anchor lies on the
+    /// +z (forward) side of the body steer; every wheel drives. Returns true when the vehicle is to be held
+    /// still (handbrake 1, or no throttle and almost stopped).
+    /// </summary>
+    public static bool Apply(IReadOnlyList<WheelState> wheels, float mass, float speed,
+        float steerInput, float throttleInput, float brakeInput, float handbrakeInput,
+        float maxSteerAngle, float motorForce, float brakeForce, float topSpeed, float reverseTopSpeed)
+    {
+        steerInput = Math.Clamp(Sanitize(steerInput), -1f, 1f);
+        throttleInput = Math.Clamp(Sanitize(throttleInput), -1f, 1f);
+        brakeInput = Math.Clamp(Sanitize(brakeInput), 0f, 1f);
+        handbrakeInput = Math.Clamp(Sanitize(handbrakeInput), 0f, 1f);
+        bool handbrakeHold = handbrakeInput >= 0.99f;
+        bool idle = MathF.Abs(throttleInput) < 0.01f && MathF.Abs(speed) < 0.25f;
+
+        int n = 0;
+        for (int i = 0; i < wheels.Count; i++) if (wheels[i].Enabled) n++;
+        if (n == 0) return handbrakeHold;
+
+        float drive = 0f;
+        if (!handbrakeHold && throttleInput != 0f)
+        {
+            float top = throttleInput > 0f ? topSpeed : reverseTopSpeed;
+            float along = speed * MathF.Sign(throttleInput);     // speed in the direction asked for
+            float fade = 1f;
+            if (along > 0f && top > 0f) fade = Math.Clamp((top - along) / (0.06f * top), 0f, 1f);
+            drive = motorForce * throttleInput * fade;
+        }
+        float brake = brakeForce * MathF.Max(brakeInput, handbrakeHold ? 0f : handbrakeInput);
+        // A little rolling resistance so a coasting vehicle slows down.
+        brake += 0.015f * mass * 9.81f;
+
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            WheelState w = wheels[i];
+            w.SteerAngle = w.LocalAnchor.Z > 0f ? steerInput * maxSteerAngle : 0f;
+            w.MotorTorque = drive / n * w.Radius;
+            w.BrakeTorque = brake / n * w.Radius;
+        }
+        _ = mass;
+        return handbrakeHold || idle;
+    }
+
+    private static float Sanitize(float v) => float.IsFinite(v) ? v : 0f;
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using DepotShift.Platform.Core;
+using DepotShift.Platform.Physics;
+using PhysicsApi = DepotShift.Platform.Physics.Physics;
+
+namespace DepotShift.Tests.Platform.Physics;
+
+public class PhysicsWorldTests
+{
+    [Fact]
+    public void Box_falls_onto_static_ground_and_its_object_follows()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        SceneObject box = f.DynamicBox("Crate", new Vector3(0, 3, 0), Vector3.One);
+        f.Step(2f);
+        Assert.InRange(box.Position.Y, 0.45f, 0.55f);
+        Assert.True(MathF.Abs(box.Position.X) < 0.01f);
+    }
+
+    [Fact]
+    public void Writing_the_pose_teleports_the_body_and_zeroes_its_velocity()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        SceneObject box = f.DynamicBox("Crate", new Vector3(0, 10, 0), Vector3.One);
+        f.Step(0.5f);
+        Assert.True(box.GetComponent<RigidBody>()!.velocity.Y < -3f);
+        box.Position = new Vector3(5, 4, 0);
+        f.Frames(1);
+        Assert.True(MathF.Abs(box.Position.X - 5f) < 1e-3f);
+        Assert.True(box.Position.Y > 3.9f, "teleported, falling from rest again");
+        Assert.True(box.GetComponent<RigidBody>()!.velocity.Y > -0.5f);
+    }
+
+    [Fact]
+    public void Colliders_on_children_form_one_compound_body()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        SceneObject root = f.Obj("Cart", new Vector3(0, 2, 0));
+        root.AddComponent<RigidBody>().mass = 50f;
+        SceneObject left = f.StaticBox("Left", new Vector3(-1, 0, 0), new Vector3(0.5f, 0.5f, 0.5f), parent: root);
+        SceneObject right = f.StaticBox("Right", new Vector3(1, 0, 0), new Vector3(0.5f, 0.5f, 0.5f), parent: root);
+        f.Step(2f);
+        // Both parts rest on the ground together, keeping their spacing.
+        Assert.InRange(left.Position.Y, 0.2f, 0.3f);
+        Assert.InRange(right.Position.Y, 0.2f, 0.3f);
+        Assert.InRange((right.Position - left.Position).Length(), 1.99f, 2.01f);
+        Assert.Equal(root.GetComponent<RigidBody>(), left.GetComponent<BoxCollider>()!.attachedRigidbody);
+    }
+
+    [Fact]
+    public void Velocity_driven_kinematic_plate_pushes_a_box_but_passes_static_walls()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        SceneObject plate = f.DynamicBox("Pusher", new Vector3(-3, 0.5f, 0), new Vector3(0.4f, 1f, 2f), kinematic: true);
+        SceneObject box = f.DynamicBox("Crate", new Vector3(-1.5f, 0.5f, 0), Vector3.One);
+        f.StaticBox("Wall", new Vector3(2.5f, 1f, 5f), new Vector3(0.2f, 2f, 1f));
+        f.Step(0.5f);
+        for (int i = 0; i < 100; i++)
+        {
+            plate.Position += new Vector3(0.03f, 0, 0);
+            f.Frames(1);
+        }
+
+        Assert.InRange(plate.Position.X, -0.01f, 0.01f);
+        Assert.True(box.Position.X > 0.6f, "the box was pushed ahead of the plate: " + box.Position.X);
+    }
+
+    [Fact]
+    public void Line_cast_takes_the_nearest_hit_on_the_mask_and_skips_triggers()
+    {
+        using var f = new PhysicsFixture();
+        int walls = Layers.IndexOf("Walls");
+        SceneObject near = f.StaticBox("Near", new Vector3(0, 1, 3), new Vector3(2, 2, 0.2f));
+        SceneObject far = f.StaticBox("Far", new Vector3(0, 1, 6), new Vector3(2, 2, 0.2f));
+        far.Layer = walls;
+        f.StaticBox("Volume", new Vector3(0, 1, 1.5f), new Vector3(2, 2, 0.5f), trigger: true).Layer = walls;
+        f.Frames(1);
+
+        Assert.True(PhysicsApi.LineCast(f.Engine, new Vector3(0, 1, 0), new Vector3(0, 1, 10), Layers.Mask("Walls"), out RaycastHit hit));
+        Assert.Same(far, hit.collider.Object);
+        Assert.InRange(hit.point.Z, 5.89f, 5.91f);
+        Assert.InRange(hit.distance, 5.89f, 5.91f);
+        Assert.True(hit.normal.Z < -0.99f);
+
+        Assert.True(PhysicsApi.LineCast(f.Engine, new Vector3(0, 1, 0), new Vector3(0, 1, 10), PhysicsApi.AllLayers, out hit));
+        Assert.Same(near, hit.collider.Object);
+        Assert.False(PhysicsApi.LineCast(f.Engine, new Vector3(0, 1, 0), new Vector3(0, 1, 2.5f), PhysicsApi.AllLayers, out _));
+    }
+
+    [Fact]
+    public void Layers_switched_off_in_the_matrix_pass_through_each_other()
+    {
+        using var f = new PhysicsFixture();
+        int props = Layers.IndexOf("Props"), markers = Layers.IndexOf("Markers");
+        PhysicsLayers.SetCollision(props, markers, false);
+        try
+        {
+            f.Ground().Layer = markers;
+            SceneObject box = f.DynamicBox("Ghost", new Vector3(0, 2, 0), Vector3.One);
+            box.Layer = props;
+            f.Step(1f);
+            Assert.True(box.Position.Y < -1f);
+        }
+        finally
+        {
+            PhysicsLayers.SetCollision(props, markers, true);
+        }
+    }
+}
