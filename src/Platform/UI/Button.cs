@@ -20,6 +20,12 @@ public sealed class Button : UiWidget
     private bool _bindingResolved;
     private string? _keyCap;
     private string? _padCap;
+    private string? _seenBinding;
+    private Key _seenKey;
+    private Key _seenAlt;
+    private PadButton? _seenPad;
+    private PadAxis? _seenAxis;
+    private float _seenSign;
 
     public SceneEvent onClick = new();
     public SceneEvent onPointerDown = new();
@@ -101,9 +107,6 @@ public sealed class Button : UiWidget
     }
 
     internal override bool IsBusy => IsPressed;
-
-    /// <summary>Re-reads the binding fields after code changed them.</summary>
-    public void RefreshShortcuts() => _bindingResolved = false;
 
     /// <summary>Clicks the button from code (down, up, click), as a tap would.</summary>
     public void Click()
@@ -235,12 +238,19 @@ public sealed class Button : UiWidget
 
     private void ResolveBinding()
     {
-        if (_bindingResolved)
+        if (_bindingResolved && ReferenceEquals(_seenBinding, binding) && _seenKey == shortcut && _seenAlt == altShortcut && _seenPad == padShortcut
+            && _seenAxis == padAxis && _seenSign == padAxisSign)
         {
             return;
         }
 
         _bindingResolved = true;
+        _seenBinding = binding;
+        _seenKey = shortcut;
+        _seenAlt = altShortcut;
+        _seenPad = padShortcut;
+        _seenAxis = padAxis;
+        _seenSign = padAxisSign;
         Binding preset = default;
         if (!string.IsNullOrEmpty(binding))
         {

@@ -29,6 +29,11 @@ public sealed class Slider : UiWidget
     private Binding _down;
     private bool _resolved;
     private string? _keyCap;
+    private string? _seenBinding;
+    private Key _seenUp;
+    private Key _seenDown;
+    private PadButton? _seenUpPad;
+    private PadButton? _seenDownPad;
 
     public float minValue;
     public float maxValue = 1f;
@@ -270,12 +275,17 @@ public sealed class Slider : UiWidget
 
     private void Resolve()
     {
-        if (_resolved)
+        if (_resolved && ReferenceEquals(_seenBinding, binding) && _seenUp == upKey && _seenDown == downKey && _seenUpPad == upPad && _seenDownPad == downPad)
         {
             return;
         }
 
         _resolved = true;
+        _seenBinding = binding;
+        _seenUp = upKey;
+        _seenDown = downKey;
+        _seenUpPad = upPad;
+        _seenDownPad = downPad;
         bool lift = binding == "lift";
         _up = new Binding(upKey != Key.None ? upKey : lift ? Key.R : Key.None, Key.None, upPad ?? (lift ? PadButton.DPadUp : null));
         _down = new Binding(downKey != Key.None ? downKey : lift ? Key.F : Key.None, Key.None, downPad ?? (lift ? PadButton.DPadDown : null));

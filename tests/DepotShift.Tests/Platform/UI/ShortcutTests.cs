@@ -1,0 +1,160 @@
+using System.Numerics;
+using DepotShift.Platform.Input;
+using DepotShift.Platform.UI;
+
+namespace DepotShift.Tests.Platform.UI;
+
+public class ShortcutTests
+{
+    [Theory]
+    [InlineData("accelerator", Key.W)]
+    [InlineData("accelerator", Key.Up)]
+    [InlineData("brake", Key.Down)]
+    [InlineData("steerLeft", Key.A)]
+    [InlineData("steerRight", Key.Right)]
+    [InlineData("gear", Key.G)]
+    [InlineData("camera", Key.C)]
+    [InlineData("pause", Key.Escape)]
+    [InlineData("main", Key.Enter)]
+    public void Held_key_acts_as_a_held_pointer_down_held_up_click(string preset, Key key)
+    {
+        using var f = new UiFixture();
+        var (_, b, log) = f.AddButton(f.CanvasObject, "b", 100f, 100f, 200f, 80f);
+        b.binding = preset;
+        f.KeyFrame(key, true);
+        Assert.Equal(new[] { "down" }, log);
+        for (int i = 0; i < 10; i++)
+        {
+            f.KeyFrame(key, true);
+        }
+
+        Assert.True(b.IsPressed);
+        Assert.Equal(new[] { "down" }, log);
+        f.KeyFrame(key, false);
+        Assert.Equal(new[] { "down", "up", "click" }, log);
+        Assert.False(b.IsPressed);
+    }
+
+    [Fact]
+    public void Explicit_shortcut_fields_override_the_preset_and_show_on_the_key_cap()
+    {
+        using var f = new UiFixture();
+        var (_, b, log) = f.AddButton(f.CanvasObject, "b", 100f, 100f, 200f, 80f);
+        b.binding = "accelerator";
+        b.shortcut = Key.E;
+        Assert.Equal("E", b.KeyCapLabel);
+        Assert.Equal("RT", b.PadCapLabel);
+        f.KeyFrame(Key.W, true);
+        Assert.Empty(log);
+        f.KeyFrame(Key.W, false);
+        f.KeyFrame(Key.E, true);
+        Assert.Equal(new[] { "down" }, log);
+    }
+
+    [Fact]
+    public void Gamepad_button_and_trigger_hold_their_buttons()
+    {
+        using var f = new UiFixture();
+        var (_, gas, gasLog) = f.AddButton(f.CanvasObject, "gas", 100f, 100f, 100f, 100f);
+        gas.binding = "accelerator";
+        var (_, ok, okLog) = f.AddButton(f.CanvasObject, "ok", 400f, 100f, 100f, 100f);
+        ok.binding = "main";
+
+        f.Input.BeginFrame();
+        f.Input.SetAxis(PadAxis.RightTrigger, 0.9f);
+        f.Input.SetButton(PadButton.A, true);
+        f.Engine.Step(1f / 60f);
+        Assert.Equal(new[] { "down" }, gasLog);
+        Assert.Equal(new[] { "down" }, okLog);
+
+        f.Input.BeginFrame();
+        f.Input.SetAxis(PadAxis.RightTrigger, 0.1f);
+        f.Input.SetButton(PadButton.A, false);
+        f.Engine.Step(1f / 60f);
+        Assert.Equal(new[] { "down", "up", "click" }, gasLog);
+        Assert.Equal(new[] { "down", "up", "click" }, okLog);
+    }
+
+    [Theory]
+    [InlineData("hidden")]
+    [InlineData("not interactable")]
+    [InlineData("covered by a panel")]
+    [InlineData("key already held when shown")]
+    public void Shortcut_does_nothing_when_the_button_is_out_of_reach(string situation)
+    {
+        using var f = new UiFixture();
+        var (o, b, log) = f.AddButton(f.CanvasObject, "b", 100f, 100f, 200f, 80f);
+        b.binding = "main";
+        switch (situation)
+        {
+            case "hidden":
+                o.SetActive(false);
+                break;
+            case "not interactable":
+                b.interactable = false;
+                break;
+            case "covered by a panel":
+                f.AddAt(f.CanvasObject, "dialog", 0f, 0f, 1280f, 720f).AddComponent<Image>();
+                break;
+            case "key already held when shown":
+                o.SetActive(false);
+                f.KeyFrame(Key.Enter, true);
+                o.SetActive(true);
+                f.KeyFrame(Key.Enter, true);
+                break;
+        }
+
+        f.KeyFrame(Key.Enter, true);
+        f.KeyFrame(Key.Enter, false);
+        Assert.Empty(log);
+    }
+
+    [Fact]
+    public void Topmost_of_two_buttons_with_the_same_key_takes_it()
+    {
+        using var f = new UiFixture();
+        var (_, low, lowLog) = f.AddButton(f.CanvasObject, "menuMain", 100f, 100f, 200f, 80f);
+        low.binding = "main";
+        var dialog = f.AddAt(f.CanvasObject, "dialog", 600f, 300f, 400f, 300f);
+        var (_, top, topLog) = f.AddButton(dialog, "dialogMain", 650f, 350f, 200f, 80f);
+        top.binding = "main";
+        f.KeyFrame(Key.Enter, true);
+        f.KeyFrame(Key.Enter, false);
+        Assert.Equal(new[] { "down", "up", "click" }, topLog);
+        Assert.Empty(lowLog);
+    }
+
+    [Fact]
+    public void Button_hidden_while_its_key_is_held_lets_go_without_a_click()
+    {
+        using var f = new UiFixture();
+        var (o, _, log) = f.AddButton(f.CanvasObject, "gas", 100f, 100f, 200f, 80f);
+        o.GetComponent<Button>()!.binding = "accelerator";
+        f.KeyFrame(Key.W, true);
+        o.SetActive(false);
+        f.KeyFrame(Key.W, true);
+        f.KeyFrame(Key.W, false);
+        Assert.Equal(new[] { "down", "up" }, log);
+    }
+
+    [Fact]
+    public void Key_and_pointer_on_one_button_release_once()
+    {
+        using var f = new UiFixture();
+        var (_, b, log) = f.AddButton(f.CanvasObject, "gas", 100f, 100f, 200f, 80f);
+        b.binding = "accelerator";
+        f.Input.BeginFrame();
+        f.Input.SetKey(Key.W, true);
+        f.Input.SetPointer(0, new Vector2(150f, 130f), true);
+        f.Engine.Step(1f / 60f);
+        Assert.Equal(new[] { "down" }, log);
+        f.Input.BeginFrame();
+        f.Input.SetKey(Key.W, false);
+        f.Input.SetPointer(0, new Vector2(150f, 130f), true);
+        f.Engine.Step(1f / 60f);
+        Assert.Equal(new[] { "down", "click" }, log);
+        Assert.True(b.IsPressed);
+        f.Frame(new Vector2(150f, 130f), false);
+        Assert.Equal(new[] { "down", "click", "up", "click" }, log);
+    }
+}
