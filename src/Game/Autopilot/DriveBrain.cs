@@ -36,6 +36,9 @@ public sealed class DriveBrain
     /// <summary>Top speed for this path (0 = the tuning's).</summary>
     public float SpeedLimit { get; set; }
 
+    /// <summary>Top speed on the last leg (0 = no extra limit): a slow, straight run-in makes a precise stop.</summary>
+    public float FinalLegSpeed { get; set; }
+
     public IReadOnlyList<Vector2> Points => _points;
 
     /// <summary>Starts a new path from the vehicle's position through <paramref name="points"/>.</summary>
@@ -55,6 +58,7 @@ public sealed class DriveBrain
         _endSpeed = endSpeed;
         Arrived = false;
         SpeedLimit = 0f;
+        FinalLegSpeed = 0f;
         Remaining = PathLength(0, from);
     }
 
@@ -129,6 +133,25 @@ public sealed class DriveBrain
         float vmax = SpeedLimit > 0f ? MathF.Min(SpeedLimit, Tuning.MaxSpeed) : Tuning.MaxSpeed;
         float vt = MathF.Min(vmax, MathF.Sqrt(Tuning.LatAccel / MathF.Max(MathF.Abs(kappa), 1e-3f)));
         vt = MathF.Max(vt, Tuning.Creep);
+        bool lastLeg = _seg == _points.Count - 2;
+        if (lastLeg && FinalLegSpeed > 0f) vt = MathF.Min(vt, FinalLegSpeed);
+        // slow down ahead of the next corner, and ahead of the last leg when it wants a slow run-in
+        float toVertex = Vector2.Distance(proj, _points[_seg + 1]);
+        if (!lastLeg)
+        {
+            Vector2 d0 = _points[_seg + 1] - _points[_seg];
+            Vector2 d1 = _points[_seg + 2] - _points[_seg + 1];
+            float l0 = d0.Length(), l1 = d1.Length();
+            if (l0 > 1e-3f && l1 > 1e-3f)
+            {
+                float cos = Math.Clamp(Vector2.Dot(d0, d1) / (l0 * l1), -1f, 1f);
+                float half = MathF.Acos(cos) * 0.5f;
+                float radius = half > 1e-3f ? look / (2f * MathF.Sin(half)) : 1e4f;
+                float vCorner = MathF.Max(Tuning.Creep, MathF.Sqrt(Tuning.LatAccel * radius));
+                if (_seg + 2 == _points.Count - 1 && FinalLegSpeed > 0f) vCorner = MathF.Min(vCorner, FinalLegSpeed);
+                vt = MathF.Min(vt, MathF.Sqrt(vCorner * vCorner + 2f * Tuning.Decel * MathF.Max(0f, toVertex - look * 0.5f)));
+            }
+        }
         if (Stops)
         {
             float dStop = alongToEnd - 0.15f;
@@ -157,6 +180,11 @@ public sealed class DriveBrain
         else if (vAlong < -0.3f)
         {
             o.Brake = 1f;
+        }
+        else if (vAlong < 0.35f && vt > 0.2f)
+        {
+            // the tyres stick below a crawl whenever the accelerator is let go, so pull away on a held pedal
+            o.Throttle = Direction;
         }
         else if (e > 0.05f)
         {

@@ -15,6 +15,7 @@ public sealed class PoseParker
     private Vector2 _travel;
     private int _direction;
     private bool _correcting;
+    private float _speedLimit;
 
     public PoseParker(DriveBrain brain)
     {
@@ -34,6 +35,23 @@ public sealed class PoseParker
     public float PositionTolerance { get; set; } = 0.8f;
 
     public float YawTolerance { get; set; } = 2.5f;
+
+    /// <summary>Sideways miss allowed across the goal line (defaults to the position tolerance).</summary>
+    public float LateralTolerance { get; set; } = float.MaxValue;
+
+    /// <summary>Top speed of the straight run-in (0 = no extra limit).</summary>
+    public float RunInSpeed { get; set; }
+
+    /// <summary>Moves the goal (a box that was nudged); the next correction heads for the new one.</summary>
+    public void UpdateGoal(Vector2 goal, float goalYaw)
+    {
+        _goal = goal;
+        GoalYaw = goalYaw;
+        float r = goalYaw * MathF.PI / 180f;
+        _travel = new Vector2(MathF.Sin(r), MathF.Cos(r)) * _direction;
+    }
+
+    public float LateralError(in VehicleSense s) => MathF.Abs(Vector2.Dot(s.Position - _goal, new Vector2(_travel.Y, -_travel.X)));
 
     public int MaxAttempts { get; set; } = 5;
 
@@ -69,6 +87,8 @@ public sealed class PoseParker
         _scratch.Add(goal);
         _brain.SetPath(from, _scratch, _direction, true);
         _brain.SpeedLimit = speedLimit;
+        _brain.FinalLegSpeed = RunInSpeed;
+        _speedLimit = speedLimit;
         _correcting = false;
         Active = true;
         Done = false;
@@ -99,10 +119,12 @@ public sealed class PoseParker
             if (behind > 2f) _scratch.Add(_goal - _travel * (behind * 0.5f));
             _scratch.Add(_goal);
             _brain.SetPath(s.Position, _scratch, _direction, true);
+            _brain.SpeedLimit = _speedLimit;
+            _brain.FinalLegSpeed = RunInSpeed;
             return DriveOutput.Hold;
         }
 
-        if (PositionError(s) <= PositionTolerance && YawError(s) <= YawTolerance)
+        if (PositionError(s) <= PositionTolerance && YawError(s) <= YawTolerance && LateralError(s) <= LateralTolerance)
         {
             Done = true;
             return DriveOutput.Hold;
@@ -123,6 +145,7 @@ public sealed class PoseParker
         _scratch.Clear();
         _scratch.Add(_goal - _travel * back);
         _brain.SetPath(s.Position, _scratch, -_direction, true);
+        _brain.SpeedLimit = MathF.Min(_brain.Tuning.MaxSpeed, 4f);
         return DriveOutput.Hold;
     }
 }

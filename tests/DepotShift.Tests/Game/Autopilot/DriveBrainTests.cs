@@ -57,7 +57,8 @@ public class DriveBrainTests
         }
 
         VehicleSense s = d.Sense;
-        string where = $"{preset} {route}: at {s.Position} yaw {s.YawDeg:F1} speed {s.Speed:F2} after {d.Seconds:F1}s, {parker.Attempts} tries";
+        string where = $"{preset} {route}: at {s.Position} yaw {s.YawDeg:F1} speed {s.Speed:F2} after {d.Seconds:F1}s, {parker.Attempts} tries, gain {brain.Steering.Gain:F3}";
+        Console.WriteLine(where);
         Assert.True(parker.Done, where);
         Assert.True(Vector2.Distance(s.Position, goal) <= 1.0f, where);
         Assert.True(MathF.Abs(SteerResponse.DeltaAngle(yaw, s.YawDeg)) <= 3f, where);
