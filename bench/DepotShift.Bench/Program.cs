@@ -1,5 +1,6 @@
 namespace DepotShift.Bench;
 
+// Benchmarks, one file per mode: `dotnet run --project bench/DepotShift.Bench -c Release -- <mode> [options]`.
 internal static class Program
 {
     private static int Main(string[] args)
@@ -11,8 +12,12 @@ internal static class Program
                 return CoreBench.Run();
             case "load":
                 return LoadBench.Run();
+            case "render":
+                return RenderBench.Run(args[1..]);
+            case "look":
+                return RenderBench.Look(args[1..]);
             default:
-                Console.Error.WriteLine("unknown bench mode '" + mode + "' (core, load, render, physics, game)");
+                Console.Error.WriteLine("unknown bench mode '" + mode + "' (core, load, render, look FILE.png)");
                 return 2;
         }
     }

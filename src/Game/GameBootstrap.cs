@@ -14,16 +14,22 @@ public static class GameBootstrap
     }
 
     /// <summary>The type of a settings key the game knows, or null for other keys.</summary>
-    public static SettingKind? KindOfSetting(string key) => key switch
-    {
-        "Cash" => SettingKind.Float,
-        "Levels" or "Steer" or "Vorlek" or "FirstRun" or "BoxType" or "userConsent" or "TermsShown"
-            or "adImageLoadSequence" or "weeklyUpdate" or "DailyCounter" => SettingKind.Int,
-        _ => null,
-    };
+    public static SettingKind? KindOfSetting(string key) =>
+        GameKeys.TryGet(key, out GameKey k)
+            ? k.Kind switch
+            {
+                GameKeyKind.Int => SettingKind.Int,
+                GameKeyKind.Float => SettingKind.Float,
+                _ => SettingKind.String,
+            }
+            : null;
 
     /// <summary>Selects the level the game scene plays next.</summary>
-    public static void SelectLevel(int level) => SelectedLevelForHost = level;
+    public static void SelectLevel(int level)
+    {
+        SelectedLevelForHost = level;
+        LevelSelection.current_level = level;
+    }
 
     /// <summary>The autopilot that plays the running level, or null when the game has none.</summary>
     public static IFrameDriver? CreateAutopilot(Engine engine, int? controlMode)

@@ -3,6 +3,7 @@ using System.Numerics;
 using DepotShift.Platform.Cameras;
 using DepotShift.Platform.Characters;
 using DepotShift.Platform.Core;
+using DepotShift.Platform.Hosting;
 using DepotShift.Platform.Rendering;
 using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
@@ -15,7 +16,7 @@ namespace DepotShift.Game;
 /// play, countdown, failure and completion with their rewards and panels, the pause and settings buttons, the rewarded-video
 /// offers; which actor is active and how it is steered; the gear buttons and the lift lever; the fuel bar and the refill.
 /// </summary>
-public sealed class GameManager : Behaviour
+public sealed class GameManager : Behaviour, IGameStatus
 {
     /// <summary>The live controller (the first one created while no live one is recorded).</summary>
     public static GameManager? instance;
@@ -134,6 +135,19 @@ public sealed class GameManager : Behaviour
     /// <summary>Seconds left on the running level's countdown.</summary>
     public float ReportLevelTime => current_level >= 0 && current_level < lvl_info.Length ? currentLevel.level_time : 0f;
 
+    /// <summary>The level ended: a complete panel (3, 8) or the failed panel (2) is shown.</summary>
+    public bool ReportLevelOver => ReportPanel is 2 or 3 or 8;
+
+    int IGameStatus.Level => ReportLevel;
+
+    int IGameStatus.Task => ReportTask;
+
+    int IGameStatus.Panel => ReportPanel;
+
+    float IGameStatus.LevelTime => ReportLevelTime;
+
+    bool IGameStatus.LevelOver => ReportLevelOver;
+
     // ---------- lifecycle ----------
 
     protected override void OnCreated()
@@ -142,6 +156,9 @@ public sealed class GameManager : Behaviour
         {
             instance = this;
         }
+
+        // the host reads level, task, panel and countdown for the run report
+        Engine.SetService<IGameStatus>(this);
     }
 
     protected override void OnDestroyed()
@@ -646,7 +663,11 @@ public sealed class GameManager : Behaviour
     /// <summary>Puts a box back at the pose it had when it was last enabled (recorded by the box itself).</summary>
     public void currBoxReset(SceneObject obj)
     {
-        _ = obj; // the pose lives on the box's fall watcher (BoxArrow), wired in when that component is merged
+        BoxArrow? watcher = obj?.GetComponent<BoxArrow>();
+        if (watcher != null)
+        {
+            obj!.SetPositionAndRotation(watcher.initial_pos, watcher.initial_rot);
+        }
     }
 
     // ---------- active actor ----------

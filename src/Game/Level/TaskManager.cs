@@ -244,25 +244,60 @@ public sealed class TaskManager : Behaviour
         }
     }
 
-    // ---------- the cargo components (their types come with the cargo scripts) ----------
+    // ---------- the cargo components ----------
 
-    private void SetBoxEffect(SceneObject box, bool on)
+    /// <summary>The box's highlight and its fall watcher follow whether it is the current box.</summary>
+    private static void SetBoxEffect(SceneObject box, bool on)
     {
-        _ = box;
-        _ = on;
+        AnimatedTextures? highlight = box.GetComponent<AnimatedTextures>() ?? box.GetComponentInChildren<AnimatedTextures>(true);
+        highlight?.enableEffect(on);
+        BoxArrow? watcher = box.GetComponent<BoxArrow>();
+        if (watcher != null)
+        {
+            watcher.enableEffect(on);
+            watcher.disableArrow(on);
+        }
     }
 
     private void HandBoxToPointer()
     {
+        if (!HasCurrentTask)
+        {
+            return;
+        }
+
+        BoxPointer? pointer = currentTask.finalDestination?.GetComponent<BoxPointer>();
+        if (pointer != null)
+        {
+            pointer.getCurrentBox(getCurrentBox());
+            pointer.is_trigger = false;
+        }
     }
+
+    private ForkTriggerCheck? ForkCheck =>
+        vehicals.Length > 0 ? vehicals[(int)CharacterState.fork].vehical?.GetComponent<ForkTriggerCheck>() : null;
 
     private void SetForkCheckEnabled(bool on)
     {
-        _ = on;
+        ForkTriggerCheck? check = ForkCheck;
+        if (check != null)
+        {
+            check.Enabled = on;
+        }
     }
 
+    /// <summary>
+    /// Every box task arms the pick-up check afresh, so a second forklift task in a row shows its marker when its box is
+    /// reached (the check stays enabled between the two tasks and would otherwise keep the first task's box and flag).
+    /// </summary>
     private void RearmForkCheck()
     {
+        ForkTriggerCheck? check = ForkCheck;
+        if (check != null)
+        {
+            check.is_trigger = false;
+            check.current_box = getCurrentBox();
+        }
     }
 
     // ---------- fuel ----------

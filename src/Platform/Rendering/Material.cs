@@ -1,4 +1,5 @@
 using System.Numerics;
+using DepotShift.Platform.Core;
 
 namespace DepotShift.Platform.Rendering;
 
@@ -48,6 +49,26 @@ public sealed class Material
 
     /// <summary>Texture repeats across the mesh's UV range (a ground plane of 200 m tiles its asphalt).</summary>
     public Vector2 TextureScale { get => _textureScale; set { _textureScale = value; Version++; } }
+
+    // Scene files write a material as a record with these lower-case names:
+    // "material": {"color": "#E53935", "texture": "texture:crate_3", "glow": 0.5, "unlit": false, "transparent": false, "tiling": [20, 20]}
+    [SceneField]
+    private Rgba color { get => Color; set => Color = value; }
+
+    [SceneField]
+    private TextureAsset? texture { get => MainTexture; set => MainTexture = value; }
+
+    [SceneField]
+    private float glow { get => Glow; set => Glow = value; }
+
+    [SceneField]
+    private bool unlit { get => Unlit; set => Unlit = value; }
+
+    [SceneField]
+    private bool transparent { get => Transparent; set => Transparent = value; }
+
+    [SceneField]
+    private Vector2 tiling { get => TextureScale; set => TextureScale = value; }
 
     /// <summary>Goes up on every change, so a renderer can tell when cached state is stale.</summary>
     public int Version { get; private set; }

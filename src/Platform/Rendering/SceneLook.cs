@@ -9,15 +9,15 @@ namespace DepotShift.Platform.Rendering;
 public sealed record SceneLook
 {
     /// <summary>Direction the sunlight travels (from the sun toward the ground), normalised on use.</summary>
-    public Vector3 SunDirection { get; init; } = Vector3.Normalize(new Vector3(-0.45f, -1f, -0.3f));
+    public Vector3 SunDirection { get; init; } = Vector3.Normalize(new Vector3(-0.55f, -0.75f, -0.4f));
 
-    public Rgba SunColor { get; init; } = new(1.0f, 0.95f, 0.85f);
+    public Rgba SunColor { get; init; } = new(0.80f, 0.76f, 0.66f);
 
     /// <summary>Ambient light from above (faces pointing up get this).</summary>
-    public Rgba SkyAmbient { get; init; } = new(0.55f, 0.62f, 0.75f);
+    public Rgba SkyAmbient { get; init; } = new(0.37f, 0.42f, 0.52f);
 
     /// <summary>Ambient light bounced from the ground (faces pointing down get this).</summary>
-    public Rgba GroundAmbient { get; init; } = new(0.36f, 0.33f, 0.30f);
+    public Rgba GroundAmbient { get; init; } = new(0.30f, 0.28f, 0.26f);
 
     /// <summary>Top of the sky behind everything.</summary>
     public Rgba SkyTop { get; init; } = new(0.40f, 0.62f, 0.90f);
@@ -32,7 +32,7 @@ public sealed record SceneLook
     public float ShadowDistance { get; init; } = 60f;
 
     /// <summary>How dark a shadow is: 0 none, 1 only ambient light left.</summary>
-    public float ShadowStrength { get; init; } = 0.75f;
+    public float ShadowStrength { get; init; } = 0.85f;
 
     public static SceneLook Default { get; } = new();
 }

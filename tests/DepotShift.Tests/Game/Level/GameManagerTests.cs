@@ -337,4 +337,24 @@ public sealed class GameManagerTests
         Assert.Empty(urls.Opened);
         Assert.Equal(sounds + 2, f.Audio.PlayCount);
     }
+
+    [Fact]
+    public void RunReportReadsLevelTaskPanelAndCountdown()
+    {
+        using var f = new LevelFixture(new[] { new TaskSpec(CharacterState.truck, TaskType.Park), new TaskSpec(CharacterState.truck, TaskType.Park) },
+            selectedLevel: 1, levelTime: 100f).Playing();
+        var status = f.E.GetService<DepotShift.Platform.Hosting.IGameStatus>();
+        Assert.Same(f.Gm, status);
+        f.Tm.nextTask();
+        f.Frames(20);
+        Assert.Equal((1, 1, 0, 97f, false), (status!.Level, status.Task, status.Panel, status.LevelTime, status.LevelOver));
+        f.Tm.nextTask();
+        Assert.Equal((3, true), (status.Panel, status.LevelOver));
+        foreach (SceneObject? p in f.Gm.panels)
+        {
+            p!.SetActive(false);
+        }
+
+        Assert.Equal(-1, status.Panel);
+    }
 }

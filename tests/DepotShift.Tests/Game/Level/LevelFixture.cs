@@ -35,9 +35,12 @@ public sealed class LevelFixture : IDisposable
     public List<List<SceneObject>> Points { get; } = new();
     public List<SceneObject> Markers { get; } = new();
     public SceneObject[] Contents { get; }
+    public ForkTriggerCheck? ForkCheck { get; }
+
+    private readonly bool _cargo;
 
     public LevelFixture(IReadOnlyList<TaskSpec> tasks, int selectedLevel = 0, int levelCount = 3, float levelTime = 180f,
-        int startActor = -1, Action<LevelFixture>? configure = null, AdMediation? ads = null, string? scenesDir = null)
+        int startActor = -1, Action<LevelFixture>? configure = null, AdMediation? ads = null, string? scenesDir = null, bool cargo = false)
     {
         E = new Engine(scenesDirectory: scenesDir);
         LevelSelection.current_level = selectedLevel;
@@ -49,6 +52,7 @@ public sealed class LevelFixture : IDisposable
             E.SetService(ads);
         }
 
+        _cargo = cargo;
         Root = new SceneObject("GameManager") { Tag = "GameManager" };
         Gm = new GameManager();
         Tm = new TaskManager();
@@ -75,6 +79,11 @@ public sealed class LevelFixture : IDisposable
         body.SetParent(holder, false);
         Character = new SceneObject("Person") { Tag = "ThirdPerson" };
         Fork = fork;
+        if (cargo)
+        {
+            ForkCheck = forkObj.AddComponent<ForkTriggerCheck>();
+            ForkCheck.Enabled = false;
+        }
         Truck = truck;
         Hinge = hinge;
         truckObj.Position = new Vector3(10, 0, 0);
@@ -199,6 +208,11 @@ public sealed class LevelFixture : IDisposable
                 var marker = new SceneObject("Marker" + i);
                 marker.SetParent(goal, false);
                 t.finalDestination = marker;
+                if (_cargo && s.Type == TaskType.Box)
+                {
+                    marker.AddComponent<BoxPointer>();
+                }
+
                 Markers.Add(marker);
                 var pts = new List<SceneObject>();
                 for (int k = 0; k < s.Points; k++)
@@ -216,6 +230,12 @@ public sealed class LevelFixture : IDisposable
                 for (int b = 0; b < s.Boxes; b++)
                 {
                     var box = new SceneObject("Box" + i + "_" + b) { Tag = "Box" };
+                    if (_cargo)
+                    {
+                        box.AddComponent<BoxArrow>().Enabled = false;
+                        box.AddComponent<AnimatedTextures>().Enabled = false;
+                    }
+
                     box.SetParent(content, false);
                     boxes.Add(box);
                 }

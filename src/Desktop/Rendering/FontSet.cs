@@ -1,0 +1,213 @@
+using System.Numerics;
+using System.Reflection;
+using System.Text;
+using DepotShift.Platform.Rendering;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace DepotShift.Desktop.Rendering;
+
+/// <summary>
+/// The game's one type family, Inter Regular and Bold, rasterised at a few pixel sizes (Latin-1 plus arrows, degree,
+/// euro and bullet). Text draws with the nearest atlas at or above the asked size, scaled down, so it stays sharp.
+/// Inter comes out of the Avalonia.Fonts.Inter resource DLL embedded in this assembly; DejaVu Sans is the fallback.
+/// Measuring and drawing take character spans and allocate nothing.
+/// </summary>
+public sealed unsafe class FontSet : IDisposable
+{
+    public static readonly int[] DefaultSizes = [18, 28, 40, 64];
+
+    private readonly Font[] _regular;
+    private readonly Font[] _bold;
+    private readonly int[] _sizes;
+    private byte[] _utf8 = new byte[256];
+
+    private FontSet(int[] sizes, Font[] regular, Font[] bold, string source)
+    {
+        _sizes = sizes;
+        _regular = regular;
+        _bold = bold;
+        Source = source;
+    }
+
+    /// <summary>Where the glyphs came from ("Inter" or a file path).</summary>
+    public string Source { get; }
+
+    public IReadOnlyList<int> Sizes => _sizes;
+
+    /// <summary>Every codepoint in the atlases.</summary>
+    public static int[] Codepoints()
+    {
+        var cps = new List<int>();
+        for (int c = 0x20; c <= 0x7E; c++)
+        {
+            cps.Add(c);
+        }
+
+        for (int c = 0xA0; c <= 0xFF; c++)
+        {
+            cps.Add(c);
+        }
+
+        cps.AddRange([0x2192, 0x2190, 0x2191, 0x2193, 0x20AC, 0x2022, 0x2026, 0x2013, 0x2014, 0x2713, 0x00D7]);
+        return cps.ToArray();
+    }
+
+    /// <summary>Loads the fonts (a window must be open).</summary>
+    public static FontSet Load(int[]? sizes = null, string fallbackPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf")
+    {
+        sizes ??= DefaultSizes;
+        var cps = Codepoints();
+        var regular = new Font[sizes.Length];
+        var bold = new Font[sizes.Length];
+        byte[]? reg = null, bld = null;
+        string source = "Inter";
+        try
+        {
+            var files = ReadInter();
+            files.TryGetValue("/Assets/Inter-Regular.ttf", out reg);
+            files.TryGetValue("/Assets/Inter-Bold.ttf", out bld);
+        }
+        catch (Exception ex) when (ex is IOException or BadImageFormatException or InvalidDataException or EndOfStreamException)
+        {
+            Console.Error.WriteLine("fonts: Inter not readable (" + ex.Message + "), using " + fallbackPath);
+        }
+
+        if (reg == null && File.Exists(fallbackPath))
+        {
+            reg = File.ReadAllBytes(fallbackPath);
+            string boldPath = fallbackPath.Replace("DejaVuSans.ttf", "DejaVuSans-Bold.ttf", StringComparison.Ordinal);
+            bld = File.Exists(boldPath) ? File.ReadAllBytes(boldPath) : reg;
+            source = fallbackPath;
+        }
+
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            regular[i] = reg == null ? GetFontDefault() : FromTtf(reg, sizes[i], cps);
+            bold[i] = bld == null ? regular[i] : FromTtf(bld, sizes[i], cps);
+        }
+
+        return new FontSet(sizes, regular, bold, reg == null ? "raylib default" : source);
+    }
+
+    /// <summary>
+    /// The font files inside the embedded Avalonia.Fonts.Inter assembly. Its single manifest resource is a container:
+    /// int32 index length, then the index (int32 version, int32 count, then per entry a path string, int32 offset, int32 size),
+    /// then the data starting right after the index.
+    /// </summary>
+    public static Dictionary<string, byte[]> ReadInter()
+    {
+        var result = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        using var dll = typeof(FontSet).Assembly.GetManifestResourceStream("InterFonts.dll")
+            ?? throw new IOException("the InterFonts.dll resource is missing from the build");
+        var bytes = new byte[dll.Length];
+        dll.ReadExactly(bytes);
+        var asm = Assembly.Load(bytes);
+        string? name = Array.Find(asm.GetManifestResourceNames(), n => n.EndsWith("!AvaloniaResources", StringComparison.Ordinal));
+        using var res = name == null ? null : asm.GetManifestResourceStream(name);
+        if (res == null)
+        {
+            throw new InvalidDataException("no !AvaloniaResources in the Inter assembly");
+        }
+
+        using var r = new BinaryReader(res, Encoding.UTF8);
+        int indexLength = r.ReadInt32();
+        long dataStart = 4 + indexLength;
+        _ = r.ReadInt32(); // container version
+        int count = r.ReadInt32();
+        var entries = new List<(string Path, int Offset, int Size)>();
+        for (int i = 0; i < count; i++)
+        {
+            entries.Add((r.ReadString(), r.ReadInt32(), r.ReadInt32()));
+        }
+
+        foreach (var (path, offset, size) in entries)
+        {
+            if (!path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase))
+            {
+                continue;
+            }
+
+            res.Position = dataStart + offset;
+            var data = new byte[size];
+            res.ReadExactly(data);
+            result[path] = data;
+        }
+
+        return result;
+    }
+
+    /// <summary>Size of the text drawn at <paramref name="size"/> pixels (height of one line times the line count).</summary>
+    public Vector2 Measure(ReadOnlySpan<char> text, float size, bool bold = false)
+    {
+        var font = Pick(size, bold);
+        fixed (byte* p = Encode(text))
+        {
+            return MeasureTextEx(font, (sbyte*)p, size, Spacing(size));
+        }
+    }
+
+    /// <summary>Draws text with its top-left corner at <paramref name="position"/> (screen pixels).</summary>
+    public void Draw(ReadOnlySpan<char> text, Vector2 position, float size, Rgba colour, bool bold = false)
+    {
+        var font = Pick(size, bold);
+        fixed (byte* p = Encode(text))
+        {
+            DrawTextEx(font, (sbyte*)p, position, size, Spacing(size), RlColor.From(colour));
+        }
+    }
+
+    /// <summary>The atlas used for text at this size.</summary>
+    public Font Pick(float size, bool bold = false)
+    {
+        var set = bold ? _bold : _regular;
+        for (int i = 0; i < _sizes.Length; i++)
+        {
+            if (_sizes[i] >= size - 0.5f)
+            {
+                return set[i];
+            }
+        }
+
+        return set[^1];
+    }
+
+    public void Dispose()
+    {
+        var freed = new HashSet<uint>();
+        foreach (var f in _regular.Concat(_bold))
+        {
+            if (f.Texture.Id != 0 && f.Texture.Id != GetFontDefault().Texture.Id && freed.Add(f.Texture.Id))
+            {
+                UnloadFont(f);
+            }
+        }
+    }
+
+    private static float Spacing(float size) => size * 0.01f;
+
+    private byte[] Encode(ReadOnlySpan<char> text)
+    {
+        int need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (need > _utf8.Length)
+        {
+            _utf8 = new byte[Math.Max(need, _utf8.Length * 2)];
+        }
+
+        int n = Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[n] = 0;
+        return _utf8;
+    }
+
+    private static Font FromTtf(byte[] ttf, int size, int[] cps)
+    {
+        var f = LoadFontFromMemory(".ttf", ttf, size, cps, cps.Length);
+        if (f.Texture.Id == 0)
+        {
+            return GetFontDefault();
+        }
+
+        SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        return f;
+    }
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using DepotShift.Platform.Core;
+using DepotShift.Platform.Physics;
+using DepotShift.Platform.UI;
+
+namespace DepotShift.Game;
+
+/// <summary>
+/// A box task's drop-off spot: accepts the expected box once it rests within 1.2 units of the spot while the forklift has
+/// backed off more than 4 units, reports it to the task sequencer and sets the box exactly on the spot. Acts once until
+/// the sequencer re-arms it with the next box (<see cref="getCurrentBox"/> and <see cref="is_trigger"/> = false).
+/// It listens while its object is active, whether or not the component is enabled.
+/// Scene object: the task's goal marker, with a trigger collider and a <see cref="MinimapMarker"/>.
+/// </summary>
+public sealed class BoxPointer : Behaviour
+{
+    public SceneObject? current_box;
+    public bool is_trigger;
+
+    private SceneObject? game_manager;
+    private SceneObject? fork;
+
+    private const float DropDistance = 1.2f;
+    private const float ForkClearance = 4.0f;
+
+    protected override void OnStart()
+    {
+        game_manager = Scene.FindWithTag("GameManager");
+        GameManager? gm = game_manager?.GetComponent<GameManager>();
+        fork = gm != null && gm.user_input_character.Length > 0 ? gm.user_input_character[0] : null;
+        Marker()?.Show();
+        is_trigger = false;
+        TaskManager? tm = Tasks;
+        current_box = tm != null && tm.HasCurrentTask ? tm.getCurrentBox() : null;
+        Marker()?.Show();
+    }
+
+    private TaskManager? Tasks => (game_manager ??= Scene.FindWithTag("GameManager"))?.GetComponent<TaskManager>();
+
+    private MinimapMarker? Marker() => GetComponent<MinimapMarker>();
+
+    public void getCurrentBox(SceneObject? box) => current_box = box;
+
+    public void upgradeBox()
+    {
+        Marker()?.Hide();
+        Tasks?.boxPlaced();
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (is_trigger || other.Tag != "Box" || current_box == null || fork == null)
+        {
+            return;
+        }
+
+        bool boxInSpot = Vector3.Distance(Object.Position, current_box.Position) <= DropDistance;
+        bool forkClear = Vector3.Distance(fork.Position, Object.Position) > ForkClearance;
+        if (!boxInSpot || !forkClear)
+        {
+            return;
+        }
+
+        upgradeBox();
+        Marker()?.Hide();
+
+        // the spot's pose as it stands after the sequencer has heard of the delivery
+        other.Object.SetPositionAndRotation(Object.Position, Object.Rotation);
+        is_trigger = true;
+    }
+}

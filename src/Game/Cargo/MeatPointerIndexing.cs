@@ -1,0 +1,9 @@
+using DepotShift.Platform.Core;
+
+namespace DepotShift.Game;
+
+/// <summary>The ordering number of a box carrier's route container (objects tagged "MeatPointer"); the smallest wins.</summary>
+public sealed class MeatPointerIndexing : Behaviour
+{
+    public int index;
+}

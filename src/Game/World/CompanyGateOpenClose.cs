@@ -1,0 +1,84 @@
+using DepotShift.Platform.Core;
+using DepotShift.Platform.Physics;
+using System.Numerics;
+
+namespace DepotShift.Game;
+
+/// <summary>
+/// A double gate or double door: two leaves that swing about their own vertical axes toward the request in
+/// <see cref="gateOpen"/>, one degree per rendered frame (not per second, so the swing keeps going while paused).
+/// The company gates open while a "Player" object is in their trigger volume; the truck's rear doors ("TruckGate") and the
+/// van's back doors ("HingeBackDoors") use the same component and are opened by writing <see cref="gateOpen"/>.
+/// Scene object: a trigger collider on this object (for the company gates); <see cref="gate1"/> and <see cref="gate2"/> are the leaves.
+/// </summary>
+public sealed class CompanyGateOpenClose : Behaviour
+{
+    public SceneObject? gate1;
+    public SceneObject? gate2;
+
+    /// <summary>The request: true = open, false = shut. Cleared when the gate starts.</summary>
+    public bool gateOpen;
+
+    private float rotValue;
+
+    [SceneField]
+    private float max_rot = 0f;
+
+    [SceneField]
+    private float min_rot = 0f;
+
+    private bool shouldOpenInside = true;
+
+    /// <summary>The swing sense of the leaves; it only changes while the gate is not asked to be open.</summary>
+    public bool ShouldOpenInside
+    {
+        get => shouldOpenInside;
+        set
+        {
+            if (!gateOpen)
+            {
+                shouldOpenInside = value;
+            }
+        }
+    }
+
+    /// <summary>The current opening angle in degrees.</summary>
+    public float RotValue => rotValue;
+
+    protected override void OnStart() => gateOpen = false;
+
+    protected override void OnUpdate()
+    {
+        rotValue = gateOpen ? MathF.Min(rotValue + 1f, max_rot) : MathF.Max(rotValue - 1f, min_rot);
+
+        // the leaves are written every frame: their local orientation belongs to the gate
+        float a = shouldOpenInside ? rotValue : -rotValue;
+        if (gate1 != null)
+        {
+            gate1.LocalRotation = MathUtil.FromEuler(new Vector3(0f, a, 0f));
+        }
+
+        if (gate2 != null)
+        {
+            gate2.LocalRotation = MathUtil.FromEuler(new Vector3(0f, -a, 0f));
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.Tag == "Player")
+        {
+            Log.Info(other.Object.Name);
+            gateOpen = true;
+        }
+    }
+
+    protected override void OnTriggerLeave(Collider other)
+    {
+        // no head count: the first tagged object to leave shuts the gate
+        if (other.Tag == "Player")
+        {
+            gateOpen = false;
+        }
+    }
+}

@@ -1,0 +1,163 @@
+using System.Numerics;
+using DepotShift.Desktop.Rendering;
+using DepotShift.Desktop.Window;
+using DepotShift.Platform.Rendering;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using Material = DepotShift.Platform.Rendering.Material;
+
+namespace DepotShift.Tests.Desktop;
+
+/// <summary>
+/// Opens a real (hidden) window and draws through the renderer. raylib has one global window, so every test that
+/// touches it lives in this collection and they run one after another.
+/// </summary>
+[Collection("Window")]
+public class RenderSmokeTests(DisplayFixture display)
+{
+    /// <summary>A small yard: ground, crates (some instanced), a rack, cones, a glowing marker and glass.</summary>
+    internal static List<DrawItem> SmallScene(AssetRegistry assets)
+    {
+        var items = new List<DrawItem>();
+        var ground = new Material(Rgba.White, assets.GetTexture("concrete")) { TextureScale = new Vector2(30, 30) };
+        items.Add(new DrawItem(assets.GetMesh("plane")!, ground, Matrix4x4.CreateScale(60, 1, 60), false));
+        var road = new Material(Rgba.White, assets.GetTexture("road")) { TextureScale = new Vector2(1, 8) };
+        items.Add(new DrawItem(assets.GetMesh("plane")!, road, Matrix4x4.CreateScale(6, 1, 60) * Matrix4x4.CreateTranslation(-9, 0.01f, 0), false));
+        var crate = new Material(Rgba.White, assets.GetTexture("crate_7"));
+        for (int i = 0; i < 6; i++)
+        {
+            items.Add(new DrawItem(assets.GetMesh("crate")!, crate.Clone(), Matrix4x4.CreateRotationY(i * 0.3f) * Matrix4x4.CreateTranslation(-3 + (i * 1.3f), 0.5f, 2)));
+        }
+
+        items.Add(new DrawItem(assets.GetMesh("crate")!, new Material(Rgba.White, assets.GetTexture("crate_12")), Matrix4x4.CreateTranslation(0, 1.5f, 2)));
+        items.Add(new DrawItem(assets.GetMesh("rack")!, new Material(), Matrix4x4.CreateScale(3, 3, 1.2f) * Matrix4x4.CreateTranslation(4, 1.5f, 6)));
+        items.Add(new DrawItem(assets.GetMesh("pallet")!, new Material(), Matrix4x4.CreateScale(1.2f, 0.15f, 1.2f) * Matrix4x4.CreateTranslation(2, 0.08f, -1)));
+        for (int i = 0; i < 4; i++)
+        {
+            items.Add(new DrawItem(assets.GetMesh("traffic_cone")!, new Material(), Matrix4x4.CreateScale(0.5f, 0.7f, 0.5f) * Matrix4x4.CreateTranslation(-5, 0.35f, -2 + (i * 1.5f))));
+        }
+
+        var marker = new Material(Rgba.FromHex("#3DDC84")) { Glow = 0.8f, Transparent = true };
+        marker.Color = marker.Color.WithAlpha(0.55f);
+        items.Add(new DrawItem(assets.GetMesh("cylinder")!, marker, Matrix4x4.CreateScale(2, 0.1f, 2) * Matrix4x4.CreateTranslation(0, 0.05f, -3), false));
+        items.Add(new DrawItem(assets.GetMesh("sphere")!, new Material(Rgba.FromHex("#E53935")), Matrix4x4.CreateTranslation(-1.5f, 0.5f, -1)));
+        items.Add(new DrawItem(assets.GetMesh("ramp")!, new Material(Rgba.White, assets.GetTexture("hazard")), Matrix4x4.CreateScale(2, 0.6f, 3) * Matrix4x4.CreateTranslation(6, 0.3f, -2)));
+        items.Add(new DrawItem(assets.GetMesh("box")!, new Material(Rgba.White, assets.GetTexture("brick")) { TextureScale = new Vector2(4, 2) }, Matrix4x4.CreateScale(20, 4, 0.4f) * Matrix4x4.CreateTranslation(0, 2, 12)));
+        items.Add(new DrawItem(assets.GetMesh("box")!, new Material(Rgba.White, assets.GetTexture("glass")) { Transparent = true }, Matrix4x4.CreateScale(3, 2, 0.05f) * Matrix4x4.CreateTranslation(0, 2, 11.7f), false));
+        return items;
+    }
+
+    internal static ViewCamera SmallSceneCamera() => new(new Vector3(7, 6, -10), new Vector3(0, 0.8f, 2), Vector3.UnitY);
+
+    [SkippableFact]
+    public void Lit_scene_with_text_makes_a_picture()
+    {
+        Skip.IfNot(display.Available, display.Reason);
+        string png = Path.Combine(Path.GetTempPath(), "depotshift-render-smoke", "frame.png");
+        if (File.Exists(png))
+        {
+            File.Delete(png);
+        }
+
+        var assets = new AssetRegistry();
+        var items = SmallScene(assets);
+        using var window = GameWindow.Open(1280, 720, "Depot Shift test", hidden: true, vsync: false, targetFps: 0);
+        var renderer = window.Track(new Renderer());
+        var fonts = window.Track(FontSet.Load());
+        var sprites = window.Track(new TextureCache());
+        var cam = SmallSceneCamera();
+        RenderStats stats = default;
+        for (int frame = 0; frame < 3; frame++)
+        {
+            window.BeginFrame();
+            renderer.DrawFrame(cam, items, SceneLook.Default);
+            stats = renderer.LastFrame;
+            var panel = assets.GetSprite("panel")!;
+            var nine = new NPatchInfo { Source = new Rectangle(0, 0, panel.Width, panel.Height), Left = panel.BorderLeft, Top = panel.BorderTop, Right = panel.BorderRight, Bottom = panel.BorderBottom, Layout = NPatchLayout.NinePatch };
+            DrawTextureNPatch(sprites.Get(panel), nine, new Rectangle(20, 20, 560, 90), Vector2.Zero, 0, new Color(20, 24, 30, 190));
+            fonts.Draw("Depot Shift 1:23 → €1500 °", new Vector2(36, 34), 40, Rgba.White, bold: true);
+            fonts.Draw("Fuel ••• ÄÖÜ", new Vector2(36, 78), 18, Rgba.FromHex("#F2C12E"));
+            DrawTexture(sprites.Get(assets.GetSprite("gear_d")!), 1140, 580, Color.White);
+            if (frame == 2)
+            {
+                Assert.True(Screenshot.Save(png));
+            }
+
+            GameWindow.EndFrame();
+        }
+
+        Assert.Equal("Inter", fonts.Source);
+        Assert.True(stats.InstancedDraws >= 1, "repeated crates should share an instanced draw");
+        Assert.True(stats.ShadowCasters > 0);
+
+        using var img = new LoadedImage(png);
+        Assert.Equal(1280, img.Width);
+        Assert.Equal(720, img.Height);
+        // a picture, not a clear colour: many distinct colours, and the lit ground differs from the sky
+        Assert.True(img.DistinctColours(step: 3) > 500, "only " + img.DistinctColours(3) + " colours");
+        Assert.NotEqual(img.At(640, 10), img.At(640, 700));
+        window.Close();
+    }
+
+    [SkippableFact]
+    public void Display_check_and_reopening_the_window_work()
+    {
+        Skip.IfNot(display.Available, display.Reason);
+        Assert.True(GameWindow.DisplayAvailable());
+        for (int k = 0; k < 2; k++)
+        {
+            using var w = GameWindow.Open(320, 200, hidden: true, vsync: false, targetFps: 0);
+            Assert.True(GameWindow.IsOpen);
+            Assert.Throws<InvalidOperationException>(() => GameWindow.Open());
+            var r = w.Track(new Renderer(shadowMapSize: 512));
+            w.BeginFrame();
+            r.DrawFrame(SmallSceneCamera(), SmallScene(new AssetRegistry()), SceneLook.Default);
+            GameWindow.EndFrame();
+            w.Close();
+            Assert.False(GameWindow.IsOpen);
+        }
+    }
+
+    /// <summary>A PNG read back through raylib's CPU image loader (no window needed).</summary>
+    private sealed unsafe class LoadedImage : IDisposable
+    {
+        private readonly Image _img;
+        private readonly Color* _px;
+
+        public LoadedImage(string path)
+        {
+            Assert.True(File.Exists(path), path + " was not written");
+            _img = LoadImage(path);
+            _px = LoadImageColors(_img);
+        }
+
+        public int Width => _img.Width;
+        public int Height => _img.Height;
+
+        public uint At(int x, int y)
+        {
+            var c = _px[(y * Width) + x];
+            return ((uint)c.R << 24) | ((uint)c.G << 16) | ((uint)c.B << 8) | c.A;
+        }
+
+        public int DistinctColours(int step)
+        {
+            var set = new HashSet<uint>();
+            for (int y = 0; y < Height; y += step)
+            {
+                for (int x = 0; x < Width; x += step)
+                {
+                    set.Add(At(x, y));
+                }
+            }
+
+            return set.Count;
+        }
+
+        public void Dispose()
+        {
+            UnloadImageColors(_px);
+            UnloadImage(_img);
+        }
+    }
+}

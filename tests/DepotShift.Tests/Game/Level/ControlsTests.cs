@@ -1,0 +1,172 @@
+using System.Numerics;
+using DepotShift.Game;
+using DepotShift.Platform.Vehicles;
+
+namespace DepotShift.Tests.Game.Level;
+
+[Collection("LevelStatics")]
+public sealed class ControlsTests
+{
+    private static LevelFixture Start(CharacterState actor, int steerMode)
+    {
+        var f = new LevelFixture(new[] { new TaskSpec(actor, TaskType.Park) }, configure: x => x.Settings.SetInt("Steer", steerMode));
+        return f.Playing();
+    }
+
+    private static VehicleController Controller(LevelFixture f, CharacterState actor) => actor switch
+    {
+        CharacterState.fork => f.Fork,
+        CharacterState.truck => f.Truck,
+        _ => f.Hinge,
+    };
+
+    // control mode 1 (wheel) and 2 (tilt): the forklift's steering is mirrored, the other vehicles' is not
+    [Theory]
+    [InlineData(CharacterState.fork, 1, 0.5f, -0.5f)]
+    [InlineData(CharacterState.truck, 1, 0.5f, 0.5f)]
+    [InlineData(CharacterState.hinge, 1, 0.5f, 0.5f)]
+    [InlineData(CharacterState.truck, 2, 1.7f, 1f)]
+    [InlineData(CharacterState.hinge, 2, -3f, -1f)]
+    [InlineData(CharacterState.fork, 2, 1.7f, -1f)]
+    [InlineData(CharacterState.fork, 2, -0.25f, 0.25f)]
+    public void SteeringFollowsTheWheelOrTilt(CharacterState actor, int mode, float input, float steer)
+    {
+        using LevelFixture f = Start(actor, mode);
+        VehicleController vc = Controller(f, actor);
+        Assert.Same(vc, f.Gm.vc);
+        if (mode == 1)
+        {
+            var wheel = f.Gm.steering_wheel[(int)actor]!;
+            wheel.returnSpeed = 0f;
+            wheel.SetAngle(input * wheel.maxAngle);
+        }
+        else
+        {
+            f.E.Input.Acceleration = new Vector3(input, 0, 0);
+        }
+
+        f.Frames(1);
+        Assert.Equal(steer, vc.steerInput, 5);
+        Assert.Equal(0, f.E.ExceptionCount);
+    }
+
+    [Fact]
+    public void ButtonModeLeavesSteeringToTheButtons()
+    {
+        using LevelFixture f = Start(CharacterState.truck, 0);
+        f.E.Input.Acceleration = new Vector3(1, 0, 0);
+        f.Gm.steering_wheel[1]!.returnSpeed = 0f;
+        f.Gm.steering_wheel[1]!.SetAngle(90f);
+        f.Frames(2);
+        Assert.Equal(0f, f.Truck.steerInput);
+        f.Gm.btnSteerInputs(-1f);
+        f.Frames(2);
+        Assert.Equal(-1f, f.Truck.steerInput);
+    }
+
+    [Fact]
+    public void GearButtonCyclesNeutralReverseNeutralForward()
+    {
+        using LevelFixture f = Start(CharacterState.truck, 0);
+        Assert.Equal(1, f.Gm.gear);
+        Assert.Equal("gear_f", f.Gm.truck_gearImage!.sprite!.Name);
+
+        var seen = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            f.Gm.setVehicleGearUi();
+            f.Gm.vehicleInputControls();
+            seen.Add(f.Gm.gear + "/" + f.Gm.truck_gearImage.sprite!.Name + "/" + f.Truck.throttleInput);
+        }
+
+        Assert.Equal(new[] { "0/gear_n/0", "-1/gear_r/-1", "0/gear_n/0", "1/gear_f/1" }, seen);
+        f.Gm.vehiclePointerUp();
+        Assert.Equal(0f, f.Truck.throttleInput);
+    }
+
+    // forklift accelerator by gear: 1 drives with throttle −1, 0 with +1, −1 leaves the throttle as it was
+    [Theory]
+    [InlineData(1, -1f)]
+    [InlineData(0, 1f)]
+    [InlineData(-1, 0.3f)]
+    public void ForkliftAcceleratorByGear(int gear, float throttle)
+    {
+        using LevelFixture f = Start(CharacterState.fork, 0);
+        f.Fork.throttleInput = 0.3f;
+        f.Gm.setForkGear(gear);
+        f.Gm.forkControls();
+        Assert.Equal(throttle, f.Fork.throttleInput);
+    }
+
+    [Theory]
+    [InlineData(-1, true, false)]
+    [InlineData(1, false, true)]
+    public void ForkGearIndicators(int gear, bool reverseShown, bool forwardShown)
+    {
+        using LevelFixture f = Start(CharacterState.fork, 0);
+        f.Gm.setForkGear(-gear);
+        f.Gm.setForkGear(gear);
+        Assert.Equal(reverseShown, f.Gm.fork_gear_images[0]!.Enabled);
+        Assert.Equal(forwardShown, f.Gm.fork_gear_images[1]!.Enabled);
+        f.Gm.setGearImages(0); // other values change nothing
+        Assert.Equal(reverseShown, f.Gm.fork_gear_images[0]!.Enabled);
+    }
+
+    [Fact]
+    public void LiftRisesByLeverTimesHundredthUntilItsMaximumAndStopsOnRelease()
+    {
+        using LevelFixture f = Start(CharacterState.fork, 0);
+        var lift = f.Gm.m_object!;
+        Assert.Equal(-1.2f, lift.LocalPosition.Y, 5); // the lift starts at the lever's value
+
+        f.Gm.m_slider!.value = 1.2f;
+        f.Gm.OnSliderPressed(true);
+        Assert.Equal(-1.2f, lift.LocalPosition.Y, 5); // from the next frame on
+        f.Frames(10);
+        Assert.Equal(-1.2f + (10 * 0.012f), lift.LocalPosition.Y, 4);
+        f.Frames(300);
+        Assert.Equal(1.2f, lift.LocalPosition.Y, 5);
+
+        f.Gm.OnSliderPressed(false);
+        Assert.Equal(0f, f.Gm.m_slider.value);
+        f.Gm.m_slider.value = -1.2f; // a lever moved after release does not move the forks
+        f.Frames(5);
+        Assert.Equal(1.2f, lift.LocalPosition.Y, 5);
+
+        f.Gm.OnSliderPressed(true);
+        f.Frames(400);
+        Assert.Equal(-1.2f, lift.LocalPosition.Y, 5);
+        Assert.Equal(0, f.E.ExceptionCount);
+    }
+
+    [Theory]
+    [InlineData("Normal", 1)]
+    [InlineData("TopView", 0)]
+    public void CameraButtons(string name, int mode)
+    {
+        using LevelFixture f = Start(CharacterState.truck, 0);
+        var point = f.E.CreateObject(name);
+        f.Gm.otherVehicleCameButtons(point);
+        Assert.Equal(mode, f.Cam.cameraMode);
+        Assert.Same(point, mode == 1 ? f.Cam.followTarget : f.Cam.fixedPointTarget);
+        f.Gm.forkCamButton();
+        Assert.Equal(mode == 0 ? 1 : 0, f.Cam.cameraMode);
+    }
+
+    [Fact]
+    public void StartingActorGetsControlsCameraMinimapAndTheOnlyFreeHandbrake()
+    {
+        using LevelFixture f = Start(CharacterState.hinge, 1);
+        var body = f.Gm.user_input_character[2]!.GetChild(0);
+        Assert.Same(f.Hinge, f.Gm.vc);
+        Assert.Same(body, f.Cam.followTarget);
+        Assert.Equal(1, f.Cam.cameraMode);
+        Assert.False(f.Cam.isThirdPerson);
+        Assert.Same(body, f.Gm.map_target!.target);
+        Assert.Equal(new[] { 1f, 1f, 0f }, new[] { f.Fork.handbrakeInput, f.Truck.handbrakeInput, f.Hinge.handbrakeInput });
+        Assert.True(f.Gm.user_ui_control_panel[2]!.ActiveSelf);
+        Assert.False(f.Gm.user_ui_control_panel[0]!.ActiveSelf);
+        Assert.Equal(2, f.Gm.steer_index);
+        Assert.True(f.Gm.other_steer_inputs[1]!.ActiveSelf);
+    }
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+using DepotShift.Game;
+
+namespace DepotShift.Tests.Game.Level;
+
+[Collection("LevelStatics")]
+public sealed class FuelTests
+{
+    private static LevelFixture TruckLevel(float maxFuel = 300f, float fuel = 300f, bool rewardLoaded = false, float fill = 1f)
+    {
+        var f = new LevelFixture(new[] { new TaskSpec(CharacterState.truck, TaskType.Park) }, configure: x =>
+        {
+            x.Tm.vehicals[1].maxFuel = maxFuel;
+            x.Tm.vehicals[1].currenFuelLevel = fuel;
+            x.Gm.is_reward_loaded = rewardLoaded;
+            x.Gm.fuelFiller!.fillAmount = fill;
+        });
+        return f.Playing();
+    }
+
+    private static void Drive(LevelFixture f, float dx) =>
+        f.Truck.Object.Position += new Vector3(dx, 0, 0);
+
+    [Fact]
+    public void DrivingThirtyUnitsOfThreeHundredShowsNinetyPercent()
+    {
+        using LevelFixture f = TruckLevel();
+        Assert.True(f.Tm.IsRepeating("fuelConsumption"));
+        Drive(f, 30f);
+        f.Frames(10);
+        Assert.Equal(270f, f.Tm.vehicals[1].currenFuelLevel, 3);
+        Assert.Equal(0.9f, f.Gm.fuelFiller!.fillAmount, 4);
+        Assert.Equal(30f, f.Tm.temp, 3);
+        Assert.False(f.Gm.parking_pointer!.ActiveSelf);
+    }
+
+    [Fact]
+    public void CreepingIsChargedOnceItAddsUpToMoreThanATenth()
+    {
+        using LevelFixture f = TruckLevel();
+        for (int i = 0; i < 2; i++)
+        {
+            Drive(f, 0.04f);
+            f.Frames(10);
+        }
+
+        Assert.Equal(300f, f.Tm.vehicals[1].currenFuelLevel);
+        Drive(f, 0.04f);
+        f.Frames(10);
+        Assert.Equal(299.88f, f.Tm.vehicals[1].currenFuelLevel, 3);
+    }
+
+    [Fact]
+    public void BlinkingStartsOnTheUpdateAfterTheBarDropsBelowAQuarter()
+    {
+        using LevelFixture f = TruckLevel();
+        Drive(f, 240f); // 0.2 left
+        f.Frames(10);
+        Assert.Equal(0.2f, f.Gm.fuelFiller!.fillAmount, 4);
+        Assert.False(f.Gm.effect);
+        Assert.True(f.Gm.parking_pointer!.ActiveSelf);
+
+        f.Frames(10); // no movement: no update, no blinking
+        Assert.False(f.Gm.effect);
+
+        Drive(f, 3f);
+        for (int i = 0; i < 20 && !f.Gm.effect; i++)
+        {
+            f.Frames(1, 0.05f);
+        }
+
+        Assert.True(f.Gm.effect);
+        Assert.Equal(0.19f, f.Gm.fuelFiller.fillAmount, 4);
+        Assert.True(f.Gm.fuelFiller.Enabled);
+        f.Frames(15, 0.05f);
+        Assert.False(f.Gm.fuelFiller.Enabled);
+        f.Frames(14, 0.05f);
+        Assert.True(f.Gm.fuelFiller.Enabled);
+    }
+
+    // starting fuel, distance driven before the first step, reward loaded, panel shown afterwards, reward_no
+    [Theory]
+    [InlineData(0f, 0f, false, 2, 0)]
+    [InlineData(0f, 0f, true, 5, 3)]
+    [InlineData(300f, 300f, false, 2, 0)] // exactly empty counts as empty
+    [InlineData(300f, 299f, false, 0, 0)]
+    public void EmptyTankFailsOrOffersTheVideo(float fuel, float drive, bool rewardLoaded, int panel, int reward)
+    {
+        using LevelFixture f = TruckLevel(fuel: fuel, rewardLoaded: rewardLoaded);
+        Drive(f, drive);
+        f.Frames(10);
+        Assert.Equal(panel, f.Gm.ReportPanel);
+        Assert.Equal(reward, f.Gm.reward_no);
+        Assert.Equal(panel == 0, f.Tm.IsRepeating("fuelConsumption"));
+    }
+
+    [Fact]
+    public void RefillStepsFiftyAPerSecondThenReleasesTheTruckAndResumes()
+    {
+        using LevelFixture f = TruckLevel(maxFuel: 120f, fuel: 120f, fill: 0.2f);
+        f.Tm.vehicals[1].currenFuelLevel = 0f;
+        f.Gm.effect = true;
+        f.Truck.handbrakeInput = 1f; // the fuel spot holds the truck
+        f.Gm.fuelTriggering();
+        Assert.False(f.Tm.IsRepeating("fuelConsumption"));
+        Assert.False(f.Gm.IsRepeating("lowFuelEffect"));
+
+        var steps = new List<float>();
+        for (int i = 0; i < 4; i++)
+        {
+            f.Frames(10);
+            steps.Add(f.Tm.vehicals[1].currenFuelLevel);
+        }
+
+        Assert.Equal(new[] { 50f, 100f, 150f, 150f }, steps);
+        Assert.Equal(0.5f, f.Gm.fuelFiller!.fillAmount, 4);
+        Assert.Equal(0f, f.Truck.handbrakeInput);
+        Assert.True(f.Tm.IsRepeating("fuelConsumption"));
+        Assert.True(f.Gm.fuelFiller.Enabled);
+        Assert.False(f.Gm.effect);
+    }
+
+    [Fact]
+    public void FuelVideoFillsTheTankAndResumesConsumptionLeavingTheBar()
+    {
+        using LevelFixture f = TruckLevel(fuel: 10f, rewardLoaded: true, fill: 0.1f);
+        Drive(f, 10f);
+        f.Frames(10);
+        Assert.Equal(5, f.Gm.ReportPanel);
+
+        f.Gm.videoComplete();
+        Assert.Equal(300f, f.Tm.vehicals[1].currenFuelLevel);
+        Assert.Equal(0, f.Gm.ReportPanel);
+        Assert.Equal(0, f.Gm.reward_no);
+        Assert.Equal(0f, f.Gm.fuelFiller!.fillAmount);
+        f.Frames(1);
+        Assert.True(f.Tm.IsRepeating("fuelConsumption"));
+        Drive(f, 30f);
+        f.Frames(10);
+        Assert.Equal(0.9f, f.Gm.fuelFiller.fillAmount, 4);
+    }
+}
