@@ -1,23 +1,26 @@
 namespace DepotShift.Bench;
 
-// Benchmarks, one file per mode: `dotnet run --project bench/DepotShift.Bench -c Release -- <mode> [options]`.
+/// <summary>Benchmarks, one file per mode: <c>dotnet run --project bench/DepotShift.Bench -c Release -- MODE [options]</c>.</summary>
 internal static class Program
 {
     private static int Main(string[] args)
     {
         string mode = args.Length > 0 ? args[0] : "core";
+        string[] rest = args.Length > 1 ? args[1..] : Array.Empty<string>();
         switch (mode)
         {
             case "core":
                 return CoreBench.Run();
+            case "physics":
+                return PhysicsBench.Run();
             case "load":
                 return LoadBench.Run();
             case "render":
-                return RenderBench.Run(args[1..]);
+                return RenderBench.Run(rest);
             case "look":
-                return RenderBench.Look(args[1..]);
+                return RenderBench.Look(rest);
             default:
-                Console.Error.WriteLine("unknown bench mode '" + mode + "' (core, load, render, look FILE.png)");
+                Console.Error.WriteLine("usage: DepotShift.Bench MODE   modes: core, load, render (renderer vs bare raylib), look FILE.png, physics");
                 return 2;
         }
     }

@@ -46,6 +46,11 @@ internal static class YardScene
             ]));
         }
 
+        for (int i = 0; i < 6; i++)
+        {
+            distinct.Add(new MeshAsset("bench_capsule_" + i, MeshShape.Capsule, new Vector3(0.6f, 1.2f + (i * 0.2f), 0.6f), 6 + i));
+        }
+
         foreach (var n in new[] { "sphere", "cone", "ramp", "capsule", "pillar", "barrier", "lamp_post", "pallet", "rack", "traffic_cone", "crate", "box" })
         {
             distinct.Add(a.GetMesh(n)!);
@@ -60,7 +65,7 @@ internal static class YardScene
         // racks in rows, each with crates on its shelves
         var rackMat = new Material();
         var crateMats = crateTex.Select(t => new Material(Rgba.White, t)).ToArray();
-        for (int row = 0; row < 4; row++)
+        for (int row = 0; row < 3; row++)
         {
             for (int k = 0; k < 10; k++)
             {
@@ -70,7 +75,7 @@ internal static class YardScene
                 {
                     for (int c = 0; c < 2; c++)
                     {
-                        if (items.Count >= targetItems - 160)
+                        if (items.Count >= targetItems - 300)
                         {
                             break;
                         }
@@ -93,7 +98,7 @@ internal static class YardScene
         while (items.Count < targetItems - 6)
         {
             var mesh = distinct[d % distinct.Count];
-            var tex = d % 3 == 0 ? a.GetTexture(textures[d % textures.Length]) : (d % 3 == 1 ? crateTex[d % crateTex.Length] : null);
+            var tex = d % 3 == 0 ? a.GetTexture(textures[d % textures.Length]) : (d % 3 == 1 ? crateTex[(d / 3) % crateTex.Length] : null);
             var mat = new Material(Rgba.FromHex(d % 2 == 0 ? "#FFFFFF" : "#C9CDD3"), tex) { Transparent = tex?.Name == "glass" };
             float x = -60 + (float)(rng.NextDouble() * 120), z = -60 + (float)(rng.NextDouble() * 120);
             var s = new Vector3(0.8f + (float)rng.NextDouble(), 0.8f + (float)rng.NextDouble(), 0.8f + (float)rng.NextDouble());

@@ -202,7 +202,7 @@ public sealed unsafe class AudioOut : IDisposable
 public sealed unsafe class AudioLoop : IDisposable
 {
     private readonly AudioOut _owner;
-    private readonly bool _live;
+    private bool _live;
     private Music _music;
     private byte* _data; // the stream decodes from this memory for as long as it plays
     private float _pitch = 1f;
@@ -303,6 +303,7 @@ public sealed unsafe class AudioLoop : IDisposable
             StopMusicStream(_music);
             UnloadMusicStream(_music);
             _music = default;
+            _live = false;
         }
 
         if (_data != null)

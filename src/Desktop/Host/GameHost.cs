@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Text.Json;
 using DepotShift.Game;
+using DepotShift.Platform.Audio;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Hosting;
+using DepotShift.Platform.Rendering;
 using DepotShift.Platform.Services;
 
 namespace DepotShift.Desktop.Host;
@@ -41,6 +43,10 @@ public sealed class GameHost : IDisposable
         Settings.Flush();
         Engine = new Engine(Log, scenesDirectory) { IsHeadless = headless };
         Services.Install(Engine);
+        Assets = new AssetRegistry();
+        SceneAssets.Register(Assets);
+        Engine.SetService(Assets);
+        Engine.SetService<IAudioSink>(new RecordingAudioSink());
         GameBootstrap.Register(Engine);
         Stats = new FrameStats();
     }
@@ -54,6 +60,9 @@ public sealed class GameHost : IDisposable
     public SettingsStore Settings { get; }
 
     public PlatformServices Services { get; }
+
+    /// <summary>Meshes, textures, sprites and clips by the names scene files use.</summary>
+    public AssetRegistry Assets { get; }
 
     public Engine Engine { get; }
 

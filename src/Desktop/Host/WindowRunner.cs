@@ -1,52 +1,81 @@
+using System.Numerics;
+using DepotShift.Desktop.Audio;
+using DepotShift.Desktop.Rendering;
+using DepotShift.Desktop.Window;
+using DepotShift.Platform.Audio;
+using DepotShift.Platform.Core;
 using DepotShift.Platform.Hosting;
+using DepotShift.Platform.Rendering;
 using Raylib_cs;
 
 namespace DepotShift.Desktop.Host;
 
-/// <summary>Runs the game in a raylib window.</summary>
+/// <summary>Runs the game in a raylib window: input, one engine frame, then the 3D scene, the UI and the immediate-mode pass.</summary>
 public static class WindowRunner
 {
     /// <summary>Whether a window can be opened at all (raylib kills the process when there is no display).</summary>
-    public static bool DisplayAvailable()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-        {
-            return true;
-        }
-
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-    }
+    public static bool DisplayAvailable() => GameWindow.DisplayAvailable();
 
     public static int Run(GameHost host, IFrameDriver? driver)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(1280, 720, "Depot Shift");
-        host.Engine.IsHeadless = false;
+        using GameWindow window = GameWindow.Open(1280, 720, "Depot Shift");
+        Engine engine = host.Engine;
+        engine.IsHeadless = false;
+        using var renderer = new Renderer();
+        using var audio = new AudioBridge(AudioOut.Open());
+        engine.SetService<IAudioSink>(audio);
+        var frontEnd = new WindowFrontEnd(engine, renderer);
         if (!host.LoadStartScene())
         {
-            Raylib.CloseWindow();
+            host.Log.Error("cannot start: the first scene failed to load");
             return 2;
         }
 
         int frames = 0;
-        while (!Raylib.WindowShouldClose() && !host.Engine.QuitRequested)
+        int limit = host.Options.Frames ?? int.MaxValue;
+        while (!window.ShouldClose && !engine.QuitRequested)
         {
-            host.Engine.Input.BeginFrame();
-            driver?.BeforeFrame(host.Engine);
+            engine.ScreenSize = new Vector2(window.Width, window.Height);
+            engine.Input.BeginFrame();
+            frontEnd.FeedInput();
+            driver?.BeforeFrame(engine);
             host.StepMeasured(Raylib.GetFrameTime());
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(150, 190, 230, 255));
-            Raylib.EndDrawing();
+            audio.Update();
+
+            window.BeginFrame();
+            DrawWorld(engine, renderer, window);
+            frontEnd.DrawUi();
             frames++;
-            if (host.Options.Frames is int k && frames >= k)
+            bool last = frames >= limit;
+            if (last && host.Options.Screenshot is string shot && !GameWindow.SaveScreenshot(shot))
+            {
+                host.Log.Error("could not write the screenshot " + shot);
+            }
+
+            GameWindow.EndFrame();
+            if (last)
             {
                 break;
             }
         }
 
-        Raylib.CloseWindow();
+        frontEnd.Dispose();
         return 0;
+    }
+
+    private static void DrawWorld(Engine engine, Renderer renderer, GameWindow window)
+    {
+        SceneLook look = SceneLook.Default;
+        Camera? cam = Camera.MainOf(engine.Scene);
+        if (cam == null)
+        {
+            Raylib.ClearBackground(RlColor.From(look.SkyTop));
+            return;
+        }
+
+        SceneObject o = cam.Object;
+        Vector3 pos = o.Position;
+        var view = new ViewCamera(pos, pos + o.Forward, o.Up, cam.fieldOfView, cam.near, cam.far, false, window.Width / (float)Math.Max(1, window.Height));
+        renderer.DrawScene(engine.Scene, view, look);
     }
 }

@@ -81,12 +81,15 @@ public sealed unsafe class FontSet : IDisposable
             source = fallbackPath;
         }
 
+        // Inter's tallest glyphs ('|', accents) exceed the nominal size and raylib warns once per atlas; nothing is wrong.
+        SetTraceLogLevel(TraceLogLevel.Error);
         for (int i = 0; i < sizes.Length; i++)
         {
             regular[i] = reg == null ? GetFontDefault() : FromTtf(reg, sizes[i], cps);
             bold[i] = bld == null ? regular[i] : FromTtf(bld, sizes[i], cps);
         }
 
+        SetTraceLogLevel(TraceLogLevel.Warning);
         return new FontSet(sizes, regular, bold, reg == null ? "raylib default" : source);
     }
 

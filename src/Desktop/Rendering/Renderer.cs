@@ -225,12 +225,20 @@ public sealed unsafe class Renderer : IDisposable
 
     internal RlMaterial DepthMaterial => _depthMat;
 
-    /// <summary>Sets the per-frame uniforms the lit shader needs, for code that draws with it directly (the benchmark's bare loop).</summary>
-    internal void PrepareLitShader(in ViewCamera cam, SceneLook look, bool shadows)
+    internal RenderTexture2D ShadowTarget => _shadow;
+
+    /// <summary>
+    /// Sets the per-frame uniforms of the plain lit shader, for code that draws with it directly (the benchmark's bare
+    /// loop), given the light matrix it rendered its own shadow map with.
+    /// </summary>
+    internal void PrepareLitShader(in ViewCamera cam, SceneLook look, Matrix4x4 lightViewProjRl)
     {
+        _lightViewProjRl = lightViewProjRl;
         var sun = Vector3.Normalize(look.SunDirection);
-        SetFrameUniforms(_lit, _litLoc, cam, look, sun, shadows, look.ShadowDistance);
+        SetFrameUniforms(_lit, _litLoc, cam, look, sun, true, look.ShadowDistance);
     }
+
+    internal static void DrawSkyBackground(SceneLook look) => DrawSky(look);
 
     /// <summary>The sun camera the shadow map is rendered from, for a view camera.</summary>
     internal Camera3D ShadowCamera(in ViewCamera cam, Vector3 sun, float extent, out float near, out float far)

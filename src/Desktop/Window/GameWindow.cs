@@ -102,6 +102,12 @@ public sealed class GameWindow : IDisposable
     /// <summary>Flushes, presents and polls input (EndDrawing).</summary>
     public static void EndFrame() => EndDrawing();
 
+    /// <summary>
+    /// Writes what has been drawn so far this frame to a PNG at <paramref name="path"/> (folders are created). Call after the
+    /// UI is drawn and before <see cref="EndFrame"/>.
+    /// </summary>
+    public static bool SaveScreenshot(string path) => DepotShift.Desktop.Rendering.Screenshot.Save(path);
+
     /// <summary>Adds a GPU-holding object to dispose before the window closes.</summary>
     public T Track<T>(T resource)
         where T : IDisposable

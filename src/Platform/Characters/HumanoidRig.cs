@@ -1,22 +1,19 @@
 using System.Numerics;
 using DepotShift.Platform.Core;
+using DepotShift.Platform.Rendering;
 
 namespace DepotShift.Platform.Characters;
 
-/// <summary>A primitive shape the renderer draws for a rig part: "box", "sphere" or "capsule", of <see cref="size"/>, in <see cref="color"/> (0..1 RGB).</summary>
-public sealed class RigPart : Component
-{
-    public string mesh = "box";
-    public Vector3 size = Vector3.One;
-    public Vector3 color = new(0.8f, 0.8f, 0.8f);
-}
-
 /// <summary>
 /// Builds a humanoid of primitives about 1.8 units tall whose origin is at the feet, facing +z: limb pivots
-/// "Hips", "Torso", "Head", "ArmL", "ArmR", "LegL", "LegR" (the joints the clips turn) with a <see cref="RigPart"/> child each.
+/// "Hips", "Torso", "Head", "ArmL", "ArmR", "LegL", "LegR" (the joints the clips turn), each with a child
+/// "&lt;limb&gt;Mesh" that draws a box, sphere or capsule (meshes from the engine's <see cref="AssetRegistry"/> service
+/// when there is one). Colours are 0..1 RGB.
 /// </summary>
 public static class HumanoidRig
 {
+    private static readonly AssetRegistry Fallback = new();
+
     public static SceneObject Build(SceneObject root, Vector3 shirt, Vector3 trousers)
     {
         Vector3 skin = new(0.93f, 0.76f, 0.62f);
@@ -62,7 +59,9 @@ public static class HumanoidRig
     private static void Part(SceneObject limb, Vector3 local, string mesh, Vector3 size, Vector3 color)
     {
         SceneObject o = Pivot(limb, limb.Name + "Mesh", local);
-        var part = new RigPart { mesh = mesh, size = size, color = color };
-        o.AddComponent(part);
+        // Unit meshes: box 1, sphere 1 across, capsule 1 across and 2 tall.
+        o.LocalScale = mesh == "capsule" ? new Vector3(size.X, size.Y * 0.5f, size.Z) : size;
+        AssetRegistry assets = limb.Engine?.GetService<AssetRegistry>() ?? Fallback;
+        o.AddComponent(new MeshRenderer { mesh = assets.GetMesh(mesh), material = new Material(new Rgba(color.X, color.Y, color.Z)) });
     }
 }

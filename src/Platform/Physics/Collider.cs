@@ -10,8 +10,11 @@ namespace DepotShift.Platform.Physics;
 /// <summary>
 /// Base of every collider. A collider under a <see cref="RigidBody"/> (on its object or a descendant without a body of
 /// its own) is part of that body; a collider with no body above it is static. A trigger (<see cref="isTrigger"/>)
-/// never pushes: it reports enter, stay (every physics step) and leave to the components of its own object and of its
-/// body's object, and to those of the other side. Sizes are in the object's local units (scaled by its world scale).
+/// never pushes: it reports enter, stay (every physics step) and leave to the components of its own object, of its
+/// body's object and, when that body is carried by another body (the lift part of a forklift), of the carrying body's
+/// object; the other side is told the same way. Disabled components hear too, as long as their object is active.
+/// A pair needs a rigid body on at least one side; parts of one vehicle never pair. Sizes are in the object's local
+/// units (scaled by its world scale).
 /// </summary>
 public abstract class Collider : Component
 {

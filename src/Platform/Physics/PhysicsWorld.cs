@@ -45,7 +45,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
     private sealed class TriggerPair
     {
         public Collider A = null!, B = null!;
-        public SceneObject? BodyObjA, BodyObjB;
+        public SceneObject? BodyObjA, BodyObjB, TopObjA, TopObjB;
         public int Stamp;
         public bool IsNew;
         public long Key;
@@ -137,7 +137,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
     internal void Unregister(RigidBody rb)
     {
         if (!rb.Registered) return;
-        for (int i = 0; i < rb.Colliders.Count; i++) Detach(rb.Colliders[i]);
+        for (int i = rb.Colliders.Count - 1; i >= 0; i--) Detach(rb.Colliders[i]);
         rb.Colliders.Clear();
         if (rb.Body != null) _world.Remove(rb.Body);
         rb.Body = null;
@@ -166,9 +166,26 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
 
     // ---------- the step ----------
 
+    /// <summary>Wall time of the last <see cref="Simulate"/> call, in stopwatch ticks (benchmarks).</summary>
+    public long LastStepTicks { get; private set; }
+
+
     public void Simulate(float dt)
     {
         if (dt <= 0f) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            SimulateStep(dt);
+        }
+        finally
+        {
+            LastStepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        }
+    }
+
+    private void SimulateStep(float dt)
+    {
         _stepDt = dt;
         _world.Gravity = Physics.gravity.ToJ();
         if (_topologyDirty) RebuildTopology();
@@ -631,6 +648,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
         p.B = b;
         p.BodyObjA = a.Owner?.Object;
         p.BodyObjB = b.Owner?.Object;
+        p.TopObjA = a.Group?.Object;
+        p.TopObjB = b.Group?.Object;
         p.Stamp = _stamp;
         p.IsNew = true;
         p.Key = key;
@@ -658,23 +677,26 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
             Deliver(p, 2);
             p.A = null!;
             p.B = null!;
-            p.BodyObjA = p.BodyObjB = null;
+            p.BodyObjA = p.BodyObjB = p.TopObjA = p.TopObjB = null;
             _pairPool.Push(p);
         }
     }
 
     private void Deliver(TriggerPair p, int kind)
     {
-        Notify(p.A, p.BodyObjA, p.B, kind);
-        Notify(p.B, p.BodyObjB, p.A, kind);
+        Notify(p.A, p.BodyObjA, p.TopObjA, p.B, kind);
+        Notify(p.B, p.BodyObjB, p.TopObjB, p.A, kind);
     }
 
-    private void Notify(Collider self, SceneObject? bodyObj, Collider other, int kind)
+    /// <summary>Tells the collider's own object, its body's object and, for a body carried by another body (the
+    /// forklift's lift part), the carrying vehicle's object.</summary>
+    private void Notify(Collider self, SceneObject? bodyObj, SceneObject? topObj, Collider other, int kind)
     {
         SceneObject o = self.Object;
         if (o == null || o.IsDestroyed || !o.ActiveInHierarchy) return;
         NotifyObject(o, other, kind);
         if (bodyObj != null && bodyObj != o && !bodyObj.IsDestroyed && bodyObj.ActiveInHierarchy) NotifyObject(bodyObj, other, kind);
+        if (topObj != null && topObj != o && topObj != bodyObj && !topObj.IsDestroyed && topObj.ActiveInHierarchy) NotifyObject(topObj, other, kind);
     }
 
     private void NotifyObject(SceneObject o, Collider other, int kind)

@@ -22,7 +22,7 @@ public sealed class RigidBody : Component
     public float drag;
     /// <summary>Angular drag per second.</summary>
     public float angularDrag = 0.05f;
-    /// <summary>Continuous collision for fast bodies (vehicles at speed, thrown boxes).</summary>
+    /// <summary>Continuous collision for fast bodies (vehicles at speed, thrown boxes); active above 15 units/s.</summary>
     public bool enableCcd;
     /// <summary>Friction of this body's surfaces; a contact uses the larger of the two values.</summary>
     public float friction = 0.5f;
@@ -121,6 +121,7 @@ public sealed class RigidBody : Component
         {
             b.MotionType = want;
             _appliedMass = -1f;
+            World?.MarkTopologyDirty();
         }
 
         if (want == MotionType.Dynamic && (_appliedMass != mass || _appliedFreeze != freezeRotation))
@@ -137,13 +138,17 @@ public sealed class RigidBody : Component
         }
 
         if (b.AffectedByGravity != useGravity) b.AffectedByGravity = useGravity;
-        if (b.EnableCcd != enableCcd) b.EnableCcd = enableCcd;
+        // Sweeps cost time; below this speed a body moves under a tenth of a unit per step and cannot tunnel.
+        bool ccd = enableCcd && b.Velocity.LengthSquared() > CcdMinSpeed * CcdMinSpeed;
+        if (b.EnableCcd != ccd) b.EnableCcd = ccd;
         b.Friction = MathF.Max(0f, friction);
         b.Restitution = Math.Clamp(restitution, 0f, 1f);
         float lin = Math.Clamp(drag * dt, 0f, 0.99f), ang = Math.Clamp(angularDrag * dt, 0f, 0.99f);
         b.Damping = (lin, ang);
         b.DeactivationTime = allowSleep && !isKinematic ? TimeSpan.FromSeconds(1) : TimeSpan.MaxValue;
     }
+
+    private const float CcdMinSpeed = 15f;
 
     internal void MarkMassDirty() => _appliedMass = -1f;
 }

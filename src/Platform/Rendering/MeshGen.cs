@@ -163,25 +163,14 @@ public static class MeshGen
             return p;
         }
 
-        // faces
-        for (int ax = 0; ax < 3; ax++)
+        // faces: each is the inner rectangle pushed out to the full size, with the texture upright on the sides
+        foreach (var n in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
         {
-            for (int s = -1; s <= 1; s += 2)
-            {
-                int a1 = (ax + 1) % 3, a2 = (ax + 2) % 3;
-                var q = new Vector3[4];
-                int[,] signs = { { -1, -1 }, { 1, -1 }, { 1, 1 }, { -1, 1 } };
-                for (int k = 0; k < 4; k++)
-                {
-                    var sv = new int[3];
-                    sv[ax] = s;
-                    sv[a1] = signs[k, 0];
-                    sv[a2] = signs[k, 1];
-                    q[k] = P(sv[0], sv[1], sv[2], ax);
-                }
-
-                b.Quad(q[0], q[1], q[2], q[3]);
-            }
+            var up = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitZ : Vector3.UnitY;
+            var right = Vector3.Cross(up, n);
+            var centre = n * MathF.Abs(Vector3.Dot(n, h));
+            float hr = MathF.Abs(Vector3.Dot(right, i)), hu = MathF.Abs(Vector3.Dot(up, i));
+            b.Quad(centre - (right * hr) - (up * hu), centre + (right * hr) - (up * hu), centre + (right * hr) + (up * hu), centre - (right * hr) + (up * hu));
         }
 
         // edges: between faces of axis a and axis c, along the third axis
@@ -204,7 +193,7 @@ public static class MeshGen
                         q[k] = P(sv[0], sv[1], sv[2], onA == 1 ? a : c);
                     }
 
-                    b.Quad(q[0], q[1], q[2], q[3]);
+                    b.Quad(q[0], q[1], q[2], q[3], Rim, Rim, Rim, Rim);
                 }
             }
         }
@@ -216,7 +205,7 @@ public static class MeshGen
             {
                 for (int sz = -1; sz <= 1; sz += 2)
                 {
-                    b.Triangle(P(sx, sy, sz, 0), P(sx, sy, sz, 1), P(sx, sy, sz, 2));
+                    b.Triangle(P(sx, sy, sz, 0), P(sx, sy, sz, 1), P(sx, sy, sz, 2), Rim, Rim, Rim);
                 }
             }
         }
@@ -325,6 +314,9 @@ public static class MeshGen
 
         return new MeshData(pos, nrm, uvs, col, idx);
     }
+
+    /// <summary>Where the bevels of a rounded box sample the texture: its outer rim (a crate's frame).</summary>
+    private static readonly Vector2 Rim = new(0.03f, 0.03f);
 
     private static (float Cos, float Sin) Ring(int i, int segments)
     {

@@ -22,7 +22,7 @@ public enum MarkerShape
 
 /// <summary>
 /// The corner map: a top-down view of <see cref="viewSize"/> metres across, centred on <see cref="target"/>, north up (or
-/// turning with the target when <see cref="rotateWithTarget"/>), drawn in a <see cref="size"/>-unit square (canvas units
+/// turning with the target when <see cref="rotateWithTarget"/>; see <see cref="MapRight"/> for which way east lies), drawn in a <see cref="size"/>-unit square (canvas units
 /// of 1280 × 720) in <see cref="corner"/>. The markers of the scene (<see cref="MinimapMarker"/>) that are shown appear on it.
 /// Hidden while the component is disabled or has no target.
 /// </summary>
@@ -66,35 +66,49 @@ public sealed class Minimap : Component
         return new UiRect(x, y, s, s);
     }
 
-    /// <summary>The map's heading in degrees (0 = north up; the target's yaw when the map turns with it).</summary>
-    public float Heading => rotateWithTarget && target != null ? target.Yaw : 0f;
+    /// <summary>
+    /// The direction that points up on the map: north (+z), or the target's forward flattened when the map turns with it.
+    /// </summary>
+    public Vector3 MapUp
+    {
+        get
+        {
+            if (rotateWithTarget && target != null)
+            {
+                Vector3 f = target.Forward;
+                var flat = new Vector3(f.X, 0f, f.Z);
+                if (flat.LengthSquared() > 1e-6f)
+                {
+                    return Vector3.Normalize(flat);
+                }
+            }
+
+            return Vector3.UnitZ;
+        }
+    }
+
+    /// <summary>
+    /// The direction that points right on the map. The map is what a camera straight above the target sees with
+    /// <see cref="MapUp"/> at the top, in the renderer's right-handed frame: right = up × (0, 1, 0), so with north up
+    /// +x (east) is on the left — the same way round as the 3D view shows the world.
+    /// </summary>
+    public Vector3 MapRight => Vector3.Cross(MapUp, Vector3.UnitY);
 
     /// <summary>
     /// Where a world point appears on the map (window pixels), and whether it lies inside the map's circle or square.
-    /// East is to the right and north up (before any turn).
     /// </summary>
     public Vector2 WorldToMap(Vector3 world, UiRect rect, out bool inside)
     {
         Vector3 c = target?.Position ?? Vector3.Zero;
-        float dx = world.X - c.X;
-        float dz = world.Z - c.Z;
-        float h = Heading * (MathF.PI / 180f);
-        if (h != 0f)
-        {
-            // turn so the target's heading points up
-            float cos = MathF.Cos(h);
-            float sin = MathF.Sin(h);
-            float rx = (dx * cos) - (dz * sin);
-            float rz = (dx * sin) + (dz * cos);
-            dx = rx;
-            dz = rz;
-        }
-
+        Vector3 d = world - c;
+        Vector3 up = MapUp;
+        float x = Vector3.Dot(d, Vector3.Cross(up, Vector3.UnitY));
+        float y = Vector3.Dot(d, up);
         float pxPerM = rect.W / MathF.Max(0.01f, viewSize);
-        var p = new Vector2(rect.Center.X + (dx * pxPerM), rect.Center.Y - (dz * pxPerM));
+        var p = new Vector2(rect.Center.X + (x * pxPerM), rect.Center.Y - (y * pxPerM));
         float half = rect.W * 0.5f;
-        Vector2 d = p - rect.Center;
-        inside = round ? d.LengthSquared() <= half * half : MathF.Abs(d.X) <= half && MathF.Abs(d.Y) <= half;
+        Vector2 o = p - rect.Center;
+        inside = round ? o.LengthSquared() <= half * half : MathF.Abs(o.X) <= half && MathF.Abs(o.Y) <= half;
         return p;
     }
 

@@ -55,8 +55,14 @@ public sealed class VehicleController : Component
 
     public RigidBody? Body => _body ??= Object.GetComponentInParent<RigidBody>();
 
-    protected override void OnCreated()
+    private string _appliedPreset = "";
+
+    protected override void OnCreated() => ApplyPreset();
+
+    /// <summary>Applies <see cref="preset"/> now (done at creation, and at the next physics step after the field changes).</summary>
+    public void ApplyPreset()
     {
+        _appliedPreset = preset ?? "";
         VehiclePreset? p = VehiclePreset.Find(preset);
         if (p == null) return;
         RigidBody? rb = Body;
@@ -91,6 +97,7 @@ public sealed class VehicleController : Component
 
     protected override void OnPhysicsStep()
     {
+        if (!string.Equals(preset ?? "", _appliedPreset, StringComparison.Ordinal)) ApplyPreset();
         RigidBody? rb = Body;
         if (rb == null) return;
         if (!_wheelsFound) FindWheels();

@@ -118,6 +118,51 @@ public class RenderSmokeTests(DisplayFixture display)
         }
     }
 
+    [SkippableFact]
+    public void Draw_scene_walks_the_active_mesh_renderers()
+    {
+        Skip.IfNot(display.Available, display.Reason);
+        var assets = new AssetRegistry();
+        using var engine = new DepotShift.Platform.Core.Engine(DepotShift.Platform.Services.Log.Silent());
+        engine.NewScene();
+        for (int i = 0; i < 5; i++)
+        {
+            var o = engine.CreateObject("crate" + i);
+            o.Position = new Vector3(i * 1.5f, 0.5f, 0);
+            var r = o.AddComponent<MeshRenderer>();
+            r.mesh = assets.GetMesh("crate");
+            r.material = new Material(Rgba.White, assets.GetTexture("crate_" + i));
+        }
+
+        var hidden = engine.CreateObject("hidden").AddComponent<MeshRenderer>();
+        hidden.mesh = assets.GetMesh("box");
+        hidden.material = new Material();
+        hidden.Enabled = false;
+        var behind = engine.CreateObject("behind the camera");
+        behind.Position = new Vector3(0, 0, -50);
+        behind.AddComponent<MeshRenderer>().mesh = assets.GetMesh("box");
+        behind.GetComponent<MeshRenderer>()!.material = new Material();
+
+        var camObj = engine.CreateObject("camera");
+        camObj.Position = new Vector3(3, 3, -8);
+        camObj.LookAt(new Vector3(3, 0, 0));
+        var cam = camObj.AddComponent<DepotShift.Platform.Rendering.Camera>();
+
+        using var window = GameWindow.Open(640, 360, hidden: true, vsync: false, targetFps: 0);
+        var renderer = window.Track(new Renderer(shadowMapSize: 1024));
+        var main = DepotShift.Platform.Rendering.Camera.MainOf(engine.Scene)!;
+        var view = new ViewCamera(main.Object.Position, main.Object.Position + main.Object.Forward, main.Object.Up, main.fieldOfView, main.near, main.far);
+        window.BeginFrame();
+        renderer.DrawScene(engine.Scene, view, SceneLook.Default);
+        var stats = renderer.LastFrame;
+        GameWindow.EndFrame();
+        Assert.Same(cam, main);
+        Assert.Equal(6, stats.Items);   // the disabled renderer is not listed
+        Assert.Equal(5, stats.Visible); // the one behind the camera is culled
+        Assert.Equal(5, stats.DrawCalls); // five textures: no two crates share a look
+        window.Close();
+    }
+
     /// <summary>A PNG read back through raylib's CPU image loader (no window needed).</summary>
     private sealed unsafe class LoadedImage : IDisposable
     {

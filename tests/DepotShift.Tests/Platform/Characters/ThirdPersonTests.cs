@@ -39,6 +39,7 @@ public class ThirdPersonTests
             Assert.True(anim.GetFloat("Forward") > 0.8f);
             Assert.Equal("walk", anim.CurrentClip);
             Assert.NotNull(man.FindChild("Hips/Torso/ArmL"));
+            Assert.NotNull(man.FindChild("Hips/Torso/Head/HeadMesh")!.GetComponent<DepotShift.Platform.Rendering.MeshRenderer>()!.mesh);
 
             man.GetComponent<ThirdPersonMovement>()!.SetIdle();
             Assert.Equal(0f, anim.GetFloat("Forward"));

@@ -51,6 +51,27 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void Switching_the_body_off_leaves_its_colliders_as_static_geometry()
+    {
+        using var f = new PhysicsFixture();
+        SceneObject root = f.Obj("Cart", new Vector3(0, 5, 0));
+        root.AddComponent<RigidBody>().mass = 50f;
+        f.StaticBox("A", new Vector3(-1, 0, 0), new Vector3(0.5f, 0.5f, 0.5f), parent: root);
+        f.StaticBox("B", new Vector3(1, 0, 0), new Vector3(0.5f, 0.5f, 0.5f), parent: root);
+        f.Step(0.3f);
+        root.GetComponent<RigidBody>()!.Enabled = false;
+        f.Frames(1);
+        Vector3 at = root.Position;
+        f.Step(0.5f);
+        Assert.Equal(at, root.Position);
+        foreach (float x in new[] { -1f, 1f })
+        {
+            Assert.True(PhysicsApi.LineCast(f.Engine, new Vector3(x, 20, 0), new Vector3(x, -20, 0), PhysicsApi.AllLayers, out RaycastHit hit));
+            Assert.Null(hit.collider.attachedRigidbody);
+        }
+    }
+
+    [Fact]
     public void Velocity_driven_kinematic_plate_pushes_a_box_but_passes_static_walls()
     {
         using var f = new PhysicsFixture();
@@ -89,6 +110,44 @@ public class PhysicsWorldTests
         Assert.True(PhysicsApi.LineCast(f.Engine, new Vector3(0, 1, 0), new Vector3(0, 1, 10), PhysicsApi.AllLayers, out hit));
         Assert.Same(near, hit.collider.Object);
         Assert.False(PhysicsApi.LineCast(f.Engine, new Vector3(0, 1, 0), new Vector3(0, 1, 2.5f), PhysicsApi.AllLayers, out _));
+
+        // A line that starts inside a collider does not report that collider.
+        Assert.True(PhysicsApi.LineCast(f.Engine, new Vector3(0, 1, 3), new Vector3(0, 1, 10), PhysicsApi.AllLayers, out hit));
+        Assert.Same(far, hit.collider.Object);
+    }
+
+    [Fact]
+    public void A_static_collider_moved_by_code_is_found_at_its_new_place()
+    {
+        using var f = new PhysicsFixture();
+        SceneObject door = f.StaticBox("Door", new Vector3(0, 1, 3), new Vector3(2, 2, 0.2f));
+        f.Frames(1);
+        door.Position = new Vector3(0, 1, 5);
+        f.Frames(1);
+        Assert.True(PhysicsApi.LineCast(f.Engine, new Vector3(0, 1, 0), new Vector3(0, 1, 10), PhysicsApi.AllLayers, out RaycastHit hit));
+        Assert.InRange(hit.point.Z, 4.89f, 4.91f);
+    }
+
+    [Theory]
+    [InlineData(40f)]
+    [InlineData(80f)]
+    [InlineData(150f)]
+    public void A_fast_box_with_continuous_collision_does_not_pass_a_thin_wall(float speed)
+    {
+        // Ten start phases across one step's travel, so some would jump the wall without the sweep.
+        for (int phase = 0; phase < 10; phase++)
+        {
+            using var f = new PhysicsFixture();
+            f.StaticBox("Wall", new Vector3(0, 0, 10f), new Vector3(6, 6, 0.2f));
+            SceneObject box = f.DynamicBox("Thrown", new Vector3(0, 0, -speed * 0.02f * phase / 10f), Vector3.One);
+            RigidBody rb = box.GetComponent<RigidBody>()!;
+            rb.useGravity = false;
+            rb.enableCcd = true;
+            f.Frames(1);
+            rb.velocity = new Vector3(0, 0, speed);
+            f.Step(0.5f);
+            Assert.True(box.Position.Z < 10f, "phase " + phase + " went through to " + box.Position.Z);
+        }
     }
 
     [Fact]

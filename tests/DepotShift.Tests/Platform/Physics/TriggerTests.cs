@@ -18,6 +18,7 @@ public class TriggerTests
         DeactivatingObjectEndsWithLeave,
         DestroyingObjectEndsWithLeave,
         TriggerOnMovingBodyMeetsStaticTrigger,
+        TriggerOnCarriedBodyTellsTheVehicle,
     }
 
     [Theory]
@@ -31,6 +32,7 @@ public class TriggerTests
     [InlineData(Case.DeactivatingObjectEndsWithLeave)]
     [InlineData(Case.DestroyingObjectEndsWithLeave)]
     [InlineData(Case.TriggerOnMovingBodyMeetsStaticTrigger)]
+    [InlineData(Case.TriggerOnCarriedBodyTellsTheVehicle)]
     public void Trigger_rules(Case c)
     {
         using var f = new PhysicsFixture();
@@ -45,7 +47,12 @@ public class TriggerTests
             {
                 SceneObject box = f.DynamicBox("Box", new Vector3(0, 3, 0), Vector3.One);
                 TriggerRecorder boxRec = box.AddComponent<TriggerRecorder>();
+                TriggerVolume volume = road.AddComponent<TriggerVolume>();
+                int entered = 0;
+                volume.Entered += _ => entered++;
                 f.Step(1f);
+                Assert.Equal(1, entered);
+                Assert.Equal(1, volume.Count);
                 Assert.Equal(1, boxRec.Enters);
                 Assert.Equal("Road", boxRec.LastOther!.Tag);
                 Assert.Same(road, boxRec.LastOther.Object);
@@ -179,6 +186,26 @@ public class TriggerTests
                 Assert.Contains("enter Marker", carRec.Events);
                 Assert.Equal(Layers.IndexOf("ThirdPerson"), carRec.LastOther!.Layer);
                 _ = sensor;
+                break;
+            }
+
+            case Case.TriggerOnCarriedBodyTellsTheVehicle:
+            {
+                // The fork check sits on the forklift's root; the sensing volume is on the kinematic lift part below it.
+                SceneObject forklift = f.DynamicBox("Forklift", new Vector3(0, 0.5f, 20), new Vector3(1.2f, 1f, 2f), mass: 2500f);
+                TriggerRecorder rootRec = forklift.AddComponent<TriggerRecorder>();
+                SceneObject lift = f.Obj("Lift", new Vector3(0, 0f, -1.5f), forklift);
+                lift.AddComponent<RigidBody>().isKinematic = true;
+                TriggerRecorder liftRec = lift.AddComponent<TriggerRecorder>();
+                SceneObject forks = f.StaticBox("ForkVolume", new Vector3(0, 0, -0.5f), new Vector3(1, 0.5f, 1), trigger: true, parent: lift);
+                SceneObject crate = f.DynamicBox("Crate", new Vector3(0, 0.5f, 17.6f), Vector3.One);
+                crate.Tag = "Box";
+                f.Frames(3);
+                Assert.Equal(1, rootRec.Enters);
+                Assert.Equal(1, liftRec.Enters);
+                Assert.Equal("Box", rootRec.LastOther!.Tag);
+                Assert.DoesNotContain("enter Forklift", rootRec.Events);
+                _ = forks;
                 break;
             }
         }

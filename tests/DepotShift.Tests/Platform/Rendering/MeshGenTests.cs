@@ -52,6 +52,53 @@ public class MeshGenTests
         }
     }
 
+    public static TheoryData<string, MeshData> Boxes() => new()
+    {
+        { "box", MeshGen.Box(1, 1, 1) },
+        { "rounded box", MeshGen.RoundedBox(Vector3.One, 0.1f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Boxes))]
+    public void Box_side_faces_show_the_texture_upright_and_unmirrored(string shape, MeshData m)
+    {
+        // On every side face, seen from outside: v runs from 1 at the bottom to 0 at the top (image rows top down)
+        // and u grows to the viewer's right, so crate labels read the right way round.
+        int sides = 0;
+        for (int t = 0; t < m.Indices.Length; t += 3)
+        {
+            var n = m.Normals[m.Indices[t]];
+            if (MathF.Abs(n.Y) > 0.01f || (MathF.Abs(n.X) < 0.999f && MathF.Abs(n.Z) < 0.999f))
+            {
+                continue; // top, bottom and bevels
+            }
+
+            sides++;
+            var right = Vector3.Cross(Vector3.UnitY, n);
+            for (int k = 0; k < 3; k++)
+            {
+                for (int j = 0; j < 3; j++)
+                {
+                    var pa = m.Positions[m.Indices[t + k]];
+                    var pb = m.Positions[m.Indices[t + j]];
+                    var ua = m.Uvs[m.Indices[t + k]];
+                    var ub = m.Uvs[m.Indices[t + j]];
+                    if (pb.Y > pa.Y + 1e-4f)
+                    {
+                        Assert.True(ub.Y < ua.Y, shape + ": texture upside down on face " + n);
+                    }
+
+                    if (Vector3.Dot(pb - pa, right) > 1e-4f)
+                    {
+                        Assert.True(ub.X > ua.X, shape + ": texture mirrored on face " + n);
+                    }
+                }
+            }
+        }
+
+        Assert.Equal(8, sides);
+    }
+
     [Fact]
     public void Box_has_six_quads()
     {

@@ -186,3 +186,38 @@ public class VehicleControllerTests
         Assert.All(wheels, w => Assert.True(w.isGrounded));
     }
 }
+
+public class VehicleStabilityTests
+{
+    [Theory]
+    [InlineData("forklift")]
+    [InlineData("truck")]
+    [InlineData("van")]
+    public void Full_lock_at_speed_slides_but_never_tips(string preset)
+    {
+        using var f = new PhysicsFixture();
+        f.Ground(1000f);
+        var (car, vc) = VehicleBuilder.Spawn(f, preset, Vector3.Zero);
+        f.Step(0.3f);
+        float dir = preset == "forklift" ? -1f : 1f;
+        vc.throttleInput = dir;
+        float target = 0.8f * (preset == "forklift" ? VehiclePreset.Forklift.topSpeed : preset == "truck" ? VehiclePreset.Truck.topSpeed : VehiclePreset.Van.topSpeed);
+        int guard = 0;
+        while (MathF.Abs(vc.Speed) < target && guard++ < 2000) f.Frames(1);
+        float minUp = 1f;
+        for (int i = 0; i < 400; i++)
+        {
+            vc.steerInput = i < 200 ? 1f : -1f;
+            f.Frames(1);
+            minUp = MathF.Min(minUp, car.Up.Y);
+        }
+
+        Assert.True(minUp > 0.9f, "tilted to " + minUp);
+        vc.throttleInput = 0f;
+        vc.steerInput = 0f;
+        vc.brakeInput = 1f;
+        f.Step(5f);
+        Assert.True(car.Up.Y > 0.99f);
+        Assert.True(MathF.Abs(vc.Speed) < 0.01f);
+    }
+}
