@@ -1,3 +1,4 @@
+using DepotShift.Platform.Characters;
 using DepotShift.Platform.Rendering;
 
 namespace DepotShift.Platform.UI;
@@ -12,7 +13,8 @@ public interface IAnimatorBoolListener
 /// A full-screen colour over its canvas whose opacity follows the bool "Fade": it fades in over <see cref="duration"/>
 /// seconds while <see cref="fade"/> is true and out while it is false, on real time (a pause does not stop it). It starts
 /// clear each time its object is shown. While visible at all it catches the pointer (nothing below is clickable).
-/// Set <see cref="fade"/> directly, call <see cref="SetFade"/>, or let an animator drive it through its bool "Fade".
+/// Set <see cref="fade"/> directly or call <see cref="SetFade"/>; with an <see cref="Animator"/> on the same object the
+/// overlay follows that animator's bool "Fade" instead (<c>animator.SetBool("Fade", true)</c>).
 /// </summary>
 public sealed class FadeOverlay : Graphic, IAnimatorBoolListener
 {
@@ -51,7 +53,21 @@ public sealed class FadeOverlay : Graphic, IAnimatorBoolListener
         Alpha = UiMath.MoveTowards(Alpha, fade ? 1f : 0f, step);
     }
 
-    protected override void OnEnabled() => Alpha = startFaded ? 1f : 0f;
+    private Animator? _animator;
 
-    protected override void OnUpdate() => Advance(Time.UnscaledDeltaTime);
+    protected override void OnEnabled()
+    {
+        Alpha = startFaded ? 1f : 0f;
+        _animator = GetComponent<Animator>();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_animator != null && !_animator.IsDestroyed)
+        {
+            fade = _animator.GetBool("Fade");
+        }
+
+        Advance(Time.UnscaledDeltaTime);
+    }
 }

@@ -58,6 +58,7 @@ public sealed class UiSystem : IFrameSystem
     private readonly bool[] _axisClaimed = new bool[(int)PadAxis.Count * 2];
     private readonly float[] _prevAxes = new float[(int)PadAxis.Count];
     private UiWidget? _hovered;
+    private Scene? _scene;
 
     public UiSystem(Engine engine)
     {
@@ -111,6 +112,14 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>Lays out every active canvas into <see cref="Nodes"/> (the painter calls it again before drawing).</summary>
     public void Layout()
     {
+        if (!ReferenceEquals(_scene, _engine.Scene))
+        {
+            _scene = _engine.Scene;
+            AdoptKept<Canvas>();
+            AdoptKept<Minimap>();
+            AdoptKept<MinimapMarker>();
+        }
+
         Version++;
         _nodes.Clear();
         _canvases.Clear();
@@ -238,6 +247,36 @@ public sealed class UiSystem : IFrameSystem
         for (int i = 0; i < o.ChildCount; i++)
         {
             Walk(o.GetChild(i), canvas, rect, scale, k, clip, clipped, owner, scrollOwner, false);
+        }
+    }
+
+    /// <summary>
+    /// Objects kept alive across a scene load do not enable again, so their canvases and map parts are listed in the new
+    /// scene's registries here.
+    /// </summary>
+    private void AdoptKept<T>()
+        where T : Component
+    {
+        List<T> reg = _scene!.Registry<T>();
+        IReadOnlyList<SceneObject> roots = _scene.Roots;
+        List<T>? found = null;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            if (!roots[i].KeepAcrossLoads)
+            {
+                continue;
+            }
+
+            found ??= new List<T>();
+            found.Clear();
+            roots[i].GetComponentsInChildren(found, includeInactive: false);
+            for (int k = 0; k < found.Count; k++)
+            {
+                if (found[k].IsActiveAndEnabled && !reg.Contains(found[k]))
+                {
+                    reg.Add(found[k]);
+                }
+            }
         }
     }
 

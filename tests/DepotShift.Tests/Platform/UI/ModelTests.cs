@@ -90,6 +90,26 @@ public class ModelTests
     }
 
     [Fact]
+    public void Fade_overlay_follows_the_animator_bool_on_its_object()
+    {
+        using var f = new UiFixture();
+        var fadeObj = f.AddAt(f.CanvasObject, "fade", 0f, 0f, 10f, 10f);
+        DepotShift.Platform.Characters.Animator anim = fadeObj.AddComponent<DepotShift.Platform.Characters.Animator>();
+        anim.controller = null;
+        FadeOverlay fade = fadeObj.AddComponent<FadeOverlay>();
+
+        // what the level controller's doFade(true) does: show the object, set the bool
+        fadeObj.SetActive(false);
+        fadeObj.SetActive(true);
+        anim.SetBool("Fade", true);
+        f.Engine.StepFrames(31);
+        Assert.Equal(1f, fade.Alpha);
+        anim.SetBool("Fade", false);
+        f.Engine.StepFrames(31);
+        Assert.Equal(0f, fade.Alpha);
+    }
+
+    [Fact]
     public void Fade_overlay_covers_its_whole_canvas_whatever_its_rect()
     {
         using var f = new UiFixture(800f, 600f);

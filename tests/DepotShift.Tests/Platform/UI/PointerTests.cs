@@ -161,6 +161,17 @@ public class PointerTests
     }
 
     [Fact]
+    public void Canvas_kept_across_a_scene_load_still_takes_the_pointer()
+    {
+        using var f = new UiFixture();
+        var (_, _, log) = f.AddButton(f.CanvasObject, "b", 100f, 100f, 200f, 80f);
+        f.Engine.KeepAcrossLoads(f.CanvasObject);
+        f.Engine.NewScene("next");
+        f.Tap(new Vector2(150f, 130f));
+        Assert.Equal(new[] { "down", "up", "click" }, log);
+    }
+
+    [Fact]
     public void Hover_follows_the_mouse()
     {
         using var f = new UiFixture();
