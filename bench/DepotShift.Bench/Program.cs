@@ -20,7 +20,7 @@ internal static class Program
             case "look":
                 return RenderBench.Look(rest);
             default:
-                Console.Error.WriteLine("usage: DepotShift.Bench MODE   modes: core, load, render (renderer vs bare raylib), look FILE.png, physics");
+                Console.Error.WriteLine("unknown bench mode '" + mode + "' (core, load, render, look FILE.png, physics, game)");
                 return 2;
         }
     }

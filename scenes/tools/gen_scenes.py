@@ -22,19 +22,21 @@ YELLOW, WHITE, RED, BLUE, ORANGE, GREEN = "#F6C431", "#F4F4F4", "#E53935", "#2F6
 KERB, STEEL = "#A7A9AC", "#5E646C"
 
 
-def mat(color, glow=None, tex=None, transparent=None):
-    m = {"Color": color}
+def mat(color, glow=None, tex=None, transparent=None, tiling=None):
+    m = {"color": color}
     if glow is not None:
-        m["Glow"] = glow
+        m["glow"] = glow
     if tex:
-        m["MainTexture"] = "texture:" + tex
+        m["texture"] = "texture:" + tex
+        if tiling:
+            m["tiling"] = [round(max(1.0, t), 2) for t in tiling]
     if transparent:
-        m["Transparent"] = True
+        m["transparent"] = True
     return m
 
 
-def mr(mesh, color, glow=None, tex=None, shadows=None, transparent=None):
-    c = comp("MeshRenderer", mesh="mesh:" + mesh, material=mat(color, glow, tex, transparent))
+def mr(mesh, color, glow=None, tex=None, shadows=None, transparent=None, tiling=None):
+    c = comp("MeshRenderer", mesh="mesh:" + mesh, material=mat(color, glow, tex, transparent, tiling))
     if shadows is not None:
         c["castShadows"] = shadows
     return c
@@ -57,7 +59,15 @@ def deco(name, pos, size, color, rot=None, mesh="box", tex=None, glow=None, laye
 def paint(name, pos, size_xz, color, rot=None, tex=None, glow=None, y=0.02):
     """Floor paint: a flat plane lying on the ground."""
     return obj(name, pos=[pos[0], y, pos[1]], rot=rot, scale=[size_xz[0], 1, size_xz[1]],
-               comps=[mr("plane", color, glow, tex, shadows=False)])
+               comps=[mr("plane", color, glow, tex, shadows=False, tiling=tile_for(tex, size_xz))])
+
+
+TILE = {"asphalt": 8.0, "road": 8.0, "concrete": 4.0, "grid": 2.0, "brick": 3.0, "glass": 3.0}
+
+
+def tile_for(tex, size_xz):
+    t = TILE.get(tex or "")
+    return [size_xz[0] / t, size_xz[1] / t] if t else None
 
 
 def solid(name, pos, size, color, rot=None, layer="Walls", mesh="box", tex=None, tag=None, id=None, children=None):
@@ -284,7 +294,7 @@ def company_yard():
     kids.append(hq())
     kids += [T("TrafficCone", "Cone%d" % i, pos=[x, 0, z]) for i, (x, z) in enumerate([(20, -4), (22, -4), (38, -4), (40, -4), (10, -34), (10, -36)])]
     kids += [T("ParkedCar", "StaffCar%d" % i, pos=[x, 0, -4.5], rot=180) for i, x in enumerate([6, 9, 12])]
-    kids += [T("StreetLamp", "YardLamp%d" % i, pos=[x, 0, z], rot=r) for i, (x, z, r) in enumerate([(-20, -30, 0), (20, -40, 270), (40, -65, 0)])]
+    kids += [T("StreetLamp", "YardLamp%d" % i, pos=[x, 0, z], rot=r) for i, (x, z, r) in enumerate([(-20, -30, 0), (26, -34, 270), (40, -65, 0)])]
     return obj("CompanyYard", children=kids)
 
 
@@ -373,7 +383,7 @@ def hq():
 
 
 def fuel_station():
-    k = [paint("Forecourt", (75, -5.5), (58, 21), CONCRETE, tex="concrete", y=0.012),
+    k = [paint("Forecourt", (75, -5), (58, 22), CONCRETE, tex="concrete", y=0.012),
          paint("Lane", (80, -5), (26, 4.4), "#FFFFFF", tex="grid", y=0.018)]
     k += [solid("PumpIsland%d" % i, [80, 0, z], [6, 0.2, 1.2], "#BBBBBB", layer="Props",
                 children=[obj("Pump%d" % j, pos=[x, 0.2, 0], children=[
@@ -450,13 +460,13 @@ def traffic_loop_a():
     for i, (wp, yaw) in enumerate(starts):
         x, z = TRAFFIC_A[wp]
         cars.append(T("TrafficCar", "TrafficCarA%d" % i, pos=[x + (6 if yaw == 90 else -6), 0, z], rot=yaw, comps=[
-            comp("WaypointMover", path=ref("trafficPathA"), startIndex=wp + 1, speed=7 + i),
-        ], children=[obj("Paint", pos=[0, 0.66, 0], scale=[1.82, 0.66, 4.0], comps=[mr("rounded_box", colours[i])])]))
+            comp("WaypointMover", path=ref("trafficPathA"), currentIndex=wp + 1, speed=7 + i, turnRadius=6),
+        ], children=[obj("Roof", pos=[0, 1.54, -0.2], scale=[1.5, 0.06, 2.1], comps=[mr("box", colours[i])])]))
     return obj("TrafficLoopA", children=[path] + cars)
 
 
 def supermarket():
-    k = [paint("CarPark", (250, -3), (56, 16), ASPHALT, tex="asphalt", y=0.028),
+    k = [paint("CarPark", (250, -2.5), (56, 17), ASPHALT, tex="asphalt", y=0.028),
          paint("ServiceYard", (250, -61), (56, 28), CONCRETE, tex="concrete", y=0.02),
          paint("Sidewalk", (247.5, -12), (48, 2), "#D6D2C4", y=0.03)]
     # the store: a closed block (its inside comes later), glass front to the north, dock door to the south
@@ -498,10 +508,12 @@ def residential():
 
 # ================================================================ actors
 
-def wheel(name, pos, radius, width, steer=None):
-    c = comp("WheelCollider", radius=radius, suspensionDistance=0.2)
-    return obj(name, pos=pos, comps=[c], children=[
-        obj("Mesh", scale=[width, radius * 2, radius * 2], comps=[mr("wheel", "#26282C")])])
+def wheel(name, pos, radius, width, id=None, travel=0.2):
+    """A raycast wheel; pos is the wheel's centre at rest, the ray starts at the top of the suspension travel above it."""
+    x, y, z = pos
+    c = comp("WheelCollider", radius=radius, suspensionDistance=travel, visual=ref(id + "/Mesh") if id else None)
+    return obj(name, id=id, pos=[x, y + travel * 0.5, z], comps=[{k: v for k, v in c.items() if v is not None}], children=[
+        obj("Mesh", pos=[0, -travel * 0.5, 0], scale=[width, radius * 2, radius * 2], comps=[mr("wheel", "#26282C")])])
 
 
 def forklift():
@@ -532,8 +544,8 @@ def forklift():
             *[obj("Post%d" % i, pos=[x, 0.5, z], scale=[0.06, 1.0, 0.06], comps=[mr("box", "#2D2F36")])
               for i, (x, z) in enumerate([(-0.55, -0.7), (0.55, -0.7), (-0.55, 0.7), (0.55, 0.7)])],
         ]),
-        wheel("WheelFL", [-0.5, 0.32, -0.7], 0.32, 0.25), wheel("WheelFR", [0.5, 0.32, -0.7], 0.32, 0.25),
-        wheel("WheelRL", [-0.48, 0.25, 0.85], 0.25, 0.2), wheel("WheelRR", [0.48, 0.25, 0.85], 0.25, 0.2),
+        wheel("WheelFL", [-0.5, 0.32, -0.7], 0.32, 0.25, "forkWFL"), wheel("WheelFR", [0.5, 0.32, -0.7], 0.32, 0.25, "forkWFR"),
+        wheel("WheelRL", [-0.48, 0.25, 0.85], 0.25, 0.2, "forkWRL"), wheel("WheelRR", [0.48, 0.25, 0.85], 0.25, 0.2, "forkWRR"),
         obj("ForkTrigger", layer="Triggers", pos=[0, 0, -1.85], comps=[bc([1.3, 3.0, 1.5], (0, 1.5, 0), trigger=True)]),
         obj("LiftMount", pos=[0, 1.2, -1.12], children=[
             obj("MastL", pos=[-0.45, 0.95, 0.05], scale=[0.1, 3.3, 0.12], comps=[mr("box", "#2D2F36")]),
@@ -564,9 +576,9 @@ def truck():
             obj("Mesh", pos=[0, 2.65, -1.25], scale=[2.5, 2.5, 6.4], comps=[mr("box", WHITE)]),
             obj("Stripe", pos=[0, 2.2, -1.25], scale=[2.52, 0.3, 6.2], comps=[mr("box", BLUE)]),
         ]),
-        wheel("WheelFL", [-1.05, 0.5, 3.0], 0.5, 0.35), wheel("WheelFR", [1.05, 0.5, 3.0], 0.5, 0.35),
-        wheel("WheelML", [-1.05, 0.5, -2.2], 0.5, 0.35), wheel("WheelMR", [1.05, 0.5, -2.2], 0.5, 0.35),
-        wheel("WheelRL", [-1.05, 0.5, -3.4], 0.5, 0.35), wheel("WheelRR", [1.05, 0.5, -3.4], 0.5, 0.35),
+        wheel("WheelFL", [-1.05, 0.5, 3.0], 0.5, 0.35, "truckWFL"), wheel("WheelFR", [1.05, 0.5, 3.0], 0.5, 0.35, "truckWFR"),
+        wheel("WheelML", [-1.05, 0.5, -2.2], 0.5, 0.35, "truckWML"), wheel("WheelMR", [1.05, 0.5, -2.2], 0.5, 0.35, "truckWMR"),
+        wheel("WheelRL", [-1.05, 0.5, -3.4], 0.5, 0.35, "truckWRL"), wheel("WheelRR", [1.05, 0.5, -3.4], 0.5, 0.35, "truckWRR"),
         obj("RearDoor", tag="TruckGate", pos=[0, 0, -4.47], comps=[
             comp("CompanyGateOpenClose", gate1=ref("truckDoorL"), gate2=ref("truckDoorR"), max_rot=100, min_rot=0)], children=[
             door("DoorL", "truckDoorL", -1.24, 1), door("DoorR", "truckDoorR", 1.24, -1)]),
@@ -589,8 +601,8 @@ def van():
             obj("Bonnet", pos=[0, 0.85, 2.2], scale=[1.9, 0.8, 0.7], comps=[mr("rounded_box", "#8E44AD")]),
             obj("Windscreen", pos=[0, 1.75, 1.95], rot=[-20, 0, 0], scale=[1.7, 0.7, 0.04], comps=[mr("box", "#9CC8E8", tex="glass")]),
         ]),
-        wheel("WheelFL", [-0.85, 0.38, 1.55], 0.38, 0.25), wheel("WheelFR", [0.85, 0.38, 1.55], 0.38, 0.25),
-        wheel("WheelRL", [-0.85, 0.38, -1.5], 0.38, 0.25), wheel("WheelRR", [0.85, 0.38, -1.5], 0.38, 0.25),
+        wheel("WheelFL", [-0.85, 0.38, 1.55], 0.38, 0.25, "vanWFL"), wheel("WheelFR", [0.85, 0.38, 1.55], 0.38, 0.25, "vanWFR"),
+        wheel("WheelRL", [-0.85, 0.38, -1.5], 0.38, 0.25, "vanWRL"), wheel("WheelRR", [0.85, 0.38, -1.5], 0.38, 0.25, "vanWRR"),
         obj("BackDoors", tag="HingeBackDoors", pos=[0, 0, -2.47], comps=[
             comp("CompanyGateOpenClose", gate1=ref("vanDoorL"), gate2=ref("vanDoorR"), max_rot=100, min_rot=0)], children=[
             door("DoorL", "vanDoorL", -0.92, 1), door("DoorR", "vanDoorR", 0.92, -1)]),
@@ -613,19 +625,13 @@ def character():
         obj("ShelfGoods", active=False, scale=[0.6, 0.3, 0.35], comps=[mr("box", "#6FCF97")]),
     ]
     return obj("Worker", id="character", tag="ThirdPerson", layer="ThirdPerson", pos=[22, 0, -12], rot=180, comps=[
-        comp("RigidBody", mass=70, freezeRotation=True, friction=0.2),
-        comp("CapsuleCollider", radius=0.35, height=1.8, center=[0, 0.9, 0]),
-        comp("ThirdPersonMovement"),
-        comp("ThirdPersonUserControl", enabled=False),
+        comp("RigidBody", mass=70, freezeRotation=True, friction=0.0, allowSleep=False, angularDrag=0.0),
+        comp("CapsuleCollider", radius=0.3, height=1.8, center=[0, 0.9, 0]),
         comp("Animator"),
+        comp("ThirdPersonCharacter", buildRig=True),
+        comp("ThirdPersonMovement"),
+        comp("ThirdPersonUserControl", enabled=False, joystick=ref("footJoystick"), cameraTransform=ref("mainCamera")),
     ], children=[
-        obj("Model", children=[
-            obj("Legs", pos=[0, 0.45, 0], scale=[0.36, 0.9, 0.26], comps=[mr("box", "#2D4E8A")]),
-            obj("Torso", pos=[0, 1.2, 0], scale=[0.5, 0.65, 0.3], comps=[mr("rounded_box", ORANGE)]),
-            obj("Vest", pos=[0, 1.22, 0.02], scale=[0.52, 0.4, 0.3], comps=[mr("box", YELLOW, glow=0.3)]),
-            obj("Head", pos=[0, 1.72, 0], scale=0.32, comps=[mr("sphere", "#F1C27D")]),
-            obj("Cap", pos=[0, 1.86, 0.02], scale=[0.33, 0.1, 0.36], comps=[mr("box", BLUE)]),
-        ]),
         obj("EmptyRack", tag="EmptyRack", pos=[0, 1.1, 0.42], children=goods),
     ])
 
@@ -651,8 +657,9 @@ def start_points():
 
 
 def main_camera():
-    return obj("MainCamera", id="mainCamera", pos=[-20, 6, -32], rot=[25, 180, 0], comps=[
-        comp("Camera"),
+    return obj("MainCamera", id="mainCamera", tag="MainCamera", pos=[-20, 6, -32], rot=[25, 180, 0], comps=[
+        comp("Camera", fieldOfView=60, far=700),
+        comp("AudioSource"),
         comp("VehicleCamera", cameraMode=1, followTarget=ref("fork"), fixedPointTarget=ref("forkFixCam"),
              isThirdPerson=False, myLayerMask=(1 << 10) | (1 << 3)),
         comp("GamePlaySound", gameFail="clip:fail", gameComplete="clip:complete", btn="clip:click"),
@@ -781,7 +788,9 @@ def game_manager():
               fork_fix_cam=ref("forkFixCam"),
               map_target=ref("minimap", "Minimap"),
               fuelFiller=ref("fuelFill", "Image"),
-              parking_pointer=ref("fuelSpot"))
+              parking_pointer=ref("fuelSpot"),
+              game_play_sound=ref("mainCamera", "GamePlaySound"),
+              vehicle_camera=ref("mainCamera", "VehicleCamera"))
     tm = comp("TaskManager",
               levels=[{"tasks": t} for t in task_lists],
               vehicals=[
@@ -821,14 +830,14 @@ def img(sprite="panel", color="#FFFFFF", **kw):
     return comp("Image", sprite="sprite:" + sprite, color=color, **kw)
 
 
-def txt(text, size=28, color="#FFFFFF", align="Center", bold=False):
+def txt(text, size=28, color="#FFFFFF", align="MiddleCenter", bold=False):
     c = comp("Text", text=text, fontSize=size, color=color, alignment=align)
     if bold:
         c["bold"] = True
     return c
 
 
-def label(name, text, anchor="mc", pos=(0, 0), size=(300, 50), fs=28, color="#FFFFFF", bold=False, id=None, align="Center"):
+def label(name, text, anchor="mc", pos=(0, 0), size=(300, 50), fs=28, color="#FFFFFF", bold=False, id=None, align="MiddleCenter"):
     return ui(name, anchor, pos, size, comps=[txt(text, fs, color, align, bold)], id=id)
 
 
@@ -841,16 +850,19 @@ def button(name, caption, anchor, pos, size, on_click=None, down=None, up=None, 
         b["onPointerDown"] = down
     if up:
         b["onPointerUp"] = up
-    if key:
+    if key in PRESETS:
+        b["binding"] = key
+    elif key:
         b["shortcut"] = key
     kids = []
     if icon:
         kids.append(ui("Icon", "mc", (0, 8 if caption else 0), (size[1] * 0.55, size[1] * 0.55), comps=[img(icon, "#FFFFFF")]))
     if caption:
         kids.append(ui("Label", "mc", (0, -size[1] * 0.3 if icon else 0), (size[0], 40), comps=[txt(caption, fs, "#FFFFFF", bold=True)]))
-    if key:
-        kids.append(ui("Key", "tr", (-16, -14), (40, 24), comps=[txt(key, 16, "#FFFFFFB0")]))
     return ui(name, anchor, pos, size, comps=[img(sprite, color), b], children=kids + (extra_children or []), id=id)
+
+
+PRESETS = {"accelerator", "brake", "steerLeft", "steerRight", "gear", "camera", "pause", "main", "back", "liftUp", "liftDown"}
 
 
 def ev(name):
@@ -862,9 +874,9 @@ def steer_groups(prefix, wheel_id, left, right):
     return [
         ui("ModeButtons", "bl", (230, 120), (400, 180), id=prefix + "ModeButtons", children=[
             button("SteerLeft", "", "ml", (80, 0), (150, 150), down=[call("btnSteerInputs", float(left))],
-                   up=[call("btnSteerInputs", 0.0)], key="A", icon="arrow_left", color="#1F2A44"),
+                   up=[call("btnSteerInputs", 0.0)], key="steerLeft", icon="arrow_left", color="#1F2A44"),
             button("SteerRight", "", "mr", (-80, 0), (150, 150), down=[call("btnSteerInputs", float(right))],
-                   up=[call("btnSteerInputs", 0.0)], key="D", icon="arrow_right", color="#1F2A44"),
+                   up=[call("btnSteerInputs", 0.0)], key="steerRight", icon="arrow_right", color="#1F2A44"),
         ]),
         ui("ModeWheel", "bl", (200, 150), (260, 260), id=prefix + "ModeWheel", active=False, children=[
             ui("Wheel", "mc", (0, 0), (240, 240), id=wheel_id, comps=[img("steering_wheel", "#FFFFFF"), comp("SteeringWheel")]),
@@ -876,9 +888,9 @@ def steer_groups(prefix, wheel_id, left, right):
 
 def pedals(prefix, accel_down):
     return [
-        button("Accelerator", "", "br", (-110, 130), (150, 210), down=accel_down, up=[call("vehiclePointerUp")], key="W",
+        button("Accelerator", "", "br", (-110, 130), (150, 210), down=accel_down, up=[call("vehiclePointerUp")], key="accelerator",
                sprite="pedal", color="#FFFFFF"),
-        button("Brake", "", "br", (-280, 110), (130, 170), down=[call("fork_brake", 1.0)], up=[call("fork_brake", 0.0)], key="S",
+        button("Brake", "", "br", (-280, 110), (130, 170), down=[call("fork_brake", 1.0)], up=[call("fork_brake", 0.0)], key="brake",
                sprite="pedal_brake", color="#FFFFFF"),
     ]
 
@@ -887,15 +899,17 @@ def fork_panel():
     kids = steer_groups("fork", "forkWheel", 1, -1)  # the forklift steers from its back axle: left means +1
     kids += pedals("fork", [call("forkControls")])
     kids += [
-        button("GearForward", "F", "br", (-420, 200), (90, 90), on_click=[call("setForkGear", 1)], key="G", color="#27AE60",
+        button("GearForward", "F", "br", (-420, 200), (90, 90), on_click=[call("setForkGear", 1)], key="gear", color="#27AE60",
                extra_children=[ui("Lamp", "bc", (0, 8), (60, 10), id="forkGearFwdLamp", comps=[img("white", "#7CFF9B")])]),
-        button("GearReverse", "R", "br", (-420, 95), (90, 90), on_click=[call("setForkGear", 0), call("setGearImages", -1)], key="B",
+        button("GearReverse", "R", "br", (-420, 95), (90, 90), on_click=[call("setForkGear", 0), call("setGearImages", -1)], key="Q",
                color="#EB5757", extra_children=[ui("Lamp", "bc", (0, 8), (60, 10), id="forkGearRevLamp", active=True, comps=[img("white", "#FF9B9B")])]),
         ui("LiftLever", "mr", (-70, 60), (70, 320), id="liftLever", comps=[
             img("panel", "#1F2A44"),
-            comp("Slider", minValue=-1.2, maxValue=1.2, value=-1.2, onPressed=[call("OnSliderPressed", None)])],
-           children=[label("Up", "R \u25B2", "tc", (0, 22), (70, 30), fs=18), label("Down", "F \u25BC", "bc", (0, -22), (70, 30), fs=18)]),
-        button("CameraButton", "", "tr", (-60, -230), (80, 80), on_click=[call("forkCamButton")], key="C", icon="camera", color="#1F2A44"),
+            comp("Slider", minValue=-1.2, maxValue=1.2, value=-1.2, direction="BottomToTop", binding="lift",
+                 handleRect=ref("liftHandle", "RectTransform"), onPressed=[call("OnSliderPressed", None)])],
+           children=[ui("Handle", "bc", (0, 30), (90, 50), id="liftHandle", comps=[img("panel", ORANGE)]),
+                     label("Caption", "LIFT", "tc", (0, 24), (90, 30), fs=18, bold=True)]),
+        button("CameraButton", "", "tr", (-60, -230), (80, 80), on_click=[call("forkCamButton")], key="camera", icon="camera", color="#1F2A44"),
     ]
     return ui("ForkliftControls", "stretch", id="forkPanel", active=False, children=kids)
 
@@ -904,11 +918,11 @@ def vehicle_panel(name, id_, prefix, wheel_id, target):
     kids = steer_groups(prefix, wheel_id, -1, 1)
     kids += pedals(prefix, [call("vehicleInputControls")])
     kids += [
-        button("GearButton", "Gear", "br", (-420, 120), (110, 110), on_click=[call("setVehicleGearUi")], key="G", color="#1F2A44"),
+        button("GearButton", "Gear", "br", (-420, 120), (110, 110), on_click=[call("setVehicleGearUi")], key="gear", color="#1F2A44"),
         button("CamFollow", "", "tr", (-60, -230), (80, 80), on_click=[call("otherVehicleCameButtons", ref(target + "/Normal"))],
-               key="C", icon="camera", color="#1F2A44"),
+               key="camera", icon="camera", color="#1F2A44"),
         button("CamHigh", "High", "tr", (-60, -320), (80, 80), on_click=[call("otherVehicleCameButtons", ref(target + "/HighView"))],
-               key="V", color="#1F2A44", fs=18),
+               key="Q", color="#1F2A44", fs=18),
     ]
     return ui(name, "stretch", id=id_, active=False, children=kids)
 
@@ -916,8 +930,9 @@ def vehicle_panel(name, id_, prefix, wheel_id, target):
 def foot_panel():
     return ui("OnFootControls", "stretch", id="footPanel", active=False, children=[
         label("Hint", "WASD / arrows to walk", "bc", (0, 40), (400, 40), fs=20),
-        ui("Joystick", "bl", (180, 180), (260, 260), comps=[img("joystick_base", "#FFFFFF"), comp("Joystick")], children=[
-            ui("Knob", "mc", (0, 0), (110, 110), comps=[img("joystick_knob", "#FFFFFF")])]),
+        ui("Joystick", "bl", (180, 180), (260, 260), id="footJoystick", comps=[
+            img("joystick_base", "#FFFFFF"), comp("Joystick", handle=ref("footKnob", "RectTransform"))], children=[
+            ui("Knob", "mc", (0, 0), (110, 110), id="footKnob", comps=[img("joystick_knob", "#FFFFFF")])]),
     ])
 
 
@@ -948,26 +963,26 @@ def hud():
             ui("Icon", "ml", (22, 0), (32, 32), comps=[img("fuel", "#FFFFFF")]),
             ui("Fill", "mc", (18, 0), (200, 24), id="fuelFill", comps=[img("white", "#F2C94C", fillAmount=1.0, fillMethod="Horizontal")])]),
         ui("GearDisplay", "tc", (170, -45), (70, 70), id="gearDisplay", comps=[img("gear_d", "#FFFFFF")]),
-        button("PauseButton", "", "tr", (-55, -45), (70, 70), on_click=ev("Pause"), key="Esc", icon="pause", color="#1B2640"),
-        ui("Minimap", "tl", (130, -200), (220, 220), id="minimap", comps=[img("circle", "#FFFFFF40"), comp("Minimap", target=ref("fork"))]),
+        button("PauseButton", "", "tr", (-55, -45), (70, 70), on_click=ev("Pause"), key="pause", icon="pause", color="#1B2640"),
+        obj("Minimap", id="minimap", layer="UI", comps=[comp("Minimap", target=ref("fork"), corner="BottomLeft", size=190, margin=16, viewSize=90)]),
         fork_panel(),
         vehicle_panel("TruckControls", "truckPanel", "truck", "truckWheel", "truck"),
         vehicle_panel("VanControls", "vanPanel", "van", "vanWheel", "vanBody"),
         foot_panel(),
     ])
     pause = dialog("Panel1_Pause", "panel1", "Paused", [
-        button("Continue", "Continue", "mc", (0, 110), (320, 70), on_click=ev("Continue"), key="Enter", color="#27AE60"),
+        button("Continue", "Continue", "mc", (0, 110), (320, 70), on_click=ev("Continue"), key="main", color="#27AE60"),
         button("Restart", "Restart", "mc", (-170, 20), (300, 64), on_click=ev("Restart")),
         button("Home", "Home", "mc", (170, 20), (300, 64), on_click=ev("Home")),
         label("ControlsTitle", "Controls", "mc", (0, -60), (400, 40), fs=26),
         button("CtrlButtons", "Buttons", "mc", (-220, -130), (200, 70), on_click=ev("buttons"), id="ctrlButtons", sprite="panel_outline"),
         button("CtrlWheel", "Wheel", "mc", (0, -130), (200, 70), on_click=ev("steering"), id="ctrlWheel", sprite="panel_outline"),
         button("CtrlTilt", "Tilt", "mc", (220, -130), (200, 70), on_click=ev("tilt"), id="ctrlTilt", sprite="panel_outline"),
-        button("Help", "?", "tr", (-40, -40), (56, 56), on_click=[call("activatePanel", 4)], key="H", color="#1F2A44"),
+        button("Help", "?", "tr", (-40, -40), (56, 56), on_click=[call("activatePanel", 4)], key="F1", color="#1F2A44"),
     ])
     failed = dialog("Panel2_Failed", "panel2", "Level failed", [
         awards_row("p2", (0, 60)),
-        button("Restart", "Retry", "bc", (-230, 60), (210, 70), on_click=ev("Restart"), key="Enter", color="#27AE60"),
+        button("Restart", "Retry", "bc", (-230, 60), (210, 70), on_click=ev("Restart"), key="main", color="#27AE60"),
         button("Levels", "Levels", "bc", (0, 60), (210, 70), on_click=ev("Levels")),
         button("Home", "Home", "bc", (230, 60), (210, 70), on_click=ev("Home")),
     ], color="#4A1B1BE8")
@@ -977,7 +992,7 @@ def hud():
                                                                  ui("Value", "mr", (-60, 0), (160, 44), id="endCashText", comps=[txt("0", 30, "#FFE27A", bold=True)])]),
         ui("TimeLine", "mc", (180, -60), (260, 44), children=[label("Caption", "Time left", "ml", (70, 0), (140, 44), fs=24),
                                                                 ui("Value", "mr", (-40, 0), (100, 44), id="endTimeText", comps=[txt("0", 30, "#FFFFFF", bold=True)])]),
-        button("Next", "Next", "bc", (0, 60), (240, 76), on_click=ev("Next"), key="Enter", color="#27AE60"),
+        button("Next", "Next", "bc", (0, 60), (240, 76), on_click=ev("Next"), key="main", color="#27AE60"),
         button("Restart", "Replay", "bc", (-250, 60), (200, 64), on_click=ev("Restart")),
         button("Levels", "Levels", "bc", (250, 60), (200, 64), on_click=ev("Levels")),
         button("Home", "", "tl", (50, -50), (64, 64), on_click=ev("Home"), color="#1F2A44", icon="arrow_left"),
@@ -986,12 +1001,12 @@ def hud():
     ], color="#1B4028E8")
     help_ = dialog("Panel4_Help", "panel4", "How to drive", [
         label("Keys", "W/\u2191 accelerate  S/\u2193 brake  A/D steer\nG gear  C camera  R/F lift  Esc pause", "mc", (0, 20), (700, 160), fs=26),
-        button("Back", "Back", "bc", (0, 60), (240, 70), on_click=[call("activatePanel", 1)], key="Enter"),
+        button("Back", "Back", "bc", (0, 60), (240, 70), on_click=[call("activatePanel", 1)], key="main"),
     ])
     video = dialog("Panel5_VideoOffer", "panel5", "Keep going?", [
         awards_row("p5", (0, 80)),
         label("Offer", "Watch a short video to continue", "mc", (0, -60), (700, 44), fs=26),
-        button("Watch", "Watch video", "bc", (-140, 60), (260, 76), on_click=ev("RewardedVideo"), key="Enter", color="#27AE60"),
+        button("Watch", "Watch video", "bc", (-140, 60), (260, 76), on_click=ev("RewardedVideo"), key="main", color="#27AE60"),
         button("Cross", "No thanks", "bc", (160, 60), (240, 64), on_click=ev("Cross"), color="#7D7D7D"),
     ])
     more = dialog("Panel6_MoreGames", "panel6", "More games", [
@@ -999,7 +1014,7 @@ def hud():
         button("Link1", "Game 1", "mc", (-230, 10), (200, 90), on_click=ev("Link1"), color="#9B51E0"),
         button("Link2", "Game 2", "mc", (0, 10), (200, 90), on_click=ev("Link2"), color="#9B51E0"),
         button("Link3", "Game 3", "mc", (230, 10), (200, 90), on_click=ev("Link3"), color="#9B51E0"),
-        button("Back", "Back", "bc", (0, 60), (240, 70), on_click=[call("activatePanel", 3)], key="Enter"),
+        button("Back", "Back", "bc", (0, 60), (240, 70), on_click=[call("activatePanel", 3)], key="main"),
     ])
     objectives = dialog("Panel7_Objectives", "panel7", "Objectives", [
         ui("Objectives", "mc", (0, 10), (700, 300), id="objectives", children=[
@@ -1008,20 +1023,20 @@ def hud():
                 label("Text", text, "mc", (0, -10), (660, 160), fs=28),
                 label("Time", "Time %d:%02d   Reward %d" % (t // 60, t % 60, cash), "bc", (0, 30), (660, 40), fs=22, color="#BFD7FF")])
             for i, (name, t, cash, _, text) in enumerate(LEVELS)]),
-        button("Ok", "Start", "bc", (0, 60), (260, 76), on_click=ev("ObjectiveOk"), key="Enter", color="#27AE60"),
+        button("Ok", "Start", "bc", (0, 60), (260, 76), on_click=ev("ObjectiveOk"), key="main", color="#27AE60"),
     ], active=True)
     complete_hi = dialog("Panel8_CompleteHigh", "panel8", "Great work!", [
         label("Sub", "Another level done for the company", "mc", (0, 60), (700, 44), fs=26),
-        button("Next", "Next", "bc", (0, 60), (240, 76), on_click=ev("Next"), key="Enter", color="#27AE60"),
+        button("Next", "Next", "bc", (0, 60), (240, 76), on_click=ev("Next"), key="main", color="#27AE60"),
         button("Restart", "Replay", "bc", (-250, 60), (200, 64), on_click=ev("Restart")),
         button("Levels", "Levels", "bc", (250, 60), (200, 64), on_click=ev("Levels")),
         button("Home", "", "tl", (50, -50), (64, 64), on_click=ev("Home"), color="#1F2A44", icon="arrow_left"),
     ], color="#1B4028E8")
     no_video = dialog("Panel9_VideoNotAvailable", "panel9", "No video right now", [
         label("Text", "Sorry, no video is ready. Try again later.", "mc", (0, 0), (700, 80), fs=26),
-        button("Close", "Close", "bc", (0, 60), (240, 70), on_click=[call("CloseVideoNotAvailable")], key="Enter"),
+        button("Close", "Close", "bc", (0, 60), (240, 70), on_click=[call("CloseVideoNotAvailable")], key="main"),
     ])
-    fade = ui("Fade", "stretch", id="fade", active=False, comps=[img("white", "#000000"), comp("Animator")])
+    fade = ui("Fade", "stretch", id="fade", active=False, comps=[comp("FadeOverlay", fade=True, duration=0.6), comp("Animator", controller=None)])
     return obj("HUD", id="hud", layer="UI", comps=[comp("Canvas")], children=[
         play, pause, failed, complete, help_, video, more, objectives, complete_hi, no_video, fade])
 

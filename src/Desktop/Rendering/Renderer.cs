@@ -116,7 +116,16 @@ public sealed unsafe class Renderer : IDisposable
     /// Draws the items from the camera: clears to the sky, renders the shadow map, then the lit scene. Call between
     /// BeginDrawing and EndDrawing (UI goes after). The list is read only during the call.
     /// </summary>
-    public void DrawFrame(in ViewCamera cam, IReadOnlyList<DrawItem> items, SceneLook look)
+    public void DrawFrame(in ViewCamera cam, IReadOnlyList<DrawItem> items, SceneLook look) => Draw(cam, items, look, null, ShadowsEnabled);
+
+    /// <summary>
+    /// Draws the items into a render texture (a minimap, a preview) instead of the screen; call it outside any
+    /// BeginTextureMode (the shadow map needs its own). Shadows are off unless asked for.
+    /// </summary>
+    public void DrawFrameToTexture(RenderTexture2D target, in ViewCamera cam, IReadOnlyList<DrawItem> items, SceneLook look, bool shadows = false) =>
+        Draw(cam, items, look, target, shadows);
+
+    private void Draw(in ViewCamera cam, IReadOnlyList<DrawItem> items, SceneLook look, RenderTexture2D? target, bool allowShadows)
     {
         int n = items.Count;
         Grow(n);
@@ -138,13 +147,14 @@ public sealed unsafe class Renderer : IDisposable
             _tex[i] = t == null ? _white.Id : Textures.Get(t).Id;
         }
 
-        float aspect = cam.Aspect > 0f ? cam.Aspect : (float)Math.Max(1, GetRenderWidth()) / Math.Max(1, GetRenderHeight());
+        int targetW = target?.Texture.Width ?? GetRenderWidth(), targetH = target?.Texture.Height ?? GetRenderHeight();
+        float aspect = cam.Aspect > 0f ? cam.Aspect : (float)Math.Max(1, targetW) / Math.Max(1, targetH);
         var view = cam.View;
         var viewFrustum = Frustum.FromViewProjection(view * cam.Projection(aspect));
 
         // 2. shadow map
         var sun = look.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(look.SunDirection) : -Vector3.UnitY;
-        bool shadows = ShadowsEnabled && look.ShadowDistance > 0f && look.ShadowStrength > 0f;
+        bool shadows = allowShadows && look.ShadowDistance > 0f && look.ShadowStrength > 0f;
         float shadowExtent = look.ShadowDistance;
         if (shadows)
         {
@@ -152,7 +162,15 @@ public sealed unsafe class Renderer : IDisposable
         }
 
         // 3. lit pass
-        DrawSky(look);
+        if (target is { } rt)
+        {
+            BeginTextureMode(rt);
+            ClearBackground(RlColor.From(look.FogColor)); // a flat backdrop: texture views mostly look down
+        }
+        else
+        {
+            DrawSky(look, targetW, targetH);
+        }
         Rlgl.SetClipPlanes(cam.Near, cam.Far);
         BeginMode3D(ToRl(cam));
         SetFrameUniforms(_lit, _litLoc, cam, look, sun, shadows, shadowExtent);
@@ -211,6 +229,11 @@ public sealed unsafe class Renderer : IDisposable
         }
 
         EndMode3D();
+        if (target != null)
+        {
+            EndTextureMode();
+        }
+
         LastFrame = stats;
     }
 
@@ -238,7 +261,7 @@ public sealed unsafe class Renderer : IDisposable
         SetFrameUniforms(_lit, _litLoc, cam, look, sun, true, look.ShadowDistance);
     }
 
-    internal static void DrawSkyBackground(SceneLook look) => DrawSky(look);
+    internal static void DrawSkyBackground(SceneLook look) => DrawSky(look, GetRenderWidth(), GetRenderHeight());
 
     /// <summary>The sun camera the shadow map is rendered from, for a view camera.</summary>
     internal Camera3D ShadowCamera(in ViewCamera cam, Vector3 sun, float extent, out float near, out float far)
@@ -266,6 +289,19 @@ public sealed unsafe class Renderer : IDisposable
     /// </summary>
     public void DrawScene(DepotShift.Platform.Core.Scene scene, in ViewCamera cam, SceneLook look)
     {
+        CollectScene(scene);
+        DrawFrame(cam, _sceneItems, look);
+    }
+
+    /// <summary>Like <see cref="DrawScene"/>, into a render texture (see <see cref="DrawFrameToTexture"/>).</summary>
+    public void DrawSceneToTexture(RenderTexture2D target, DepotShift.Platform.Core.Scene scene, in ViewCamera cam, SceneLook look, bool shadows = false)
+    {
+        CollectScene(scene);
+        DrawFrameToTexture(target, cam, _sceneItems, look, shadows);
+    }
+
+    private void CollectScene(DepotShift.Platform.Core.Scene scene)
+    {
         _sceneItems.Clear();
         var list = scene.Registry<MeshRenderer>();
         for (int i = 0; i < list.Count; i++)
@@ -278,8 +314,6 @@ public sealed unsafe class Renderer : IDisposable
 
             _sceneItems.Add(new DrawItem(r.mesh, r.material, r.Object.LocalToWorld, r.castShadows));
         }
-
-        DrawFrame(cam, _sceneItems, look);
     }
 
     public void Dispose()
@@ -486,10 +520,9 @@ public sealed unsafe class Renderer : IDisposable
         SetShaderValueMatrix(sh, loc.LightVP, _lightViewProjRl);
     }
 
-    private static void DrawSky(SceneLook look)
+    private static void DrawSky(SceneLook look, int w, int h)
     {
         ClearBackground(RlColor.From(look.FogColor));
-        int w = GetRenderWidth(), h = GetRenderHeight();
         DrawRectangleGradientV(0, 0, w, h / 2, RlColor.From(look.SkyTop), RlColor.From(look.FogColor));
         Rlgl.DrawRenderBatchActive();
     }

@@ -17,6 +17,14 @@ public readonly struct ViewCamera
         Aspect = aspect;
     }
 
+    /// <summary>The view of a camera component: from its object's position along its forward (+z), its up as up.</summary>
+    public static ViewCamera FromCamera(DepotShift.Platform.Rendering.Camera camera, float aspect = 0f)
+    {
+        var o = camera.Object;
+        var p = o.Position;
+        return new ViewCamera(p, p + o.Forward, o.Up, camera.fieldOfView, camera.near, camera.far, false, aspect);
+    }
+
     public Vector3 Position { get; }
     public Vector3 Target { get; }
     public Vector3 Up { get; }

@@ -13,6 +13,7 @@ public sealed class MeshRenderer : Component
     public bool castShadows = true;
 
     private List<MeshRenderer>? _joined;
+    private bool _ownsMaterial;
 
     /// <summary>This renderer's own material: the first call swaps a shared material for a copy, later calls return that copy.</summary>
     public Material OwnMaterial()
@@ -25,8 +26,6 @@ public sealed class MeshRenderer : Component
 
         return material;
     }
-
-    private bool _ownsMaterial;
 
     protected override void OnEnabled()
     {

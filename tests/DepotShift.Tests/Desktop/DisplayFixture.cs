@@ -33,50 +33,34 @@ public sealed partial class DisplayFixture : IDisposable
             return;
         }
 
-        for (int n = 91; n < 99; n++)
+        // -displayfd 1: Xvfb picks a free display number itself (stale locks included) and prints it on stdout.
+        var psi = new ProcessStartInfo(xvfb)
         {
-            if (File.Exists("/tmp/.X11-unix/X" + n) || File.Exists("/tmp/.X" + n + "-lock"))
-            {
-                continue;
-            }
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+        {
+            psi.ArgumentList.Add(arg);
+        }
 
-            var psi = new ProcessStartInfo(xvfb)
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            };
-            psi.ArgumentList.Add(":" + n);
-            psi.ArgumentList.Add("-screen");
-            psi.ArgumentList.Add("0");
-            psi.ArgumentList.Add("1280x720x24");
-            psi.ArgumentList.Add("-nolisten");
-            psi.ArgumentList.Add("tcp");
-            var p = Process.Start(psi);
-            if (p == null)
-            {
-                continue;
-            }
-
-            p.OutputDataReceived += (_, _) => { };
+        var p = Process.Start(psi);
+        if (p != null)
+        {
             p.ErrorDataReceived += (_, _) => { };
-            p.BeginOutputReadLine();
             p.BeginErrorReadLine();
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists("/tmp/.X11-unix/X" + n))
+            var line = p.StandardOutput.ReadLineAsync();
+            if (line.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(line.Result, out int n))
             {
-                Thread.Sleep(50);
+                _xvfb = p;
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => StopXvfb();
+                SetNativeEnv("DISPLAY", ":" + n);
+                Available = true;
+                return;
             }
 
-            if (p.HasExited)
-            {
-                continue;
-            }
-
-            _xvfb = p;
-            SetNativeEnv("DISPLAY", ":" + n);
-            Available = true;
-            return;
+            Stop(p);
         }
 
         Reason = "Xvfb would not start";
@@ -86,22 +70,38 @@ public sealed partial class DisplayFixture : IDisposable
 
     public string Reason { get; } = "";
 
-    public void Dispose()
-    {
-        if (_xvfb != null)
-        {
-            try
-            {
-                _xvfb.Kill();
-                _xvfb.WaitForExit(5000);
-            }
-            catch (InvalidOperationException)
-            {
-            }
+    public void Dispose() => StopXvfb();
 
-            _xvfb.Dispose();
+    private void StopXvfb()
+    {
+        var p = Interlocked.Exchange(ref _xvfb, null);
+        if (p != null)
+        {
+            Stop(p);
             SetNativeEnv("DISPLAY", null);
         }
+    }
+
+    /// <summary>SIGTERM first, so Xvfb removes its lock file and socket; SIGKILL only if it hangs.</summary>
+    private static void Stop(Process p)
+    {
+        try
+        {
+            if (!p.HasExited)
+            {
+                _ = kill(p.Id, 15);
+                if (!p.WaitForExit(5000))
+                {
+                    p.Kill();
+                    p.WaitForExit(5000);
+                }
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+
+        p.Dispose();
     }
 
     private static string? FindOnPath(string exe)
@@ -136,6 +136,9 @@ public sealed partial class DisplayFixture : IDisposable
 
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int unsetenv(string name);
+
+    [LibraryImport("libc")]
+    private static partial int kill(int pid, int signal);
 }
 
 [CollectionDefinition("Window")]

@@ -151,7 +151,7 @@ public class RenderSmokeTests(DisplayFixture display)
         using var window = GameWindow.Open(640, 360, hidden: true, vsync: false, targetFps: 0);
         var renderer = window.Track(new Renderer(shadowMapSize: 1024));
         var main = DepotShift.Platform.Rendering.Camera.MainOf(engine.Scene)!;
-        var view = new ViewCamera(main.Object.Position, main.Object.Position + main.Object.Forward, main.Object.Up, main.fieldOfView, main.near, main.far);
+        var view = ViewCamera.FromCamera(main);
         window.BeginFrame();
         renderer.DrawScene(engine.Scene, view, SceneLook.Default);
         var stats = renderer.LastFrame;
@@ -160,6 +160,54 @@ public class RenderSmokeTests(DisplayFixture display)
         Assert.Equal(6, stats.Items);   // the disabled renderer is not listed
         Assert.Equal(5, stats.Visible); // the one behind the camera is culled
         Assert.Equal(5, stats.DrawCalls); // five textures: no two crates share a look
+
+        // the same scene from above into a small texture (a minimap), then shown on screen
+        var rt = LoadRenderTexture(160, 90);
+        var top = new ViewCamera(new Vector3(3, 30, 0), new Vector3(3, 0, 0), Vector3.UnitZ, 20f, 1f, 100f, orthographic: true);
+        renderer.DrawSceneToTexture(rt, engine.Scene, top, SceneLook.Default);
+        Assert.Equal(5, renderer.LastFrame.Visible);
+        window.BeginFrame();
+        ClearBackground(Color.Black);
+        DrawTexturePro(rt.Texture, new Rectangle(0, 0, 160, -90), new Rectangle(0, 0, 640, 360), Vector2.Zero, 0, Color.White);
+        string png = Path.Combine(Path.GetTempPath(), "depotshift-render-smoke", "minimap.png");
+        Assert.True(Screenshot.Save(png));
+        GameWindow.EndFrame();
+        UnloadRenderTexture(rt);
+        using (var img = new LoadedImage(png))
+        {
+            Assert.True(img.DistinctColours(step: 4) > 20, "the top view came out flat");
+        }
+
+        window.Close();
+    }
+
+    [SkippableFact]
+    public void Textures_follow_their_version_and_text_measures_by_size()
+    {
+        Skip.IfNot(display.Available, display.Reason);
+        using var window = GameWindow.Open(320, 200, hidden: true, vsync: false, targetFps: 0);
+        var cache = window.Track(new TextureCache());
+        var fonts = window.Track(FontSet.Load([18, 40]));
+
+        var tex = TextureGen.Solid("t", Rgba.White, 4);
+        var first = cache.Get(tex);
+        Assert.Equal(first.Id, cache.Get(tex).Id);
+        tex.SetPixels(4, 4, new byte[4 * 4 * 4]); // same size: updated in place
+        Assert.Equal(first.Id, cache.Get(tex).Id);
+        tex.SetPixels(8, 2, new byte[8 * 2 * 4]); // new size: a new texture
+        var resized = cache.Get(tex);
+        Assert.Equal(8, resized.Width);
+        Assert.Equal(2, resized.Height);
+        Assert.Equal(1, cache.Count);
+
+        var small = fonts.Measure("Cash 1500", 18);
+        var big = fonts.Measure("Cash 1500", 40);
+        var longer = fonts.Measure("Cash 1500 €", 18);
+        Assert.InRange(small.Y, 17f, 19f);
+        Assert.True(big.X > small.X * 2f, "size should scale the width");
+        Assert.True(longer.X > small.X);
+        Assert.True(fonts.Measure("WWW", 40, bold: true).X > fonts.Measure("WWW", 40).X);
+        Assert.Equal(0f, fonts.Measure("", 18).X);
         window.Close();
     }
 

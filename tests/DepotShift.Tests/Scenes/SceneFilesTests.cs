@@ -2,6 +2,7 @@ using System.Collections;
 using System.Reflection;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
+using DepotShift.Platform.Rendering;
 using DepotShift.Platform.UI;
 
 namespace DepotShift.Tests.Scenes;
@@ -21,6 +22,8 @@ public class SceneFilesTests
         {
             ComponentTypes.RegisterAssembly(Assembly.Load(asm));
         }
+
+        SceneAssets.Register(new AssetRegistry());
     }
 
     public static TheoryData<string> SceneFiles()

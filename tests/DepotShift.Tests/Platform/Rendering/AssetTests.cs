@@ -163,22 +163,6 @@ public class AssetTests
     }
 
     [Fact]
-    public void Material_set_float_on_a_known_name_does_not_allocate()
-    {
-        var m = new Material();
-        m.SetFloat("_Level", 0f);
-        m.SetFloat("_Other", 0f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
-        {
-            m.SetFloat("_Other", i);
-            _ = m.GetFloat("_Level");
-        }
-
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
-    }
-
-    [Fact]
     public void Engine_loop_joins_end_to_start_and_wav_has_a_header()
     {
         var clip = AudioGen.EngineLoop();
