@@ -53,13 +53,13 @@ public sealed class GameManagerTests
         f.Frames(1790); // 179 s more
         Assert.Equal("0:00", f.Gm.game_timer_txt!.text);
         Assert.Equal(0, f.Gm.ReportPanel);
-        int sounds = f.Audio.PlayCount;
+        int sounds = f.Sounds.Count;
         f.Frames(10);
         Assert.Equal(5, f.Gm.ReportPanel);
         Assert.Equal(2, f.Gm.reward_no);
         Assert.True(f.Gm.game_fail);
         Assert.False(f.Gm.IsRepeating("gameTimer"));
-        Assert.Equal(sounds + 1, f.Audio.PlayCount);
+        Assert.Equal(sounds + 1, f.Sounds.Count);
     }
 
     [Fact]
@@ -201,6 +201,7 @@ public sealed class GameManagerTests
         f.Gm.GameComplete();
         Assert.Equal(panel, f.Gm.ReportPanel);
         Assert.Equal("94", f.Gm.gameEndTxt!.text);
+        Assert.Equal("complete", f.Sounds[^1]);
         Assert.False(f.Gm.IsRepeating("gameTimer"));
     }
 
@@ -226,14 +227,14 @@ public sealed class GameManagerTests
     public void GameFailActsOnce()
     {
         using var f = new LevelFixture(OneParkTask).Playing();
-        int sounds = f.Audio.PlayCount;
+        int sounds = f.Sounds.Count;
         f.Gm.GameFail();
         Assert.Equal(2, f.Gm.ReportPanel);
         Assert.False(f.Gm.IsRepeating("gameTimer"));
         f.Gm.activatePanel(0);
         f.Gm.GameFail();
         Assert.Equal(0, f.Gm.ReportPanel);
-        Assert.Equal(sounds + 1, f.Audio.PlayCount);
+        Assert.Equal(sounds + 1, f.Sounds.Count);
     }
 
     [Theory]
@@ -253,9 +254,9 @@ public sealed class GameManagerTests
             int start = name == "Next" && scene == 2 ? 2 : 0;
             using var f = new LevelFixture(OneParkTask, selectedLevel: start, scenesDir: dir).Playing();
             f.E.Time.TimeScale = 0f;
-            int sounds = f.Audio.PlayCount;
+            int sounds = f.Sounds.Count;
             f.Gm.btnEvents(name);
-            Assert.Equal(sounds + 1, f.Audio.PlayCount);
+            Assert.Equal(sounds + 1, f.Sounds.Count);
             f.E.Step(0.1f);
             Assert.Equal(scene, f.E.Scene.BuildIndex);
             Assert.Equal(start == 2 ? 2 : selected, LevelSelection.current_level);
@@ -331,11 +332,11 @@ public sealed class GameManagerTests
         var urls = new RecordingUrlOpener();
         using var f = new LevelFixture(OneParkTask, configure: x => x.E.SetService<UrlOpener>(urls),
             ads: new AdMediation(SettingsStore.InMemory(), Log.Silent())).Started();
-        int sounds = f.Audio.PlayCount;
+        int sounds = f.Sounds.Count;
         f.Gm.btnEvents("moreapps");
         f.Gm.btnEvents("RateUs");
         Assert.Empty(urls.Opened);
-        Assert.Equal(sounds + 2, f.Audio.PlayCount);
+        Assert.Equal(sounds + 2, f.Sounds.Count);
     }
 
     [Fact]

@@ -38,6 +38,10 @@ public sealed class LevelFixture : IDisposable
     public ForkTriggerCheck? ForkCheck { get; }
 
     private readonly bool _cargo;
+    private readonly RecordingAudioSink _sink = new();
+
+    /// <summary>Names of the clips played so far.</summary>
+    public List<string> Sounds => _sink.Played;
 
     public LevelFixture(IReadOnlyList<TaskSpec> tasks, int selectedLevel = 0, int levelCount = 3, float levelTime = 180f,
         int startActor = -1, Action<LevelFixture>? configure = null, AdMediation? ads = null, string? scenesDir = null, bool cargo = false)
@@ -147,7 +151,11 @@ public sealed class LevelFixture : IDisposable
         var camObj = new SceneObject("MainCamera");
         Cam = camObj.AddComponent<VehicleCamera>();
         Audio = camObj.AddComponent<AudioSource>();
-        camObj.AddComponent<GamePlaySound>();
+        var sound = camObj.AddComponent<GamePlaySound>();
+        sound.gameFail = new AudioClip("fail", new float[1]);
+        sound.gameComplete = new AudioClip("complete", new float[1]);
+        sound.btn = new AudioClip("click", new float[1]);
+        E.SetService<IAudioSink>(_sink);
         var mapObj = new SceneObject("Minimap");
         Gm.map_target = mapObj.AddComponent<Minimap>();
 
