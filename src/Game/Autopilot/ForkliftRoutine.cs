@@ -72,6 +72,9 @@ public sealed class ForkliftRoutine
     /// <summary>Distance from the forklift's origin back to the middle of the forks.</summary>
     public float Reach { get; set; } = 1.9f;
 
+    /// <summary>Fork height above the lowest while driving without a box (they scrape the floor at the lowest).</summary>
+    public float TravelLift { get; set; } = 0.3f;
+
     /// <summary>Length of the straight, slow run under the box.</summary>
     public float RunInLength { get; set; } = 3.5f;
 
@@ -135,7 +138,8 @@ public sealed class ForkliftRoutine
                     _parker.UpdateGoal(goal, YawOf(a));
                 }
 
-                o.Lever = s.LiftHeight > s.LeverMin + 0.005f ? s.LeverMin : 0f;
+                float travel = s.LeverMin + TravelLift;
+                o.Lever = s.LiftHeight < travel - 0.02f ? s.LeverMax * 0.5f : 0f;
                 o.Drive = _parker.Update(v, dt);
                 if (_parker.Done) SetPhase(Phase.ToBox);
                 else if (_parker.Failed) SetPhase(Phase.Failed);
