@@ -17,10 +17,12 @@ internal static class Program
                 return LoadBench.Run();
             case "render":
                 return RenderBench.Run(rest);
+            case "level":
+                return LevelPlayBench.Run();
             case "look":
                 return RenderBench.Look(rest);
             default:
-                Console.Error.WriteLine("unknown bench mode '" + mode + "' (core, load, render, look FILE.png, physics, game)");
+                Console.Error.WriteLine("usage: DepotShift.Bench MODE   modes: core, load, render (renderer vs bare raylib), look FILE.png, physics, level (level play code)");
                 return 2;
         }
     }

@@ -6,6 +6,7 @@ using DepotShift.Platform.Core;
 using DepotShift.Platform.Hosting;
 using DepotShift.Platform.Rendering;
 using DepotShift.Platform.Services;
+using DepotShift.Platform.UI;
 
 namespace DepotShift.Desktop.Host;
 
@@ -47,6 +48,7 @@ public sealed class GameHost : IDisposable
         SceneAssets.Register(Assets);
         Engine.SetService(Assets);
         Engine.SetService<IAudioSink>(new RecordingAudioSink());
+        UiSystem.For(Engine);
         GameBootstrap.Register(Engine);
         Stats = new FrameStats();
     }

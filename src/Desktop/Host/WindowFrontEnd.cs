@@ -1,32 +1,31 @@
 using DepotShift.Desktop.Rendering;
+using DepotShift.Desktop.UI;
 using DepotShift.Platform.Core;
+using DepotShift.Platform.Rendering;
 
 namespace DepotShift.Desktop.Host;
 
 /// <summary>The window's input feed and UI drawing, kept apart from the 3D pass.</summary>
 internal sealed class WindowFrontEnd : IDisposable
 {
-    private readonly Engine _engine;
-    private readonly Renderer _renderer;
+    private readonly FontSet _fonts;
+    private readonly DesktopUi _ui;
 
     public WindowFrontEnd(Engine engine, Renderer renderer)
     {
-        _engine = engine;
-        _renderer = renderer;
+        _fonts = FontSet.Load();
+        _ui = new DesktopUi(engine, _fonts, renderer.Textures, renderer);
     }
 
-    public void FeedInput()
-    {
-        _ = _engine;
-    }
+    /// <summary>Keyboard, mouse, touch and gamepad into the engine's input (the caller has begun the input frame).</summary>
+    public void FeedInput() => _ui.Feed(beginFrame: false);
 
-    public void DrawUi()
-    {
-        _engine.RunGuiPass();
-        _ = _renderer;
-    }
+    /// <summary>Minimap, canvases and the immediate-mode pass, after the 3D scene.</summary>
+    public void DrawUi(SceneLook look) => _ui.Draw(look);
 
     public void Dispose()
     {
+        _ui.Dispose();
+        _fonts.Dispose();
     }
 }

@@ -44,7 +44,7 @@ public static class WindowRunner
 
             window.BeginFrame();
             DrawWorld(engine, renderer, window);
-            frontEnd.DrawUi();
+            frontEnd.DrawUi(SceneLook.Default);
             frames++;
             bool last = frames >= limit;
             if (last && host.Options.Screenshot is string shot && !GameWindow.SaveScreenshot(shot))

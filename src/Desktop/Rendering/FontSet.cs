@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Text;
 using DepotShift.Platform.Rendering;
+using DepotShift.Platform.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -13,7 +14,7 @@ namespace DepotShift.Desktop.Rendering;
 /// Inter comes out of the Avalonia.Fonts.Inter resource DLL embedded in this assembly; DejaVu Sans is the fallback.
 /// Measuring and drawing take character spans and allocate nothing.
 /// </summary>
-public sealed unsafe class FontSet : IDisposable
+public sealed unsafe class FontSet : IDisposable, ITextMeasurer
 {
     public static readonly int[] DefaultSizes = [18, 28, 40, 64];
 
@@ -149,6 +150,13 @@ public sealed unsafe class FontSet : IDisposable
             return MeasureTextEx(font, (sbyte*)p, size, Spacing(size));
         }
     }
+
+    /// <summary>Width of part of a string (the UI's text layout measures through this once it is the engine's service).</summary>
+    public float Measure(string text, int start, int length, float fontSize, bool bold) =>
+        length <= 0 ? 0f : Measure(text.AsSpan(start, length), fontSize, bold).X;
+
+    /// <summary>Line distance the UI lays text out with; the same factor as the headless estimate.</summary>
+    public float LineHeight(float fontSize) => fontSize * 1.2f;
 
     /// <summary>Draws text with its top-left corner at <paramref name="position"/> (screen pixels).</summary>
     public void Draw(ReadOnlySpan<char> text, Vector2 position, float size, Rgba colour, bool bold = false)

@@ -72,7 +72,8 @@ public sealed class UiPainter
                 scissor = false;
             }
 
-            DrawNode(in n, measurer, pad);
+            UiWidget? owner = n.Widget == null && n.Owner >= 0 ? nodes[n.Owner].Widget : null;
+            DrawNode(in n, owner, measurer, pad);
         }
 
         if (scissor)
@@ -105,7 +106,7 @@ public sealed class UiPainter
         q.Clear();
     }
 
-    private void DrawNode(in UiNode n, ITextMeasurer measurer, bool pad)
+    private void DrawNode(in UiNode n, UiWidget? owner, ITextMeasurer measurer, bool pad)
     {
         Graphic? g = n.Graphic;
         UiWidget? w = n.Widget;
@@ -115,7 +116,7 @@ public sealed class UiPainter
             switch (g)
             {
                 case Image img:
-                    DrawImage(n, img, w);
+                    DrawImage(n, img, w ?? (owner is Button ob && ReferenceEquals(ob.targetGraphic, img) ? ob : null));
                     break;
                 case RawImage raw:
                     DrawRaw(n, raw);
@@ -148,8 +149,11 @@ public sealed class UiPainter
         float rotation = 0f;
         if (w is Button b)
         {
-            tint *= b.CurrentTint;
-            sprite = b.CurrentSprite ?? sprite;
+            if (b.targetGraphic == null || ReferenceEquals(b.targetGraphic, img))
+            {
+                tint *= b.CurrentTint;
+                sprite = b.CurrentSprite ?? sprite;
+            }
         }
         else if (w is SteeringWheel wheel)
         {

@@ -352,8 +352,19 @@ public sealed class GameManager : Behaviour, IGameStatus
         setWheelSteering(a);
         currentPlayer(a);
 
+        // every text the countdown can show is made now, so the running countdown formats nothing
+        PrepareCountdownTexts(Math.Max(currentLevel.level_time, 120f));
         Repeat(TimerName, 0f, 1f);
         check_steer = a != (int)CharacterState.character;
+    }
+
+    private void PrepareCountdownTexts(float seconds)
+    {
+        int n = (int)Math.Min(MathF.Ceiling(seconds), 24 * 3600);
+        for (int i = 0; i <= n; i++)
+        {
+            CountdownText(i);
+        }
     }
 
     public void gameTimer()

@@ -56,6 +56,9 @@ public sealed class Button : UiWidget
     public Rgba pressedColor = new(0.7f, 0.7f, 0.7f, 1f);
     public Rgba disabledColor = new(0.6f, 0.6f, 0.6f, 0.55f);
 
+    /// <summary>The image that shows the pressed and hover looks when it is not the one on the button's own object.</summary>
+    public Image? targetGraphic;
+
     /// <summary>Drawn instead of the image's sprite while pressed.</summary>
     public SpriteAsset? pressedSprite;
 

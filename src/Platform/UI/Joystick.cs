@@ -39,6 +39,8 @@ public sealed class Joystick : UiWidget, IAxisSource
 
     public string KeyCapLabel => "WASD";
 
+    internal override bool KeepsDrag => true;
+
     internal override bool IsBusy => IsHeld;
 
     /// <summary>Outputs to 0; the knob graphic stays where it is.</summary>

@@ -92,7 +92,13 @@ public sealed class Minimap : Component
     /// <see cref="MapUp"/> at the top, in the renderer's right-handed frame: right = up × (0, 1, 0), so with north up
     /// +x (east) is on the left — the same way round as the 3D view shows the world.
     /// </summary>
-    public Vector3 MapRight => Vector3.Cross(MapUp, Vector3.UnitY);
+    public Vector3 MapRight => EastOnRight ? -Vector3.Cross(MapUp, Vector3.UnitY) : Vector3.Cross(MapUp, Vector3.UnitY);
+
+    /// <summary>
+    /// Set when the renderer mirrors its view so that +x shows on the right of the screen; the markers then follow.
+    /// Leave false while the 3D view shows the world unmirrored.
+    /// </summary>
+    public static bool EastOnRight { get; set; }
 
     /// <summary>
     /// Where a world point appears on the map (window pixels), and whether it lies inside the map's circle or square.
@@ -102,7 +108,7 @@ public sealed class Minimap : Component
         Vector3 c = target?.Position ?? Vector3.Zero;
         Vector3 d = world - c;
         Vector3 up = MapUp;
-        float x = Vector3.Dot(d, Vector3.Cross(up, Vector3.UnitY));
+        float x = Vector3.Dot(d, MapRight);
         float y = Vector3.Dot(d, up);
         float pxPerM = rect.W / MathF.Max(0.01f, viewSize);
         var p = new Vector2(rect.Center.X + (x * pxPerM), rect.Center.Y - (y * pxPerM));

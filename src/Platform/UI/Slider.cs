@@ -91,6 +91,8 @@ public sealed class Slider : UiWidget
         }
     }
 
+    internal override bool KeepsDrag => true;
+
     internal override bool IsBusy => IsPressed;
 
     public void SetValueWithoutNotify(float v) => Set(v, notify: false);
@@ -266,6 +268,11 @@ public sealed class Slider : UiWidget
         }
 
         _value = c;
+        if (Object?.Engine != null)
+        {
+            FollowValue();
+        }
+
         if (notify)
         {
             onValueChanged.Invoke();

@@ -34,6 +34,8 @@ public sealed class SteeringWheel : UiWidget
 
     public string KeyCapLabel => "A/D";
 
+    internal override bool KeepsDrag => true;
+
     internal override bool IsBusy => IsHeld;
 
     /// <summary>Turns the wheel to an angle (clamped), as a drag would.</summary>

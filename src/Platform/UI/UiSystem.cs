@@ -390,19 +390,20 @@ public sealed class UiSystem : IFrameSystem
             }
 
             var e = new PointerEvent(p.Id, p.Position, p.Delta, tr.PressPosition);
-            if (p.Held && p.Delta != Vector2.Zero && tr.Target != null)
+            if (p.Held && p.Delta != Vector2.Zero)
             {
-                if (tr.Scroll != null && !ReferenceEquals(tr.Scroll, tr.Target) && tr.Scroll.IsVisible
+                if (tr.Scroll != null && !ReferenceEquals(tr.Scroll, tr.Target) && tr.Scroll.IsVisible && tr.Scroll.interactable
+                    && (tr.Target == null || !tr.Target.KeepsDrag) && tr.LinkText == null
                     && Vector2.Distance(p.Position, tr.PressPosition) > DragThreshold)
                 {
-                    tr.Target.PointerCancel(tr.Id);
+                    tr.Target?.PointerCancel(tr.Id);
                     tr.Target = tr.Scroll;
                     tr.Scroll.PointerDown(e);
                     Busy(tr.Scroll);
                 }
                 else
                 {
-                    tr.Target.PointerDrag(e);
+                    tr.Target?.PointerDrag(e);
                 }
             }
 

@@ -77,6 +77,9 @@ public abstract class UiWidget : Component
     {
     }
 
+    /// <summary>Drags belong to the widget itself; a scroll view around it does not take them.</summary>
+    internal virtual bool KeepsDrag => false;
+
     /// <summary>Whether anything holds the widget now (pointer or key).</summary>
     internal virtual bool IsBusy => false;
 }

@@ -208,6 +208,8 @@ public class RenderSmokeTests(DisplayFixture display)
         Assert.True(longer.X > small.X);
         Assert.True(fonts.Measure("WWW", 40, bold: true).X > fonts.Measure("WWW", 40).X);
         Assert.Equal(0f, fonts.Measure("", 18).X);
+        DepotShift.Platform.UI.ITextMeasurer measurer = fonts; // the UI layout's service
+        Assert.Equal(fonts.Measure("1500", 18).X, measurer.Measure("Cash 1500 €", 5, 4, 18, false));
         window.Close();
     }
 

@@ -172,6 +172,36 @@ public class PointerTests
     }
 
     [Fact]
+    public void Wheel_and_accelerator_work_under_two_fingers_at_once()
+    {
+        using var f = new UiFixture();
+        var wheelObj = f.AddAt(f.CanvasObject, "wheel", 100f, 400f, 200f, 200f);
+        wheelObj.AddComponent<Image>();
+        SteeringWheel wheel = wheelObj.AddComponent<SteeringWheel>();
+        var (_, gas, log) = f.AddButton(f.CanvasObject, "gas", 1000f, 500f, 150f, 150f);
+        var c = new Vector2(200f, 500f);
+        var pedal = new Vector2(1050f, 550f);
+
+        f.Input.BeginFrame();
+        f.Input.SetPointer(5, c + new Vector2(80f, 0f), true);
+        f.Input.SetPointer(9, pedal, true);
+        f.Engine.Step(1f / 60f);
+        f.Input.BeginFrame();
+        f.Input.SetPointer(5, c + new Vector2(0f, 80f), true);
+        f.Input.SetPointer(9, pedal + new Vector2(5f, 0f), true);
+        f.Engine.Step(1f / 60f);
+        Assert.True(gas.IsPressed);
+        Assert.Equal(0.45f, wheel.Value, 3);
+
+        f.Input.BeginFrame();
+        f.Input.SetPointer(5, c + new Vector2(0f, 80f), true);
+        f.Input.SetPointer(9, pedal, false);
+        f.Engine.Step(1f / 60f);
+        Assert.Equal(new[] { "down", "up", "click" }, log);
+        Assert.Equal(0.45f, wheel.Value, 3); // still held by the other finger
+    }
+
+    [Fact]
     public void Hover_follows_the_mouse()
     {
         using var f = new UiFixture();

@@ -243,6 +243,40 @@ public class WidgetTests
         Assert.Equal(-200f, sv.content!.anchoredPosition.X, 2);
     }
 
+    [Theory]
+    [InlineData("slider", false)]
+    [InlineData("plain image", true)]
+    [InlineData("disabled button", true)]
+    public void Drags_inside_a_scroll_view_scroll_it_unless_the_widget_owns_them(string what, bool scrolls)
+    {
+        using var f = new UiFixture();
+        var view = f.AddAt(f.CanvasObject, "strip", 100f, 100f, 400f, 100f);
+        ScrollView sv = view.AddComponent<ScrollView>();
+        var content = f.AddAt(view, "content", 0f, 0f, 1200f, 100f);
+        sv.content = content.GetComponent<RectTransform>();
+        var item = f.AddAt(content, "item", 10f, 10f, 300f, 80f);
+        item.AddComponent<Image>();
+        Slider? slider = null;
+        if (what == "slider")
+        {
+            slider = item.AddComponent<Slider>();
+        }
+        else if (what == "disabled button")
+        {
+            item.AddComponent<Button>().interactable = false;
+        }
+
+        f.Frame(new Vector2(300f, 150f), true);
+        f.Frame(new Vector2(250f, 150f), true);
+        f.Frame(new Vector2(150f, 150f), true);
+        f.Frame(new Vector2(150f, 150f), false);
+        Assert.Equal(scrolls, sv.horizontalNormalizedPosition > 0f);
+        if (slider != null)
+        {
+            Assert.Equal(40f / 300f, slider.value, 3);
+        }
+    }
+
     [Fact]
     public void Scroll_position_keeps_what_was_asked_but_places_the_content_inside()
     {
