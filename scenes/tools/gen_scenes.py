@@ -101,7 +101,7 @@ def tpl_box():
         mr("crate", "#FFFFFF", tex="crate_1"),
         comp("BoxArrow", enabled=False),
         comp("AnimatedTextures", enabled=False, box_textures=["texture:crate_1", "texture:crate_2", "texture:crate_3"], limit=25),
-        comp("MinimapMarker"),
+        comp("MinimapMarker", color="#FF8A1A", shape="Diamond", size=12),
     ], children=[
         obj("Pallet", pos=[0, -0.56, 0], scale=[1.1, 0.12, 1.1], comps=[mr("pallet", "#B98A55")]),
     ])
@@ -113,7 +113,7 @@ def tpl_drop_spot():
         mr("box", "#33D17A", glow=0.7, transparent=True, shadows=False),
         bc([1, 1, 1], (0, 0, 0), trigger=True),
         comp("BoxPointer"),
-        comp("MinimapMarker"),
+        comp("MinimapMarker", color="#33D17A", shape="Square", size=16),
     ], children=[
         obj("FloorMark", pos=[0, -0.46, 0], scale=[1.2, 1, 1.2], comps=[mr("plane", "#33D17A", glow=0.5, tex="hazard", shadows=False)]),
     ])
@@ -124,7 +124,7 @@ def tpl_truck_spot():
     return obj("TruckSpot", layer="Markers", scale=[3.6, 1, 11], comps=[
         mr("plane", "#2E9BFF", glow=0.6, tex="grid", shadows=False),
         bc([1, 3, 1], (0, 1.5, 0), trigger=True),
-        comp("MinimapMarker"),
+        comp("MinimapMarker", color="#2E9BFF", shape="Square", size=16),
         comp("TruckParkingPointer", parkType="CasualParking", angleValue=5),
     ], children=[
         obj("Arrow", pos=[0, 0.02, 0.25], scale=[0.7, 1, 0.22], comps=[mr("plane", WHITE, glow=0.8, tex="arrow", shadows=False)]),
@@ -136,7 +136,7 @@ def tpl_hinge_spot():
     return obj("VanSpot", layer="Markers", scale=[3, 1, 6.5], comps=[
         mr("plane", "#B84DFF", glow=0.6, tex="grid", shadows=False),
         bc([1, 3, 1], (0, 1.5, 0), trigger=True),
-        comp("MinimapMarker"),
+        comp("MinimapMarker", color="#B84DFF", shape="Square", size=16),
         comp("HingeVehicleParking"),
     ], children=[
         obj("ParkPoint", pos=[0, 0, 0]),
@@ -362,7 +362,7 @@ def hq():
     comp_looks = [
         look(0, "Company0_Kiosk", [5, 3, 4], "#F2A541", active=True, extra=[deco("Awning", [0, 2.6, 2.3], [5.4, 0.2, 1.2], RED)]),
         look(1, "Company1_Office", [12, 4, 8], "#E9E2D0", tex="brick", extra=[deco("Door", [0, 0, 4.02], [1.6, 2.4, 0.06], BLUE)]),
-        look(2, "Company2_TwoStorey", [14, 8, 10], "#D9CBB0", tex="brick", extra=[deco("Band", [0, 3.9, 5.02], [14, 0.3, 0.06], BLUE)]),
+        look(2, "Company2_TwoStorey", [13, 8, 9], "#D9CBB0", tex="brick", extra=[deco("Band", [0, 3.9, 4.52], [13, 0.3, 0.06], BLUE)]),
         look(3, "Company3_GlassTower", [12, 20, 12], "#8EC5F0", tex="glass", extra=[deco("Crown", [0, 20, 0], [12.4, 0.6, 12.4], STEEL)]),
     ]
 
@@ -373,10 +373,10 @@ def hq():
             obj("Head", pos=[0, 1.72, 0], scale=0.32, comps=[mr("sphere", "#F1C27D")]),
         ])
     owners = [owner(0, "#7A8B99", True), owner(1, "#3D5A80"), owner(2, "#2B2D42"), owner(3, "#111111")]
-    return obj("HQ", pos=[28, 0, -24], children=[
-        paint("Forecourt", (0, 8), (18, 6), "#BFBAB0", tex="concrete", y=0.015),
+    return obj("HQ", pos=[38.5, 0, -26], rot=270, children=[
+        paint("Forecourt", (0, 8.5), (16, 5), "#BFBAB0", tex="concrete", y=0.015),
         obj("Company", children=comp_looks),
-        obj("OwnerSpot", pos=[0, 0, 9], children=owners),
+        obj("OwnerSpot", pos=[0, 0, 8], rot=180, children=owners),
         deco("FlagPole", [-8, 0, 8], [0.12, 7, 0.12], STEEL, mesh="cylinder"),
         deco("Flag", [-7.3, 5.6, 8], [1.4, 0.9, 0.04], BLUE),
     ])
@@ -425,6 +425,9 @@ def kerbs_z(prefix, x, spans):
 
 def roads():
     k = [road_strip("MainRoad", -70, 186, 6, 14),
+         obj("TurningCircle", pos=[-74, 0, 10], children=[
+             obj("Asphalt", pos=[0, 0.025, 0], scale=[23, 0.02, 23], comps=[mr("cylinder", ASPHALT, tex="asphalt", shadows=False)]),
+             obj("RoadTrigger", tag="Road", layer="Triggers", comps=[bc([22, 0.6, 22], (0, 0.3, 0), trigger=True)])]),
          road_strip("EastArm", 214, 300, 6, 14),
          road_strip("SouthArm", 196, 204, -58, -4, dashes_along="z"),
          road_strip("ServiceRoad", 196, 222, -66, -58),
@@ -439,8 +442,8 @@ def roads():
         obj("RoadTrigger", tag="Road", layer="Triggers", comps=[bc([28, 0.6, 28], (0, 0.3, 0), trigger=True)]),
     ]))
     # kerbs: gaps at the yard driveway (x 24..36), the fuel forecourt (46..104) and the car park entrance (228..242)
-    k += kerbs_x("KerbS", 5.8, [(-70, 24), (36, 46), (104, 186), (214, 228), (242, 300)])
-    k += kerbs_x("KerbN", 14.2, [(-70, 186), (214, 300)])
+    k += kerbs_x("KerbS", 5.8, [(-62, 24), (36, 46), (104, 186), (214, 228), (242, 300)])
+    k += kerbs_x("KerbN", 14.2, [(-62, 186), (214, 300)])
     k += [T("StreetLamp", "Lamp%02d" % i, pos=[x, 0, 15.2], rot=180) for i, x in enumerate(range(-60, 190, 30))]
     k += [T("StreetLamp", "LampE%d" % i, pos=[x, 0, 15.2], rot=180) for i, x in enumerate(range(225, 300, 30))]
     k += [T("Tree", "RoadTree%02d" % i, pos=[x, 0, 19]) for i, x in enumerate(range(-55, 185, 22))]
@@ -449,7 +452,7 @@ def roads():
 
 
 TRAFFIC_A = [(-62, 8), (-20, 8), (40, 8), (110, 8), (184, 8), (193, 2.5), (203, 1.8), (210.5, 7), (210, 14), (203, 18.5),
-             (194, 17.5), (186, 12), (110, 12), (40, 12), (-20, 12), (-62, 12), (-67, 10)]
+             (194, 17.5), (186, 12), (110, 12), (40, 12), (-20, 12), (-62, 12), (-70, 15), (-78, 14.5), (-80.5, 10), (-78, 5.5), (-70, 5)]
 
 
 def traffic_loop_a():
@@ -624,7 +627,7 @@ def character():
         obj("GiftBox", active=False, scale=[0.45, 0.45, 0.45], comps=[mr("box", "#E84A8A", tex="checker")]),
         obj("ShelfGoods", active=False, scale=[0.6, 0.3, 0.35], comps=[mr("box", "#6FCF97")]),
     ]
-    return obj("Worker", id="character", tag="ThirdPerson", layer="ThirdPerson", pos=[22, 0, -12], rot=180, comps=[
+    return obj("Worker", id="character", tag="ThirdPerson", layer="ThirdPerson", pos=[24, 0, -30], rot=90, comps=[
         comp("RigidBody", mass=70, freezeRotation=True, friction=0.0, allowSleep=False, angularDrag=0.0),
         comp("CapsuleCollider", radius=0.3, height=1.8, center=[0, 0.9, 0]),
         comp("Animator"),
@@ -637,11 +640,11 @@ def character():
 
 
 # start points per level: [forklift, truck, van holder, on-foot]; (x, z, yaw)
-START_DEFAULT = [(-26, -43.2, 90), (14, -47, 90), (-36, -22, 90), (22, -12, 180)]
+START_DEFAULT = [(-26, -43.2, 90), (14, -47, 90), (-36, -22, 90), (24, -30, 90)]
 STARTS = {
     0: START_DEFAULT,
-    1: [(-26, -43.2, 90), (30, -22, 0), (-36, -22, 90), (22, -12, 180)],
-    2: [(-9, -53.5, 0), (14, -57, 90), (-36, -22, 90), (22, -12, 180)],
+    1: [(-26, -43.2, 90), (30, -16, 0), (-36, -22, 90), (24, -30, 90)],
+    2: [(-9, -53.5, 0), (14, -57, 90), (-36, -22, 90), (24, -30, 90)],
 }
 
 
@@ -661,7 +664,7 @@ def main_camera():
         comp("Camera", fieldOfView=60, far=700),
         comp("AudioSource"),
         comp("VehicleCamera", cameraMode=1, followTarget=ref("fork"), fixedPointTarget=ref("forkFixCam"),
-             isThirdPerson=False, myLayerMask=(1 << 10) | (1 << 3)),
+             isThirdPerson=False, myLayerMask=(1 << 10) | (1 << 3), distance=10, height=4.2),
         comp("GamePlaySound", gameFail="clip:fail", gameComplete="clip:complete", btn="clip:click"),
     ])
 
@@ -712,7 +715,7 @@ def level1():
         T("TruckSpot", "CasualSpotA", id="l1Spot", active=False, pos=[260, 0, -1], rot=90, comps=[
             comp("TruckParkingPointer", truck=ref("truck"), parkType="CasualParking", gate=ref("barrierA"))]),
         pt("Point0", [260, 0, -1], rot=90),
-        route([(30, -12), (30, 2), (36, 8.5), (48, 8), (62, 2), (70, -5), (80, -5), (92, -5), (104, 2), (116, 8), (184, 8),
+        route([(30, -8), (30, 1), (33, 6.5), (40, 8), (50, 5), (60, -2), (68, -5), (80, -5), (92, -5), (104, 2), (116, 8), (184, 8),
                (193, 2.5), (203, 1.8), (210.5, 7), (220, 8), (232, 6), (236, 1), (244, -1), (254, -1), (260, -1)]),
     ])
     return obj("Level1", id="lvl1", children=[task]), [
@@ -805,6 +808,7 @@ def fuel_spot():
     """The one fuel spot of the scene (GameManager.parking_pointer), outside every level: shown while the tank is half empty."""
     return T("TruckSpot", "FuelSpot", id="fuelSpot", active=False, pos=[80, 0, -5], rot=90, comps=[
         comp("TruckParkingPointer", truck=ref("truck"), parkType="FuelParking"),
+        comp("MinimapMarker", color="#FFB300", shape="Triangle", size=18),
         mr("plane", "#FFB300", glow=0.6, tex="grid", shadows=False),
     ])
 
@@ -818,8 +822,10 @@ ANCH = {"tl": (0, 1), "tc": (0.5, 1), "tr": (1, 1), "ml": (0, 0.5), "mc": (0.5, 
 def rt(anchor="mc", pos=(0, 0), size=(100, 100)):
     if anchor == "stretch":
         return comp("RectTransform", anchorMin=[0, 0], anchorMax=[1, 1], pivot=[0.5, 0.5], anchoredPosition=[0, 0], sizeDelta=[0, 0])
-    a = list(ANCH[anchor])
-    return comp("RectTransform", anchorMin=a, anchorMax=a, pivot=[0.5, 0.5], anchoredPosition=list(pos), sizeDelta=list(size))
+    # layouts below are written y-up (0 bottom, +y up); the canvas is y-down, so flip here
+    ax, ay = ANCH[anchor]
+    a = [ax, 1 - ay]
+    return comp("RectTransform", anchorMin=a, anchorMax=a, pivot=[0.5, 0.5], anchoredPosition=[pos[0], -pos[1]], sizeDelta=list(size))
 
 
 def ui(name, anchor="mc", pos=(0, 0), size=(100, 100), comps=None, children=None, id=None, active=None):
@@ -909,7 +915,7 @@ def fork_panel():
                  handleRect=ref("liftHandle", "RectTransform"), onPressed=[call("OnSliderPressed", None)])],
            children=[ui("Handle", "bc", (0, 30), (90, 50), id="liftHandle", comps=[img("panel", ORANGE)]),
                      label("Caption", "LIFT", "tc", (0, 24), (90, 30), fs=18, bold=True)]),
-        button("CameraButton", "", "tr", (-60, -230), (80, 80), on_click=[call("forkCamButton")], key="camera", icon="camera", color="#1F2A44"),
+        button("CameraButton", "", "tr", (-170, -130), (80, 80), on_click=[call("forkCamButton")], key="camera", icon="camera", color="#1F2A44"),
     ]
     return ui("ForkliftControls", "stretch", id="forkPanel", active=False, children=kids)
 
@@ -956,7 +962,7 @@ def hud():
     play = ui("Panel0_Play", "stretch", id="panel0", active=False, children=[
         ui("TimerBox", "tc", (0, -45), (200, 70), comps=[img("panel", "#1B2640D0")], children=[
             ui("Timer", "mc", (0, 0), (200, 70), id="timerText", comps=[txt("0:00", 40, "#FFFFFF", bold=True)])]),
-        ui("CashBox", "tl", (130, -45), (220, 60), comps=[img("panel", "#1B2640D0")], children=[
+        ui("CashBox", "tc", (-260, -45), (220, 60), comps=[img("panel", "#1B2640D0")], children=[
             ui("Coin", "ml", (30, 0), (36, 36), comps=[img("circle", "#FFD700")]),
             ui("Cash", "mc", (20, 0), (160, 60), id="cashText", comps=[txt("0", 32, "#FFE27A", bold=True)])]),
         ui("FuelBar", "tr", (-250, -45), (260, 44), comps=[img("panel", "#1B2640D0")], children=[
@@ -964,7 +970,7 @@ def hud():
             ui("Fill", "mc", (18, 0), (200, 24), id="fuelFill", comps=[img("white", "#F2C94C", fillAmount=1.0, fillMethod="Horizontal")])]),
         ui("GearDisplay", "tc", (170, -45), (70, 70), id="gearDisplay", comps=[img("gear_d", "#FFFFFF")]),
         button("PauseButton", "", "tr", (-55, -45), (70, 70), on_click=ev("Pause"), key="pause", icon="pause", color="#1B2640"),
-        obj("Minimap", id="minimap", layer="UI", comps=[comp("Minimap", target=ref("fork"), corner="BottomLeft", size=190, margin=16, viewSize=90)]),
+        obj("Minimap", id="minimap", layer="UI", comps=[comp("Minimap", target=ref("fork"), corner="TopLeft", size=180, margin=16, viewSize=90)]),
         fork_panel(),
         vehicle_panel("TruckControls", "truckPanel", "truck", "truckWheel", "truck"),
         vehicle_panel("VanControls", "vanPanel", "van", "vanWheel", "vanBody"),
