@@ -510,7 +510,7 @@ public sealed class Autopilot : IFrameDriver
         if (actor == 0 && lever != 0f && slider != null)
         {
             float range = slider.maxValue - slider.minValue;
-            float t = range != 0f ? Math.Clamp((lever - slider.minValue) / range, 0f, 1f) : 0.5f;
+            float t = range != 0f ? Math.Clamp((lever - slider.minValue) / range, 0.03f, 0.97f) : 0.5f; // inside the rect, not on its edge
             UiRect r = slider.ScreenRect;
             Vector2 at = slider.direction switch
             {

@@ -55,6 +55,7 @@ public sealed class ForkliftRoutine
     private float _liftTarget;
     private float _boxOffset;
     private float _boxStartHeight;
+    private Vector2 _boxStart;
     private Vector2 _awayDir;
 
     public ForkliftRoutine(DriveBrain brain)
@@ -157,9 +158,10 @@ public sealed class ForkliftRoutine
                     _parker.PositionTolerance = 0.3f;
                     _parker.LateralTolerance = 0.04f;
                     _parker.YawTolerance = 1.5f;
-                    _parker.RunInSpeed = 0.9f;
+                    _parker.RunInSpeed = 0.45f;
                     _parker.Begin(v.Position, null, goal, YawOf(a), -1);
                     _boxStartHeight = s.BoxHeight;
+                    _boxStart = s.Box;
                 }
                 else
                 {
@@ -168,7 +170,9 @@ public sealed class ForkliftRoutine
 
                 o.Lever = s.LiftHeight > s.LeverMin + 0.005f ? s.LeverMin : 0f;
                 o.Drive = _parker.Update(v, dt);
-                if (_parker.Done)
+                // the box starts to slide ahead of the forks: they are as far in as they go, so lift now
+                bool shoved = Vector2.Distance(s.Box, _boxStart) > 0.06f;
+                if (_parker.Done || shoved)
                 {
                     _liftTarget = s.LiftHeight + CarryLift;
                     SetPhase(Phase.Lift);
