@@ -39,6 +39,7 @@ public sealed class Autopilot : IFrameDriver
     private bool _fuelStop;
     private bool _fueling;
     private DriveOutput _lastDrive;
+    private SteeringWheel? _wheelKeys;
     private Pwm _accelPwm, _brakePwm, _steerPwm;
 
     public Autopilot(int? controlMode)
@@ -478,6 +479,13 @@ public sealed class Autopilot : IFrameDriver
 
         // steering, in the player's chosen way
         InputState input = engine.Input;
+        if (mode != 1 && _wheelKeys != null)
+        {
+            input.SetKey(_wheelKeys.rightKey, false);
+            input.SetKey(_wheelKeys.leftKey, false);
+            _wheelKeys = null;
+        }
+
         switch (mode)
         {
             case 2:
@@ -485,12 +493,14 @@ public sealed class Autopilot : IFrameDriver
                 break;
             case 1:
             {
+                // turn the wheel with its keys toward the wanted value; let go and it springs back a little
                 SteeringWheel? w = c.Wheel;
                 if (w != null)
                 {
                     float err = o.Steer - w.Value;
-                    if (err > 0.02f) input.SetKey(w.rightKey, true);
-                    else if (err < -0.02f) input.SetKey(w.leftKey, true);
+                    input.SetKey(w.rightKey, err > 0.02f);
+                    input.SetKey(w.leftKey, err < -0.02f);
+                    _wheelKeys = w;
                 }
 
                 break;
