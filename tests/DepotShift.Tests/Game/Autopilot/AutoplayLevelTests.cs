@@ -1,0 +1,62 @@
+using System.Text.Json;
+using DepotShift.Desktop.Host;
+using DepotShift.Game;
+using DepotShift.Platform.Hosting;
+
+namespace DepotShift.Tests.Game.Autopilot;
+
+/// <summary>The autopilot plays whole levels of the game scene headless, as `--headless --autoplay --level N` does.</summary>
+public class AutoplayLevelTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "depotshift-autoplay-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+    }
+
+    private static bool GameSceneAvailable()
+    {
+        string scenes = Path.Combine(AppContext.BaseDirectory, "scenes", "4-game.json");
+        return File.Exists(scenes);
+    }
+
+    private JsonElement Play(int level, int mode)
+    {
+        Directory.CreateDirectory(_dir);
+        string data = Path.Combine(_dir, "data");
+        string report = Path.Combine(_dir, "report.json");
+        CommandLine opts = CommandLine.Parse(new[]
+        {
+            "--headless", "--autoplay", "--autoplay-mode", mode.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data,
+            "--set", "Levels=" + level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "30000",
+        }, GameBootstrap.KindOfSetting);
+        using (GameHost host = GameHost.Create(opts, headless: true))
+        {
+            host.Log.ToStderr = false;
+            IFrameDriver? driver = GameBootstrap.CreateAutopilot(host.Engine, opts.AutoplayMode);
+            Assert.NotNull(driver);
+            Assert.Equal(0, HeadlessRunner.Run(host, driver));
+            host.WriteReport(report);
+        }
+
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+        return doc.RootElement.Clone();
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(1, 1)]
+    [InlineData(1, 2)]
+    public void Finishes_the_level_within_its_time(int level, int mode)
+    {
+        Assert.True(GameSceneAvailable(), "the game scene is not in the test output");
+        JsonElement r = Play(level, mode);
+        JsonElement game = r.GetProperty("game");
+        Assert.Equal(3, game.GetProperty("panel").GetInt32());
+        Assert.True(game.GetProperty("level_time").GetDouble() > 0, "time left");
+        Assert.Equal(level + 1, r.GetProperty("settings").GetProperty("Levels").GetInt32());
+        Assert.Equal(0, r.GetProperty("errors").GetInt32());
+    }
+}
