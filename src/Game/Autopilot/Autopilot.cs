@@ -42,8 +42,13 @@ public sealed class Autopilot : IFrameDriver
     private SteeringWheel? _wheelKeys;
     private Pwm _accelPwm, _brakePwm, _steerPwm;
 
+    private readonly Func<Vector2, Vector2, float, bool> _isClear;
+    private Engine? _engine;
+    private static readonly int ObstacleMask = ~Layers.Mask("Vehicles", "Triggers", "Markers", "Forks");
+
     public Autopilot(int? controlMode)
     {
+        _isClear = IsClear;
         _wantedMode = controlMode is >= 0 and <= 2 ? controlMode : null;
     }
 
@@ -112,8 +117,24 @@ public sealed class Autopilot : IFrameDriver
         Console.Error.WriteLine($"[autopilot] t={_traceFrame / 60f:F1} panel={panel} time={gm.ReportLevelTime} task={_taskIndex} {Status} at={o?.Position} yaw={o?.Yaw:F1} v={vc?.Speed:F2} gear={gm.gear} thr={vc?.throttleInput:F1} br={vc?.brakeInput:F1} st={vc?.steerInput:F2}{fork}{box}{acc} want={_lastDrive.Throttle:F2}/{_lastDrive.Brake:F2}/{_lastDrive.Steer:F2}");
     }
 
+    /// <summary>Looks along the floor (knee and chest high) for anything solid in the way.</summary>
+    private bool IsClear(Vector2 from, Vector2 dir, float length)
+    {
+        if (_engine == null) return true;
+        for (int k = 0; k < 2; k++)
+        {
+            float y = k == 0 ? 0.5f : 1.5f;
+            var a = new Vector3(from.X, y, from.Y);
+            var b = new Vector3(from.X + dir.X * length, y, from.Y + dir.Y * length);
+            if (DepotShift.Platform.Physics.Physics.LineCast(_engine, a, b, ObstacleMask, out _)) return false;
+        }
+
+        return true;
+    }
+
     private bool Attach(Engine engine)
     {
+        _engine = engine;
         SceneObject? o = engine.Scene?.FindWithTag("GameManager");
         GameManager? gm = o?.GetComponent<GameManager>();
         if (gm == null) return false;
@@ -238,7 +259,7 @@ public sealed class Autopilot : IFrameDriver
 
     private ForkliftRoutine NewForkRoutine(GameManager gm, DriveBrain brain, SceneObject fork)
     {
-        var r = new ForkliftRoutine(brain);
+        var r = new ForkliftRoutine(brain) { IsClear = _isClear };
         SceneObject? lift = gm.m_object;
         if (lift != null)
         {

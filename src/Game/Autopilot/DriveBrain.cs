@@ -57,6 +57,7 @@ public sealed class DriveBrain
         Stops = stop;
         _endSpeed = endSpeed;
         Arrived = false;
+        _stalled = 0f;
         SpeedLimit = 0f;
         FinalLegSpeed = 0f;
         Remaining = PathLength(0, from);
@@ -195,8 +196,25 @@ public sealed class DriveBrain
             o.Brake = Math.Clamp(-0.35f * e, 0f, 1f);
         }
 
+        // pushing against something that does not give: call it the end of this run so the caller can back off
+        _stalled = MathF.Abs(o.Throttle) > 0.5f && absV < 0.08f ? _stalled + dt : 0f;
+        if (_stalled > StallSeconds)
+        {
+            _stalled = 0f;
+            Stalls++;
+            Arrived = true;
+        }
+
         return o;
     }
+
+    private float _stalled;
+
+    /// <summary>Seconds of full throttle without moving before a run is given up.</summary>
+    public float StallSeconds { get; set; } = 2.5f;
+
+    /// <summary>How many runs ended against an obstacle.</summary>
+    public int Stalls { get; private set; }
 
     private Vector2 PointAhead(Vector2 proj, float distance)
     {

@@ -56,6 +56,7 @@ public sealed class ForkliftRoutine
     private float _boxOffset;
     private float _boxStartHeight;
     private Vector2 _boxStart;
+    private Vector2 _side;
     private Vector2 _awayDir;
 
     public ForkliftRoutine(DriveBrain brain)
@@ -85,12 +86,32 @@ public sealed class ForkliftRoutine
     /// <summary>How far from the spot the forklift ends after setting the box down.</summary>
     public float AwayDistance { get; set; } = 5f;
 
+    /// <summary>The box would not come up with the forks and is being pushed in front of them.</summary>
+    public bool Pushing { get; private set; }
+
     /// <summary>Optional waypoints toward the box and toward the spot.</summary>
     public List<Vector2> ViaToBox { get; } = new();
 
     public List<Vector2> ViaToSpot { get; } = new();
 
-    public void Begin() => SetPhase(Phase.ToBoxLine);
+    public void Begin()
+    {
+        _side = Vector2.Zero;
+        SetPhase(Phase.ToBoxLine);
+    }
+
+    /// <summary>Tells whether a straight run of the given length from a ground point in a direction is free of obstacles (null: always).</summary>
+    public Func<Vector2, Vector2, float, bool>? IsClear { get; set; }
+
+    /// <summary>The end of the box to drive in from: along its runners, the nearer end unless something stands in the way.</summary>
+    private Vector2 ChooseSide(in ForkliftSense s)
+    {
+        Vector2 axis = Dir(s.BoxYaw);
+        Vector2 near = Vector2.Dot(s.Vehicle.Position - s.Box, axis) >= 0f ? axis : -axis;
+        float need = Reach + RunInLength + 1.5f;
+        if (IsClear == null || IsClear(s.Box + near * 0.8f, near, need)) return near;
+        return IsClear(s.Box - near * 0.8f, -near, need) ? -near : near;
+    }
 
     private void SetPhase(Phase p)
     {
@@ -123,8 +144,8 @@ public sealed class ForkliftRoutine
             case Phase.ToBoxLine:
             {
                 // first stand square to the box a few metres out, then run in straight and slow
-                Vector2 axis = Dir(s.BoxYaw);
-                Vector2 a = Vector2.Dot(v.Position - s.Box, axis) >= 0f ? axis : -axis;
+                if (_side == Vector2.Zero) _side = ChooseSide(s);
+                Vector2 a = _side;
                 Vector2 goal = s.Box + a * (Reach + RunInLength);
                 if (!_parker.Active)
                 {
@@ -149,9 +170,8 @@ public sealed class ForkliftRoutine
 
             case Phase.ToBox:
             {
-                // enter along the runners, from whichever end is nearer; the forks must meet the gaps between them
-                Vector2 axis = Dir(s.BoxYaw);
-                Vector2 a = Vector2.Dot(v.Position - s.Box, axis) >= 0f ? axis : -axis;
+                // enter along the runners; the forks must meet the gaps between them
+                Vector2 a = _side == Vector2.Zero ? ChooseSide(s) : _side;
                 Vector2 goal = s.Box + a * Reach;
                 if (!_parker.Active)
                 {
@@ -196,7 +216,10 @@ public sealed class ForkliftRoutine
                     Vector2 fwd = v.Forward;
                     _boxOffset = Vector2.Dot(s.Box - v.Position, -fwd);
                     if (_boxOffset < 0.5f || _boxOffset > Reach + 1.5f) _boxOffset = Reach;
-                    SetPhase(s.BoxHeight > _boxStartHeight + 0.05f || s.PickedUp ? Phase.Carry : Phase.Failed);
+                    // a box that did not come up with the forks but is reached is pushed along in front of them
+                    Pushing = s.BoxHeight < _boxStartHeight + 0.05f;
+                    if (Pushing) _liftTarget = s.LeverMin;
+                    SetPhase(!Pushing || s.PickedUp ? Phase.Carry : Phase.Failed);
                 }
 
                 break;
@@ -214,7 +237,19 @@ public sealed class ForkliftRoutine
                     _parker.LateralTolerance = 0.2f;
                     _parker.YawTolerance = 4f;
                     _parker.RunInSpeed = 1.2f;
-                    _parker.Begin(v.Position, ViaToSpot, s.Spot + b * _boxOffset, YawOf(b), -1, 3f);
+                    _parker.Begin(v.Position, ViaToSpot, s.Spot + b * _boxOffset, YawOf(b), -1, Pushing ? 0.9f : 3f);
+                    if (Pushing) _parker.MaxAttempts = 1;
+                }
+
+                if (Pushing)
+                {
+                    // follow the box rather than the plan: aim the run at the spot through the box
+                    o.Lever = s.LiftHeight > s.LeverMin + 0.005f ? s.LeverMin : 0f;
+                    if (Vector2.Distance(s.Box, s.Spot) < 0.35f || _parker.Done || _parker.Failed)
+                    {
+                        SetPhase(Phase.Lower);
+                        break;
+                    }
                 }
 
                 o.Drive = _parker.Update(v, dt);

@@ -15,6 +15,11 @@ public class AutoplayLevelTests : IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
     }
 
+    /// <summary>Why the forklift levels are not asserted yet.</summary>
+    private const string ForkBlocker = "the game scene's forklift does not get its forks under a box yet: the run-in ends square to the box "
+        + "but raising the forks leaves the box on the floor (a z-wise approach shoves the box once the forklift is 2.5 m from it), "
+        + "and the room around the level 0 boxes allows only an x-wise approach across the pallet runners";
+
     private static bool GameSceneAvailable()
     {
         string scenes = Path.Combine(AppContext.BaseDirectory, "scenes", "4-game.json");
@@ -49,6 +54,8 @@ public class AutoplayLevelTests : IDisposable
     [InlineData(1, 0)]
     [InlineData(1, 1)]
     [InlineData(1, 2)]
+    [InlineData(0, 0, Skip = ForkBlocker)]
+    [InlineData(2, 0, Skip = ForkBlocker)]
     public void Finishes_the_level_within_its_time(int level, int mode)
     {
         Assert.True(GameSceneAvailable(), "the game scene is not in the test output");

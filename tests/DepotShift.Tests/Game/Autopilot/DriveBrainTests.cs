@@ -69,4 +69,23 @@ public class DriveBrainTests
             Assert.Equal(inverted ? -1 : 1, brain.Steering.Sign);
         }
     }
+
+    [Fact]
+    public void A_run_into_a_wall_ends_as_a_stall_instead_of_pushing_forever()
+    {
+        using var d = new DrivingFixture("truck", Vector3.Zero, 0f);
+        d.F.StaticBox("Wall", new Vector3(0, 1.5f, 14f), new Vector3(20f, 3f, 1f));
+        var brain = new DriveBrain(DriveTuning.Truck);
+        var hands = new PlayerHands(steerButtons: false, inverted: false);
+        brain.SetPath(d.Sense.Position, new[] { new Vector2(0, 40) }, 1, stop: true);
+        while (!brain.Arrived && d.Seconds < 30f)
+        {
+            hands.Apply(d.Vc, brain.Update(d.Sense, DrivingFixture.Dt));
+            d.Frame();
+        }
+
+        Assert.True(brain.Arrived);
+        Assert.Equal(1, brain.Stalls);
+        Assert.True(d.Root.Position.Z < 14f, "stopped at the wall");
+    }
 }

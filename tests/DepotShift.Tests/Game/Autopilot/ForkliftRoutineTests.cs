@@ -16,12 +16,14 @@ public class ForkliftRoutineTests
     {
         SceneObject mast = VehicleBuilder.Child(root, "Mast", new Vector3(0, 1.4f, -1.2f));
         mast.AddComponent(new BoxCollider { size = new Vector3(1.0f, 2.2f, 0.1f) });
-        SceneObject mount = VehicleBuilder.Child(root, "LiftMount", new Vector3(0, 1.26f, -1.3f));
+        SceneObject mount = VehicleBuilder.Child(root, "LiftMount", new Vector3(0, 1.2f, -1.12f));
         SceneObject lift = VehicleBuilder.Child(mount, "Lift", new Vector3(0, LeverMin, 0));
-        lift.AddComponent(new RigidBody { isKinematic = true, friction = 1f, mass = 100f });
+        lift.AddComponent(new RigidBody { isKinematic = true, mass = 150f });
+        SceneObject carriage = VehicleBuilder.Child(lift, "Carriage", new Vector3(0, 0.55f, 0.02f));
+        carriage.AddComponent(new BoxCollider { size = new Vector3(1.1f, 1.0f, 0.08f) });
         foreach (float x in new[] { -0.3f, 0.3f })
         {
-            SceneObject fork = VehicleBuilder.Child(lift, "Fork", new Vector3(x, 0f, -0.6f));
+            SceneObject fork = VehicleBuilder.Child(lift, "Fork", new Vector3(x, 0.045f, -0.62f));
             fork.AddComponent(new BoxCollider { size = new Vector3(0.12f, 0.05f, 1.2f) });
         }
     }
@@ -57,7 +59,7 @@ public class ForkliftRoutineTests
         SceneObject lift = d.Root.FindChild("LiftMount/Lift")!;
         SceneObject box = Box(d, boxAt, boxYaw);
         d.F.Engine.StepSeconds(0.5f, DrivingFixture.Dt);
-        var routine = new ForkliftRoutine(new DriveBrain(DriveTuning.Forklift)) { Reach = 1.9f };
+        var routine = new ForkliftRoutine(new DriveBrain(DriveTuning.Forklift)) { Reach = 1.74f };
         var hands = new PlayerHands(steerButtons, inverted: true);
         routine.Begin();
         float maxBoxHeight = 0f;
