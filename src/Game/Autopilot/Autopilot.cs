@@ -38,6 +38,7 @@ public sealed class Autopilot : IFrameDriver
     private PoseParker? _parker;
     private bool _fuelStop;
     private bool _fueling;
+    private static readonly string[] ForkStatus = BuildForkStatus();
     private DriveOutput _lastDrive;
     private SteeringWheel? _wheelKeys;
     private Pwm _accelPwm, _brakePwm, _steerPwm;
@@ -113,8 +114,10 @@ public sealed class Autopilot : IFrameDriver
         string fork = _fork == null ? "" : $" fork={_fork.State} try={_fork.Parker.Attempts} reach={_fork.Reach:F2} lift={gm.m_object?.LocalPosition.Y:F2}";
         ActorControls c0 = _controls[0];
         string acc = c0.Accelerator == null ? " acc=null" : $" acc={c0.Accelerator.Object.Path} pressed={c0.Accelerator.IsPressed} rect={c0.Accelerator.ScreenRect.Center} hit={UiSystem.For(gm.Engine).WidgetAt(c0.Accelerator.ScreenRect.Center)?.Object.Path}";
+        var liftBody = gm.m_object?.GetComponent<DepotShift.Platform.Physics.RigidBody>();
+        string liftInfo = liftBody == null ? "" : $" liftObj={gm.m_object!.Position} liftBody={liftBody.WorldCenterOfMass}";
         string box = _box == null ? "" : $" box={_box.Position}";
-        Console.Error.WriteLine($"[autopilot] t={_traceFrame / 60f:F1} panel={panel} time={gm.ReportLevelTime} task={_taskIndex} {Status} at={o?.Position} yaw={o?.Yaw:F1} v={vc?.Speed:F2} gear={gm.gear} thr={vc?.throttleInput:F1} br={vc?.brakeInput:F1} st={vc?.steerInput:F2}{fork}{box}{acc} want={_lastDrive.Throttle:F2}/{_lastDrive.Brake:F2}/{_lastDrive.Steer:F2}");
+        Console.Error.WriteLine($"[autopilot] t={_traceFrame / 60f:F1} panel={panel} time={gm.ReportLevelTime} task={_taskIndex} {Status} at={o?.Position} yaw={o?.Yaw:F1} v={vc?.Speed:F2} gear={gm.gear} thr={vc?.throttleInput:F1} br={vc?.brakeInput:F1} st={vc?.steerInput:F2}{fork}{box}{liftInfo} want={_lastDrive.Throttle:F2}/{_lastDrive.Brake:F2}/{_lastDrive.Steer:F2}");
     }
 
     /// <summary>Looks along the floor (knee and chest high) for anything solid in the way.</summary>
@@ -172,6 +175,13 @@ public sealed class Autopilot : IFrameDriver
         }
 
         return true;
+    }
+
+    private static string[] BuildForkStatus()
+    {
+        var names = Enum.GetNames<ForkliftRoutine.Phase>();
+        for (int i = 0; i < names.Length; i++) names[i] = "forklift " + names[i];
+        return names;
     }
 
     private static int ControlMode(Engine engine) => engine.GetService<SettingsStore>()?.GetInt("Steer", 0) ?? 0;
@@ -237,7 +247,7 @@ public sealed class Autopilot : IFrameDriver
             if (_fork.State is ForkliftRoutine.Phase.Done or ForkliftRoutine.Phase.Failed || box == null)
             {
                 drive = DriveOutput.Hold;
-                Status = "forklift " + _fork.State;
+                Status = ForkStatus[(int)_fork.State];
             }
             else
             {
@@ -245,7 +255,7 @@ public sealed class Autopilot : IFrameDriver
                 ForkliftOutput fo = _fork.Update(fs, Dt);
                 drive = fo.Drive;
                 lever = fo.Lever;
-                Status = "forklift " + _fork.State;
+                Status = ForkStatus[(int)_fork.State];
             }
         }
         else

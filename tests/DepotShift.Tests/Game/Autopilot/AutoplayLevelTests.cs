@@ -20,6 +20,28 @@ public class AutoplayLevelTests : IDisposable
         + "but raising the forks leaves the box on the floor (a z-wise approach shoves the box once the forklift is 2.5 m from it), "
         + "and the room around the level 0 boxes allows only an x-wise approach across the pallet runners";
 
+    private long DriverAllocations;
+    private long DriverFrames;
+
+    /// <summary>Counts what the autopilot itself allocates while it plays.</summary>
+    private sealed class CountingDriver : IFrameDriver
+    {
+        private readonly IFrameDriver _inner;
+
+        public CountingDriver(IFrameDriver inner) => _inner = inner;
+
+        public long Allocated { get; private set; }
+
+        public long Frames { get; private set; }
+
+        public void BeforeFrame(DepotShift.Platform.Core.Engine engine)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _inner.BeforeFrame(engine);
+            if (++Frames > 600) Allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
+
     private static bool GameSceneAvailable()
     {
         string scenes = Path.Combine(AppContext.BaseDirectory, "scenes", "4-game.json");
@@ -40,9 +62,12 @@ public class AutoplayLevelTests : IDisposable
         using (GameHost host = GameHost.Create(opts, headless: true))
         {
             host.Log.ToStderr = false;
-            IFrameDriver? driver = GameBootstrap.CreateAutopilot(host.Engine, opts.AutoplayMode);
-            Assert.NotNull(driver);
+            IFrameDriver? inner = GameBootstrap.CreateAutopilot(host.Engine, opts.AutoplayMode);
+            Assert.NotNull(inner);
+            var driver = new CountingDriver(inner);
             Assert.Equal(0, HeadlessRunner.Run(host, driver));
+            DriverAllocations = driver.Allocated;
+            DriverFrames = driver.Frames;
             host.WriteReport(report);
         }
 
@@ -65,5 +90,7 @@ public class AutoplayLevelTests : IDisposable
         Assert.True(game.GetProperty("level_time").GetDouble() > 0, "time left");
         Assert.Equal(level + 1, r.GetProperty("settings").GetProperty("Levels").GetInt32());
         Assert.Equal(0, r.GetProperty("errors").GetInt32());
+        // the autopilot's own frames allocate nothing once it is under way (tasks and runs are set up once)
+        Assert.True(DriverAllocations < 4096, $"the autopilot allocated {DriverAllocations} bytes over {DriverFrames} frames");
     }
 }
