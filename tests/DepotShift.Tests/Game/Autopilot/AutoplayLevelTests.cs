@@ -6,6 +6,7 @@ using DepotShift.Platform.Hosting;
 namespace DepotShift.Tests.Game.Autopilot;
 
 /// <summary>The autopilot plays whole levels of the game scene headless, as `--headless --autoplay --level N` does.</summary>
+[Collection("LevelStatics")]
 public class AutoplayLevelTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "depotshift-autoplay-" + Guid.NewGuid().ToString("N"));
