@@ -199,7 +199,7 @@ public sealed class UiPainter
 
                 case FillMethod.Vertical:
                 {
-                    bool fromBottom = img.fillOrigin == 1;
+                    bool fromBottom = img.fillOrigin != 1;
                     var dest = new UiRect(r.X, fromBottom ? r.Y + (r.H * (1f - fill)) : r.Y, r.W, r.H * fill);
                     var src = new Rectangle(0f, fromBottom ? th * (1f - fill) : 0f, tw, th * fill);
                     DrawPart(sprite, tex, src, dest, c);
@@ -207,7 +207,9 @@ public sealed class UiPainter
                 }
 
                 default:
-                    DrawRadial(r, sprite != null ? tex.Id : Rlgl.GetTextureIdDefault(), c, fill, img.fillOrigin, img.fillClockwise, circle: false, flipV: false);
+                    // origins bottom, right, top, left as quarter turns from the top
+                    int quarter = (img.fillOrigin & 3) switch { 0 => 2, 1 => 1, 2 => 0, _ => 3 };
+                    DrawRadial(r, sprite != null ? tex.Id : Rlgl.GetTextureIdDefault(), c, fill, quarter, img.fillClockwise, circle: false, flipV: false);
                     return;
             }
         }

@@ -61,11 +61,13 @@ public sealed class BoxPointer : Behaviour
             return;
         }
 
+        // Hearing of the delivery may move this marker on to the next box's placement point, so the box is set
+        // down on the pose the spot had when it accepted it; otherwise box k would land on box k+1's spot.
+        Vector3 spotPosition = Object.Position;
+        Quaternion spotRotation = Object.Rotation;
         upgradeBox();
         Marker()?.Hide();
-
-        // the spot's pose as it stands after the sequencer has heard of the delivery
-        other.Object.SetPositionAndRotation(Object.Position, Object.Rotation);
+        other.Object.SetPositionAndRotation(spotPosition, spotRotation);
         is_trigger = true;
     }
 }

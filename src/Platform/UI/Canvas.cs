@@ -7,7 +7,8 @@ namespace DepotShift.Platform.UI;
 /// The root of a screen of widgets. Widgets below it are laid out in a reference space of 1280 × 720 units scaled to the
 /// window by <c>scale = min(width / 1280, height / 720)</c>: the whole 1280 × 720 layout always fits, nothing is cut off or
 /// overlaps, and the side that is relatively longer gets extra room (800 × 600 gives a 1280 × 960 canvas at 0.625,
-/// 1920 × 1080 a 1280 × 720 canvas at 1.5). Canvas units have their origin at the top-left with y downwards.
+/// 1920 × 1080 a 1280 × 720 canvas at 1.5). Widgets place themselves with <see cref="RectTransform"/> (y up, anchors from
+/// the bottom-left); computed rectangles are top-left based with y downwards, like the screen.
 /// Canvases draw and take the pointer in <see cref="sortOrder"/> order (higher on top), ties in scene order.
 /// </summary>
 public sealed class Canvas : Component

@@ -179,6 +179,7 @@ public sealed class Joystick : UiWidget, IAxisSource
         }
 
         Vector2 size = own.Size;
-        handle.anchoredPosition = HandleOffset * (MathF.Min(size.X, size.Y) * 0.5f * handleRange);
+        float radius = MathF.Min(size.X, size.Y) * 0.5f * handleRange;
+        handle.anchoredPosition = new Vector2(HandleOffset.X * radius, -HandleOffset.Y * radius); // anchored y counts up
     }
 }

@@ -48,7 +48,7 @@ public static class KeyLabels
         a[(int)Key.Left] = "←";
         a[(int)Key.Right] = "→";
         a[(int)Key.Escape] = "Esc";
-        a[(int)Key.Backspace] = "⌫";
+        a[(int)Key.Backspace] = "Bksp";
         a[(int)Key.LeftShift] = "Shift";
         a[(int)Key.D1] = "1";
         a[(int)Key.D2] = "2";

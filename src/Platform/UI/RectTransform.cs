@@ -4,11 +4,14 @@ using DepotShift.Platform.Core;
 namespace DepotShift.Platform.UI;
 
 /// <summary>
-/// The rectangle of a widget inside its parent's rectangle (or the canvas). All values are canvas units with y downwards:
-/// anchors (0, 0) are the parent's top-left corner and (1, 1) its bottom-right; a positive anchoredPosition.Y moves down.
-/// The anchors give a box in the parent; the widget's size is that box's size plus <see cref="sizeDelta"/>; the
-/// <see cref="pivot"/> point of the widget sits at the pivot point of the anchor box plus <see cref="anchoredPosition"/>.
+/// The rectangle of a widget inside its parent's rectangle (or the canvas), in canvas units, with the usual editor
+/// convention for its fields: x grows to the right and y grows UPWARDS, anchors (0, 0) are the parent's bottom-left corner
+/// and (1, 1) its top-right, a pivot of (0.5, 1) is the middle of the top edge, and a positive anchoredPosition.Y moves the
+/// widget up. The anchors give a box in the parent; the widget's size is that box's size plus <see cref="sizeDelta"/>;
+/// the <see cref="pivot"/> point of the widget sits at the pivot point of the anchor box plus <see cref="anchoredPosition"/>.
 /// The object's local scale (x, y) scales the widget and its children about the pivot.
+/// The computed rectangles (<see cref="Rect"/>, <see cref="ScreenRect"/>, <see cref="UiRect"/>) are top-left based with y
+/// downwards, like the screen.
 /// </summary>
 public sealed class RectTransform : Component
 {
@@ -42,15 +45,15 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>
-    /// The pivot point in window pixels (the widget's world position). Setting it moves the widget there by changing
-    /// <see cref="anchoredPosition"/>.
+    /// The pivot point in window pixels (the widget's world position; y downwards like the screen). Setting it moves the
+    /// widget there by changing <see cref="anchoredPosition"/>.
     /// </summary>
     public Vector2 Position
     {
         get
         {
             Resolve(out UiRect r, out _);
-            return new Vector2(r.X + (r.W * pivot.X), r.Y + (r.H * pivot.Y)) * CanvasScale;
+            return new Vector2(r.X + (r.W * pivot.X), r.Y + (r.H * (1f - pivot.Y))) * CanvasScale;
         }
 
         set
@@ -61,7 +64,7 @@ public sealed class RectTransform : Component
             Vector2 deltaCanvas = (value - now) / k;
             anchoredPosition += new Vector2(
                 parentScale.X != 0f ? deltaCanvas.X / parentScale.X : 0f,
-                parentScale.Y != 0f ? deltaCanvas.Y / parentScale.Y : 0f);
+                parentScale.Y != 0f ? -deltaCanvas.Y / parentScale.Y : 0f);
         }
     }
 
@@ -74,24 +77,29 @@ public sealed class RectTransform : Component
     /// <summary>Whether a point in window pixels lies inside the rectangle.</summary>
     public bool Contains(Vector2 screenPoint) => ScreenRect.Contains(screenPoint);
 
-    /// <summary>Places the rectangle inside <paramref name="parent"/> whose contents are scaled by <paramref name="parentScale"/>.</summary>
+    /// <summary>
+    /// Places the rectangle inside <paramref name="parent"/> (top-left based, y down) whose contents are scaled by
+    /// <paramref name="parentScale"/>; the result is top-left based too.
+    /// </summary>
     public UiRect Compute(UiRect parent, Vector2 parentScale, out Vector2 scale)
     {
         Vector3 ls = Object.LocalScale;
         scale = new Vector2(parentScale.X * ls.X, parentScale.Y * ls.Y);
+
+        // the anchor box, on screen: anchors count from the parent's bottom-left
         float ax0 = parent.X + (anchorMin.X * parent.W);
-        float ay0 = parent.Y + (anchorMin.Y * parent.H);
         float ax1 = parent.X + (anchorMax.X * parent.W);
-        float ay1 = parent.Y + (anchorMax.Y * parent.H);
+        float ayTop = parent.Y + ((1f - anchorMax.Y) * parent.H);
+        float ayBottom = parent.Y + ((1f - anchorMin.Y) * parent.H);
 
         // the anchor box is already in scaled space; offsets and sizeDelta scale with the parent
-        float w = (ax1 - ax0) / Safe(parentScale.X) + sizeDelta.X;
-        float h = (ay1 - ay0) / Safe(parentScale.Y) + sizeDelta.Y;
+        float w = ((ax1 - ax0) / Safe(parentScale.X)) + sizeDelta.X;
+        float h = ((ayBottom - ayTop) / Safe(parentScale.Y)) + sizeDelta.Y;
         float px = ax0 + ((ax1 - ax0) * pivot.X) + (anchoredPosition.X * parentScale.X);
-        float py = ay0 + ((ay1 - ay0) * pivot.Y) + (anchoredPosition.Y * parentScale.Y);
+        float py = ayBottom - ((ayBottom - ayTop) * pivot.Y) - (anchoredPosition.Y * parentScale.Y);
         float sw = w * scale.X;
         float sh = h * scale.Y;
-        return new UiRect(px - (pivot.X * sw), py - (pivot.Y * sh), sw, sh);
+        return new UiRect(px - (pivot.X * sw), py - ((1f - pivot.Y) * sh), sw, sh);
     }
 
     internal void Resolve(out UiRect rect, out Vector2 scale)

@@ -5,7 +5,7 @@ namespace DepotShift.Platform.UI;
 
 /// <summary>
 /// A window onto a wider (or taller) <see cref="content"/> rectangle. The content must be anchored and pivoted at its
-/// top-left (anchors and pivot (0, 0)); the view moves it by the normalised positions (horizontal 0 = left end,
+/// top-left (anchors and pivot (0, 1)); the view moves it by the normalised positions (horizontal 0 = left end,
 /// 1 = right end; vertical 1 = top, 0 = bottom). Setting a position keeps the value as given (so a caller can step it
 /// past the ends); the content is placed at the value clamped to 0..1. Dragging inside the view (also starting on a
 /// button in it, once the pointer has moved <see cref="UiSystem.DragThreshold"/> pixels) and the mouse wheel scroll it.
@@ -85,7 +85,7 @@ public sealed class ScrollView : UiWidget
 
         if (vertical)
         {
-            p.Y = -(1f - Math.Clamp(_v, 0f, 1f)) * range.Y;
+            p.Y = (1f - Math.Clamp(_v, 0f, 1f)) * range.Y; // content moves up to show its lower part
         }
 
         content.anchoredPosition = p;

@@ -202,12 +202,12 @@ public sealed class Slider : UiWidget
         }
     }
 
-    /// <summary>Moves the fill and handle children to the current value.</summary>
+    /// <summary>Moves the fill and handle children to the current value (their anchors; y counts up from the bottom).</summary>
     public void FollowValue()
     {
         float n = NormalizedValue;
         bool vertical = direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
-        bool reverse = direction is SliderDirection.RightToLeft or SliderDirection.BottomToTop;
+        bool reverse = direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
         float at = reverse ? 1f - n : n;
         if (handleRect != null)
         {

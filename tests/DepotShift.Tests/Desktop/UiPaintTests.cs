@@ -21,8 +21,8 @@ public class UiPaintTests(DisplayFixture display)
     {
         var o = new SceneObject(name);
         RectTransform rt = o.AddComponent<RectTransform>();
-        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
-        rt.anchoredPosition = new Vector2(x, y);
+        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0f, 1f); // top-left, y counted down below
+        rt.anchoredPosition = new Vector2(x, -y);
         rt.sizeDelta = new Vector2(w, h);
         parent.Engine!.AddObject(o, parent);
         return o;
@@ -51,6 +51,7 @@ public class UiPaintTests(DisplayFixture display)
         pie.color = new Rgba(0f, 1f, 0f);
         pie.fillMethod = FillMethod.Radial360;
         pie.fillAmount = 0.5f;
+        pie.fillOrigin = 2; // from the top, clockwise: the right half
         Image bar = Box(canvas, "bar", 400, 20, 200, 40).AddComponent<Image>();
         bar.color = new Rgba(0f, 0f, 1f);
         bar.fillAmount = 0.25f;

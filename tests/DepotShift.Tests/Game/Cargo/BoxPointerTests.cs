@@ -83,18 +83,22 @@ public class BoxPointerTests
     }
 
     [Fact]
-    public void The_accepted_box_sits_exactly_on_the_spot_and_later_contacts_are_ignored_until_re_armed()
+    public void The_accepted_box_sits_exactly_where_the_spot_stood_and_later_contacts_are_ignored_until_re_armed()
     {
         using var r = new Rig(2, SpotPos + new Vector3(-0.7f, 0, 0.4f), SpotPos + new Vector3(6f, 0, 0));
         r.Box0.Rotation = MathUtil.FromEuler(new Vector3(0, 33, 0));
+        Vector3 acceptedAt = r.Spot.Position;
+        Quaternion acceptedRot = r.Spot.Rotation;
         r.Frames(1);
         Assert.True(r.Pointer.is_trigger);
 
-        // the spot's pose as it stands after the sequencer heard of the delivery
-        Assert.Equal(r.Spot.Position, r.Box0.Position);
-        Assert.Equal(r.Spot.Rotation, r.Box0.Rotation);
+        // the box is set down on the spot as it stood when it accepted the box, although the sequencer has
+        // meanwhile moved the marker on to the next box's placement point
+        Assert.Equal(acceptedAt, r.Box0.Position);
+        Assert.Equal(acceptedRot, r.Box0.Rotation);
+        Assert.Equal(r.L.Points[0][1].Position, r.Spot.Position);
 
-        // the next box dropped in the spot before the re-arm is not taken, and the first box resting there does nothing
+        // the next box dropped in the spot before the re-arm is not taken
         r.Box1.Position = r.Spot.Position + new Vector3(0.3f, 0, 0);
         r.Pointer.getCurrentBox(r.Box1);
         r.Frames(10);
@@ -102,13 +106,12 @@ public class BoxPointerTests
         Assert.Equal(0, r.L.Tm.currentTaskIndex);
         Assert.NotEqual(r.Spot.Position, r.Box1.Position);
 
-        // re-armed: the next box is accepted (the first one taken off the spot, since whichever "Box" collider
-        // wakes the spot is the one set on it)
-        r.Box0.Position = new Vector3(-20, 0, 0);
+        // re-armed: the next box is accepted on the spot's new place, and the first box stays where it was set down
         r.Pointer.is_trigger = false;
         r.Frames(1);
         Assert.True(r.Pointer.is_trigger);
-        Assert.Equal(r.Spot.Position, r.Box1.Position);
+        Assert.Equal(r.L.Points[0][1].Position, r.Box1.Position);
+        Assert.Equal(acceptedAt, r.Box0.Position);
     }
 
     [Fact]

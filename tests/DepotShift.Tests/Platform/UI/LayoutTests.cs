@@ -29,12 +29,12 @@ public class LayoutTests
     {
         using var f = new UiFixture(w, h);
 
-        // top-right corner, pivot at its own top-right, 20 units in from both edges
-        RectTransform topRight = UiFixture.Add(f.CanvasObject, "tr", new Vector2(-20f, 20f), new Vector2(100f, 50f), new Vector2(1f, 0f), new Vector2(1f, 0f)).GetComponent<RectTransform>()!;
+        // top-right corner (anchors count from the bottom-left, y up), pivot at its own top-right, 20 units in from both edges
+        RectTransform topRight = UiFixture.Add(f.CanvasObject, "tr", new Vector2(-20f, -20f), new Vector2(100f, 50f), new Vector2(1f, 1f), new Vector2(1f, 1f)).GetComponent<RectTransform>()!;
         AssertRect(topRight.ScreenRect, w - (120f * s), 20f * s, 100f * s, 50f * s);
 
         // bottom-left corner
-        RectTransform bottomLeft = UiFixture.Add(f.CanvasObject, "bl", new Vector2(10f, -10f), new Vector2(60f, 40f), new Vector2(0f, 1f), new Vector2(0f, 1f)).GetComponent<RectTransform>()!;
+        RectTransform bottomLeft = UiFixture.Add(f.CanvasObject, "bl", new Vector2(10f, 10f), new Vector2(60f, 40f), new Vector2(0f, 0f), new Vector2(0f, 0f)).GetComponent<RectTransform>()!;
         AssertRect(bottomLeft.ScreenRect, 10f * s, h - (50f * s), 60f * s, 40f * s);
 
         // centred
@@ -42,8 +42,8 @@ public class LayoutTests
         AssertRect(centre.ScreenRect, (w * 0.5f) - (100f * s), (h * 0.5f) - (50f * s), 200f * s, 100f * s);
 
         // a bar stretched across the top with a 20-unit margin on each side
-        RectTransform bar = UiFixture.Add(f.CanvasObject, "bar", new Vector2(0f, 0f), new Vector2(-40f, 30f), new Vector2(0f, 0f), new Vector2(0.5f, 0f)).GetComponent<RectTransform>()!;
-        bar.anchorMax = new Vector2(1f, 0f);
+        RectTransform bar = UiFixture.Add(f.CanvasObject, "bar", new Vector2(0f, 0f), new Vector2(-40f, 30f), new Vector2(0f, 1f), new Vector2(0.5f, 1f)).GetComponent<RectTransform>()!;
+        bar.anchorMax = new Vector2(1f, 1f);
         AssertRect(bar.ScreenRect, 20f * s, 0f, w - (40f * s), 30f * s);
         Assert.Equal(cw - 40f, bar.Size.X, 2);
         _ = ch;
@@ -54,12 +54,21 @@ public class LayoutTests
     {
         using var f = new UiFixture();
         var panel = f.AddAt(f.CanvasObject, "panel", 100f, 100f, 400f, 200f);
-        var child = UiFixture.Add(panel, "child", new Vector2(10f, 10f), new Vector2(50f, 20f), Vector2.Zero, Vector2.Zero);
+        var child = UiFixture.Add(panel, "child", new Vector2(10f, -10f), new Vector2(50f, 20f), new Vector2(0f, 1f), new Vector2(0f, 1f));
         AssertRect(child.GetComponent<RectTransform>()!.ScreenRect, 110f, 110f, 50f, 20f);
 
         // doubling the panel about its pivot (top-left) doubles the child's offset and size
         panel.LocalScale = new Vector3(2f, 2f, 1f);
         AssertRect(child.GetComponent<RectTransform>()!.ScreenRect, 120f, 120f, 100f, 40f);
+    }
+
+    [Fact]
+    public void Positive_anchored_y_moves_up_and_a_bottom_pivot_sits_on_the_anchor()
+    {
+        using var f = new UiFixture();
+        RectTransform rt = UiFixture.Add(f.CanvasObject, "b", new Vector2(0f, 60f), new Vector2(260f, 76f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f)).GetComponent<RectTransform>()!;
+        AssertRect(rt.ScreenRect, 640f - 130f, 720f - 60f - 76f, 260f, 76f);
+        Assert.Equal(new Vector2(640f, 660f), rt.Position);
     }
 
     [Theory]

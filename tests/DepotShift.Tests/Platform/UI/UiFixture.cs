@@ -41,9 +41,9 @@ internal sealed class UiFixture : IDisposable
         return o;
     }
 
-    /// <summary>A child anchored at the canvas's top-left with its pivot there: pos and size are plain canvas coordinates.</summary>
+    /// <summary>A child anchored at its parent's top-left with its pivot there: x, y are the top-left corner, y counted down.</summary>
     public SceneObject AddAt(SceneObject parent, string name, float x, float y, float w, float h) =>
-        Add(parent, name, new Vector2(x, y), new Vector2(w, h), Vector2.Zero, Vector2.Zero);
+        Add(parent, name, new Vector2(x, -y), new Vector2(w, h), new Vector2(0f, 1f), new Vector2(0f, 1f));
 
     public (SceneObject Obj, Button Button, List<string> Log) AddButton(SceneObject parent, string name, float x, float y, float w, float h)
     {

@@ -96,7 +96,7 @@ public class WidgetTests
         Assert.Equal(0f, j.Horizontal, 3);
         Assert.Equal(0.5f, j.Vertical, 3);
         Vector2 knobBefore = j.handle!.anchoredPosition;
-        Assert.Equal(-50f, knobBefore.Y, 2);
+        Assert.Equal(50f, knobBefore.Y, 2); // anchored y counts up
 
         j.ResetOutput();
         f.Frame(new Vector2(200f, 450f), true); // held still: outputs stay 0
