@@ -50,29 +50,33 @@ internal static class RenderBench
         int frame = 0;
         for (int i = 0; i < warmup; i++)
         {
-            Frame(renderer, items, look, frame++, useOurs: true, null);
-            Frame(renderer, items, look, frame++, useOurs: false, null);
+            Frame(renderer, items, look, frame++, useOurs: true, null, null);
+            Frame(renderer, items, look, frame++, useOurs: false, null, null);
         }
 
         long allocBefore = 0, allocOurs = 0;
+        var pairRatios = new List<double>();
+        double lastOursBlock = 0;
         var stats = default(RenderStats);
         for (int b = 0; b < blocks * 2; b++)
         {
             bool useOurs = b % 2 == 0;
-            if (useOurs)
-            {
-                allocBefore = GC.GetAllocatedBytesForCurrentThread();
-            }
-
+            var block = new Samples(blockFrames);
+            allocBefore = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < blockFrames; i++)
             {
-                Frame(renderer, items, look, frame++, useOurs, useOurs ? ours : bare);
+                Frame(renderer, items, look, frame++, useOurs, useOurs ? ours : bare, block);
             }
 
             if (useOurs)
             {
                 allocOurs += GC.GetAllocatedBytesForCurrentThread() - allocBefore;
                 stats = renderer.LastFrame;
+                lastOursBlock = block.MedianFrame;
+            }
+            else
+            {
+                pairRatios.Add(lastOursBlock / block.MedianFrame);
             }
         }
 
@@ -80,13 +84,16 @@ internal static class RenderBench
             + " draws=" + stats.DrawCalls + " instanced=" + stats.InstancedDraws + " shadow_draws=" + stats.ShadowDrawCalls + " visible=" + stats.Visible + "/" + stats.Items);
         Console.WriteLine("bare: median_frame_ms=" + F(bare.MedianFrame) + " p90_frame_ms=" + F(bare.P90Frame) + " median_cpu_submit_ms=" + F(bare.MedianCpu)
             + " draws=" + items.Count(x => true) + " shadow_draws=" + items.Count(x => x.CastShadows && !x.Material.Transparent));
+        pairRatios.Sort();
+        Console.WriteLine("paired_block_ratio_median=" + pairRatios[pairRatios.Count / 2].ToString("0.000", CultureInfo.InvariantCulture)
+            + " (ours/bare of neighbouring blocks; steadier when the machine is busy)");
         Console.WriteLine("ours_alloc_bytes_per_frame=" + (allocOurs / (blockFrames * blocks)));
         Console.WriteLine("render_overhead_ratio=" + (ours.MedianFrame / bare.MedianFrame).ToString("0.000", CultureInfo.InvariantCulture));
         window.Close();
         return 0;
     }
 
-    private static void Frame(Renderer r, List<DrawItem> items, SceneLook look, int frame, bool useOurs, Samples? into)
+    private static void Frame(Renderer r, List<DrawItem> items, SceneLook look, int frame, bool useOurs, Samples? into, Samples? block)
     {
         var cam = YardScene.Camera(frame * 0.004f);
         long t0 = Stopwatch.GetTimestamp();
@@ -103,7 +110,9 @@ internal static class RenderBench
         long t1 = Stopwatch.GetTimestamp();
         EndDrawing();
         long t2 = Stopwatch.GetTimestamp();
-        into?.Add(Stopwatch.GetElapsedTime(t0, t2).TotalMilliseconds, Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+        double frameMs = Stopwatch.GetElapsedTime(t0, t2).TotalMilliseconds, cpuMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        into?.Add(frameMs, cpuMs);
+        block?.Add(frameMs, cpuMs);
     }
 
     /// <summary>The straightforward loop: shadow pass and lit pass, one DrawMesh per item, in list order.</summary>

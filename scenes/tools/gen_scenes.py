@@ -93,29 +93,31 @@ def pt(name, pos, rot=None):
 # ================================================================ templates
 
 def tpl_box():
-    """A crate on a pallet: the forklift's cargo. Origin at the crate's centre, 0.62 m above the floor."""
-    feet = [bc([0.14, 0.12, 1.1], (x, -0.56, 0)) for x in (-0.48, 0.0, 0.48)]
+    """A crate on a pallet: the forklift's cargo. Origin at the crate's centre, 0.70 m above the floor."""
+    # a deck wider than the crate on four corner blocks: the forks slide in from any side with room to spare
+    feet = [dict(bc([1.3, 0.04, 1.3], (0, -0.52, 0)), friction=0.9)]
+    feet += [dict(bc([0.14, 0.16, 0.14], (x, -0.62, z)), friction=0.9) for x in (-0.58, 0.58) for z in (-0.58, 0.58)]
     return obj("Box", tag="Box", layer="Boxes", comps=[
         comp("RigidBody", mass=40, friction=0.9, enableCcd=True),
-        bc([1, 1, 1], (0, 0, 0)), *feet,
+        dict(bc([1, 1, 1], (0, 0, 0)), friction=0.9), *feet,
         mr("crate", "#FFFFFF", tex="crate_1"),
         comp("BoxArrow", enabled=False),
         comp("AnimatedTextures", enabled=False, box_textures=["texture:crate_1", "texture:crate_2", "texture:crate_3"], limit=25),
         comp("MinimapMarker", color="#FF8A1A", shape="Diamond", size=12),
     ], children=[
-        obj("Pallet", pos=[0, -0.56, 0], scale=[1.1, 0.12, 1.1], comps=[mr("pallet", "#B98A55")]),
+        obj("Pallet", pos=[0, -0.6, 0], scale=[1.3, 0.2, 1.3], comps=[mr("pallet", "#B98A55")]),
     ])
 
 
 def tpl_drop_spot():
     """A box drop-off goal: a glowing ghost crate where the box must be set down, painted outline on the floor."""
-    return obj("DropSpot", layer="Markers", pos=[0, 0.62, 0], scale=1.3, comps=[
+    return obj("DropSpot", layer="Markers", pos=[0, 0.70, 0], scale=1.3, comps=[
         mr("box", "#33D17A", glow=0.7, transparent=True, shadows=False),
         bc([1, 1, 1], (0, 0, 0), trigger=True),
         comp("BoxPointer"),
         comp("MinimapMarker", color="#33D17A", shape="Square", size=16),
     ], children=[
-        obj("FloorMark", pos=[0, -0.46, 0], scale=[1.2, 1, 1.2], comps=[mr("plane", "#33D17A", glow=0.5, tex="hazard", shadows=False)]),
+        obj("FloorMark", pos=[0, -0.515, 0], scale=[1.2, 1, 1.2], comps=[mr("plane", "#33D17A", glow=0.5, tex="hazard", shadows=False)]),
     ])
 
 
@@ -524,10 +526,10 @@ def forklift():
     lift = obj("Lift", id="lift", layer="Forks", pos=[0, -1.2, 0], comps=[comp("RigidBody", mass=150, isKinematic=True)], children=[
         obj("Carriage", pos=[0, 0.55, 0.02], comps=[bc([1.1, 1.0, 0.08], (0, 0, 0))], children=[
             obj("Mesh", scale=[1.1, 1.0, 0.08], comps=[mr("box", "#2D2F36")])]),
-        obj("ForkL", pos=[-0.3, 0.045, -0.62], comps=[bc([0.12, 0.05, 1.2], (0, 0, 0))], children=[
-            obj("Mesh", scale=[0.12, 0.05, 1.2], comps=[mr("box", "#3A3D42")])]),
-        obj("ForkR", pos=[0.3, 0.045, -0.62], comps=[bc([0.12, 0.05, 1.2], (0, 0, 0))], children=[
-            obj("Mesh", scale=[0.12, 0.05, 1.2], comps=[mr("box", "#3A3D42")])]),
+        obj("ForkL", pos=[-0.25, 0.04, -0.62], comps=[dict(bc([0.12, 0.04, 1.2], (0, 0, 0)), friction=1.0)], children=[
+            obj("Mesh", scale=[0.12, 0.04, 1.2], comps=[mr("box", "#3A3D42")])]),
+        obj("ForkR", pos=[0.25, 0.04, -0.62], comps=[dict(bc([0.12, 0.04, 1.2], (0, 0, 0)), friction=1.0)], children=[
+            obj("Mesh", scale=[0.12, 0.04, 1.2], comps=[mr("box", "#3A3D42")])]),
         obj("HeightGauge", pos=[0.62, 0.5, 0], scale=[0.06, 1.0, 0.06], comps=[
             mr("cylinder", YELLOW, glow=0.4)] + ([comp("ForkHieghtCylinder")])),
         obj("ForkCamPoint", id="forkFixCam", pos=[0, 2.3, 3.4], rot=[18, 180, 0]),
@@ -697,10 +699,11 @@ def route(points):
 def level0():
     """Forklift: two boxes from the inbound pallets to the hall drop spots. Marker point k is box k's spot."""
     task = obj("Task0_Boxes", children=[
-        T("DropSpot", "BoxDrop", id="l0Drop", active=False, pos=[-18, 0.62, -48]),
-        pt("Point0", [-18, 0.62, -48]), pt("Point1", [-12, 0.62, -48]),
-        T("Box", "Box0", id="l0Box0", pos=[-36, 0.62, -41.5]),
-        T("Box", "Box1", id="l0Box1", pos=[-36, 0.62, -45.2], active=False),
+        T("DropSpot", "BoxDrop", id="l0Drop", active=False, pos=[-18, 0.70, -48]),
+        pt("Point0", [-18, 0.70, -48]), pt("Point1", [-12, 0.70, -48]),
+        # turned so that each box's fork side faces the open hall (east), not the other box
+        T("Box", "Box0", id="l0Box0", pos=[-36, 0.70, -41.5], rot=90),
+        T("Box", "Box1", id="l0Box1", pos=[-36, 0.70, -45.2], rot=90, active=False),
         route([(-30, -41.5), (-33.5, -41.5), (-24, -43), (-18, -44), (-18, -45.6), (-24, -44), (-30, -45.2), (-33.5, -45.2),
                (-24, -44), (-12, -44), (-12, -45.6)]),
     ])
@@ -726,10 +729,11 @@ def level1():
 def level2():
     """Forklift: one box from a rack to dock spot 1; then the van to its spot in the supermarket's service yard."""
     t0 = obj("Task0_Box", children=[
-        T("DropSpot", "DockDrop", id="l2Drop", active=False, pos=[1.5, 0.62, -47]),
-        pt("Point0", [1.5, 0.62, -47]), pt("Point1", [1.5, 0.62, -57]),
-        T("Box", "Box0", id="l2Box0", pos=[-9, 0.62, -64.2]),
-        route([(-9, -58), (-9, -62.4), (-9, -55), (-4, -50), (-3, -47), (-1, -47)]),
+        T("DropSpot", "DockDrop", id="l2Drop", active=False, pos=[1.5, 0.70, -47]),
+        pt("Point0", [1.5, 0.70, -47]), pt("Point1", [1.5, 0.70, -57]),
+        # pulled out of its rack bay onto the aisle, so the forks come out straight before any turn
+        T("Box", "Box0", id="l2Box0", pos=[-9, 0.70, -62.2]),
+        route([(-9, -56), (-9, -59.5), (-9, -54), (-4, -50), (-3, -47), (-1, -47)]),
     ])
     t1 = obj("Task1_ParkVan", children=[
         T("VanSpot", "VanSpot", id="l2VanSpot", active=False, pos=[236, 0, -62], rot=90),
@@ -822,10 +826,9 @@ ANCH = {"tl": (0, 1), "tc": (0.5, 1), "tr": (1, 1), "ml": (0, 0.5), "mc": (0.5, 
 def rt(anchor="mc", pos=(0, 0), size=(100, 100)):
     if anchor == "stretch":
         return comp("RectTransform", anchorMin=[0, 0], anchorMax=[1, 1], pivot=[0.5, 0.5], anchoredPosition=[0, 0], sizeDelta=[0, 0])
-    # layouts below are written y-up (0 bottom, +y up); the canvas is y-down, so flip here
-    ax, ay = ANCH[anchor]
-    a = [ax, 1 - ay]
-    return comp("RectTransform", anchorMin=a, anchorMax=a, pivot=[0.5, 0.5], anchoredPosition=[pos[0], -pos[1]], sizeDelta=list(size))
+    # y up: anchors (0, 0) bottom-left, a positive y moves up
+    a = list(ANCH[anchor])
+    return comp("RectTransform", anchorMin=a, anchorMax=a, pivot=[0.5, 0.5], anchoredPosition=list(pos), sizeDelta=list(size))
 
 
 def ui(name, anchor="mc", pos=(0, 0), size=(100, 100), comps=None, children=None, id=None, active=None):

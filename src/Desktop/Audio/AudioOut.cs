@@ -29,8 +29,11 @@ public sealed unsafe class AudioOut : IDisposable
     /// <summary>Tries to open the default device. Never throws for a missing device.</summary>
     public static AudioOut Open()
     {
+        // No sound card is an expected case (servers, CI): keep raylib's warning about it out of the log.
+        SetTraceLogLevel(TraceLogLevel.Error);
         InitAudioDevice();
         bool ready = IsAudioDeviceReady();
+        SetTraceLogLevel(TraceLogLevel.Warning);
         return new AudioOut(ready);
     }
 
