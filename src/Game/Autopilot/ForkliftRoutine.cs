@@ -41,6 +41,7 @@ public sealed class ForkliftRoutine
         ToBoxLine,
         ToBox,
         Lift,
+        PullOut,
         Carry,
         Lower,
         Away,
@@ -79,6 +80,12 @@ public sealed class ForkliftRoutine
 
     /// <summary>Length of the straight, slow run under the box.</summary>
     public float RunInLength { get; set; } = 3.5f;
+
+    /// <summary>Sideways miss allowed when the forks go in under the box (the pallet's slots leave this much play).</summary>
+    public float LateralTolerance { get; set; } = 0.08f;
+
+    /// <summary>How far to back straight out with the box before heading for the spot.</summary>
+    public float PullOutLength { get; set; } = 3f;
 
     /// <summary>How far to raise the forks above their lowest point to carry.</summary>
     public float CarryLift { get; set; } = 0.2f;
@@ -149,9 +156,9 @@ public sealed class ForkliftRoutine
                 Vector2 goal = s.Box + a * (Reach + RunInLength);
                 if (!_parker.Active)
                 {
-                    _parker.PositionTolerance = 0.4f;
-                    _parker.LateralTolerance = 0.06f;
-                    _parker.YawTolerance = 1.5f;
+                    _parker.PositionTolerance = 0.5f;
+                    _parker.LateralTolerance = LateralTolerance * 1.5f;
+                    _parker.YawTolerance = 2.5f;
                     _parker.RunInSpeed = 1.2f;
                     _parker.Begin(v.Position, ViaToBox, goal, YawOf(a), -1);
                 }
@@ -176,9 +183,9 @@ public sealed class ForkliftRoutine
                 if (!_parker.Active)
                 {
                     _parker.PositionTolerance = 0.3f;
-                    _parker.LateralTolerance = 0.04f;
-                    _parker.YawTolerance = 1.5f;
-                    _parker.RunInSpeed = 0.45f;
+                    _parker.LateralTolerance = LateralTolerance;
+                    _parker.YawTolerance = 2.5f;
+                    _parker.RunInSpeed = 0.6f;
                     _parker.Begin(v.Position, null, goal, YawOf(a), -1);
                     _boxStartHeight = s.BoxHeight;
                     _boxStart = s.Box;
@@ -219,10 +226,31 @@ public sealed class ForkliftRoutine
                     // a box that did not come up with the forks but is reached is pushed along in front of them
                     Pushing = s.BoxHeight < _boxStartHeight + 0.05f;
                     if (Pushing) _liftTarget = s.LeverMin;
-                    SetPhase(!Pushing || s.PickedUp ? Phase.Carry : Phase.Failed);
+                    SetPhase(!Pushing ? Phase.PullOut : s.PickedUp ? Phase.Carry : Phase.Failed);
                 }
 
                 break;
+
+            case Phase.PullOut:
+            {
+                // back straight out of the bay with the box up before turning anywhere
+                if (!Brain.HasPath || _phaseTime <= dt * 1.5f)
+                {
+                    _scratch.Clear();
+                    _scratch.Add(v.Position + v.Forward * PullOutLength);
+                    Brain.SetPath(v.Position, _scratch, 1, true);
+                    Brain.SpeedLimit = 1.5f;
+                }
+
+                o.Drive = Brain.Update(v, dt);
+                if (Brain.Arrived)
+                {
+                    o.Drive = DriveOutput.Hold;
+                    if (MathF.Abs(v.Speed) < 0.1f) SetPhase(Phase.Carry);
+                }
+
+                break;
+            }
 
             case Phase.Carry:
             {
