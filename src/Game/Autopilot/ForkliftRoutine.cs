@@ -156,9 +156,10 @@ public sealed class ForkliftRoutine
                 Vector2 goal = s.Box + a * (Reach + RunInLength);
                 if (!_parker.Active)
                 {
-                    _parker.PositionTolerance = 0.5f;
-                    _parker.LateralTolerance = LateralTolerance * 1.5f;
-                    _parker.YawTolerance = 2.5f;
+                    // roughly square is enough here: the straight run-in takes out what is left
+                    _parker.PositionTolerance = 0.8f;
+                    _parker.LateralTolerance = 0.25f;
+                    _parker.YawTolerance = 5f;
                     _parker.RunInSpeed = 1.2f;
                     _parker.Begin(v.Position, ViaToBox, goal, YawOf(a), -1);
                 }
