@@ -117,7 +117,7 @@ public sealed class Autopilot : IFrameDriver
         var liftBody = gm.m_object?.GetComponent<DepotShift.Platform.Physics.RigidBody>();
         string liftInfo = liftBody == null ? "" : $" liftObj={gm.m_object!.Position} liftBody={liftBody.WorldCenterOfMass}";
         string box = _box == null ? "" : $" box={_box.Position}";
-        Console.Error.WriteLine($"[autopilot] t={_traceFrame / 60f:F1} panel={panel} time={gm.ReportLevelTime} task={_taskIndex} {Status} at={o?.Position} yaw={o?.Yaw:F1} v={vc?.Speed:F2} gear={gm.gear} thr={vc?.throttleInput:F1} br={vc?.brakeInput:F1} st={vc?.steerInput:F2}{fork}{box}{liftInfo} want={_lastDrive.Throttle:F2}/{_lastDrive.Brake:F2}/{_lastDrive.Steer:F2}");
+        Console.Error.WriteLine($"[autopilot] t={_traceFrame / 60f:F1} panel={panel} time={gm.ReportLevelTime} task={_taskIndex} {Status} at={o?.Position} yaw={o?.Yaw:F1} v={vc?.Speed:F2} gear={gm.gear} thr={vc?.throttleInput:F1} br={vc?.brakeInput:F1} hb={vc?.handbrakeInput:F1} st={vc?.steerInput:F2}{fork}{box}{liftInfo} want={_lastDrive.Throttle:F2}/{_lastDrive.Brake:F2}/{_lastDrive.Steer:F2}");
     }
 
     /// <summary>Looks along the floor (knee and chest high) for anything solid in the way.</summary>

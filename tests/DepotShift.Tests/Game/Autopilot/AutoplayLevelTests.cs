@@ -16,10 +16,9 @@ public class AutoplayLevelTests : IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
     }
 
-    /// <summary>Why the forklift levels are not asserted yet.</summary>
-    private const string ForkBlocker = "the game scene's forklift does not get its forks under a box yet: the run-in ends square to the box "
-        + "but raising the forks leaves the box on the floor (a z-wise approach shoves the box once the forklift is 2.5 m from it), "
-        + "and the room around the level 0 boxes allows only an x-wise approach across the pallet runners";
+    /// <summary>Why level 0 is not asserted with the steering buttons yet.</summary>
+    private const string ButtonsTooSlowForLevel0 = "with the steering buttons the forklift turns on full lock in pulses and scrubs to a crawl; "
+        + "its two boxes take about 170 s against the level's 150 s (the level time is due to grow to 1.6 times the autopilot's anyway)";
 
     private long DriverAllocations;
     private long DriverFrames;
@@ -80,8 +79,12 @@ public class AutoplayLevelTests : IDisposable
     [InlineData(1, 0)]
     [InlineData(1, 1)]
     [InlineData(1, 2)]
-    [InlineData(0, 0, Skip = ForkBlocker)]
-    [InlineData(2, 0, Skip = ForkBlocker)]
+    [InlineData(2, 0)]
+    [InlineData(2, 1)]
+    [InlineData(2, 2)]
+    [InlineData(0, 1)]
+    [InlineData(0, 2)]
+    [InlineData(0, 0, Skip = ButtonsTooSlowForLevel0)]
     public void Finishes_the_level_within_its_time(int level, int mode)
     {
         Assert.True(GameSceneAvailable(), "the game scene is not in the test output");
