@@ -47,10 +47,14 @@ public sealed class Autopilot : IFrameDriver
     private Engine? _engine;
     private static readonly int ObstacleMask = ~Layers.Mask("Vehicles", "Triggers", "Markers", "Forks");
 
+    /// <summary>The control mode played when none is asked for: the on-screen wheel, which steers in proportion
+    /// (the steering buttons turn the forklift on full lock in pulses, which is much slower).</summary>
+    public const int DefaultMode = 1;
+
     public Autopilot(int? controlMode)
     {
         _isClear = IsClear;
-        _wantedMode = controlMode is >= 0 and <= 2 ? controlMode : null;
+        _wantedMode = controlMode is >= 0 and <= 2 ? controlMode : DefaultMode;
     }
 
     /// <summary>Where the autopilot is, for logs and tests.</summary>

@@ -53,12 +53,14 @@ public class AutoplayLevelTests : IDisposable
         Directory.CreateDirectory(_dir);
         string data = Path.Combine(_dir, "data");
         string report = Path.Combine(_dir, "report.json");
-        CommandLine opts = CommandLine.Parse(new[]
+        var args = new List<string>
         {
-            "--headless", "--autoplay", "--autoplay-mode", mode.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--headless", "--autoplay",
             "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data,
             "--set", "Levels=" + level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "30000",
-        }, GameBootstrap.KindOfSetting);
+        };
+        if (mode >= 0) args.AddRange(new[] { "--autoplay-mode", mode.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        CommandLine opts = CommandLine.Parse(args.ToArray(), GameBootstrap.KindOfSetting);
         using (GameHost host = GameHost.Create(opts, headless: true))
         {
             host.Log.ToStderr = false;
@@ -85,6 +87,8 @@ public class AutoplayLevelTests : IDisposable
     [InlineData(0, 1)]
     [InlineData(0, 2)]
     [InlineData(0, 0, Skip = ButtonsTooSlowForLevel0)]
+    [InlineData(0, -1)] // no mode asked for: the autopilot picks the wheel
+    [InlineData(2, -1)]
     public void Finishes_the_level_within_its_time(int level, int mode)
     {
         Assert.True(GameSceneAvailable(), "the game scene is not in the test output");
