@@ -21,24 +21,28 @@ public class ForkliftRoutineTests
         lift.AddComponent(new RigidBody { isKinematic = true, mass = 150f });
         SceneObject carriage = VehicleBuilder.Child(lift, "Carriage", new Vector3(0, 0.55f, 0.02f));
         carriage.AddComponent(new BoxCollider { size = new Vector3(1.1f, 1.0f, 0.08f) });
-        foreach (float x in new[] { -0.3f, 0.3f })
+        foreach (float x in new[] { -0.25f, 0.25f })
         {
-            SceneObject fork = VehicleBuilder.Child(lift, "Fork", new Vector3(x, 0.045f, -0.62f));
+            SceneObject fork = VehicleBuilder.Child(lift, "Fork", new Vector3(x, 0.04f, -0.62f));
             fork.AddComponent(new BoxCollider { size = new Vector3(0.12f, 0.05f, 1.2f) });
         }
     }
 
-    /// <summary>A crate on a pallet with three runners along its z, as the game's boxes are.</summary>
+    /// <summary>A crate on a pallet deck standing on four corner blocks, as the game's boxes are.</summary>
     private static SceneObject Box(DrivingFixture d, Vector2 at, float yaw)
     {
-        SceneObject o = d.F.Obj("Box", new Vector3(at.X, 0.62f, at.Y));
+        SceneObject o = d.F.Obj("Box", new Vector3(at.X, 0.70f, at.Y));
         o.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
         o.Tag = "Box";
         o.AddComponent(new RigidBody { mass = 40f, friction = 0.9f, enableCcd = true });
         o.AddComponent(new BoxCollider { size = Vector3.One });
-        foreach (float x in new[] { -0.48f, 0f, 0.48f })
+        o.AddComponent(new BoxCollider { center = new Vector3(0f, -0.52f, 0f), size = new Vector3(1.3f, 0.04f, 1.3f) });
+        foreach (float x in new[] { -0.58f, 0.58f })
         {
-            o.AddComponent(new BoxCollider { center = new Vector3(x, -0.56f, 0f), size = new Vector3(0.14f, 0.12f, 1.1f) });
+            foreach (float z in new[] { -0.58f, 0.58f })
+            {
+                o.AddComponent(new BoxCollider { center = new Vector3(x, -0.62f, z), size = new Vector3(0.14f, 0.16f, 0.14f) });
+            }
         }
 
         return o;
@@ -97,9 +101,9 @@ public class ForkliftRoutineTests
 
         string where = $"{routine.State} after {d.Seconds:F1}s: box at {box.Position}, forklift at {d.Root.Position}";
         Assert.True(routine.State == ForkliftRoutine.Phase.Done, where);
-        Assert.True(maxBoxHeight > 0.7f, "the box was lifted: " + where);
+        Assert.True(maxBoxHeight > 0.8f, "the box was lifted: " + where);
         Assert.True(Vector2.Distance(VehicleSense.Flat(box.Position), spot) <= 0.5f, where);
-        Assert.InRange(box.Position.Y, 0.55f, 0.7f);
+        Assert.InRange(box.Position.Y, 0.62f, 0.78f);
         Assert.True(Vector2.Distance(d.Sense.Position, spot) > 4.5f, where);
         Assert.True(lift.LocalPosition.Y <= LeverMin + 0.01f, "forks lowered");
     }
