@@ -38,6 +38,7 @@ public sealed class Autopilot : IFrameDriver
     private PoseParker? _parker;
     private bool _fuelStop;
     private bool _fueling;
+    private float _parkedTime;
     private static readonly string[] ForkStatus = BuildForkStatus();
     private DriveOutput _lastDrive;
     private SteeringWheel? _wheelKeys;
@@ -421,11 +422,18 @@ public sealed class Autopilot : IFrameDriver
         DriveOutput o = p.Update(v, Dt);
         if (p.Done || p.Failed)
         {
-            // parked but not accepted yet (or out of tries): creep in again from a little way back
-            if (p.Failed || _panelTime > 0f)
+            // stopped on the pose but the spot has not taken the vehicle after a while: come in once more
+            _parkedTime += Dt;
+            if (_parkedTime > 3f)
             {
-                p.MaxAttempts++;
+                _parkedTime = 0f;
+                _via.Clear();
+                p.Begin(v.Position, _via, p.Goal, p.GoalYaw, 1);
             }
+        }
+        else
+        {
+            _parkedTime = 0f;
         }
 
         return o;
