@@ -58,6 +58,13 @@ public sealed class ForkliftRoutine
     private float _boxStartHeight;
     private Vector2 _boxStart;
     private Vector2 _side;
+    private float _carryDistance;
+
+    /// <summary>The box has slid off the forks on the way (it no longer keeps its distance): pick it up again.</summary>
+    private bool Lost(in ForkliftSense s) => !Pushing && MathF.Abs(Vector2.Distance(s.Box, s.Vehicle.Position) - _carryDistance) > 0.6f;
+
+    /// <summary>Pick-ups that had to be made again.</summary>
+    public int Repicks { get; private set; }
     private Vector2 _awayDir;
 
     public ForkliftRoutine(DriveBrain brain)
@@ -183,7 +190,7 @@ public sealed class ForkliftRoutine
                 Vector2 goal = s.Box + a * Reach;
                 if (!_parker.Active)
                 {
-                    _parker.PositionTolerance = 0.3f;
+                    _parker.PositionTolerance = 0.18f;
                     _parker.LateralTolerance = LateralTolerance;
                     _parker.YawTolerance = 2.5f;
                     _parker.RunInSpeed = 0.6f;
@@ -224,6 +231,7 @@ public sealed class ForkliftRoutine
                     Vector2 fwd = v.Forward;
                     _boxOffset = Vector2.Dot(s.Box - v.Position, -fwd);
                     if (_boxOffset < 0.5f || _boxOffset > Reach + 1.5f) _boxOffset = Reach;
+                    _carryDistance = Vector2.Distance(s.Box, v.Position);
                     // a box that did not come up with the forks but is reached is pushed along in front of them
                     Pushing = s.BoxHeight < _boxStartHeight + 0.05f;
                     if (Pushing) _liftTarget = s.LeverMin;
@@ -234,6 +242,13 @@ public sealed class ForkliftRoutine
 
             case Phase.PullOut:
             {
+                if (Lost(s) && Repicks < 3)
+                {
+                    Repicks++;
+                    SetPhase(Phase.ToBoxLine);
+                    break;
+                }
+
                 // back straight out of the bay with the box up before turning anywhere
                 if (!Brain.HasPath || _phaseTime <= dt * 1.5f)
                 {
@@ -255,6 +270,13 @@ public sealed class ForkliftRoutine
 
             case Phase.Carry:
             {
+                if (Lost(s) && Repicks < 3)
+                {
+                    Repicks++;
+                    SetPhase(Phase.ToBoxLine);
+                    break;
+                }
+
                 if (!_parker.Active)
                 {
                     Vector2 from = ViaToSpot.Count > 0 ? ViaToSpot[^1] : v.Position;
@@ -282,7 +304,9 @@ public sealed class ForkliftRoutine
                 }
 
                 o.Drive = _parker.Update(v, dt);
-                if (_parker.Done) SetPhase(Phase.Lower);
+                // what counts is where the box is: stopped with it over the spot is good enough, however the forklift stands
+                bool boxHome = MathF.Abs(v.Speed) < 0.1f && _phaseTime > 1f && Vector2.Distance(s.Box, s.Spot) < 0.6f;
+                if (_parker.Done || boxHome) SetPhase(Phase.Lower);
                 else if (_parker.Failed) SetPhase(Phase.Failed);
                 break;
             }
