@@ -34,9 +34,8 @@ public static class GameBootstrap
     /// <summary>The autopilot that plays the running level, or null when the game has none.</summary>
     public static IFrameDriver? CreateAutopilot(Engine engine, int? controlMode)
     {
-        _ = engine;
-        _ = controlMode;
-        return null;
+        ArgumentNullException.ThrowIfNull(engine);
+        return new Autopilot.Autopilot(controlMode);
     }
 
     internal static int SelectedLevelForHost { get; private set; }

@@ -1,0 +1,55 @@
+namespace DepotShift.Game.Autopilot;
+
+/// <summary>How hard the autopilot drives one kind of vehicle.</summary>
+public sealed class DriveTuning
+{
+    public float MaxSpeed;
+    /// <summary>Deceleration planned for stopping, units/s².</summary>
+    public float Decel;
+    /// <summary>Sideways acceleration allowed in bends, units/s².</summary>
+    public float LatAccel;
+    /// <summary>Shortest look-ahead distance and its growth with speed (s).</summary>
+    public float LookMin;
+    public float LookGain;
+    /// <summary>Speed of the last metre before a stop.</summary>
+    public float Creep;
+    /// <summary>Straight run before a parking pose.</summary>
+    public float Approach;
+    /// <summary>First guess of the yaw-rate gain per unit steer and speed.</summary>
+    public float GainGuess;
+
+    public static readonly DriveTuning Forklift = new()
+    {
+        MaxSpeed = 4.2f, Decel = 2.2f, LatAccel = 1.6f, LookMin = 1.8f, LookGain = 0.4f, Creep = 0.5f, Approach = 5f, GainGuess = 0.5f,
+    };
+
+    public static readonly DriveTuning Truck = new()
+    {
+        MaxSpeed = 13f, Decel = 3f, LatAccel = 2.2f, LookMin = 5f, LookGain = 0.45f, Creep = 0.9f, Approach = 12f, GainGuess = 0.1f,
+    };
+
+    public static readonly DriveTuning Van = new()
+    {
+        MaxSpeed = 14f, Decel = 3.5f, LatAccel = 2.6f, LookMin = 4.2f, LookGain = 0.45f, Creep = 0.9f, Approach = 10f, GainGuess = 0.15f,
+    };
+
+    public static DriveTuning For(string? preset) => preset switch
+    {
+        "forklift" => Forklift,
+        "truck" => Truck,
+        _ => Van,
+    };
+}
+
+/// <summary>What the driver wants from the vehicle this frame, before it is turned into presses.</summary>
+public struct DriveOutput
+{
+    /// <summary>The player's steering control, −1..1 (the sign the vehicle answers to is learned).</summary>
+    public float Steer;
+    /// <summary>Wanted throttle, −1..1, positive along the vehicle's +z.</summary>
+    public float Throttle;
+    /// <summary>Wanted brake, 0..1.</summary>
+    public float Brake;
+
+    public static DriveOutput Hold => new() { Brake = 1f };
+}

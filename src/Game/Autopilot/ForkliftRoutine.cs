@@ -1,0 +1,354 @@
+using System.Numerics;
+
+namespace DepotShift.Game.Autopilot;
+
+/// <summary>What the forklift driver sees beyond the vehicle: the box, the spot, the forks.</summary>
+public struct ForkliftSense
+{
+    public VehicleSense Vehicle;
+    /// <summary>Box centre on the ground and its yaw (the pallet's runners lie along its +z).</summary>
+    public Vector2 Box;
+    public float BoxYaw;
+    public float BoxHeight;
+    /// <summary>Centre of the drop spot on the ground.</summary>
+    public Vector2 Spot;
+    /// <summary>The lift part's height and the lever's limits (which are also the height limits).</summary>
+    public float LiftHeight;
+    public float LeverMin;
+    public float LeverMax;
+    /// <summary>The box has been recognised on the forks (the goal marker is showing), if the game tells.</summary>
+    public bool PickedUp;
+}
+
+/// <summary>The forklift driver's wishes: driving plus the lift lever (0 = let go; the lever snaps back when released).</summary>
+public struct ForkliftOutput
+{
+    public DriveOutput Drive;
+    /// <summary>Lever value to hold, or 0 to let go.</summary>
+    public float Lever;
+}
+
+/// <summary>
+/// One box: drive forks first (the forklift's back leads) to the box along its runners with the forks down, stop with
+/// the forks under it, raise them a little, carry it to the spot, set it down so the box lands on the spot's centre,
+/// lower the forks and back away.
+/// </summary>
+public sealed class ForkliftRoutine
+{
+    public enum Phase
+    {
+        Idle,
+        ToBoxLine,
+        ToBox,
+        Lift,
+        PullOut,
+        Carry,
+        Lower,
+        Away,
+        Done,
+        Failed,
+    }
+
+    private readonly PoseParker _parker;
+    private readonly List<Vector2> _via = new();
+    private readonly List<Vector2> _scratch = new();
+    private float _phaseTime;
+    private float _liftTarget;
+    private float _boxOffset;
+    private float _boxStartHeight;
+    private Vector2 _boxStart;
+    private Vector2 _side;
+    private float _carryDistance;
+
+    /// <summary>The box has slid off the forks on the way (it no longer keeps its distance): pick it up again.</summary>
+    private bool Lost(in ForkliftSense s) => !Pushing && MathF.Abs(Vector2.Distance(s.Box, s.Vehicle.Position) - _carryDistance) > 0.6f;
+
+    /// <summary>Pick-ups that had to be made again.</summary>
+    public int Repicks { get; private set; }
+    private Vector2 _awayDir;
+
+    public ForkliftRoutine(DriveBrain brain)
+    {
+        _parker = new PoseParker(brain) { MaxAttempts = 6 };
+        Brain = brain;
+    }
+
+    public DriveBrain Brain { get; }
+
+    public PoseParker Parker => _parker;
+
+    public Phase State { get; private set; }
+
+    /// <summary>Distance from the forklift's origin back to the middle of the forks.</summary>
+    public float Reach { get; set; } = 1.9f;
+
+    /// <summary>Fork height above the lowest while driving without a box (they scrape the floor at the lowest).</summary>
+    public float TravelLift { get; set; } = 0.3f;
+
+    /// <summary>Length of the straight, slow run under the box.</summary>
+    public float RunInLength { get; set; } = 3.5f;
+
+    /// <summary>Sideways miss allowed when the forks go in under the box (the pallet's slots leave this much play).</summary>
+    public float LateralTolerance { get; set; } = 0.08f;
+
+    /// <summary>How far to back straight out with the box before heading for the spot.</summary>
+    public float PullOutLength { get; set; } = 3f;
+
+    /// <summary>How far to raise the forks above their lowest point to carry.</summary>
+    public float CarryLift { get; set; } = 0.2f;
+
+    /// <summary>How far from the spot the forklift ends after setting the box down.</summary>
+    public float AwayDistance { get; set; } = 5f;
+
+    /// <summary>The box would not come up with the forks and is being pushed in front of them.</summary>
+    public bool Pushing { get; private set; }
+
+    /// <summary>Optional waypoints toward the box and toward the spot.</summary>
+    public List<Vector2> ViaToBox { get; } = new();
+
+    public List<Vector2> ViaToSpot { get; } = new();
+
+    public void Begin()
+    {
+        _side = Vector2.Zero;
+        SetPhase(Phase.ToBoxLine);
+    }
+
+    /// <summary>Tells whether a straight run of the given length from a ground point in a direction is free of obstacles (null: always).</summary>
+    public Func<Vector2, Vector2, float, bool>? IsClear { get; set; }
+
+    /// <summary>The end of the box to drive in from: along its runners, the nearer end unless something stands in the way.</summary>
+    private Vector2 ChooseSide(in ForkliftSense s)
+    {
+        Vector2 axis = Dir(s.BoxYaw);
+        Vector2 near = Vector2.Dot(s.Vehicle.Position - s.Box, axis) >= 0f ? axis : -axis;
+        float need = Reach + RunInLength + 1.5f;
+        if (IsClear == null || IsClear(s.Box + near * 0.8f, near, need)) return near;
+        return IsClear(s.Box - near * 0.8f, -near, need) ? -near : near;
+    }
+
+    private void SetPhase(Phase p)
+    {
+        State = p;
+        _phaseTime = 0f;
+        _parker.Cancel();
+    }
+
+    private static Vector2 Dir(float yawDeg)
+    {
+        float r = yawDeg * MathF.PI / 180f;
+        return new Vector2(MathF.Sin(r), MathF.Cos(r));
+    }
+
+    private static float YawOf(Vector2 d) => MathUtilYaw(MathF.Atan2(d.X, d.Y) * 180f / MathF.PI);
+
+    private static float MathUtilYaw(float deg)
+    {
+        deg %= 360f;
+        return deg < 0f ? deg + 360f : deg;
+    }
+
+    public ForkliftOutput Update(in ForkliftSense s, float dt)
+    {
+        _phaseTime += dt;
+        var o = new ForkliftOutput();
+        VehicleSense v = s.Vehicle;
+        switch (State)
+        {
+            case Phase.ToBoxLine:
+            {
+                // first stand square to the box a few metres out, then run in straight and slow
+                if (_side == Vector2.Zero) _side = ChooseSide(s);
+                Vector2 a = _side;
+                Vector2 goal = s.Box + a * (Reach + RunInLength);
+                if (!_parker.Active)
+                {
+                    // roughly square is enough here: the straight run-in takes out what is left
+                    _parker.PositionTolerance = 0.8f;
+                    _parker.LateralTolerance = 0.25f;
+                    _parker.YawTolerance = 5f;
+                    _parker.RunInSpeed = 1.2f;
+                    _parker.Begin(v.Position, ViaToBox, goal, YawOf(a), -1);
+                }
+                else
+                {
+                    _parker.UpdateGoal(goal, YawOf(a));
+                }
+
+                float travel = s.LeverMin + TravelLift;
+                o.Lever = s.LiftHeight < travel - 0.02f ? s.LeverMax * 0.5f : 0f;
+                o.Drive = _parker.Update(v, dt);
+                if (_parker.Done) SetPhase(Phase.ToBox);
+                else if (_parker.Failed) SetPhase(Phase.Failed);
+                break;
+            }
+
+            case Phase.ToBox:
+            {
+                // enter along the runners; the forks must meet the gaps between them
+                Vector2 a = _side == Vector2.Zero ? ChooseSide(s) : _side;
+                Vector2 goal = s.Box + a * Reach;
+                if (!_parker.Active)
+                {
+                    _parker.PositionTolerance = 0.18f;
+                    _parker.LateralTolerance = LateralTolerance;
+                    _parker.YawTolerance = 2.5f;
+                    _parker.RunInSpeed = 0.6f;
+                    _parker.Begin(v.Position, null, goal, YawOf(a), -1);
+                    _boxStartHeight = s.BoxHeight;
+                    _boxStart = s.Box;
+                }
+                else
+                {
+                    _parker.UpdateGoal(goal, YawOf(a));
+                }
+
+                o.Lever = s.LiftHeight > s.LeverMin + 0.005f ? s.LeverMin : 0f;
+                o.Drive = _parker.Update(v, dt);
+                // the box starts to slide ahead of the forks: they are as far in as they go, so lift now
+                bool shoved = Vector2.Distance(s.Box, _boxStart) > 0.06f;
+                if (_parker.Done || shoved)
+                {
+                    _liftTarget = s.LiftHeight + CarryLift;
+                    SetPhase(Phase.Lift);
+                }
+                else if (_parker.Failed)
+                {
+                    SetPhase(Phase.Failed);
+                }
+
+                break;
+            }
+
+            case Phase.Lift:
+                o.Drive = DriveOutput.Hold;
+                if (s.LiftHeight < _liftTarget && _phaseTime < 5f)
+                {
+                    o.Lever = s.LeverMax * 0.5f;
+                }
+                else
+                {
+                    Vector2 fwd = v.Forward;
+                    _boxOffset = Vector2.Dot(s.Box - v.Position, -fwd);
+                    if (_boxOffset < 0.5f || _boxOffset > Reach + 1.5f) _boxOffset = Reach;
+                    _carryDistance = Vector2.Distance(s.Box, v.Position);
+                    // a box that did not come up with the forks but is reached is pushed along in front of them
+                    Pushing = s.BoxHeight < _boxStartHeight + 0.05f;
+                    if (Pushing) _liftTarget = s.LeverMin;
+                    SetPhase(!Pushing ? Phase.PullOut : s.PickedUp ? Phase.Carry : Phase.Failed);
+                }
+
+                break;
+
+            case Phase.PullOut:
+            {
+                if (Lost(s) && Repicks < 3)
+                {
+                    Repicks++;
+                    SetPhase(Phase.ToBoxLine);
+                    break;
+                }
+
+                // back straight out of the bay with the box up before turning anywhere
+                if (!Brain.HasPath || _phaseTime <= dt * 1.5f)
+                {
+                    _scratch.Clear();
+                    _scratch.Add(v.Position + v.Forward * PullOutLength);
+                    Brain.SetPath(v.Position, _scratch, 1, true);
+                    Brain.SpeedLimit = 1.5f;
+                }
+
+                o.Drive = Brain.Update(v, dt);
+                if (Brain.Arrived)
+                {
+                    o.Drive = DriveOutput.Hold;
+                    if (MathF.Abs(v.Speed) < 0.1f) SetPhase(Phase.Carry);
+                }
+
+                break;
+            }
+
+            case Phase.Carry:
+            {
+                if (Lost(s) && Repicks < 3)
+                {
+                    Repicks++;
+                    SetPhase(Phase.ToBoxLine);
+                    break;
+                }
+
+                if (!_parker.Active)
+                {
+                    Vector2 from = ViaToSpot.Count > 0 ? ViaToSpot[^1] : v.Position;
+                    Vector2 b = from - s.Spot;
+                    if (b.LengthSquared() < 0.01f) b = v.Forward;
+                    b = Vector2.Normalize(b);
+                    _awayDir = b;
+                    _parker.PositionTolerance = 0.3f;
+                    _parker.LateralTolerance = 0.2f;
+                    _parker.YawTolerance = 4f;
+                    _parker.RunInSpeed = 1.2f;
+                    _parker.Begin(v.Position, ViaToSpot, s.Spot + b * _boxOffset, YawOf(b), -1, Pushing ? 0.9f : 3f);
+                    if (Pushing) _parker.MaxAttempts = 1;
+                }
+
+                if (Pushing)
+                {
+                    // follow the box rather than the plan: aim the run at the spot through the box
+                    o.Lever = s.LiftHeight > s.LeverMin + 0.005f ? s.LeverMin : 0f;
+                    if (Vector2.Distance(s.Box, s.Spot) < 0.35f || _parker.Done || _parker.Failed)
+                    {
+                        SetPhase(Phase.Lower);
+                        break;
+                    }
+                }
+
+                o.Drive = _parker.Update(v, dt);
+                // what counts is where the box is: stopped with it over the spot is good enough, however the forklift stands
+                bool boxHome = MathF.Abs(v.Speed) < 0.1f && _phaseTime > 1f && Vector2.Distance(s.Box, s.Spot) < 0.6f;
+                if (_parker.Done || boxHome) SetPhase(Phase.Lower);
+                else if (_parker.Failed) SetPhase(Phase.Failed);
+                break;
+            }
+
+            case Phase.Lower:
+                o.Drive = DriveOutput.Hold;
+                if (s.LiftHeight > s.LeverMin + 0.005f && _phaseTime < 8f)
+                {
+                    o.Lever = s.LeverMin;
+                }
+                else if (_phaseTime > 0.4f)
+                {
+                    SetPhase(Phase.Away);
+                }
+
+                break;
+
+            case Phase.Away:
+            {
+                if (!Brain.HasPath || _phaseTime <= dt * 1.5f)
+                {
+                    _scratch.Clear();
+                    _scratch.Add(s.Spot + _awayDir * (AwayDistance + _boxOffset));
+                    Brain.SetPath(v.Position, _scratch, 1, true);
+                    Brain.SpeedLimit = 2.5f;
+                }
+
+                o.Drive = Brain.Update(v, dt);
+                if (Brain.Arrived || Vector2.Distance(v.Position, s.Spot) > AwayDistance + 0.5f)
+                {
+                    o.Drive = DriveOutput.Hold;
+                    if (MathF.Abs(v.Speed) < 0.1f) SetPhase(Phase.Done);
+                }
+
+                break;
+            }
+
+            default:
+                o.Drive = DriveOutput.Hold;
+                break;
+        }
+
+        return o;
+    }
+}
