@@ -684,7 +684,7 @@ def main_camera():
 # ================================================================ levels
 
 LEVELS = [  # name, time, cash, first actor, objective text (shared/LEVELS.md)
-    ("First lift", 150, 500, [0], "Lift the two boxes with the forklift and set them down on the marked spots."),
+    ("First lift", 330, 500, [0], "Lift the two boxes with the forklift and set them down on the marked spots."),
     ("Fuel run", 180, 700, [1], "Fill up at the fuel station, then park the truck at the supermarket."),
     ("Yard shuffle", 200, 900, [0], "Move the box to the dock, then drive the van to the supermarket."),
     ("Shelf stocker", 210, 1100, [2], "Drive the van to the supermarket and stock the shelf."),

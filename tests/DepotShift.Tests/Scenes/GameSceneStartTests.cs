@@ -21,7 +21,7 @@ public class GameSceneStartTests
     }
 
     [Theory]
-    [InlineData(0, "ForkliftControls", "2:2")]
+    [InlineData(0, "ForkliftControls", "5:2")]
     [InlineData(1, "TruckControls", "2:5")]
     [InlineData(2, "ForkliftControls", "3:1")]
     public void ObjectivesThenTheFirstActorsControls(int level, string panel, string timerPrefix)

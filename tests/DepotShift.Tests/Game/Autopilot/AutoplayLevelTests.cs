@@ -16,14 +16,6 @@ public class AutoplayLevelTests : IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
     }
 
-    /// <summary>Why level 2 with tilt steering is not asserted yet.</summary>
-    private const string TiltLevel2Unsteady = "finishes in about 75 s most runs but fails about one run in three: runs of the same level differ "
-        + "from one to the next although the frame time is fixed, and with tilt the box is sometimes set down short of the dock spot";
-
-    /// <summary>Why level 0 is not asserted with the steering buttons yet.</summary>
-    private const string ButtonsTooSlowForLevel0 = "with the steering buttons the forklift turns on full lock in pulses and scrubs to a crawl; "
-        + "its two boxes take about 170 s against the level's 150 s (the level time is due to grow to 1.6 times the autopilot's anyway)";
-
     private long DriverAllocations;
     private long DriverFrames;
 
@@ -87,10 +79,10 @@ public class AutoplayLevelTests : IDisposable
     [InlineData(1, 2)]
     [InlineData(2, 0)]
     [InlineData(2, 1)]
-    [InlineData(2, 2, Skip = TiltLevel2Unsteady)]
+    [InlineData(2, 2)]
     [InlineData(0, 1)]
     [InlineData(0, 2)]
-    [InlineData(0, 0, Skip = ButtonsTooSlowForLevel0)]
+    [InlineData(0, 0)]
     [InlineData(0, -1)] // no mode asked for: the autopilot picks the wheel
     [InlineData(2, -1)]
     public void Finishes_the_level_within_its_time(int level, int mode)
