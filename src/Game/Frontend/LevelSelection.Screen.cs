@@ -45,29 +45,15 @@ public partial class LevelSelection : Behaviour
     /// <summary>The saved "Levels" as <see cref="Initialize"/> last read it.</summary>
     public int unlocked_levels;
 
-    private AdMediation? _subscribedAds;
-    private Action<int>? _onVideoCompleted;
+    private RewardedVideoSubscription? _videoSubscription;
 
     protected override void OnEnabled()
     {
-        AdMediation? ads = FrontendServices.Ads(Engine);
-        if (ads != null)
-        {
-            _onVideoCompleted ??= _ => VideoComplete();
-            ads.RewardedVideoCompleted += _onVideoCompleted;
-            _subscribedAds = ads;
-        }
+        _videoSubscription ??= new RewardedVideoSubscription(VideoComplete);
+        _videoSubscription.Attach(FrontendServices.Ads(Engine));
     }
 
-    protected override void OnDisabled()
-    {
-        if (_subscribedAds != null && _onVideoCompleted != null)
-        {
-            _subscribedAds.RewardedVideoCompleted -= _onVideoCompleted;
-        }
-
-        _subscribedAds = null;
-    }
+    protected override void OnDisabled() => _videoSubscription?.Detach();
 
     protected override void OnStart()
     {

@@ -87,8 +87,7 @@ public sealed class GameManager : Behaviour, IGameStatus
     public SceneObject? parking_pointer;
 
     private TaskManager? _taskManager;
-    private AdMediation? _subscribedAds;
-    private Action<int>? _onVideoCompleted;
+    private RewardedVideoSubscription? _videoSubscription;
 
     // countdown texts by whole seconds, filled the first time each one is shown
     private string?[] _countdownTexts = new string?[0];
@@ -171,24 +170,11 @@ public sealed class GameManager : Behaviour, IGameStatus
 
     protected override void OnEnabled()
     {
-        AdMediation? ads = Ads;
-        if (ads != null)
-        {
-            _onVideoCompleted ??= _ => videoComplete();
-            ads.RewardedVideoCompleted += _onVideoCompleted;
-            _subscribedAds = ads;
-        }
+        _videoSubscription ??= new RewardedVideoSubscription(videoComplete);
+        _videoSubscription.Attach(Ads);
     }
 
-    protected override void OnDisabled()
-    {
-        if (_subscribedAds != null && _onVideoCompleted != null)
-        {
-            _subscribedAds.RewardedVideoCompleted -= _onVideoCompleted;
-        }
-
-        _subscribedAds = null;
-    }
+    protected override void OnDisabled() => _videoSubscription?.Detach();
 
     protected override void OnStart()
     {
