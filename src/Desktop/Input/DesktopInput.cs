@@ -119,7 +119,8 @@ public sealed class DesktopInput
     {
         raw.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
         raw.Mouse = GetMousePosition();
-        raw.MouseLeftHeld = IsMouseButtonDown(MouseButton.Left);
+        // a click or key tap that starts and ends between two frames still counts as held for this one frame
+        raw.MouseLeftHeld = IsMouseButtonDown(MouseButton.Left) || IsMouseButtonPressed(MouseButton.Left);
         raw.Wheel = GetMouseWheelMove();
         int touches = Math.Min(GetTouchPointCount(), RawInput.MaxTouches);
         raw.TouchCount = touches;
@@ -133,6 +134,25 @@ public sealed class DesktopInput
         {
             var (k, rl, alt) = KeyMap[i];
             raw.Keys[(int)k] = IsKeyDown(rl) || (alt != KeyboardKey.Null && IsKeyDown(alt));
+        }
+
+        // a key tapped and let go between two frames is held for this one frame, so the tap is not lost
+        for (int guard = 0; guard < 32; guard++)
+        {
+            int pressed = GetKeyPressed();
+            if (pressed == 0)
+            {
+                break;
+            }
+
+            for (int i = 0; i < KeyMap.Length; i++)
+            {
+                var (k, rl, alt) = KeyMap[i];
+                if ((int)rl == pressed || (alt != KeyboardKey.Null && (int)alt == pressed))
+                {
+                    raw.Keys[(int)k] = true;
+                }
+            }
         }
 
         raw.GamepadConnected = UseGamepad && IsGamepadAvailable(Gamepad);
