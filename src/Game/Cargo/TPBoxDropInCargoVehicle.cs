@@ -65,16 +65,12 @@ public sealed class TPBoxDropInCargoVehicle : Behaviour
 
     private IEnumerator<Wait> Drop(float wait)
     {
-        yield return Wait.Seconds(wait);
-        Gm?.doFade(true);
-        yield return Wait.Seconds(wait - 1f);
-        Collider? volume = OnFoot.Volume(Object);
-        if (volume != null)
+        IEnumerator<Wait> lead = OnFoot.FadeAndClose(Gm, Object, wait);
+        while (lead.MoveNext())
         {
-            volume.Enabled = false;
+            yield return lead.Current;
         }
 
-        yield return Wait.Seconds(1f);
         GameManager? gm = Gm;
         OnFoot.SetDoors(Scene, "TruckGate", false);
         OnFoot.SetAnimations(obj, rac);

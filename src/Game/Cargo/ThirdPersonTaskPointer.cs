@@ -118,16 +118,12 @@ public sealed class ThirdPersonTaskPointer : Behaviour
 
     private IEnumerator<Wait> Action(float wait)
     {
-        yield return Wait.Seconds(wait);
-        Gm?.doFade(true);
-        yield return Wait.Seconds(wait - 1f);
-        Collider? volume = OnFoot.Volume(Object);
-        if (volume != null)
+        IEnumerator<Wait> lead = OnFoot.FadeAndClose(Gm, Object, wait);
+        while (lead.MoveNext())
         {
-            volume.Enabled = false;
+            yield return lead.Current;
         }
 
-        yield return Wait.Seconds(1f);
         GameManager? gm = Gm;
         OnFoot.SetAnimations(obj, rac);
         var follow = OnFoot.MainCamera(Scene, gm);
@@ -157,6 +153,24 @@ internal static class OnFoot
     public const string CharacterTag = "ThirdPerson";
     public const string CarriedGoodsTag = "EmptyRack";
     public const int CharacterIndex = (int)CharacterState.character;
+
+    /// <summary>
+    /// The lead-in both hand-overs share: after <paramref name="wait"/> s the screen fades, after a further
+    /// <paramref name="wait"/> − 1 s the marker's volume closes, and 1 s later the caller's finishing step runs.
+    /// </summary>
+    public static IEnumerator<Wait> FadeAndClose(GameManager? gm, SceneObject marker, float wait)
+    {
+        yield return Wait.Seconds(wait);
+        gm?.doFade(true);
+        yield return Wait.Seconds(wait - 1f);
+        Collider? volume = Volume(marker);
+        if (volume != null)
+        {
+            volume.Enabled = false;
+        }
+
+        yield return Wait.Seconds(1f);
+    }
 
     /// <summary>The vehicle camera on the main camera; the look cameras sit on the same object.</summary>
     public static VehicleCamera? MainCamera(Scene scene, GameManager? gm) => gm?.vehicle_camera ?? scene.FindComponent<VehicleCamera>();
