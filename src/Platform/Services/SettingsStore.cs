@@ -23,15 +23,21 @@ public readonly record struct SettingEntry(string Key, SettingKind Kind, int Int
 /// The persistent key-value store of the game: typed int, float and string values in one JSON file.
 /// </summary>
 /// <remarks>
-/// File format: one JSON object; each key maps to a one-property object whose name is the value's type,
-/// <c>"i"</c> (int), <c>"f"</c> (float) or <c>"s"</c> (string), for example
-/// <c>{"Levels":{"i":1},"Cash":{"f":1500.5},"bundleId":{"s":"com.depotshift.game"}}</c>.
+/// File format: one JSON object, one key per line; each key maps to a one-property object whose name is the
+/// value's type, <c>"i"</c> (int), <c>"f"</c> (float) or <c>"s"</c> (string), for example
+/// <c>{⏎"Levels":{"i":1},⏎"Cash":{"f":1500.5},⏎"bundleId":{"s":"com.depotshift.game"}⏎}</c>. Files written on one
+/// line still read.
 /// Writes go to memory at once; the file is rewritten by <see cref="EndOfFrame"/> (the host calls it once per
 /// frame) or <see cref="Flush"/> whenever something changed, so a write is on disk by the end of its frame.
 /// A save writes <c>settings.json.tmp</c> next to the file, flushes it to the disk, closes it and renames it over
 /// the old file, so a process killed mid-save leaves either the old or the new file, never a torn one.
-/// Loading never throws: an unreadable file is moved aside as <c>settings.json.corrupt-&lt;UTC time&gt;</c>
-/// (the newest three are kept) and the store starts empty; a single bad value is dropped and reads as its default.
+/// Loading never throws. A file that does not parse is recovered line by line, so a damaged line loses only its own
+/// key; whenever a key is dropped (a damaged line or a bad value) the whole original is kept aside as
+/// <c>settings.json.corrupt-&lt;UTC time&gt;</c> (the newest three are kept), the log names the dropped keys and
+/// the store rewrites a clean file. A file from which nothing can be read is moved aside and the store starts empty.
+/// A file that cannot be opened (no permission, not a regular file) is moved aside before anything is saved; when
+/// even that fails, saves are refused with a reason, so such a file is never overwritten. A symlinked file is
+/// followed: the temporary goes beside the target and is renamed over it. Stale temporaries of any kind are removed.
 /// Reading a key with the wrong type gives the default. All numbers use the invariant culture.
 /// Main thread only.
 /// </remarks>
@@ -52,19 +58,26 @@ public sealed class SettingsStore
     private readonly Log _log;
     private bool _dirty;
     private bool _saveFailed;
+    private string? _refusedBecause;
 
-    private SettingsStore(string? path, Log log)
+    private readonly Func<string, FileStream> _openRead;
+
+    private SettingsStore(string? path, Log log, Func<string, FileStream>? openRead = null)
     {
         _path = path;
         _log = log;
+        _openRead = openRead ?? UnixFiles.OpenRead;
     }
 
     /// <summary>Opens (or starts) the store kept in the file at <paramref name="path"/>. Never throws for a bad file.</summary>
-    public static SettingsStore Open(string path, Log log)
+    public static SettingsStore Open(string path, Log log) => Open(path, log, null);
+
+    /// <summary>As <see cref="Open(string, Log)"/>, reading the file through <paramref name="openRead"/> (tests make it fail).</summary>
+    internal static SettingsStore Open(string path, Log log, Func<string, FileStream>? openRead)
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(log);
-        var store = new SettingsStore(Path.GetFullPath(path), log);
+        var store = new SettingsStore(Path.GetFullPath(path), log, openRead);
         store.Load();
         return store;
     }
@@ -277,6 +290,12 @@ public sealed class SettingsStore
     private void Put(string key, Value value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (!IsWellFormed(key))
+        {
+            _log.Warn("settings: refused a key with malformed text");
+            return;
+        }
+
         if (_values.TryGetValue(key, out Value old))
         {
             if (old.Equals(value))
@@ -294,15 +313,21 @@ public sealed class SettingsStore
         _saveFailed = false;
     }
 
+    /// <summary>The file's bytes: "{", then one <c>"key":{"type":value}</c> per line, then "}".</summary>
     private byte[] Serialize()
     {
         using var ms = new MemoryStream(256 + (_keys.Count * 32));
-        using (var w = new Utf8JsonWriter(ms))
+        ms.WriteByte((byte)'{');
+        ms.WriteByte((byte)'\n');
+        using var entry = new MemoryStream(64);
+        for (int k = 0; k < _keys.Count; k++)
         {
-            w.WriteStartObject();
-            foreach (string key in _keys)
+            string key = _keys[k];
+            Value v = _values[key];
+            entry.SetLength(0);
+            using (var w = new Utf8JsonWriter(entry))
             {
-                Value v = _values[key];
+                w.WriteStartObject();
                 w.WriteStartObject(key);
                 switch (v.Kind)
                 {
@@ -318,12 +343,42 @@ public sealed class SettingsStore
                 }
 
                 w.WriteEndObject();
+                w.WriteEndObject();
             }
 
-            w.WriteEndObject();
+            // drop the wrapping braces: the line is just "key":{...}
+            ms.Write(entry.GetBuffer(), 1, (int)entry.Length - 2);
+            if (k < _keys.Count - 1)
+            {
+                ms.WriteByte((byte)',');
+            }
+
+            ms.WriteByte((byte)'\n');
         }
 
+        ms.WriteByte((byte)'}');
+        ms.WriteByte((byte)'\n');
         return ms.ToArray();
+    }
+
+    /// <summary>The file the store really reads and writes: the target of a symlinked settings file, else the file itself.</summary>
+    private string Target()
+    {
+        string path = _path!;
+        try
+        {
+            FileSystemInfo? target = File.ResolveLinkTarget(path, returnFinalTarget: true);
+            if (target != null)
+            {
+                return Path.GetFullPath(target.FullName);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // a link loop or an unreadable link: use the path itself and let the open say why
+        }
+
+        return path;
     }
 
     private void Save()
@@ -331,6 +386,17 @@ public sealed class SettingsStore
         if (_path == null)
         {
             _dirty = false;
+            return;
+        }
+
+        if (_refusedBecause != null)
+        {
+            if (!_saveFailed)
+            {
+                _log.Error("settings: not saved, " + _refusedBecause);
+            }
+
+            _saveFailed = true;
             return;
         }
 
@@ -347,17 +413,23 @@ public sealed class SettingsStore
             return;
         }
 
-        string tmp = _path + TmpSuffix;
+        string target = Target();
+        string dir = Path.GetDirectoryName(target)!;
+        string tmp = target + TmpSuffix;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            Directory.CreateDirectory(dir);
+            RemoveStale(tmp);
+
+            // CreateNew: never follow a link or open a FIFO that appeared under the temporary's name
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
             {
                 fs.Write(bytes, 0, bytes.Length);
                 fs.Flush(flushToDisk: true);
             }
 
-            File.Move(tmp, _path, overwrite: true);
+            File.Move(tmp, target, overwrite: true);
+            UnixFiles.SyncDirectory(dir);
             _dirty = false;
             _saveFailed = false;
         }
@@ -369,22 +441,124 @@ public sealed class SettingsStore
             }
 
             _saveFailed = true;
-            TryDelete(tmp);
+            RemoveStale(tmp);
+        }
+    }
+
+    /// <summary>Removes a leftover temporary whatever it is: a file, a link (not its target), a FIFO or a folder.</summary>
+    private static void RemoveStale(string tmp)
+    {
+        try
+        {
+            var info = new FileInfo(tmp);
+            if (info.Attributes == (FileAttributes)(-1))
+            {
+                return; // nothing there
+            }
+
+            if ((info.Attributes & FileAttributes.ReparsePoint) != 0 || (info.Attributes & FileAttributes.Directory) == 0)
+            {
+                File.Delete(tmp);
+            }
+            else
+            {
+                Directory.Delete(tmp, recursive: true);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // the save that needs the name reports it
         }
     }
 
     private void Load()
     {
-        string path = _path!;
+        string target = Target();
+        RemoveStaleTemporaries(_path!);
+        if (target != _path)
+        {
+            RemoveStaleTemporaries(target);
+        }
+
+        if (Directory.Exists(target))
+        {
+            SetAside(target, "it is a folder, not a file", keepOriginal: false);
+            return;
+        }
+
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(target))
+            {
+                return;
+            }
+
+            using FileStream fs = _openRead(target);
+            if (fs.Length > MaxFileBytes)
+            {
+                fs.Dispose();
+                SetAside(target, "it is larger than " + MaxFileBytes.ToString(CultureInfo.InvariantCulture) + " bytes", keepOriginal: false);
+                return;
+            }
+
+            bytes = new byte[fs.Length];
+            fs.ReadExactly(bytes);
+        }
+        catch (FileNotFoundException)
+        {
+            return; // gone between the check and the open
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            SetAside(target, "it cannot be read (" + ex.Message + ")", keepOriginal: false);
+            return;
+        }
+
+        // A file saved by a text editor may start with a UTF-8 byte order mark, which the JSON reader refuses.
+        int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        ReadOnlyMemory<byte> text = bytes.AsMemory(start);
+        var dropped = new List<string>();
+        string? reason = ReadWhole(text, dropped);
+        if (reason != null)
+        {
+            // the file does not parse as a whole: take what each line still holds
+            dropped.Clear();
+            _keys.Clear();
+            _values.Clear();
+            ReadLineByLine(text.Span, dropped);
+        }
+        else if (dropped.Count == 0)
+        {
+            return;
+        }
+        else
+        {
+            reason = "some values are not of a type the store keeps";
+        }
+
+        if (_keys.Count == 0)
+        {
+            SetAside(target, reason, keepOriginal: false);
+            return;
+        }
+
+        SetAside(target, reason + "; dropped " + (dropped.Count == 0 ? "nothing but damaged text" : string.Join(", ", dropped)) +
+                         "; kept " + _keys.Count.ToString(CultureInfo.InvariantCulture) + " key(s)", keepOriginal: true);
+        _dirty = true; // rewrite a clean file
+    }
+
+    private void RemoveStaleTemporaries(string path)
+    {
         string dir = Path.GetDirectoryName(path)!;
         string name = Path.GetFileName(path);
         try
         {
             if (Directory.Exists(dir))
             {
-                foreach (string leftover in Directory.EnumerateFiles(dir, name + "*" + TmpSuffix))
+                foreach (string leftover in Directory.EnumerateFileSystemEntries(dir, name + "*" + TmpSuffix))
                 {
-                    TryDelete(leftover);
+                    RemoveStale(leftover);
                 }
             }
         }
@@ -392,77 +566,143 @@ public sealed class SettingsStore
         {
             // A folder we cannot list shows up again, with its reason, when the file is read or saved.
         }
+    }
 
-        byte[] bytes;
+    /// <summary>Reads the whole file into the store. Null when it parsed (bad values go to <paramref name="dropped"/>), else why not.</summary>
+    private string? ReadWhole(ReadOnlyMemory<byte> text, List<string> dropped)
+    {
         try
         {
-            if (!File.Exists(path))
+            using JsonDocument doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 8 });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                return;
+                return "its root is " + doc.RootElement.ValueKind.ToString() + ", not an object";
             }
 
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (fs.Length > MaxFileBytes)
+            foreach (JsonProperty p in doc.RootElement.EnumerateObject())
             {
-                MoveAside(path, "it is larger than " + MaxFileBytes.ToString(CultureInfo.InvariantCulture) + " bytes");
-                return;
+                Take(p, dropped);
             }
 
-            bytes = new byte[fs.Length];
-            fs.ReadExactly(bytes);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            _log.Warn("settings: cannot read " + path + " (" + ex.Message + "), starting on defaults");
-            return;
-        }
-
-        // A file saved by a text editor may start with a UTF-8 byte order mark, which the JSON reader refuses.
-        int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(bytes.AsMemory(start), new JsonDocumentOptions { MaxDepth = 8 });
+            return null;
         }
         catch (JsonException ex)
         {
-            MoveAside(path, "it is not valid JSON (" + ex.Message + ")");
-            return;
+            return "it is not valid JSON (" + ex.Message + ")";
+        }
+        catch (InvalidOperationException ex)
+        {
+            // invalid UTF-8, or an escape that leaves half a surrogate pair
+            return "it holds broken text (" + ex.Message + ")";
+        }
+    }
+
+    /// <summary>Each line on its own: <c>"key":{...}</c> with an optional trailing comma; the braces' lines are skipped.</summary>
+    private void ReadLineByLine(ReadOnlySpan<byte> text, List<string> dropped)
+    {
+        int lineNo = 0;
+        while (text.Length > 0)
+        {
+            lineNo++;
+            int nl = text.IndexOf((byte)'\n');
+            ReadOnlySpan<byte> line = (nl < 0 ? text : text[..nl]).Trim(" \t\r"u8);
+            text = nl < 0 ? ReadOnlySpan<byte>.Empty : text[(nl + 1)..];
+            if (line.Length > 0 && line[^1] == (byte)',')
+            {
+                line = line[..^1];
+            }
+
+            if (line.Length == 0 || (line.Length == 1 && (line[0] == (byte)'{' || line[0] == (byte)'}')))
+            {
+                continue;
+            }
+
+            byte[] wrapped = new byte[line.Length + 2];
+            wrapped[0] = (byte)'{';
+            line.CopyTo(wrapped.AsSpan(1));
+            wrapped[^1] = (byte)'}';
+            var lineDropped = new List<string>();
+            try
+            {
+                using JsonDocument doc = JsonDocument.Parse(wrapped, new JsonDocumentOptions { MaxDepth = 8 });
+                var props = new List<JsonProperty>();
+                foreach (JsonProperty p in doc.RootElement.EnumerateObject())
+                {
+                    _ = p.Name; // throws here for broken text, before anything of the line is kept
+                    props.Add(p);
+                }
+
+                foreach (JsonProperty p in props)
+                {
+                    Take(p, lineDropped);
+                }
+
+                dropped.AddRange(lineDropped);
+            }
+            catch (Exception ex) when (ex is JsonException or InvalidOperationException)
+            {
+                dropped.Add(KeyOfLine(line) + " (line " + lineNo.ToString(CultureInfo.InvariantCulture) + ")");
+            }
+        }
+    }
+
+    /// <summary>The key a damaged line seems to hold, for the log: its leading quoted name when that is readable text.</summary>
+    private static string KeyOfLine(ReadOnlySpan<byte> line)
+    {
+        if (line.Length > 1 && line[0] == (byte)'"')
+        {
+            int end = line[1..].IndexOf((byte)'"');
+            if (end > 0 && end <= 64)
+            {
+                ReadOnlySpan<byte> name = line.Slice(1, end);
+                bool plain = true;
+                foreach (byte b in name)
+                {
+                    plain &= b is >= 0x20 and < 0x7F and not (byte)'\\';
+                }
+
+                if (plain)
+                {
+                    return "\"" + System.Text.Encoding.ASCII.GetString(name) + "\"";
+                }
+            }
         }
 
-        using (doc)
+        return "an unreadable key";
+    }
+
+    /// <summary>Stores one property when its value is good (a duplicate key: the last one wins), else drops its key.</summary>
+    private void Take(JsonProperty p, List<string> dropped)
+    {
+        string name = p.Name;
+        bool good;
+        Value v;
+        try
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            good = TryReadValue(p.Value, out v);
+        }
+        catch (InvalidOperationException)
+        {
+            good = false;
+            v = default;
+        }
+
+        if (good)
+        {
+            if (!_values.ContainsKey(name))
             {
-                MoveAside(path, "its root is " + doc.RootElement.ValueKind.ToString() + ", not an object");
-                return;
+                _keys.Add(name);
             }
 
-            List<string>? dropped = null;
-            foreach (JsonProperty p in doc.RootElement.EnumerateObject())
+            _values[name] = v;
+            dropped.Remove("\"" + name + "\"");
+        }
+        else
+        {
+            dropped.Add("\"" + name + "\"");
+            if (_values.Remove(name))
             {
-                if (TryReadValue(p.Value, out Value v))
-                {
-                    if (!_values.ContainsKey(p.Name))
-                    {
-                        _keys.Add(p.Name);
-                    }
-
-                    _values[p.Name] = v; // a duplicate key: the last one wins
-                }
-                else
-                {
-                    (dropped ??= new List<string>()).Add(p.Name);
-                    if (_values.Remove(p.Name))
-                    {
-                        _keys.Remove(p.Name);
-                    }
-                }
-            }
-
-            if (dropped != null)
-            {
-                _log.Warn("settings: dropped unreadable value(s) of " + string.Join(", ", dropped) + " in " + path);
+                _keys.Remove(name);
             }
         }
     }
@@ -500,19 +740,19 @@ public sealed class SettingsStore
 
                 return false;
             case "f":
-                // Read as double so that an overflow (1e39) is seen instead of silently becoming infinity.
-                if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) &&
-                    double.IsFinite(d) && Math.Abs(d) <= float.MaxValue)
+                // Parsed as a float, as it was written: the shortest text of float.MaxValue (3.4028235E+38) is a
+                // little above it as a double. An overflow (1e39) rounds to infinity and is refused.
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f))
                 {
-                    value = new Value(SettingKind.Float, 0, (float)d, null);
+                    value = new Value(SettingKind.Float, 0, f, null);
                     return true;
                 }
 
                 return false;
             case "s":
-                if (v.ValueKind == JsonValueKind.String)
+                if (v.ValueKind == JsonValueKind.String && v.GetString() is string text && IsWellFormed(text))
                 {
-                    value = new Value(SettingKind.String, 0, 0f, v.GetString());
+                    value = new Value(SettingKind.String, 0, 0f, text);
                     return true;
                 }
 
@@ -522,32 +762,58 @@ public sealed class SettingsStore
         }
     }
 
-    /// <summary>Moves an unreadable file aside and logs exactly one warning line about it.</summary>
-    private void MoveAside(string path, string reason)
+    /// <summary>
+    /// Keeps a bad file aside as <c>settings.json.corrupt-&lt;UTC time&gt;</c> and logs exactly one warning line about it:
+    /// a copy when <paramref name="keepOriginal"/> (the recovered keys are rewritten in its place), else the file itself
+    /// is moved. When a file that could not be read cannot be moved aside either, saves are refused from then on.
+    /// </summary>
+    private void SetAside(string path, string reason, bool keepOriginal)
     {
         string dir = Path.GetDirectoryName(path)!;
         string name = Path.GetFileName(path);
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string target = path + CorruptInfix + stamp;
-        int next = NextSuffix(dir, name, stamp);
-        if (next > 0)
-        {
-            target += "-" + next.ToString(CultureInfo.InvariantCulture);
-        }
-
         string outcome;
         try
         {
-            File.Move(path, target);
-            outcome = "moved to " + Path.GetFileName(target);
+            string target = path + CorruptInfix + stamp;
+            int next = NextSuffix(dir, name, stamp);
+            if (next > 0)
+            {
+                target += "-" + next.ToString(CultureInfo.InvariantCulture);
+            }
+
+            if (keepOriginal)
+            {
+                File.Copy(path, target);
+                outcome = "a copy is kept as " + Path.GetFileName(target);
+            }
+            else if (Directory.Exists(path))
+            {
+                Directory.Move(path, target);
+                outcome = "moved to " + Path.GetFileName(target) + "; starting on defaults";
+            }
+            else
+            {
+                File.Move(path, target);
+                outcome = "moved to " + Path.GetFileName(target) + "; starting on defaults";
+            }
+
             PruneCorrupt(dir, name);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            outcome = "could not be moved aside (" + ex.Message + ")";
+            if (keepOriginal)
+            {
+                outcome = "no copy could be kept (" + ex.Message + ")";
+            }
+            else
+            {
+                _refusedBecause = path + " could not be read or moved aside, and is not overwritten";
+                outcome = "could not be moved aside (" + ex.Message + "); starting on defaults and saving nothing";
+            }
         }
 
-        _log.Warn("settings: " + path + " is unreadable because " + reason + "; " + outcome + "; starting on defaults");
+        _log.Warn("settings: " + path + " is " + (keepOriginal ? "damaged" : "unreadable") + " because " + reason + "; " + outcome);
     }
 
     private static void PruneCorrupt(string dir, string name)

@@ -50,39 +50,63 @@ public class ImageDecoderTests
         Assert.Equal(255, r.Image.Rgba[3]);
     }
 
-    public static TheoryData<string, byte[], string> BadImages()
+    // The rows carry only a name: xunit builds every row at discovery, and a 4 MiB buffer there slows the whole run.
+    public static TheoryData<string, string> BadImages() => new()
     {
-        byte[] png = SmallPng();
-        byte[] jpeg = SmallJpeg();
-        byte[] wide = Encode(MaxPlusOne(), 1, SKEncodedImageFormat.Png, (_, _) => SKColors.Red);
-        byte[] oversized = new byte[ImageDecoder.MaxFileBytes + 1];
-        png.CopyTo(oversized, 0);
-        byte[] badSegment = (byte[])jpeg.Clone();
-        int dqt = badSegment.AsSpan().IndexOf(new byte[] { 0xFF, 0xDB });
-        badSegment[dqt + 2] = 0xFF; // segment length far past the end of the file
-        badSegment[dqt + 3] = 0xF0;
-        return new TheoryData<string, byte[], string>
+        { "empty", "not a PNG or JPG" },
+        { "text", "not a PNG or JPG" },
+        { "webp", "not a PNG or JPG" },
+        { "oversized file", "over the limit" },
+        { "too wide", "is over 2048x2048" },
+        { "huge header", "is over 2048x2048" },
+        { "truncated png", "" },
+        { "magic only", "" },
+        { "bad jpeg segment", "" },
+        { "truncated jpeg", "" },
+    };
+
+    private static byte[] BadImage(string what)
+    {
+        switch (what)
         {
-            { "empty", Array.Empty<byte>(), "not a PNG or JPG" },
-            { "text", "<html>not found</html>"u8.ToArray(), "not a PNG or JPG" },
-            { "webp", Encode(4, 4, SKEncodedImageFormat.Webp, (_, _) => SKColors.Blue), "not a PNG or JPG" },
-            { "oversized file", oversized, "over the limit" },
-            { "too wide", wide, "is over 2048x2048" },
-            { "huge header", WithPngSize(png, 16000, 16000), "is over 2048x2048" },
-            { "truncated png", png[..(png.Length / 2)], "" },
-            { "magic only", png[..8], "" },
-            { "bad jpeg segment", badSegment, "" },
-            { "truncated jpeg", jpeg[..(jpeg.Length / 3)], "" },
-        };
+            case "empty":
+                return Array.Empty<byte>();
+            case "text":
+                return "<html>not found</html>"u8.ToArray();
+            case "webp":
+                return Encode(4, 4, SKEncodedImageFormat.Webp, (_, _) => SKColors.Blue);
+            case "oversized file":
+                byte[] oversized = new byte[ImageDecoder.MaxFileBytes + 1];
+                SmallPng().CopyTo(oversized, 0);
+                return oversized;
+            case "too wide":
+                return Encode(MaxPlusOne(), 1, SKEncodedImageFormat.Png, (_, _) => SKColors.Red);
+            case "huge header":
+                return WithPngSize(SmallPng(), 16000, 16000);
+            case "truncated png":
+                byte[] png = SmallPng();
+                return png[..(png.Length / 2)];
+            case "magic only":
+                return SmallPng()[..8];
+            case "bad jpeg segment":
+                byte[] badSegment = SmallJpeg();
+                int dqt = badSegment.AsSpan().IndexOf(new byte[] { 0xFF, 0xDB });
+                badSegment[dqt + 2] = 0xFF; // segment length far past the end of the file
+                badSegment[dqt + 3] = 0xF0;
+                return badSegment;
+            default:
+                byte[] jpeg = SmallJpeg();
+                return jpeg[..(jpeg.Length / 3)];
+        }
     }
 
     private static int MaxPlusOne() => ImageDecoder.MaxDimension + 1;
 
     [Theory]
     [MemberData(nameof(BadImages))]
-    public void Bad_pictures_give_no_image_and_a_reason(string what, byte[] bytes, string reason)
+    public void Bad_pictures_give_no_image_and_a_reason(string what, string reason)
     {
-        ImageDecodeResult r = ImageDecoder.Decode(bytes);
+        ImageDecodeResult r = ImageDecoder.Decode(BadImage(what));
         Assert.False(r.Success, what);
         Assert.Null(r.Image);
         Assert.NotEqual("", r.Error);

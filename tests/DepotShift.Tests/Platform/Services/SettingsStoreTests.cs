@@ -180,9 +180,15 @@ public class SettingsStoreTests
         Assert.Equal(4, s.GetInt("Levels"));
         Assert.Equal(99.25f, s.GetFloat("Cash"));
         Assert.Equal("a.b", s.GetString("bundleId"));
-        Assert.True(File.Exists(path));
-        Assert.Empty(Directory.GetFiles(dir.Path, "*corrupt*"));
-        Assert.Contains("Bad", Assert.Single(log.Lines), StringComparison.Ordinal);
+        Assert.Contains("\"Bad\"", Assert.Single(log.Lines), StringComparison.Ordinal);
+
+        // the dropped value is not lost: the whole original is kept aside, and a clean file replaces it
+        string original = File.ReadAllText(path);
+        Assert.Equal(original, File.ReadAllText(Assert.Single(Directory.GetFiles(dir.Path, "settings.json.corrupt-*"))));
+        s.EndOfFrame();
+        var again = Log.Silent();
+        Assert.Equal(4, SettingsStore.Open(path, again).GetInt("Levels"));
+        Assert.Empty(again.Lines);
     }
 
     [Fact]
