@@ -1,11 +1,18 @@
 using DepotShift.Desktop.Host;
 using DepotShift.Platform.Hosting;
+using DepotShift.Platform.Services;
 
 namespace DepotShift.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args)
+    private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>
+    /// The whole run. Every problem with the arguments, the display or the data folder is one line on
+    /// <paramref name="err"/> and its exit code (see <see cref="ExitCodes"/>), given before anything the game keeps is touched.
+    /// </summary>
+    internal static int Run(string[] args, TextWriter output, TextWriter err)
     {
         CommandLine options;
         try
@@ -14,30 +21,53 @@ internal static class Program
         }
         catch (ArgumentException ex)
         {
-            Console.Error.WriteLine("depotshift: " + ex.Message);
-            Console.Error.WriteLine(CommandLine.Usage);
-            return 2;
+            err.WriteLine("depotshift: " + ex.Message + " (--help lists the options)");
+            return ExitCodes.BadArgument;
         }
 
         if (options.Help)
         {
-            Console.WriteLine(CommandLine.Usage);
-            return 0;
+            output.WriteLine(CommandLine.Usage);
+            return ExitCodes.Ok;
         }
 
-        if (!options.Headless && !WindowRunner.DisplayAvailable())
+        string settingsFolder = Path.GetDirectoryName(SettingsStore.DefaultPath(options.DataDir))!;
+        string dataFolder = AppInfo.DefaultDataPath(options.DataDir);
+        string? problem = options.Check(GameHost.LevelCount(null), settingsFolder, dataFolder);
+        if (problem != null)
         {
-            Console.Error.WriteLine("depotshift: no display found (DISPLAY is not set); run with --headless, or start an X server (e.g. Xvfb :99 & DISPLAY=:99)");
-            return 3;
+            err.WriteLine("depotshift: " + problem);
+            return ExitCodes.BadArgument;
+        }
+
+        foreach (string warning in options.Warnings)
+        {
+            err.WriteLine("depotshift: warning: " + warning);
+        }
+
+        if (!options.Headless && DisplayProbe.Problem() is string noDisplay)
+        {
+            err.WriteLine("depotshift: " + noDisplay + "; run with --headless, or see \"Playing without a screen\" in the README");
+            return ExitCodes.NoDisplay;
+        }
+
+        using FolderLock? folderLock = FolderLock.TryAcquire(settingsFolder, out bool inUse, out string? lockError);
+        if (folderLock == null)
+        {
+            err.WriteLine(inUse
+                ? "depotshift: another Depot Shift is using " + settingsFolder + " (it holds " + FolderLock.FileName + "); close it or give another --data-dir"
+                : "depotshift: cannot use the folder " + settingsFolder + ": " + lockError);
+            return inUse ? ExitCodes.FolderInUse : ExitCodes.BadArgument;
         }
 
         using GameHost host = GameHost.Create(options, options.Headless);
-        int code;
-        IFrameDriver? driver = options.Autoplay ? DepotShift.Game.GameBootstrap.CreateAutopilot(host.Engine, options.AutoplayMode) : null;
-        code = options.Headless ? HeadlessRunner.Run(host, driver) : WindowRunner.Run(host, driver);
-        if (options.Report != null)
+        IFrameDriver? driver = options.Monkey is int seed
+            ? DepotShift.Game.GameBootstrap.CreateMonkey(host.Engine, seed)
+            : options.Autoplay ? DepotShift.Game.GameBootstrap.CreateAutopilot(host.Engine, options.AutoplayMode) : null;
+        int code = options.Headless ? HeadlessRunner.Run(host, driver) : WindowRunner.Run(host, driver);
+        if (options.Report != null && !host.TryWriteReport(options.Report, driver))
         {
-            host.WriteReport(options.Report);
+            code = ExitCodes.Failed;
         }
 
         return code;

@@ -38,5 +38,12 @@ public static class GameBootstrap
         return new Autopilot.Autopilot(controlMode);
     }
 
+    /// <summary>The seeded random player of soak runs (<c>--monkey SEED</c>).</summary>
+    public static IFrameDriver CreateMonkey(Engine engine, int seed)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return new Autopilot.Monkey(seed);
+    }
+
     internal static int SelectedLevelForHost { get; private set; }
 }

@@ -22,7 +22,7 @@ public sealed class GameHost : IDisposable
         Options = options;
         DataDir = AppInfo.DefaultDataPath(options.DataDir);
         Directory.CreateDirectory(DataDir);
-        Log = new Log(Path.Combine(DataDir, "depotshift.log"));
+        Log = new Log(Path.Combine(DataDir, LogFileName));
         Services = PlatformServices.Create(Log, options.DataDir);
         Settings = Services.Settings;
         foreach (SettingOverride s in options.Settings)
@@ -44,6 +44,12 @@ public sealed class GameHost : IDisposable
         Settings.Flush();
         Engine = new Engine(Log, scenesDirectory) { IsHeadless = headless };
         Services.Install(Engine);
+        if (options.Monkey != null)
+        {
+            // random taps reach the store and more-apps links: record them, open nothing
+            Engine.SetService<UrlOpener>(new RecordingUrlOpener(Log));
+        }
+
         Assets = new AssetRegistry();
         SceneAssets.Register(Assets);
         Engine.SetService(Assets);
@@ -53,6 +59,9 @@ public sealed class GameHost : IDisposable
         GameBootstrap.Register(Engine);
         Stats = new FrameStats();
     }
+
+    /// <summary>The log's file name in the data folder (the previous run's is kept with ".1" added).</summary>
+    public const string LogFileName = "depotshift.log";
 
     public CommandLine Options { get; }
 
@@ -94,8 +103,83 @@ public sealed class GameHost : IDisposable
         Stats.EndFrame();
     }
 
+    /// <summary>
+    /// How many levels the game scene holds (the length of its level table), read from the scene file so that
+    /// <c>--level</c> can be checked before anything starts. <see cref="int.MaxValue"/> when the file cannot be read
+    /// (the scene load then reports it).
+    /// </summary>
+    public static int LevelCount(string? scenesDirectory)
+    {
+        string dir = scenesDirectory ?? SceneList.LocateScenesDirectory();
+        try
+        {
+            string? file = Directory.EnumerateFiles(dir, "4-*.json").FirstOrDefault();
+            if (file == null)
+            {
+                return int.MaxValue;
+            }
+
+            using var stream = File.OpenRead(file);
+            using JsonDocument doc = JsonDocument.Parse(stream, new JsonDocumentOptions { MaxDepth = 256 });
+            return FindLevelTable(doc.RootElement) ?? int.MaxValue;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+        {
+            return int.MaxValue;
+        }
+    }
+
+    private static int? FindLevelTable(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (JsonProperty p in e.EnumerateObject())
+                {
+                    if (p.NameEquals("lvl_info") && p.Value.ValueKind == JsonValueKind.Array)
+                    {
+                        return p.Value.GetArrayLength();
+                    }
+
+                    if (FindLevelTable(p.Value) is int n)
+                    {
+                        return n;
+                    }
+                }
+
+                return null;
+            case JsonValueKind.Array:
+                foreach (JsonElement item in e.EnumerateArray())
+                {
+                    if (FindLevelTable(item) is int n)
+                    {
+                        return n;
+                    }
+                }
+
+                return null;
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>Writes the run report; false (with an error line in the log and on stderr) when it cannot be written.</summary>
+    public bool TryWriteReport(string path, IFrameDriver? driver = null)
+    {
+        try
+        {
+            WriteReport(path, driver);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("cannot write the report " + path + ": " + ex.Message);
+            return false;
+        }
+    }
+
     /// <summary>Writes the run report (see README).</summary>
-    public void WriteReport(string path)
+    public void WriteReport(string path, IFrameDriver? driver = null)
     {
         Settings.Flush();
         using var stream = new MemoryStream();
@@ -128,6 +212,16 @@ public sealed class GameHost : IDisposable
                 w.WriteNumber("task", game.Task);
                 w.WriteNumber("panel", game.Panel);
                 w.WriteNumber("level_time", game.LevelTime);
+                w.WriteEndObject();
+            }
+
+            if (driver is IMonkeyStats monkey)
+            {
+                w.WriteStartObject("monkey");
+                w.WriteNumber("seed", monkey.Seed);
+                w.WriteNumber("scenes_visited", monkey.ScenesVisited);
+                w.WriteNumber("levels_started", monkey.LevelsStarted);
+                w.WriteNumber("stuck_seconds_max", Math.Round(monkey.StuckSecondsMax, 2));
                 w.WriteEndObject();
             }
 

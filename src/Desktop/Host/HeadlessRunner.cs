@@ -10,39 +10,57 @@ public static class HeadlessRunner
     /// <summary>Default frame limit when none is given, so a headless run always ends (one hour of game time).</summary>
     public const int DefaultFrameLimit = 60 * 60 * 60;
 
+    /// <summary>Frames an autoplay run goes on after its level is over, so the end panel settles.</summary>
+    public const int SettleFrames = 30;
+
     public static int Run(GameHost host, IFrameDriver? driver)
     {
         if (!host.LoadStartScene())
         {
             host.Log.Error("cannot start: the first scene failed to load");
-            return 2;
+            return ExitCodes.Failed;
         }
 
         int limit = host.Options.Frames ?? DefaultFrameLimit;
-        int overFrames = -1;
+        var end = new RunEnd(host);
         for (int frame = 0; frame < limit; frame++)
         {
+            // a scene being loaded in the background is ready by the next frame, whatever the machine's speed
+            host.Engine.Scenes.WaitForAsyncLoad(TimeSpan.FromSeconds(60));
             host.Engine.Input.BeginFrame();
             driver?.BeforeFrame(host.Engine);
             host.StepMeasured(FrameTime);
-            if (host.Engine.QuitRequested)
-            {
-                break;
-            }
-
-            if (host.Options.Autoplay && overFrames < 0 && host.Engine.GetService<IGameStatus>() is { LevelOver: true })
-            {
-                overFrames = 0;
-            }
-
-            // let the end panel settle for a moment, then stop
-            if (overFrames >= 0 && ++overFrames > 30)
+            if (host.Engine.QuitRequested || end.AfterFrame())
             {
                 break;
             }
         }
 
-        return 0;
+        return ExitCodes.Ok;
     }
 }
 
+/// <summary>When an autoplay run is over: its level has ended and the end panel has had <see cref="HeadlessRunner.SettleFrames"/> frames.</summary>
+internal sealed class RunEnd
+{
+    private readonly GameHost _host;
+    private int _overFrames = -1;
+
+    public RunEnd(GameHost host) => _host = host;
+
+    /// <summary>Call after each frame; true when the run should stop now.</summary>
+    public bool AfterFrame()
+    {
+        if (!_host.Options.Autoplay)
+        {
+            return false;
+        }
+
+        if (_overFrames < 0 && _host.Engine.GetService<IGameStatus>() is { LevelOver: true })
+        {
+            _overFrames = 0;
+        }
+
+        return _overFrames >= 0 && ++_overFrames > HeadlessRunner.SettleFrames;
+    }
+}

@@ -13,26 +13,30 @@ namespace DepotShift.Desktop.Host;
 /// <summary>Runs the game in a raylib window: input, one engine frame, then the 3D scene, the UI and the immediate-mode pass.</summary>
 public static class WindowRunner
 {
-    /// <summary>Whether a window can be opened at all (raylib kills the process when there is no display).</summary>
-    public static bool DisplayAvailable() => GameWindow.DisplayAvailable();
-
     public static int Run(GameHost host, IFrameDriver? driver)
     {
         using GameWindow window = GameWindow.Open(1280, 720, "Depot Shift");
         Engine engine = host.Engine;
         engine.IsHeadless = false;
         using var renderer = new Renderer();
-        using var audio = new AudioBridge(AudioOut.Open());
+        // the sound library talks on stderr when there is no sound card: into the log with it
+        using var audio = new AudioBridge(NativeStderr.Capture(AudioOut.Open, host.Log));
         engine.SetService<IAudioSink>(audio);
         var frontEnd = new WindowFrontEnd(engine, renderer);
         if (!host.LoadStartScene())
         {
             host.Log.Error("cannot start: the first scene failed to load");
-            return 2;
+            frontEnd.Dispose();
+            return ExitCodes.Failed;
         }
 
         int frames = 0;
         int limit = host.Options.Frames ?? int.MaxValue;
+        int code = ExitCodes.Ok;
+
+        // a demo (--autoplay alone) goes on showing the end panel; with an output to write it ends as the headless run does
+        var end = new RunEnd(host);
+        bool endsWithLevel = host.Options.Report != null || host.Options.Screenshot != null || host.Options.Frames != null;
         while (!window.ShouldClose && !engine.QuitRequested)
         {
             engine.ScreenSize = new Vector2(window.Width, window.Height);
@@ -46,10 +50,11 @@ public static class WindowRunner
             DrawWorld(engine, renderer, window);
             frontEnd.DrawUi(SceneLook.Default);
             frames++;
-            bool last = frames >= limit;
+            bool last = frames >= limit || (end.AfterFrame() && endsWithLevel);
             if (last && host.Options.Screenshot is string shot && !GameWindow.SaveScreenshot(shot))
             {
                 host.Log.Error("could not write the screenshot " + shot);
+                code = ExitCodes.Failed;
             }
 
             GameWindow.EndFrame();
@@ -60,7 +65,7 @@ public static class WindowRunner
         }
 
         frontEnd.Dispose();
-        return 0;
+        return code;
     }
 
     private static void DrawWorld(Engine engine, Renderer renderer, GameWindow window)

@@ -231,6 +231,33 @@ public sealed class SceneList
     /// <summary>True while an asynchronous load is being read or built.</summary>
     public bool IsLoadingAsync => _async != null;
 
+    /// <summary>
+    /// Blocks until the pending asynchronous load (if any) has been read and built, so that it takes effect in the next
+    /// frame. A headless run calls this: it steps frames far faster than real time, and without the wait the number
+    /// of frames a load takes would depend on the machine. False when it is still not built after <paramref name="timeout"/>.
+    /// </summary>
+    public bool WaitForAsyncLoad(TimeSpan timeout)
+    {
+        SceneLoadOperation? op = _async;
+        if (op == null || op.IsBuilt)
+        {
+            return true;
+        }
+
+        var clock = Stopwatch.StartNew();
+        while (!op.IsBuilt)
+        {
+            if (clock.Elapsed > timeout)
+            {
+                return false;
+            }
+
+            Thread.Sleep(1);
+        }
+
+        return true;
+    }
+
     private void Fail(string message)
     {
         _engine.Log.Error("scene load failed: " + message);

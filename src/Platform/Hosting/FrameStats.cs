@@ -6,10 +6,24 @@ namespace DepotShift.Platform.Hosting;
 /// Per-frame cost of update and physics (no drawing), garbage-collector counts and allocations per frame over the
 /// steady part of a run (after a warm-up).
 /// </summary>
+/// <remarks>
+/// Frame times go into a fixed histogram of logarithmic bins, each 1 % wider than the one before, from 10 ns to
+/// 100 s, so a run of any length keeps the same few kilobytes. A percentile is the geometric middle of the bin that
+/// holds it (within 0.5 % of the exact value), kept within the exact minimum and maximum.
+/// </remarks>
 public sealed class FrameStats
 {
-    private readonly List<double> _ms = new(4096);
+    private const double FloorMs = 1e-5;
+    private const double CeilingMs = 1e5;
+    private static readonly double LogStep = Math.Log(1.01);
+    private static readonly int BinCount = (int)Math.Ceiling(Math.Log(CeilingMs / FloorMs) / LogStep) + 1;
+
+    private readonly long[] _bins = new long[BinCount];
     private readonly int _warmupFrames;
+    private long _frames;
+    private double _sum;
+    private double _min = double.PositiveInfinity;
+    private double _max;
     private long _frameStart;
     private long _allocStart;
     private long _allocSteady;
@@ -26,7 +40,7 @@ public sealed class FrameStats
         _gc2 = GC.CollectionCount(2);
     }
 
-    public int Frames => _ms.Count;
+    public int Frames => (int)Math.Min(_frames, int.MaxValue);
 
     public void BeginFrame()
     {
@@ -38,59 +52,58 @@ public sealed class FrameStats
     {
         double ms = Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
         long alloc = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
-        _ms.Add(ms);
-        if (_ms.Count > _warmupFrames)
+        Add(ms);
+        if (_frames > _warmupFrames)
         {
             _allocSteady += alloc;
             _steadyFrames++;
         }
     }
 
-    public double Mean
+    /// <summary>Counts one frame of <paramref name="ms"/> milliseconds.</summary>
+    internal void Add(double ms)
     {
-        get
+        if (!(ms >= 0))
         {
-            if (_ms.Count == 0)
-            {
-                return 0;
-            }
-
-            double s = 0;
-            foreach (double v in _ms)
-            {
-                s += v;
-            }
-
-            return s / _ms.Count;
+            ms = 0; // NaN or a clock step backwards
         }
+
+        _frames++;
+        _sum += ms;
+        _min = Math.Min(_min, ms);
+        _max = Math.Max(_max, ms);
+        _bins[Bin(ms)]++;
     }
 
+    private static int Bin(double ms) =>
+        ms <= FloorMs ? 0 : Math.Min(BinCount - 1, (int)(Math.Log(ms / FloorMs) / LogStep) + 1);
+
+    public double Mean => _frames == 0 ? 0 : _sum / _frames;
+
+    /// <summary>The frame time at rank ⌈p/100 · frames⌉ in sorted order (to within 0.5 %).</summary>
     public double Percentile(double p)
     {
-        if (_ms.Count == 0)
+        if (_frames == 0)
         {
             return 0;
         }
 
-        var sorted = new List<double>(_ms);
-        sorted.Sort();
-        int i = (int)Math.Clamp(Math.Ceiling(p / 100.0 * sorted.Count) - 1, 0, sorted.Count - 1);
-        return sorted[i];
-    }
-
-    public double Max
-    {
-        get
+        long rank = (long)Math.Clamp(Math.Ceiling(p / 100.0 * _frames), 1, _frames);
+        long seen = 0;
+        for (int i = 0; i < _bins.Length; i++)
         {
-            double m = 0;
-            foreach (double v in _ms)
+            seen += _bins[i];
+            if (seen >= rank)
             {
-                m = Math.Max(m, v);
+                double middle = i == 0 ? FloorMs : FloorMs * Math.Exp((i - 0.5) * LogStep);
+                return Math.Clamp(middle, _min, _max);
             }
-
-            return m;
         }
+
+        return _max;
     }
+
+    public double Max => _max;
 
     /// <summary>Bytes allocated per frame on the main thread after the warm-up.</summary>
     public long AllocBytesPerFrame => _steadyFrames == 0 ? 0 : _allocSteady / _steadyFrames;

@@ -14,6 +14,9 @@ public sealed class SceneEvent
 
     public int ListenerCount => _bound.Count + _runtime.Count + _runtimeBool.Count;
 
+    /// <summary>How many times any event with listeners has been invoked in this process (a soak run's sign of life).</summary>
+    public static long Invocations { get; private set; }
+
     internal void AddBound(BoundListener l) => _bound.Add(l);
 
     /// <summary>The bound listeners as "method(arg)" strings (for messages and tests).</summary>
@@ -41,6 +44,11 @@ public sealed class SceneEvent
 
     private void Invoke(bool value, bool hasValue)
     {
+        if (ListenerCount > 0)
+        {
+            Invocations++;
+        }
+
         for (int i = 0; i < _bound.Count; i++)
         {
             _bound[i].Invoke(value, hasValue);

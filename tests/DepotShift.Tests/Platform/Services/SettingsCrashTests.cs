@@ -60,6 +60,7 @@ public class SettingsCrashTests
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
+            RedirectStandardInput = true, // the child ends when this pipe closes, so a crashed test run leaves no child behind
         };
         psi.ArgumentList.Add(childDll);
         psi.ArgumentList.Add(settingsPath);

@@ -1,0 +1,62 @@
+using DepotShift.Platform.Hosting;
+
+namespace DepotShift.Tests.Platform.Hosting;
+
+public class FrameStatsTests
+{
+    public static TheoryData<string> Shapes() => new() { "lognormal", "bimodal", "constant", "tiny", "spikes", "single" };
+
+    private static double[] Sample(string shape)
+    {
+        var rng = new Random(42);
+        int n = shape == "single" ? 1 : 50_000;
+        var v = new double[n];
+        for (int i = 0; i < n; i++)
+        {
+            double g = Math.Sqrt(-2 * Math.Log(1 - rng.NextDouble())) * Math.Cos(2 * Math.PI * rng.NextDouble());
+            v[i] = shape switch
+            {
+                "lognormal" => Math.Exp(-1.5 + (0.8 * g)),
+                "bimodal" => i % 3 == 0 ? 4.0 + (0.3 * g) : 0.2 + (0.01 * Math.Abs(g)),
+                "constant" => 0.25,
+                "tiny" => 0.002 + (0.0005 * Math.Abs(g)), // a headless frame of an empty scene: microseconds
+                "spikes" => i % 500 == 0 ? 80 + rng.NextDouble() : 0.1 + (0.01 * rng.NextDouble()),
+                _ => 3.5,
+            };
+            v[i] = Math.Max(v[i], 0);
+        }
+
+        return v;
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Percentiles_are_within_one_percent_of_exact_and_mean_and_max_are_exact(string shape)
+    {
+        double[] values = Sample(shape);
+        var stats = new FrameStats();
+        foreach (double v in values)
+        {
+            stats.Add(v);
+        }
+
+        double[] sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        foreach (double p in new[] { 50.0, 90.0, 99.0, 99.9 })
+        {
+            double exact = sorted[(int)Math.Clamp(Math.Ceiling(p / 100 * sorted.Length) - 1, 0, sorted.Length - 1)];
+            Assert.InRange(stats.Percentile(p), exact * 0.99, exact * 1.01);
+        }
+
+        Assert.Equal(values.Length, stats.Frames);
+        Assert.Equal(values.Average(), stats.Mean, 9);
+        Assert.Equal(sorted[^1], stats.Max);
+    }
+
+    [Fact]
+    public void An_empty_run_reports_zeros()
+    {
+        var stats = new FrameStats();
+        Assert.Equal((0, 0.0, 0.0, 0.0), (stats.Frames, stats.Mean, stats.Percentile(99), stats.Max));
+    }
+}

@@ -1,0 +1,71 @@
+using System.Text;
+using DepotShift.Platform.Services;
+
+namespace DepotShift.Tests.Platform.Services;
+
+public class LogFileTests
+{
+    [Fact]
+    public void The_previous_run_is_kept_as_dot_one()
+    {
+        using var dir = new TempDir();
+        string path = dir.File("depotshift.log");
+        using (var first = new Log(path, toStderr: false))
+        {
+            first.Warn("from the first run");
+        }
+
+        using (var second = new Log(path, toStderr: false))
+        {
+            second.Info("from the second run");
+        }
+
+        Assert.Contains("from the first run", File.ReadAllText(path + ".1"), StringComparison.Ordinal);
+        string now = File.ReadAllText(path);
+        Assert.Contains("from the second run", now, StringComparison.Ordinal);
+        Assert.DoesNotContain("from the first run", now, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(50)] // under the cap: every line
+    [InlineData(3_000)] // the tail is trimmed several times
+    public void A_long_run_keeps_its_first_and_last_lines_within_the_cap(int lines)
+    {
+        using var dir = new TempDir();
+        string path = dir.File("depotshift.log");
+        const int Head = 1024;
+        const int Tail = 3 * 1024;
+        using (var log = new Log(path, false, Head, Tail))
+        {
+            for (int i = 0; i < lines; i++)
+            {
+                log.Info("line " + i.ToString("D5", System.Globalization.CultureInfo.InvariantCulture));
+            }
+        }
+
+        byte[] bytes = File.ReadAllBytes(path);
+        Assert.True(bytes.Length <= Head + Tail, bytes.Length + " bytes");
+        string[] kept = Encoding.UTF8.GetString(bytes).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.EndsWith("line 00000", kept[0], StringComparison.Ordinal);
+        Assert.EndsWith("line " + (lines - 1).ToString("D5", System.Globalization.CultureInfo.InvariantCulture), kept[^1], StringComparison.Ordinal);
+        Assert.DoesNotContain('\0', Encoding.UTF8.GetString(bytes));
+        if (lines * 24 > Head + Tail)
+        {
+            // the head is whole, one line says what is left out, the tail fills its share
+            string marker = Assert.Single(kept, l => l.StartsWith("... ", StringComparison.Ordinal));
+            int headLines = Array.IndexOf(kept, marker);
+            int tailLines = kept.Length - headLines - 1;
+            Assert.True(headLines * 24 > Head - 24, headLines + " head lines");
+            Assert.True(tailLines * 24 > Tail - 200, tailLines + " tail lines");
+            Assert.Contains((lines - headLines - tailLines).ToString(System.Globalization.CultureInfo.InvariantCulture), marker, StringComparison.Ordinal);
+            for (int i = 1; i < tailLines; i++)
+            {
+                Assert.EndsWith((lines - tailLines + i).ToString("D5", System.Globalization.CultureInfo.InvariantCulture), kept[headLines + 1 + i], StringComparison.Ordinal);
+            }
+        }
+        else
+        {
+            Assert.Equal(lines, kept.Length);
+        }
+    }
+}
