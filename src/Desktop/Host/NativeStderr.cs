@@ -25,9 +25,10 @@ internal static partial class NativeStderr
             sink = new FileStream(file, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.ReadWrite, 1, FileOptions.DeleteOnClose);
             Console.Error.Flush();
             saved = dup(2);
-            if (saved < 0 || dup2((int)sink.SafeFileHandle.DangerousGetHandle(), 2) < 0)
+            if (saved >= 0 && dup2((int)sink.SafeFileHandle.DangerousGetHandle(), 2) < 0)
             {
-                return call();
+                _ = close(saved);
+                saved = -1;
             }
 
             return call();

@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 namespace DepotShift.Tests.Desktop;
 
 /// <summary>
-/// Gets the window tests a display: the one in DISPLAY, or an Xvfb this fixture starts on a free number (and stops at
+/// Gets the window tests a display: the one in DISPLAY when its X server answers, or an Xvfb this fixture starts on a free number (and stops at
 /// the end). When neither works <see cref="Available"/> is false and the tests skip, saying why.
 /// </summary>
 public sealed partial class DisplayFixture : IDisposable
@@ -20,8 +20,11 @@ public sealed partial class DisplayFixture : IDisposable
             return;
         }
 
+        // the same question the game asks: a DISPLAY is only good when its X server answers (raylib kills the whole
+        // test host with SIGSEGV otherwise)
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(display))
+        string? problem = DepotShift.Desktop.Host.DisplayProbe.Problem();
+        if (problem == null)
         {
             Available = true;
             return;
@@ -30,7 +33,7 @@ public sealed partial class DisplayFixture : IDisposable
         string? xvfb = FindOnPath("Xvfb");
         if (xvfb == null)
         {
-            Reason = "no DISPLAY and no Xvfb on PATH";
+            Reason = (string.IsNullOrEmpty(display) ? "no DISPLAY" : problem) + " and no Xvfb on PATH";
             return;
         }
 
@@ -58,8 +61,11 @@ public sealed partial class DisplayFixture : IDisposable
             if (line.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(line.Result, out int n))
             {
                 SetNativeEnv("DISPLAY", ":" + n);
-                Available = true;
-                return;
+                if (DepotShift.Desktop.Host.DisplayProbe.Problem() == null)
+                {
+                    Available = true;
+                    return;
+                }
             }
 
             Stop(p);
