@@ -55,7 +55,7 @@ internal static class Program
         if (folderLock == null)
         {
             err.WriteLine(inUse
-                ? "depotshift: another Depot Shift is using " + settingsFolder + " (it holds " + FolderLock.FileName + "); close it or give another --data-dir"
+                ? "depotshift: another Depot Shift is using " + Path.GetFullPath(settingsFolder) + " (it holds " + FolderLock.FileName + "); close it or give another --data-dir"
                 : "depotshift: cannot use the folder " + settingsFolder + ": " + lockError);
             return inUse ? ExitCodes.FolderInUse : ExitCodes.BadArgument;
         }

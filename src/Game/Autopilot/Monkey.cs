@@ -75,8 +75,26 @@ public sealed class Monkey : IFrameDriver, IMonkeyStats
         InputState input = engine.Input;
         if (_actionFrames <= 0)
         {
-            End(input);
+            if (_action is not Action.None and not Action.Idle)
+            {
+                // let the last action's effect (a panel opening) show before choosing the next
+                End(input);
+                _action = Action.Idle;
+                _actionFrames = 2;
+                return;
+            }
+
             Choose(engine);
+        }
+
+        if ((_action == Action.Key && _key == Key.Enter) || (_action == Action.Pad && _pad == PadButton.A))
+        {
+            CollectShown(engine);
+            if (_quitShown)
+            {
+                End(input); // the exit dialog came up: its main button is "yes"
+                _action = Action.Idle;
+            }
         }
 
         _actionFrames--;
@@ -148,11 +166,13 @@ public sealed class Monkey : IFrameDriver, IMonkeyStats
     /// <summary>Lets go of whatever the last action held.</summary>
     private void End(InputState input)
     {
-        switch (_action)
+        Action was = _action;
+        _action = Action.None;
+        switch (was)
         {
             case Action.Press:
             case Action.Drag:
-                input.SetPointer(PointerId, _action == Action.Drag ? _to : _from, false);
+                input.SetPointer(PointerId, was == Action.Drag ? _to : _from, false);
                 break;
             case Action.Key:
                 input.SetKey(_key, false);
@@ -165,8 +185,6 @@ public sealed class Monkey : IFrameDriver, IMonkeyStats
                 input.SetButton(_pad, false);
                 break;
         }
-
-        _action = Action.None;
     }
 
     private void Choose(Engine engine)
@@ -223,6 +241,10 @@ public sealed class Monkey : IFrameDriver, IMonkeyStats
             _action = Action.Press; // a tap anywhere, on nothing in particular
             _from = new Vector2(_rng.Next((int)Math.Max(1, screen.X)), _rng.Next((int)Math.Max(1, screen.Y)));
             _actionFrames = 2;
+            if (UiSystem.For(engine).WidgetAt(_from) is Button b && Quits(b))
+            {
+                _action = Action.Idle; // that spot is the exit dialog's "yes"
+            }
         }
         else
         {
