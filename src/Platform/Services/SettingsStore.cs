@@ -804,7 +804,9 @@ public sealed class SettingsStore
         {
             if (keepOriginal)
             {
-                outcome = "no copy could be kept (" + ex.Message + ")";
+                // the recovered keys would be written over the only copy of the dropped ones
+                _refusedBecause = path + " is damaged and could not be kept aside, and is not overwritten";
+                outcome = "no copy could be kept (" + ex.Message + "); saving nothing";
             }
             else
             {
