@@ -844,7 +844,7 @@ public sealed class SettingsStore
     private static int NextSuffix(string dir, string name, string stamp)
     {
         int next = 0;
-        foreach (string f in Directory.EnumerateFiles(dir, name + CorruptInfix + stamp + "*"))
+        foreach (string f in Directory.EnumerateFileSystemEntries(dir, name + CorruptInfix + stamp + "*"))
         {
             (string s, int n) = SplitCorruptName(Path.GetFileName(f), name);
             if (s == stamp)
