@@ -40,9 +40,7 @@ public static class WindowRunner
         while (!window.ShouldClose && !engine.QuitRequested)
         {
             engine.ScreenSize = new Vector2(window.Width, window.Height);
-            engine.Input.BeginFrame();
-            frontEnd.FeedInput();
-            driver?.BeforeFrame(engine);
+            TakeInput(engine, driver, frontEnd.FeedInput);
             host.StepMeasured(Raylib.GetFrameTime());
             audio.Update();
 
@@ -66,6 +64,24 @@ public static class WindowRunner
 
         frontEnd.Dispose();
         return code;
+    }
+
+    /// <summary>
+    /// Begins the frame's input: the player's keyboard, mouse, touch and pad through <paramref name="feed"/>, or, when a
+    /// driver plays, the driver's input alone. The desktop feed lifts every touch it did not see this frame, so with
+    /// both a driver's held touch (a pedal, the lift lever) would let go and press again every frame.
+    /// </summary>
+    internal static void TakeInput(Engine engine, IFrameDriver? driver, Action feed)
+    {
+        engine.Input.BeginFrame();
+        if (driver == null)
+        {
+            feed();
+        }
+        else
+        {
+            driver.BeforeFrame(engine);
+        }
     }
 
     private static void DrawWorld(Engine engine, Renderer renderer, GameWindow window)
