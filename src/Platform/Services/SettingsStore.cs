@@ -25,7 +25,7 @@ public readonly record struct SettingEntry(string Key, SettingKind Kind, int Int
 /// <remarks>
 /// File format: one JSON object, one key per line; each key maps to a one-property object whose name is the
 /// value's type, <c>"i"</c> (int), <c>"f"</c> (float) or <c>"s"</c> (string), for example
-/// <c>{⏎"Levels":{"i":1},⏎"Cash":{"f":1500.5},⏎"bundleId":{"s":"com.depotshift.game"}⏎}</c>. Files written on one
+/// a line <c>"Levels":{"i":1},</c> between a first line <c>{</c> and a last line <c>}</c>. Files written on one
 /// line still read.
 /// Writes go to memory at once; the file is rewritten by <see cref="EndOfFrame"/> (the host calls it once per
 /// frame) or <see cref="Flush"/> whenever something changed, so a write is on disk by the end of its frame.
