@@ -129,6 +129,33 @@ public sealed class LoaderTests : IDisposable
         Assert.Contains(expected, ex.Message, StringComparison.Ordinal);
     }
 
+    // templates that contain themselves: directly, through another, and a loop entered from a third template
+    [Theory]
+    [InlineData("Loop", "Loop -> Loop")]
+    [InlineData("Ping", "Ping -> Pong -> Ping")]
+    [InlineData("Entry", "Ping -> Pong -> Ping")]
+    public void ATemplateThatContainsItselfIsALoadErrorNamingTheChain(string used, string chain)
+    {
+        Write("templates/Loop.json", """{"name": "Loop", "children": [{"template": "Loop"}]}""");
+        Write("templates/Ping.json", """{"name": "Ping", "children": [{"name": "Holder", "children": [{"template": "Pong"}]}]}""");
+        Write("templates/Pong.json", """{"name": "Pong", "children": [{"template": "Ping"}]}""");
+        Write("templates/Entry.json", """{"name": "Entry", "children": [{"template": "Ping"}]}""");
+        string json = "[{\"name\": \"A\", \"template\": \"" + used + "\"}]";
+        SceneLoadException ex = Assert.Throws<SceneLoadException>(() => Loader().LoadString(json, "fixture.json"));
+        Assert.Contains("contains itself: " + chain, ex.Message, StringComparison.Ordinal);
+        Assert.Contains("field 'template'", ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ATemplateUsedTwiceSideBySideIsNoLoop()
+    {
+        Write("templates/Wheel.json", """{"name": "Wheel"}""");
+        Write("templates/Cart.json", """{"name": "Cart", "children": [{"template": "Wheel"}, {"template": "Wheel"}]}""");
+        LoadedScene s = Loader().LoadString("""[{"template": "Cart"}, {"template": "Cart"}]""", "fixture.json");
+        Assert.Equal(2, s.Roots.Count);
+        Assert.Equal(2, s.Roots[1].ChildCount);
+    }
+
     [Fact]
     public void EventListenersBindFromDataAndRunTimeListenersCanBeAdded()
     {
