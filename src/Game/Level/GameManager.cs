@@ -194,7 +194,7 @@ public sealed class GameManager : Behaviour, IGameStatus
             fork_fix_cam = m_object.GetChild(m_object.ChildCount - 1);
         }
 
-        controlsSelection(GameKeys.GetInt(Settings, GameKeys.Steer));
+        controlsSelection(ControlMode);
 
         if (m_object != null && m_slider != null)
         {
@@ -654,9 +654,17 @@ public sealed class GameManager : Behaviour, IGameStatus
         game_play_sound?.BtnEvent();
     }
 
+    /// <summary>The control mode played: the run's override when there is one, else the stored "Steer".</summary>
+    private int ControlMode => Engine.GetService<ControlModeOverride>()?.Mode ?? GameKeys.GetInt(Settings, GameKeys.Steer);
+
     private void SetControlMode(int mode)
     {
         Settings.SetInt(GameKeys.Steer, mode);
+        if (Engine.GetService<ControlModeOverride>() is { } chosen)
+        {
+            chosen.Mode = mode; // a player's own choice wins over the run's
+        }
+
         controlsSelection(mode);
         changeSteeringInput();
     }
@@ -867,7 +875,7 @@ public sealed class GameManager : Behaviour, IGameStatus
 
     public void changeSteeringInput()
     {
-        int mode = GameKeys.GetInt(Settings, GameKeys.Steer);
+        int mode = ControlMode;
         ShowGroup(fork_steer_inputs, mode);
         ShowGroup(other_steer_inputs, mode);
         ShowGroup(hinge_steer_inputs, mode);
@@ -891,7 +899,7 @@ public sealed class GameManager : Behaviour, IGameStatus
             return;
         }
 
-        int mode = GameKeys.GetInt(Settings, GameKeys.Steer);
+        int mode = ControlMode;
         if (mode == 2)
         {
             // the forklift steers with its rear wheels, so both wheel and tilt are mirrored for it
