@@ -357,8 +357,9 @@ public sealed class Autopilot : IFrameDriver
             if (fuelSpot != null && fuelSpot.is_trigger)
             {
                 Status = "refuelling";
-                // the spot holds the truck until the tank is full, then lets go of the handbrake
-                if (vc.handbrakeInput < 0.5f && tm.vehicals[1].currenFuelLevel >= tm.vehicals[1].maxFuel)
+                // the spot holds the truck until the tank is full, then lets go of the handbrake (the tank stops at its
+                // maximum, and the distance driven just before the stop is charged once consumption resumes)
+                if (vc.handbrakeInput < 0.5f && tm.vehicals[1].currenFuelLevel >= tm.vehicals[1].maxFuel * 0.9f)
                 {
                     _fueling = false;
                     _parker = null;
@@ -505,10 +506,13 @@ public sealed class Autopilot : IFrameDriver
             _wheelKeys = null;
         }
 
+        // the game mirrors the forklift's wheel and tilt (as its steering buttons are mirrored in the scene), so the same
+        // wanted steering means the same steering input in every mode and the learned steering sign holds across them
+        float steer = actor == 0 && mode != 0 ? -o.Steer : o.Steer;
         switch (mode)
         {
             case 2:
-                input.Acceleration = new Vector3(o.Steer, 0f, 0f);
+                input.Acceleration = new Vector3(steer, 0f, 0f);
                 break;
             case 1:
             {
@@ -516,7 +520,7 @@ public sealed class Autopilot : IFrameDriver
                 SteeringWheel? w = c.Wheel;
                 if (w != null)
                 {
-                    float err = o.Steer - w.Value;
+                    float err = steer - w.Value;
                     input.SetKey(w.rightKey, err > 0.02f);
                     input.SetKey(w.leftKey, err < -0.02f);
                     _wheelKeys = w;
