@@ -65,6 +65,8 @@ public sealed class LoadFailureTests : IDisposable
         Assert.Contains(rig.Log.Lines, l => l.Contains(detail, StringComparison.Ordinal));
         Assert.Contains(rig.Log.Lines, l => l.Contains("4-game.json", StringComparison.Ordinal) || game == null);
 
+        Assert.True(rig.Find("MainMenu/LoadErrorPanel").ActiveSelf);
+
         // the menu stays: nothing retries the load behind it
         rig.Seconds(7f);
         Assert.Equal(1, rig.SceneIndex);
@@ -75,43 +77,28 @@ public sealed class LoadFailureTests : IDisposable
     public void TheMenuShowsTheMessageUntilDismissed()
     {
         File.WriteAllText(Path.Combine(_dir, "4-game.json"), "[{\"name\": \"GameManager\", \"components\": [{\"type\": \"Nope\"}]}]");
-        File.WriteAllText(Path.Combine(_dir, "1-menu.json"), """
-        [{"id": "menu", "name": "Menu", "layer": "UI", "components": [{"type": "Canvas"},
-            {"type": "MainMenu", "load_error_panel": "#box", "load_error_text": "#boxText"}],
-          "children": [
-            {"id": "box", "name": "Message", "layer": "UI", "active": false, "components": [
-                {"type": "RectTransform", "anchorMin": [0.5, 0.5], "anchorMax": [0.5, 0.5], "pivot": [0.5, 0.5], "sizeDelta": [700, 300]},
-                {"type": "Image", "sprite": "sprite:panel"}],
-             "children": [
-                {"id": "boxText", "name": "Text", "layer": "UI", "components": [
-                    {"type": "RectTransform", "anchorMin": [0.5, 0.5], "anchorMax": [0.5, 0.5], "pivot": [0.5, 0.5], "anchoredPosition": [0, 60], "sizeDelta": [660, 120]},
-                    {"type": "Text", "text": ""}]},
-                {"name": "Ok", "layer": "UI", "components": [
-                    {"type": "RectTransform", "anchorMin": [0.5, 0.5], "anchorMax": [0.5, 0.5], "pivot": [0.5, 0.5], "anchoredPosition": [0, -80], "sizeDelta": [240, 90]},
-                    {"type": "Image", "sprite": "sprite:panel"},
-                    {"type": "Button", "onClick": [{"target": "#menu", "method": "btnEvents", "arg": "messageok"}]}]}]}]}]
-        """);
-
         using var rig = new FrontendRig(scenesDir: _dir);
         rig.Load(1);
         rig.Frame();
-        Assert.False(rig.Find("Menu/Message").ActiveSelf); // a normal start shows no message
+        Assert.False(rig.Find("MainMenu/LoadErrorPanel").ActiveSelf); // a normal start shows no message
 
         rig.Load(3);
         rig.UntilScene(1);
         rig.Frame();
-        SceneObject box = rig.Find("Menu/Message");
+        SceneObject box = rig.Find("MainMenu/LoadErrorPanel");
         Assert.True(box.ActiveSelf);
-        Assert.Equal("Could not load 4-game.json. The log has the details.", rig.Find("Menu/Message/Text").GetComponent<Text>()!.text);
+        Assert.Equal("Could not load 4-game.json. The log has the details.", rig.Find("MainMenu/LoadErrorPanel/Window/Text").GetComponent<Text>()!.text);
         rig.Seconds(3f);
         Assert.True(box.ActiveSelf);
 
-        rig.Tap("Menu/Message/Ok");
+        rig.Tap("MainMenu/LoadErrorPanel/Window/Ok");
         Assert.False(box.ActiveSelf);
+        Assert.True(rig.Find("MainMenu/MainPanel").ActiveSelf);
+        Assert.Equal(1, rig.SceneIndex);
         Assert.Null(rig.Engine.Scenes.LoadError);
         rig.Load(1);
         rig.Frame();
-        Assert.False(rig.Find("Menu/Message").ActiveSelf);
+        Assert.False(rig.Find("MainMenu/LoadErrorPanel").ActiveSelf);
     }
 
     [Fact]
