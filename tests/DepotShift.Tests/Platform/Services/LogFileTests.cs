@@ -68,4 +68,34 @@ public class LogFileTests
             Assert.Equal(lines, kept.Length);
         }
     }
+
+    [Fact]
+    public void The_terminal_gets_warnings_and_errors_and_the_file_gets_everything()
+    {
+        using var dir = new TempDir();
+        string path = dir.File("depotshift.log");
+        string tag = Guid.NewGuid().ToString("N");
+        var terminal = new StringWriter();
+        TextWriter old = Console.Error;
+        Console.SetError(terminal);
+        try
+        {
+            using var log = new Log(path);
+            log.Info("debug " + tag);
+            log.Warn("warn " + tag);
+            log.Error("error " + tag);
+        }
+        finally
+        {
+            Console.SetError(old);
+        }
+
+        string shown = terminal.ToString();
+        Assert.DoesNotContain("debug " + tag, shown, StringComparison.Ordinal);
+        Assert.Contains("warning: warn " + tag, shown, StringComparison.Ordinal);
+        Assert.Contains("error: error " + tag, shown, StringComparison.Ordinal);
+        string file = File.ReadAllText(path);
+        Assert.Contains("debug " + tag, file, StringComparison.Ordinal);
+        Assert.Contains("error " + tag, file, StringComparison.Ordinal);
+    }
 }
