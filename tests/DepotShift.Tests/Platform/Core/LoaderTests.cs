@@ -260,6 +260,30 @@ public sealed class LoaderTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Waiting_for_an_async_load_makes_it_take_effect_in_the_next_frame()
+    {
+        var sb = new System.Text.StringBuilder("[");
+        for (int i = 0; i < 3000; i++)
+        {
+            sb.Append(i == 0 ? string.Empty : ",").Append("{\"name\": \"N").Append(i).Append("\", \"components\": [{\"type\": \"Holder\"}]}");
+        }
+
+        Write("0-big.json", sb.Append(']').ToString());
+        Write("1-small.json", """[{"name": "Small"}]""");
+        var e = new Engine(scenesDirectory: _dir);
+        Assert.True(e.Scenes.WaitForAsyncLoad(TimeSpan.FromSeconds(1))); // nothing pending
+        Assert.True(e.Scenes.LoadNow(1));
+        SceneLoadOperation op = e.Scenes.LoadSceneAsync(0);
+
+        Assert.True(e.Scenes.WaitForAsyncLoad(TimeSpan.FromSeconds(30)));
+        e.Step(1f / 60f);
+
+        Assert.True(op.IsDone);
+        Assert.Equal(0, e.Scenes.ActiveBuildIndex);
+        Assert.Equal(3000, e.Scene.Roots.Count);
+    }
+
     // how the change is asked for, the scene that fails, and whether a return scene is set
     [Theory]
     [InlineData("sync", 4, true)]
