@@ -32,6 +32,7 @@ public static class WindowRunner
 
         int frames = 0;
         int limit = host.Options.Frames ?? int.MaxValue;
+        Action feed = frontEnd.FeedInput; // made once: the loop allocates nothing
         int code = ExitCodes.Ok;
 
         // a demo (--autoplay alone) goes on showing the end panel; with an output to write it ends as the headless run does
@@ -40,7 +41,7 @@ public static class WindowRunner
         while (!window.ShouldClose && !engine.QuitRequested)
         {
             engine.ScreenSize = new Vector2(window.Width, window.Height);
-            TakeInput(engine, driver, frontEnd.FeedInput);
+            TakeInput(engine, driver, feed);
             host.StepMeasured(Raylib.GetFrameTime());
             audio.Update();
 
