@@ -47,6 +47,9 @@ public sealed class CPPlugin : Behaviour
     private Func<bool>? _decoded;
     private Func<bool>? _packChanged;
 
+    /// <summary>Whether a picture is being decoded.</summary>
+    public bool IsLoadingPicture => _decoding != null && !_decoding.IsCompleted;
+
     /// <summary>The live display, or null.</summary>
     public static CPPlugin? Live => instance != null && !instance.IsDestroyed ? instance : null;
 
