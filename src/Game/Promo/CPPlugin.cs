@@ -43,6 +43,7 @@ public sealed class CPPlugin : Behaviour
     private bool _buttonWanted;
     private int _load;
     private int _seenPack = -1;
+    private CPPluginInitializer? _seenDownloader;
     private System.Threading.Tasks.Task<DecodedImage?>? _decoding;
     private Func<bool>? _decoded;
     private Func<bool>? _packChanged;
@@ -78,19 +79,24 @@ public sealed class CPPlugin : Behaviour
         }
 
         CPPluginInitializer? downloader = CPPluginInitializer.Live;
-        if (downloader != null && (downloader.downloadedSuccessfully || File.Exists(downloader.downloadedFilePath)))
+        _seenDownloader = downloader;
+        if (HasPack(downloader))
         {
-            _seenPack = downloader.PackVersion;
+            _seenPack = downloader!.PackVersion;
             InitializeImages();
-        }
-        else if (downloader == null)
-        {
-            Log.Error("CP Plugin Not Initialized");
         }
         else
         {
-            Log.Warn("CP Plugin Not Initialized");
             _seenPack = -1;
+            if (UrlOpener.IsValidPackageId(Engine.GetService<AppInfo>()?.BundleId))
+            {
+                // no pack yet, or the downloader comes with a later scene: the pack is picked up when it arrives
+                Log.Warn("CP Plugin Not Initialized");
+            }
+            else
+            {
+                Log.Error("CP Plugin Not Initialized");
+            }
         }
 
         // a pack that arrives (or is refreshed) while the display is shown is picked up
@@ -285,9 +291,10 @@ public sealed class CPPlugin : Behaviour
         {
             yield return Wait.Until(_packChanged!);
             CPPluginInitializer? downloader = CPPluginInitializer.Live;
-            if (downloader != null)
+            _seenDownloader = downloader;
+            if (HasPack(downloader))
             {
-                _seenPack = downloader.PackVersion;
+                _seenPack = downloader!.PackVersion;
                 InitializeImages();
             }
         }
@@ -296,8 +303,12 @@ public sealed class CPPlugin : Behaviour
     private bool PackChanged()
     {
         CPPluginInitializer? downloader = CPPluginInitializer.Live;
-        return downloader != null && downloader.PackVersion != _seenPack && downloader.downloadedSuccessfully;
+        return !ReferenceEquals(downloader, _seenDownloader) ||
+               (downloader != null && downloader.PackVersion != _seenPack && downloader.downloadedSuccessfully);
     }
+
+    private static bool HasPack(CPPluginInitializer? downloader) =>
+        downloader != null && (downloader.downloadedSuccessfully || File.Exists(downloader.downloadedFilePath));
 
     private void Clear()
     {

@@ -159,15 +159,35 @@ public sealed class DisplayTests
         Assert.Equal((8, 4), (s.Image.texture!.Width, s.Image.texture.Height));
     }
 
-    [Fact]
-    public void Without_a_live_downloader_the_display_logs_an_error_and_stays_hidden()
+    [Theory]
+    [InlineData("", true)]
+    [InlineData("com.depotshift.game", false)]
+    public void Without_a_live_downloader_the_button_stays_hidden_and_an_unusable_bundle_id_is_an_error(string bundle, bool error)
     {
         using var rig = new PromoRig(packBaseUrl: null);
+        rig.Settings.SetString(AppInfo.BundleIdKey, bundle);
         var s = DisplayRig.Build(rig);
         rig.Seconds(2f);
         Assert.False(s.Button.ActiveSelf);
         Assert.True(rig.Log.Contains("CP Plugin Not Initialized"));
-        Assert.Equal(1, rig.Log.ErrorCount);
+        Assert.Equal(error ? 1 : 0, rig.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void A_downloader_that_comes_after_the_display_brings_its_pack_to_it()
+    {
+        var rig = new PromoRig(packBaseUrl: null);
+        using (rig)
+        {
+            var s = DisplayRig.Build(rig);
+            rig.Seconds(1f);
+            Directory.CreateDirectory(rig.PackPath);
+            File.WriteAllBytes(Path.Combine(rig.PackPath, "com.depotshift.game.zip"), Zip(Entry("com.x.y.png", Red)));
+            File.WriteAllBytes(Path.Combine(rig.PackPath, "com.x.y.png"), Red);
+            rig.StartDownloader();
+            rig.Until(() => s.Button.ActiveSelf, maxSeconds: 5f, dt: 1f / 60f);
+            Assert.Equal(new[] { "com.x.y.png" }, s.Display.fileNames);
+        }
     }
 
     [Theory]
