@@ -113,8 +113,8 @@ public static class Frontend
         Ui("PromoPlace", anchor, pos, (size, size), id: "promoPlace"),
         Ui("PromoButton", anchor, pos, (size, size), id: "promoButton", comps: [
             Img("panel", "#FFFFFF"), C<Button>().F(b => b.onClick, V(Call(nameof(CPPlugin.OpenURL), target: "promo")))], children: [
-            Ui("Picture", "stretch", size: (-16, -16), id: "promoPicture", comps: [C<RawImage>().F(r => r.raycastTarget, false)]),
-            Ui("Ribbon", "tc", (0, 4), (size * 0.8, 30), comps: [Img("panel", ORANGE, raycast: false)], children: [
+            Ui("Picture", "mc", (0, 0), (size - 14, size - 14), id: "promoPicture", comps: [C<RawImage>().F(r => r.raycastTarget, false)]),
+            Ui("Ribbon", "tc", (0, -4), (size * 0.8, 30), comps: [Img("panel", ORANGE, raycast: false)], children: [
                 Label("Text", "NEW GAME", "mc", (0, 0), (size * 0.8, 30), fs: 18, bold: true)]),
         ]),
         O("Promo", id: "promo", comps: [C<CPPlugin>().F(p => p.adImage, Ref("promoPicture"))]),
@@ -182,7 +182,7 @@ public static class Frontend
             .F(m => m.control_normal_images, V("sprite:panel_outline", "sprite:panel_outline", "sprite:panel_outline"));
         List<Obj> kids = Backdrop("Depot Shift", "Forklift, truck and van: run the depot");
         kids.AddRange([mainPanel, settingsPanel, exitPanel]);
-        kids.AddRange(PromoButton("br", (-125, 265), 170));
+        kids.AddRange(PromoButton("tr", (-105, -235), 170));
         return [
             Downloader(),
             O("MainMenu", id: "menu", layer: "UI", comps: [C<Canvas>(), menu, C<AudioSource>(), C<Banner>(), PromoController()], children: kids),
@@ -253,7 +253,7 @@ public static class Frontend
                 Label("Text", "Locked: finish the levels before it", "mc", (0, 0), (600, 90), fs: 30, bold: true)]),
             Button("MoreApps", "More games", "bl", (130, 70), (200, 70), [], key: "M", color: BLUE, id: "moreAppsBtn", comps: [C<OpenMoreAppsLink>()]),
         ]);
-        kids.AddRange(PromoButton("br", (-95, 75), 130));
+        kids.AddRange(PromoButton("br", (-85, 70), 124));
         kids.Add(noVideo);
         return [O("LevelSelection", id: "levels", layer: "UI", comps: [C<Canvas>(), screen, C<AudioSource>(), C<Banner>(), PromoController()],
             children: kids)];
