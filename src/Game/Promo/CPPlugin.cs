@@ -78,16 +78,8 @@ public sealed class CPPlugin : Behaviour
             return;
         }
 
-        CPPluginInitializer? downloader = CPPluginInitializer.Live;
-        _seenDownloader = downloader;
-        if (HasPack(downloader))
+        if (!TakePack())
         {
-            _seenPack = downloader!.PackVersion;
-            InitializeImages();
-        }
-        else
-        {
-            _seenPack = -1;
             if (UrlOpener.IsValidPackageId(Engine.GetService<AppInfo>()?.BundleId))
             {
                 // no pack yet, or the downloader comes with a later scene: the pack is picked up when it arrives
@@ -290,13 +282,7 @@ public sealed class CPPlugin : Behaviour
         while (true)
         {
             yield return Wait.Until(_packChanged!);
-            CPPluginInitializer? downloader = CPPluginInitializer.Live;
-            _seenDownloader = downloader;
-            if (HasPack(downloader))
-            {
-                _seenPack = downloader!.PackVersion;
-                InitializeImages();
-            }
+            TakePack();
         }
     }
 
@@ -307,8 +293,21 @@ public sealed class CPPlugin : Behaviour
                (downloader != null && downloader.PackVersion != _seenPack && downloader.downloadedSuccessfully);
     }
 
-    private static bool HasPack(CPPluginInitializer? downloader) =>
-        downloader != null && (downloader.downloadedSuccessfully || File.Exists(downloader.downloadedFilePath));
+    /// <summary>Shows a picture of the live downloader's pack when there is one; false when there is none yet.</summary>
+    private bool TakePack()
+    {
+        CPPluginInitializer? downloader = CPPluginInitializer.Live;
+        _seenDownloader = downloader;
+        if (downloader == null || !(downloader.downloadedSuccessfully || File.Exists(downloader.downloadedFilePath)))
+        {
+            _seenPack = -1;
+            return false;
+        }
+
+        _seenPack = downloader.PackVersion;
+        InitializeImages();
+        return true;
+    }
 
     private void Clear()
     {

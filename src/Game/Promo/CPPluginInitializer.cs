@@ -63,9 +63,6 @@ public sealed class CPPluginInitializer : Behaviour
     /// <summary>Whether a download is running (request or unpacking), as opposed to idle or waiting to retry.</summary>
     public bool IsDownloading => _busy;
 
-    /// <summary>Whether this is the live downloader.</summary>
-    public bool IsLive => ReferenceEquals(instance, this) && !IsDestroyed;
-
     /// <summary>The live downloader, or null.</summary>
     public static CPPluginInitializer? Live => instance != null && !instance.IsDestroyed ? instance : null;
 
@@ -83,7 +80,8 @@ public sealed class CPPluginInitializer : Behaviour
         if (!UrlOpener.IsValidPackageId(bundleID))
         {
             // the id becomes a file name and part of an address: only a plain package id may do that
-            Log.Warn("CP Plugin: bundle id \"" + Printable(bundleID) + "\" is not a package id; no pack is fetched");
+            string shown = Uri.EscapeDataString(bundleID.Length > 80 ? bundleID[..80] : bundleID);
+            Log.Warn("CP Plugin: bundle id \"" + shown + "\" is not a package id; no pack is fetched");
             bundleID = string.Empty;
             return;
         }
@@ -395,17 +393,6 @@ public sealed class CPPluginInitializer : Behaviour
         {
             // tidied at the next start
         }
-    }
-
-    private static string Printable(string s)
-    {
-        var chars = new char[Math.Min(s.Length, 80)];
-        for (int i = 0; i < chars.Length; i++)
-        {
-            chars[i] = char.IsControl(s[i]) ? '?' : s[i];
-        }
-
-        return new string(chars);
     }
 
     private readonly record struct StagedPack(string? Folder, string Error, int Images);
