@@ -145,10 +145,12 @@ public sealed class PackDownloadTests : IDisposable
         byte[] pack = Zip(Entry("com.bad.one.png", corrupt), Entry("com.good.two.png", Red));
         _server.Serve(ZipPath, Answer.Ok(pack));
         using var rig = new PromoRig(_server.BaseUrl);
+        var outside = rig.OutsideThePack();
         rig.Settings.SetInt(GameKeys.AdImageLoadSequence, 1); // sequence mode: the next is index 0, the corrupt one
         CPPluginInitializer d = rig.StartDownloader(loadInSequence: true);
         rig.Until(() => d.downloadedSuccessfully);
         AssertPack(rig, pack, ("com.bad.one.png", corrupt), ("com.good.two.png", Red));
+        Assert.Equal(outside, rig.OutsideThePack());
 
         DisplayRig.Screen screen = DisplayRig.Build(rig);
         rig.Until(() => rig.Log.Contains("is not a readable picture"), maxSeconds: 5f);
@@ -156,6 +158,13 @@ public sealed class PackDownloadTests : IDisposable
         Assert.False(screen.Display.filesLoadedAndReady);
         Assert.False(screen.Button.ActiveSelf);
         Assert.Null(screen.Image.texture);
+
+        // the next showing moves on to the good picture and the button comes back
+        screen.Root.SetActive(false);
+        screen.Root.SetActive(true);
+        rig.Until(() => screen.Button.ActiveSelf, maxSeconds: 5f, dt: 1f / 60f);
+        Assert.Equal("com.good.two.png", screen.Display.fileNames[screen.Display.random]);
+        Assert.Equal((8, 4), (screen.Image.texture!.Width, screen.Image.texture.Height));
     }
 
     [Fact]

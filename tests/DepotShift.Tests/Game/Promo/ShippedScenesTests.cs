@@ -49,7 +49,13 @@ public sealed class ShippedScenesTests
         rig.Load(0);
         rig.Frame();
         rig.Tap("ConsentScreen/ConsentDialog/Window/" + answer);
+        CPPluginInitializer first = CPPluginInitializer.Live!;
         rig.UntilScene(1);
+        rig.Frame();
+
+        // the first scene's downloader stayed; the menu's copy removed itself
+        Assert.Same(first, CPPluginInitializer.Live);
+        Assert.Single(rig.Engine.Scene.RootList, r => r.Name == "CP Plugin");
     }
 
     private static void StartLevel(FrontendRig rig, int level)
