@@ -37,7 +37,6 @@ public sealed class CPPlugin : Behaviour
 
     // one picture for every display, so the window keeps one upload for the promotion button
     private static TextureAsset? s_texture;
-    private static readonly Random Dice = new();
 
     private bool _isCopy;
     private bool _buttonWanted;
@@ -125,7 +124,7 @@ public sealed class CPPlugin : Behaviour
         }
         else
         {
-            random = Dice.Next(count);
+            random = Random.Shared.Next(count);
         }
 
         settings.SetInt(GameKeys.AdImageLoadSequence, random);

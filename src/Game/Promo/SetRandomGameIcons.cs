@@ -11,7 +11,6 @@ namespace DepotShift.Game;
 /// </summary>
 public sealed class SetRandomGameIcons : Behaviour
 {
-    private static readonly Random Dice = new();
 
     /// <summary>Seconds each icon stays.</summary>
     public float waitTime = 5f;
@@ -75,7 +74,7 @@ public sealed class SetRandomGameIcons : Behaviour
             return;
         }
 
-        randomNum = Dice.Next(count);
+        randomNum = Random.Shared.Next(count);
         DisableIcons();
         Object.GetChild(randomNum).SetActive(true);
         m_anim?.SetTrigger("trigger");
