@@ -99,7 +99,7 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void A_second_run_on_a_folder_in_use_says_so_and_exits_4_touching_nothing()
+    public async System.Threading.Tasks.Task A_second_run_on_a_folder_in_use_says_so_and_exits_4_touching_nothing()
     {
         string data = P("data");
         using FolderLock? held = FolderLock.TryAcquire(data, out _, out _);
@@ -108,7 +108,7 @@ public sealed class CommandLineTests : IDisposable
         File.WriteAllText(Path.Combine(data, "depotshift.log"), "the first run's log\n");
         string[] before = Directory.GetFileSystemEntries(data).Order(StringComparer.Ordinal).ToArray();
 
-        GameProcess.Result r = GameProcess.Run(new[] { "--headless", "--data-dir", data, "--frames", "5", "--set", "Cash=1500" });
+        GameProcess.Result r = await GameProcess.RunAsync(new[] { "--headless", "--data-dir", data, "--frames", "5", "--set", "Cash=1500" });
 
         Assert.Equal(ExitCodes.FolderInUse, r.ExitCode);
         Assert.Contains("another Depot Shift", Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)), StringComparison.Ordinal);
@@ -118,11 +118,11 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [SkippableFact]
-    public void A_display_that_does_not_answer_is_one_line_and_code_3()
+    public async System.Threading.Tasks.Task A_display_that_does_not_answer_is_one_line_and_code_3()
     {
         Skip.IfNot(OperatingSystem.IsLinux());
         string data = P("data");
-        GameProcess.Result r = GameProcess.Run(
+        GameProcess.Result r = await GameProcess.RunAsync(
             new[] { "--data-dir", data, "--frames", "5" },
             new Dictionary<string, string?> { ["DISPLAY"] = ":" + (7000 + Random.Shared.Next(2000)).ToString(System.Globalization.CultureInfo.InvariantCulture), ["WAYLAND_DISPLAY"] = null });
 
@@ -134,11 +134,15 @@ public sealed class CommandLineTests : IDisposable
     [Fact]
     public void A_report_that_cannot_be_written_at_the_end_is_an_error_not_success()
     {
+        // a scene of our own: the shipped ones start process-wide services that other tests use
+        string scenes = P("scenes");
+        Directory.CreateDirectory(scenes);
+        File.WriteAllText(Path.Combine(scenes, "0-first.json"), """[{"name": "Title"}]""");
         string data = P("data");
         string reportDir = P("out");
         Directory.CreateDirectory(reportDir);
-        CommandLine opts = CommandLine.Parse(new[] { "--headless", "--data-dir", data, "--frames", "3", "--scene", "1" }, GameBootstrap.KindOfSetting);
-        using GameHost host = GameHost.Create(opts, headless: true);
+        CommandLine opts = CommandLine.Parse(new[] { "--headless", "--data-dir", data, "--frames", "3" }, GameBootstrap.KindOfSetting);
+        using GameHost host = GameHost.Create(opts, headless: true, scenes);
         host.Log.ToStderr = false;
         Assert.Equal(0, HeadlessRunner.Run(host, null));
         Assert.False(host.TryWriteReport(reportDir)); // a folder by now

@@ -7,7 +7,13 @@ internal static class GameProcess
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 60_000)
+    /// <summary>
+    /// Runs the game with <paramref name="args"/>. A <paramref name="background"/> run (a long soak) gets the lowest CPU
+    /// priority, so that it only uses what the tests running beside it leave free and does not slow their timed waits.
+    /// </summary>
+    /// <remarks>Awaited, not blocked on: a soak run takes seconds, and a test thread held that long starves the thread
+    /// pool that other tests' background work (scene loads, downloads) runs on.</remarks>
+    public static async Task<Result> RunAsync(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 60_000, bool background = false)
     {
         var psi = new ProcessStartInfo(DotnetHost())
         {
@@ -38,17 +44,33 @@ internal static class GameProcess
         }
 
         using var p = Process.Start(psi)!;
+        if (background)
+        {
+            try
+            {
+                p.PriorityClass = ProcessPriorityClass.Idle;
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception)
+            {
+                // already gone, or not allowed: it runs at normal priority
+            }
+        }
+
         Task<string> stdout = p.StandardOutput.ReadToEndAsync();
         Task<string> stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutMs))
+        using var deadline = new CancellationTokenSource(timeoutMs);
+        try
+        {
+            await p.WaitForExitAsync(deadline.Token);
+        }
+        catch (OperationCanceledException)
         {
             p.Kill(entireProcessTree: true);
-            p.WaitForExit();
+            await p.WaitForExitAsync();
             Assert.Fail("the game did not end within " + timeoutMs + " ms: " + string.Join(' ', args));
         }
 
-        p.WaitForExit();
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        return new Result(p.ExitCode, await stdout, await stderr);
     }
 
     private static string DotnetHost()

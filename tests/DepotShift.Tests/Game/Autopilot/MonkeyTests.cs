@@ -6,8 +6,10 @@ namespace DepotShift.Tests.Game.Autopilot;
 
 /// <summary>
 /// The soak driver: seeded random player input across every scene, in its own process (as CI and a person run it),
-/// so that it shares no statics with the other tests and runs beside them.
+/// so that it shares no statics with the other tests. It keeps a core busy for seconds, so it takes its turn with the
+/// level and front-end tests, whose background loads and downloads wait on the wall clock, instead of running beside them.
 /// </summary>
+[Collection("LevelStatics")]
 public sealed class MonkeyTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "ds-monkey-" + Guid.NewGuid().ToString("N"));
@@ -23,13 +25,14 @@ public sealed class MonkeyTests : IDisposable
         }
     }
 
-    private JsonElement Run(int seed, int frames)
+    private async Task<JsonElement> Run(int seed, int frames)
     {
         string data = Path.Combine(_dir, "data-" + seed);
         string report = Path.Combine(_dir, "report-" + seed + ".json");
-        GameProcess.Result r = GameProcess.Run(
+        GameProcess.Result r = await GameProcess.RunAsync(
             new[] { "--headless", "--monkey", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data, "--report", report },
-            timeoutMs: 240_000);
+            timeoutMs: 240_000,
+            background: true);
         Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + r.Stderr);
         Assert.DoesNotContain("Unhandled exception", r.Stderr, StringComparison.Ordinal);
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
@@ -37,10 +40,10 @@ public sealed class MonkeyTests : IDisposable
     }
 
     [Fact]
-    public void Twenty_thousand_frames_visit_every_scene_start_levels_and_never_stall()
+    public async Task Twenty_thousand_frames_visit_every_scene_start_levels_and_never_stall()
     {
         const int Seed = 20261224;
-        JsonElement r = Run(Seed, 20_000);
+        JsonElement r = await Run(Seed, 20_000);
 
         Assert.Equal(20_000, r.GetProperty("frames").GetInt32()); // it never quit
         JsonElement m = r.GetProperty("monkey");
@@ -58,10 +61,10 @@ public sealed class MonkeyTests : IDisposable
     }
 
     [Fact]
-    public void The_same_seed_plays_the_same_run()
+    public async Task The_same_seed_plays_the_same_run()
     {
-        JsonElement a = Run(5, 3_000);
-        JsonElement b = Run(5, 3_000);
+        JsonElement a = await Run(5, 3_000);
+        JsonElement b = await Run(5, 3_000);
         Assert.Equal(a.GetProperty("monkey").GetRawText(), b.GetProperty("monkey").GetRawText());
         Assert.Equal(a.GetProperty("settings").GetRawText(), b.GetProperty("settings").GetRawText());
         Assert.Equal(a.GetProperty("scene").GetInt32(), b.GetProperty("scene").GetInt32());
