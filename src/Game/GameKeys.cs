@@ -88,6 +88,13 @@ public static class GameKeys
             return true;
         }
 
+        // per-level records: "Stars3" is an int, "BestTime3" a float
+        if (LevelRecords.IsRecordKey(name, out GameKeyKind kind))
+        {
+            key = new GameKey(name, kind);
+            return true;
+        }
+
         key = null!;
         return false;
     }

@@ -173,6 +173,10 @@ public static class Frontend
                     Label("Mark", "X", "mc", (0, 0), (40, 40), fs: 24, bold: true)]),
                 Ui("Video", "br", (-22, 22), (40, 40), active: false, comps: [Img("circle", "#FFFFFF", raycast: false)], children: [
                     Ui("Play", "mc", (2, 0), (24, 24), comps: [Img("arrow_right", ORANGE, raycast: false)])]),
+                // the record: stars earned (child 4) and the best time (child 5), shown once the level is finished
+                Ui("Stars", "tc", (0, -16), (96, 28), active: false, children: Enumerable.Range(0, 3).Select(s =>
+                    Ui("Star" + s, "mc", (-32 + 32 * s, 0), (28, 28), comps: [Img("star", "#FFD54A", raycast: false)]))),
+                Ui("Best", "bl", (40, 20), (64, 26), active: false, comps: [Hud.Txt("0:00", 20, "#FFFFFF", bold: true)]),
             ]);
 
     private static Obj LevelInfo(int i, LevelSpec l) =>
@@ -196,7 +200,8 @@ public static class Frontend
             Label("LevelCaption", "LEVEL", "tl", (115, -30), (200, 40), fs: 26, color: "#DDE8F5", bold: true),
             Label("LevelNo", "1", "tl", (115, -105), (200, 110), fs: 96, color: YELLOW, bold: true, id: "levelNo"),
             Ui("InfoTexts", "tl", (250, -22), (780, 90), pivot: (0, 1), id: "infoTexts", children: levels.Select((l, i) => LevelInfo(i, l))),
-            Label("Objective", levels[0].Objective, "tl", (250, -120), (780, 96), fs: 28, id: "objective", align: "UpperLeft", pivot: (0, 1)),
+            Label("Objective", levels[0].Objective, "tl", (250, -112), (780, 70), fs: 28, id: "objective", align: "UpperLeft", pivot: (0, 1)),
+            Label("Record", "", "tl", (250, -186), (780, 34), fs: 24, color: YELLOW, id: "recordText", align: "MiddleLeft", pivot: (0, 1)),
         ]);
         Obj noVideo = Dialog("VideoNotAvailable", "noVideo", "No video right now", [
             Label("Text", "Sorry, no video is ready. Try again in a moment.", "mc", (0, 10), (660, 90), fs: 28),
@@ -206,6 +211,8 @@ public static class Frontend
             .F(s => s.scrol_rect, Ref("strip")).F(s => s.Content, Ref("content")).F(s => s.level_texts_container, Ref("infoTexts"))
             .F(s => s.level_no, Ref("levelNo")).F(s => s.objective_text, Ref("objective"))
             .F(s => s.levelObjectiveTexts, V(levels.Select(l => (J)l.Objective)))
+            .F(s => s.levelParTimes, V(levels.Select(l => (J)l.ParTime)))
+            .F(s => s.record_text, Ref("recordText"))
             .F(s => s.LockImage, Ref("lockImage")).F(s => s.RVImage, Ref("rvImage")).F(s => s.NextButtonObject, Ref("playBtn"))
             .F(s => s.VideoNotAvailablePanel, Ref("noVideo")).F(s => s.btn_event, "clip:click");
         List<Obj> kids = Backdrop("Choose a level");

@@ -88,7 +88,11 @@ public static class GameScene
                 Actor("truck", "truckPanel", Levels.TruckTank, 110),
                 Actor("hinge", "vanPanel", 300, 300),
                 Actor("character", "footPanel", 0, 0)));
-        return O("GameManager", id: "gm", tag: "GameManager", comps: [gm, tm], children: roots);
+        Comp result = C<LevelResult>()
+            .F(r => r.stars, Refs("endStar", 6))
+            .F(r => r.time_texts, V(Ref("p3RunTime"), Ref("p8RunTime")))
+            .F(r => r.best_texts, V(Ref("p3BestTime"), Ref("p8BestTime")));
+        return O("GameManager", id: "gm", tag: "GameManager", comps: [gm, tm, result], children: roots);
     }
 
     /// <summary>The one fuel spot of the scene (the level controller's parking_pointer), outside every level: shown while the tank is half empty.</summary>

@@ -179,6 +179,15 @@ public static class Hud
         return Ui("Awards", "mc", pos, (440, 220), children: kids);
     }
 
+    /// <summary>The run's stars (three star images, ids endStar{first}..) with its time and the level's best.</summary>
+    private static Obj StarsRow(string prefix, int first, (Num X, Num Y) pos) =>
+        Ui("Stars", "mc", pos, (560, 70), children: [
+            ..Enumerable.Range(0, 3).Select(i => Ui("Star" + i, "ml", (30 + 64 * i, 0), (58, 58), id: "endStar" + (first + i),
+                comps: [Img("star", "#FFFFFF38")])),
+            Ui("RunTime", "mc", (70, 0), (160, 44), id: prefix + "RunTime", comps: [Txt("Time 0:00", 26, "#FFFFFF", bold: true)]),
+            Ui("BestTime", "mr", (-70, 0), (180, 44), id: prefix + "BestTime", comps: [Txt("Best 0:00", 26, "#FFE27A", bold: true)]),
+        ]);
+
     private static Obj Dialog(string name, string id, string title, IEnumerable<Obj> children, bool active = false, string color = "#1B2640E8") =>
         Ui(name, "stretch", id: id, active: active, comps: [Img("white", "#00000080")], children: [
             Ui("Window", "mc", (0, 0), (760, 540), comps: [Img("panel", color)], children: new[]
@@ -227,11 +236,12 @@ public static class Hud
             Button("Home", "Home", "bc", (230, 60), (210, 70), onClick: Ev("Home")),
         ], color: "#4A1B1BE8");
         Obj complete = Dialog("Panel3_Complete", "panel3", "Level complete!", [
-            AwardsRow("p3", (0, 80)),
-            Ui("CashLine", "mc", (-120, -60), (300, 44), children: [
+            AwardsRow("p3", (0, 110)),
+            StarsRow("p3", 0, (0, -10)),
+            Ui("CashLine", "mc", (-120, -75), (300, 44), children: [
                 Label("Caption", "Cash", "ml", (60, 0), (120, 44), fs: 24),
                 Ui("Value", "mr", (-60, 0), (160, 44), id: "endCashText", comps: [Txt("0", 30, "#FFE27A", bold: true)])]),
-            Ui("TimeLine", "mc", (180, -60), (260, 44), children: [
+            Ui("TimeLine", "mc", (180, -75), (260, 44), children: [
                 Label("Caption", "Time left", "ml", (70, 0), (140, 44), fs: 24),
                 Ui("Value", "mr", (-40, 0), (100, 44), id: "endTimeText", comps: [Txt("0", 30, "#FFFFFF", bold: true)])]),
             Button("Next", "Next", "bc", (0, 60), (240, 76), onClick: Ev("Next"), key: "main", color: "#27AE60"),
@@ -267,7 +277,8 @@ public static class Hud
             Button("Ok", "Start", "bc", (0, 60), (260, 76), onClick: Ev("ObjectiveOk"), key: "main", color: "#27AE60"),
         ], active: true);
         Obj completeHigh = Dialog("Panel8_CompleteHigh", "panel8", "Great work!", [
-            Label("Sub", "Another level done for the company", "mc", (0, 60), (700, 44), fs: 26),
+            Label("Sub", "Another level done for the company", "mc", (0, 90), (700, 44), fs: 26),
+            StarsRow("p8", 3, (0, 0)),
             Button("Next", "Next", "bc", (0, 60), (240, 76), onClick: Ev("Next"), key: "main", color: "#27AE60"),
             Button("Restart", "Replay", "bc", (-250, 60), (200, 64), onClick: Ev("Restart")),
             Button("Levels", "Levels", "bc", (250, 60), (200, 64), onClick: Ev("Levels")),

@@ -30,6 +30,12 @@ public partial class LevelSelection : Behaviour
 
     public string[] levelObjectiveTexts = Array.Empty<string>();
 
+    /// <summary>Par time per level in seconds (3 stars within it, 2 within twice it); 0 while a level has none.</summary>
+    public float[] levelParTimes = Array.Empty<float>();
+
+    /// <summary>The selected level's record and the time to beat.</summary>
+    public Text? record_text;
+
     public SceneObject? LockImage;
 
     public SceneObject? RVImage;
@@ -89,6 +95,7 @@ public partial class LevelSelection : Behaviour
     {
         ShowObjective(val);
         current_level = val;
+        ShowRecord(val);
         setLabelLevelNo(val);
         levelInfoImages(val);
         NextButtonObject?.SetActive(false);
@@ -249,8 +256,86 @@ public partial class LevelSelection : Behaviour
             {
                 look.color = locked ? LockedLook : offered ? OfferedLook : UnlockedLook;
             }
+
+            ShowCardRecord(button, i);
         }
     }
+
+    /// <summary>Par time of a level, 0 when it has none.</summary>
+    public float ParTime(int level) =>
+        level >= 0 && level < levelParTimes.Length && float.IsFinite(levelParTimes[level]) && levelParTimes[level] > 0f ? levelParTimes[level] : 0f;
+
+    /// <summary>
+    /// A card's record: child 4 holds its three stars (lit up to the stars earned, hidden until the level is finished once),
+    /// child 5 the best time.
+    /// </summary>
+    private void ShowCardRecord(SceneObject button, int level)
+    {
+        SettingsStore settings = FrontendServices.Settings(Engine);
+        int stars = LevelRecords.Stars(settings, level);
+        float best = LevelRecords.BestSeconds(settings, level);
+        if (button.ChildCount > 4)
+        {
+            SceneObject row = button.GetChild(4);
+            row.SetActive(stars > 0);
+            for (int s = 0; s < row.ChildCount; s++)
+            {
+                if (row.GetChild(s).GetComponent<Image>() is { } star)
+                {
+                    star.color = s < stars ? StarLit : StarUnlit;
+                }
+            }
+        }
+
+        if (button.ChildCount > 5)
+        {
+            SceneObject label = button.GetChild(5);
+            label.SetActive(best > 0f);
+            if (best > 0f && label.GetComponent<Text>() is { } t)
+            {
+                t.text = LevelRecords.Clock(best);
+            }
+        }
+    }
+
+    /// <summary>The selected level's best time and stars, and the time to beat for the next star.</summary>
+    private void ShowRecord(int level)
+    {
+        if (record_text == null)
+        {
+            return;
+        }
+
+        SettingsStore settings = FrontendServices.Settings(Engine);
+        int stars = LevelRecords.Stars(settings, level);
+        float best = LevelRecords.BestSeconds(settings, level);
+        float par = ParTime(level);
+        string done = stars > 0
+            ? "Best " + LevelRecords.Clock(best) + "   " + stars.ToString(CultureInfo.InvariantCulture) + (stars == 1 ? " star" : " stars")
+            : "Not finished yet";
+        string goal;
+        if (par <= 0f)
+        {
+            goal = "No par time yet: finishing gives 1 star";
+        }
+        else if (stars >= 3)
+        {
+            goal = "All 3 stars: beat " + LevelRecords.Clock(best) + " for a new best";
+        }
+        else if (stars == 2)
+        {
+            goal = "Beat " + LevelRecords.Clock(par) + " for 3 stars";
+        }
+        else
+        {
+            goal = "Beat " + LevelRecords.Clock(2f * par) + " for 2 stars, " + LevelRecords.Clock(par) + " for 3";
+        }
+
+        record_text.text = done + "      " + goal;
+    }
+
+    private static readonly Rgba StarLit = Rgba.FromHex("#FFD54A");
+    private static readonly Rgba StarUnlit = new(0.08f, 0.14f, 0.24f, 0.5f);
 
     private static readonly Rgba UnlockedLook = Rgba.FromHex("#27AE60");
     private static readonly Rgba OfferedLook = Rgba.FromHex("#F2994A");

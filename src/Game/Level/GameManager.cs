@@ -96,6 +96,8 @@ public sealed class GameManager : Behaviour, IGameStatus
     private int _pendingLosses;
     private bool _startAsked;
     private bool _refilling;
+    // scaled time at the start of play: the run's time for stars and best times (pauses do not count)
+    private double _playStart = double.NaN;
 
     // countdown texts by whole seconds, filled the first time each one is shown
     private string?[] _countdownTexts = new string?[0];
@@ -353,6 +355,7 @@ public sealed class GameManager : Behaviour, IGameStatus
 
         // every text the countdown can show is made now, so the running countdown formats nothing
         PrepareCountdownTexts(Math.Max(currentLevel.level_time, 120f));
+        _playStart = Time.Time;
         CancelRepeat(TimerName);
         Repeat(TimerName, 0f, 1f);
         check_steer = a != (int)CharacterState.character;
@@ -493,6 +496,9 @@ public sealed class GameManager : Behaviour, IGameStatus
         {
             gameEndTxt.text = currentLevel.level_time.ToString(CultureInfo.InvariantCulture);
         }
+
+        float played = double.IsNaN(_playStart) ? float.NaN : (float)(Time.Time - _playStart);
+        GetComponent<LevelResult>()?.Finish(settings, LevelSelection.current_level, played, currentLevel.par_time);
 
         game_play_sound?.GameComplete();
         activatePanel(LevelSelection.current_level > 10 ? 8 : 3);

@@ -1,3 +1,4 @@
+using DepotShift.Platform.Rendering;
 using DepotShift.Game;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Services;
@@ -247,6 +248,62 @@ public class LevelSelectionTests
         rig.Ads.ShowRewardedVideo(0);
         rig.Seconds(AdMediation.VideoSeconds + 0.2f);
         Assert.Equal(1, rig.Settings.GetInt(GameKeys.Levels, 0));
+    }
+
+    [Fact]
+    public void Cards_show_the_stars_and_best_time_of_finished_levels()
+    {
+        using var rig = new FrontendRig();
+        rig.Settings.SetInt(GameKeys.Levels, 3);
+        rig.Settings.SetInt("Stars0", 3);
+        rig.Settings.SetFloat("BestTime0", 95.4f);
+        rig.Settings.SetInt("Stars1", 2);
+        rig.Settings.SetFloat("BestTime1", 141f);
+        rig.Load(2);
+        rig.Frame();
+        LevelSelection screen = Screen(rig);
+        (int Lit, string? Best)[] expected = { (3, "1:36"), (2, "2:21"), (0, null), (0, null) };
+        for (int i = 0; i < expected.Length; i++)
+        {
+            SceneObject card = screen.Content!.GetChild(i);
+            SceneObject row = card.GetChild(4);
+            Assert.Equal(expected[i].Lit > 0, row.ActiveSelf);
+            for (int s = 0; s < 3; s++)
+            {
+                Rgba c = row.GetChild(s).GetComponent<Image>()!.color;
+                Assert.Equal(s < expected[i].Lit, c.A > 0.9f);
+            }
+
+            Assert.Equal(expected[i].Best != null, card.GetChild(5).ActiveSelf);
+            if (expected[i].Best is string best)
+            {
+                Assert.Equal(best, card.GetChild(5).GetComponent<Text>()!.text);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 0, 0f, "Not finished yet      No par time yet: finishing gives 1 star")]
+    [InlineData(60f, 0, 0f, "Not finished yet      Beat 2:00 for 2 stars, 1:00 for 3")]
+    [InlineData(60f, 2, 75f, "Best 1:15   2 stars      Beat 1:00 for 3 stars")]
+    [InlineData(60f, 3, 50f, "Best 0:50   3 stars      All 3 stars: beat 0:50 for a new best")]
+    public void The_selected_level_shows_its_record_and_the_time_to_beat(float par, int stars, float best, string shown)
+    {
+        using var rig = new FrontendRig();
+        rig.Settings.SetInt(GameKeys.Levels, 2);
+        if (stars > 0)
+        {
+            rig.Settings.SetInt("Stars1", stars);
+            rig.Settings.SetFloat("BestTime1", best);
+        }
+
+        rig.Load(2);
+        rig.Frame();
+        LevelSelection screen = Screen(rig);
+        screen.levelParTimes = new float[15];
+        screen.levelParTimes[1] = par;
+        screen.btnEvents(1);
+        Assert.Equal(shown, screen.record_text!.text);
     }
 
     private static LevelSelection Screen(FrontendRig rig) => rig.Engine.Scene.FindComponent<LevelSelection>()!;
