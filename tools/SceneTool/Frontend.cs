@@ -65,7 +65,7 @@ public static class Frontend
         var o = new List<Obj>
         {
             Ui("Background", "stretch", comps: [Img("white", BG)]),
-            Ui("Band", "bc", (0, 70), (1280, 140), comps: [Img("white", BAND)]),
+            Ui("Band", "bs", (0, 0), (0, 140), comps: [Img("white", BAND)]),
         };
         if (title != null)
         {

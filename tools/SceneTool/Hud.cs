@@ -23,6 +23,13 @@ public static class Hud
                 .F(r => r.anchoredPosition, V(0, 0)).F(r => r.sizeDelta, V(0, 0));
         }
 
+        if (anchor == "bs")
+        {
+            // along the whole bottom edge, size.Y high
+            return C<RectTransform>().F(r => r.anchorMin, V(0, 0)).F(r => r.anchorMax, V(1, 0)).F(r => r.pivot, V(0.5, 0))
+                .F(r => r.anchoredPosition, V(pos.X, pos.Y)).F(r => r.sizeDelta, V(0, size.Y));
+        }
+
         (Num ax, Num ay) = Anchors[anchor];
         (Num px, Num py) = pivot ?? (0.5, 0.5);
         return C<RectTransform>().F(r => r.anchorMin, V(ax, ay)).F(r => r.anchorMax, V(ax, ay)).F(r => r.pivot, V(px, py))

@@ -67,6 +67,12 @@ public sealed class UiSystem : IFrameSystem
 
     public Engine Engine => _engine;
 
+    /// <summary>
+    /// Height in reference units (at the full window's scale) of a strip along the bottom that canvases keep clear of: the
+    /// house-ad banner sets it while it shows.
+    /// </summary>
+    public float BottomInset { get; set; }
+
     /// <summary>Goes up by one with every layout pass.</summary>
     public long Version { get; private set; }
 
@@ -145,8 +151,7 @@ public sealed class UiSystem : IFrameSystem
         for (int i = 0; i < _canvases.Count; i++)
         {
             Canvas c = _canvases[i];
-            float k = Canvas.ScaleFor(_engine.ScreenSize);
-            Walk(c.Object, c, c.Rect, Vector2.One, k, default, false, -1, -1, true);
+            Walk(c.Object, c, c.Rect, Vector2.One, c.Scale, default, false, -1, -1, true);
         }
     }
 
@@ -202,7 +207,7 @@ public sealed class UiSystem : IFrameSystem
 
         if (graphic is FadeOverlay)
         {
-            rect = canvas.Rect;
+            rect = canvas.FullRect;
         }
 
         int index = _nodes.Count;
