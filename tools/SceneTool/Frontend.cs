@@ -115,28 +115,30 @@ public static class Frontend
 
     private static Obj ControlChoice(string name, string caption, Num x, string ev, string key, string icon, string id) =>
         // the card's own image is the one that takes the chosen or normal sprite
-        Ui(name, "mc", (x, 10), (260, 250), id: id, comps: [Img("panel_outline", YELLOW)], children: [
-            Ui("Icon", "mc", (0, 30), (130, 130), comps: [Img(icon, "#FFFFFF", raycast: false)]),
-            Button("Choose", caption, "bc", (0, 45), (220, 64), Ev(ev), key: key, color: BLUE, fs: 26, id: id + "Btn"),
+        Ui(name, "tc", (x, -200), (200, 150), id: id, comps: [Img("panel_outline", YELLOW)], children: [
+            Ui("Icon", "mc", (0, 28), (64, 64), comps: [Img(icon, "#FFFFFF", raycast: false)]),
+            Button("Choose", caption, "bc", (0, 32), (170, 48), Ev(ev), key: key, color: BLUE, fs: 24, id: id + "Btn"),
         ]);
 
     public static List<Obj> Menu()
     {
         Obj mainPanel = Ui("MainPanel", "stretch", id: "mainPanel", children: [
             Button("Play", "PLAY", "mc", (0, 40), (380, 120), Ev("play"), key: "main", color: GREEN, fs: 52, id: "playBtn"),
-            Button("Settings", "Controls", "mc", (-300, -110), (260, 80), Ev("settings"), key: "S", color: BLUE, id: "settingsBtn"),
+            Button("Settings", "Settings", "mc", (-300, -110), (260, 80), Ev("settings"), key: "S", color: BLUE, id: "settingsBtn"),
             Button("MoreApps", "More games", "mc", (0, -110), (260, 80), Ev("moreapps"), key: "M", color: BLUE, id: "moreAppsBtn"),
             Button("RateUs", "Rate us", "mc", (300, -110), (260, 80), Ev("rateus"), key: "R", color: ORANGE, id: "rateUsBtn"),
             Button("Exit", "Exit", "tr", (-110, -60), (180, 70), Ev("exit"), key: "Escape", color: RED, id: "exitBtn"),
-            Label("Hint", "Enter: play    S: controls    Esc: exit", "bc", (0, 40), (900, 40), fs: 24, color: "#DDE8F5"),
+            Label("Hint", "Enter: play    S: settings    Esc: exit", "bc", (0, 40), (900, 40), fs: 24, color: "#DDE8F5"),
         ]);
-        Obj settingsPanel = Dialog("SettingsPanel", "settingsPanel", "Choose your controls", [
-            ControlChoice("ButtonsMode", "Buttons", -290, "buttons", "D1", "arrow_left", "ctlButtons"),
+        Obj settingsPanel = Dialog("SettingsPanel", "settingsPanel", "Settings", new[]
+        {
+            Label("Hint", "Steer with: the highlighted card is in use (keys 1, 2, 3)", "tc", (0, -98), (860, 34), fs: 22, color: "#DDE8F5"),
+            ControlChoice("ButtonsMode", "Buttons", -230, "buttons", "D1", "arrow_left", "ctlButtons"),
             ControlChoice("SteeringMode", "Wheel", 0, "steering", "D2", "steering_wheel", "ctlSteering"),
-            ControlChoice("TiltMode", "Tilt", 290, "tilt", "D3", "ring", "ctlTilt"),
-            Label("Hint", "The highlighted card is the one in use. Keys 1, 2, 3 choose.", "bc", (0, 50), (860, 40), fs: 24, color: "#DDE8F5"),
+            ControlChoice("TiltMode", "Tilt", 230, "tilt", "D3", "ring", "ctlTilt"),
             Button("Close", "X", "tr", (-45, -45), (70, 70), Ev("settingscross"), key: "Escape", color: RED, id: "settingsClose", fs: 34),
-        ], active: false, size: (960, 520));
+        }.Concat(SettingsRows.Rows("menuSet", "settingsPanel", -330)), active: false, size: (1020, 700),
+            comps: [SettingsRows.Menu("menuSet", "settingsPanel"), C<AudioSource>()]);
         Obj exitPanel = Dialog("ExitPanel", "exitPanel", "Leave the depot?", [
             Label("Text", "Do you really want to quit Depot Shift?", "mc", (0, 20), (660, 80), fs: 30),
             Button("Yes", "Quit", "bc", (-170, 70), (280, 84), Ev("yes"), key: "main", color: RED, id: "exitYes"),

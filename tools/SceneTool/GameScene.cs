@@ -92,7 +92,7 @@ public static class GameScene
             .F(r => r.stars, Refs("endStar", 6))
             .F(r => r.time_texts, V(Ref("p3RunTime"), Ref("p8RunTime")))
             .F(r => r.best_texts, V(Ref("p3BestTime"), Ref("p8BestTime")));
-        return O("GameManager", id: "gm", tag: "GameManager", comps: [gm, tm, result], children: roots);
+        return O("GameManager", id: "gm", tag: "GameManager", comps: [gm, tm, result, C<PauseOnFocusLoss>()], children: roots);
     }
 
     /// <summary>The one fuel spot of the scene (the level controller's parking_pointer), outside every level: shown while the tank is half empty.</summary>

@@ -235,6 +235,19 @@ public static class Hud
             Button("CtrlWheel", "Wheel", "mc", (0, -130), (200, 70), onClick: Ev("steering"), id: "ctrlWheel", sprite: "panel_outline"),
             Button("CtrlTilt", "Tilt", "mc", (220, -130), (200, 70), onClick: Ev("tilt"), id: "ctrlTilt", sprite: "panel_outline"),
             Button("Help", "?", "tr", (-40, -40), (56, 56), onClick: [Gm(nameof(GameManager.activatePanel), 4)], key: "F1", color: "#1F2A44"),
+            Label("SensitivityTitle", "Steering sensitivity", "mc", (-90, -200), (300, 40), fs: 22),
+            Button("SensitivityLess", "-", "mc", (90, -200), (56, 48), onClick: Ev("TiltSensivityLeft"), color: "#1F2A44", fs: 30),
+            Button("SensitivityMore", "+", "mc", (156, -200), (56, 48), onClick: Ev("TiltSensitivityRight"), color: "#1F2A44", fs: 30),
+            Button("Settings", "Settings", "tl", (90, -40), (150, 56), onClick: [Call(nameof(SettingsMenu.btnEvents), "open", target: "hud")], key: "Tab",
+                color: "#1F2A44", fs: 22),
+        ]);
+        Obj settings = Ui("SettingsWindow", "stretch", id: "gameSettings", active: false, comps: [Img("white", "#00000080")], children: [
+            Ui("Window", "mc", (0, 0), (1020, 460), comps: [Img("panel", "#1B2640F4")], children: new[]
+            {
+                Label("Title", "Settings", "tc", (0, -45), (700, 60), fs: 40, bold: true),
+                Button("Close", "X", "tr", (-45, -45), (64, 64), onClick: [Call(nameof(SettingsMenu.btnEvents), "close", target: "hud")], key: "Escape",
+                    color: "#EB5757", fs: 30),
+            }.Concat(SettingsRows.Rows("gameSet", "hud", -90))),
         ]);
         Obj failed = Dialog("Panel2_Failed", "panel2", "Level failed", [
             AwardsRow("p2", (0, 60)),
@@ -297,7 +310,7 @@ public static class Hud
         ]);
         Obj fade = Ui("Fade", "stretch", id: "fade", active: false, comps: [
             C<FadeOverlay>().F(f => f.fade, true).F(f => f.duration, 0.6), C<Animator>().F(a => a.controller, J.Null)]);
-        return O("HUD", id: "hud", layer: "UI", comps: [C<Canvas>()], children: [
-            play, pause, failed, complete, help, video, more, objectives, completeHigh, noVideo, fade]);
+        return O("HUD", id: "hud", layer: "UI", comps: [C<Canvas>(), SettingsRows.Menu("gameSet", "gameSettings")], children: [
+            play, pause, failed, complete, help, video, more, objectives, completeHigh, noVideo, settings, fade]);
     }
 }

@@ -25,6 +25,7 @@ public static class WindowRunner
         using var audio = new AudioBridge(AudioOut.Open());
         engine.SetService<IAudioSink>(audio);
         var frontEnd = new WindowFrontEnd(engine, renderer);
+        var options = new OptionsApplier(host.Settings, audio, frontEnd);
         if (!host.LoadStartScene())
         {
             host.Log.Error("cannot start: the first scene failed to load");
@@ -40,11 +41,13 @@ public static class WindowRunner
             frontEnd.FeedInput();
             driver?.BeforeFrame(engine);
             host.StepMeasured(Raylib.GetFrameTime());
+            options.Apply();
             audio.Update();
 
             window.BeginFrame();
             DrawWorld(engine, renderer, window);
             frontEnd.DrawUi(SceneLook.Default);
+            options.DrawFps();
             frames++;
             bool last = frames >= limit;
             if (last && host.Options.Screenshot is string shot && !GameWindow.SaveScreenshot(shot))

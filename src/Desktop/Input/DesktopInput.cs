@@ -13,6 +13,9 @@ public sealed class RawInput
     public const int MaxTouches = 10;
 
     public Vector2 ScreenSize;
+
+    /// <summary>The window has the focus.</summary>
+    public bool Focused = true;
     public Vector2 Mouse;
     public bool MouseLeftHeld;
     public float Wheel;
@@ -118,6 +121,7 @@ public sealed class DesktopInput
     public void Sample(RawInput raw)
     {
         raw.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
+        raw.Focused = IsWindowFocused();
         raw.Mouse = GetMousePosition();
         // a click or key tap that starts and ends between two frames still counts as held for this one frame
         raw.MouseLeftHeld = IsMouseButtonDown(MouseButton.Left) || IsMouseButtonPressed(MouseButton.Left);
@@ -180,6 +184,8 @@ public sealed class DesktopInput
         {
             engine.ScreenSize = raw.ScreenSize;
         }
+
+        input.WindowFocused = raw.Focused;
 
         for (int k = 0; k < (int)Key.Count; k++)
         {

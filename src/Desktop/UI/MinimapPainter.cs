@@ -59,9 +59,12 @@ public sealed class MinimapPainter : IDisposable
     }
 
     /// <summary>Films the scene for the active map into its texture. Call inside BeginDrawing, before the UI.</summary>
+    /// <summary>The player's minimap setting: off films and draws nothing.</summary>
+    public bool Shown { get; set; } = true;
+
     public void Render(Engine engine, SceneLook look)
     {
-        Minimap? map = ActiveMap(engine);
+        Minimap? map = Shown ? ActiveMap(engine) : null;
         if (map == null || _renderer == null)
         {
             return;
@@ -99,7 +102,7 @@ public sealed class MinimapPainter : IDisposable
     /// <summary>Draws the active map in its corner (the UI painter calls this before the canvases).</summary>
     public void Draw(Engine engine)
     {
-        Minimap? map = ActiveMap(engine);
+        Minimap? map = Shown ? ActiveMap(engine) : null;
         if (map == null)
         {
             return;

@@ -619,7 +619,10 @@ public sealed class GameManager : Behaviour, IGameStatus
                 SetControlMode(2);
                 break;
             case "TiltSensitivityRight":
+                PlayerOptions.StepSensitivity(Settings, 1);
+                break;
             case "TiltSensivityLeft":
+                PlayerOptions.StepSensitivity(Settings, -1);
                 break;
             case "ObjectiveOk":
                 if (!_startAsked)
@@ -909,7 +912,7 @@ public sealed class GameManager : Behaviour, IGameStatus
         if (mode == 2)
         {
             // the forklift steers with its rear wheels, so both wheel and tilt are mirrored for it
-            float v = Math.Clamp(Input.Acceleration.X, -1f, 1f);
+            float v = Math.Clamp(Input.Acceleration.X * PlayerOptions.Sensitivity(Settings), -1f, 1f);
             vc.steerInput = ForkPanelShown ? -v : v;
         }
         else if (mode == 1)
@@ -920,7 +923,7 @@ public sealed class GameManager : Behaviour, IGameStatus
                 return;
             }
 
-            float v = Math.Clamp(wheel.Value, -1f, 1f);
+            float v = Math.Clamp(wheel.Value * PlayerOptions.Sensitivity(Settings), -1f, 1f);
             vc.steerInput = ForkPanelShown ? -v : v;
         }
     }

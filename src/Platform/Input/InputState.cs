@@ -103,6 +103,9 @@ public sealed class InputState
 
     public bool GamepadConnected { get; set; }
 
+    /// <summary>The window has the keyboard focus (always true headless).</summary>
+    public bool WindowFocused { get; set; } = true;
+
     /// <summary>Mouse wheel movement this frame.</summary>
     public float Scroll { get; set; }
 
