@@ -52,6 +52,9 @@ public static class GameKeys
     public const string WeeklyUpdate = "weeklyUpdate";
     public const string DailyCounter = "DailyCounter";
 
+    /// <summary>The full date (yyyy-MM-dd) of the last refresh of the promotion pack, kept beside "weeklyUpdate".</summary>
+    public const string WeeklyUpdateDate = "weeklyUpdateDate";
+
     /// <summary>Store package ids of the maker's three other titles, opened by "Link1".."Link3".</summary>
     public const string Link1Package = "link1PackageId";
     public const string Link2Package = "link2PackageId";
@@ -79,6 +82,7 @@ public static class GameKeys
         new(PlayerOptions.Minimap, GameKeyKind.Int, intDefault: 1),
         new(PlayerOptions.Quality, GameKeyKind.Int, intDefault: 2),
         new(PlayerOptions.ColorBlind, GameKeyKind.Int),
+        new(WeeklyUpdateDate, GameKeyKind.String),
         new(Link1Package, GameKeyKind.String, stringDefault: "com.depotshift.harbourcrane"),
         new(Link2Package, GameKeyKind.String, stringDefault: "com.depotshift.citybus"),
         new(Link3Package, GameKeyKind.String, stringDefault: "com.depotshift.towtruck"),
