@@ -239,9 +239,10 @@ public static class Hud
             Button("CtrlWheel", "Wheel", "mc", (0, -130), (200, 70), onClick: Ev("steering"), id: "ctrlWheel", sprite: "panel_outline"),
             Button("CtrlTilt", "Tilt", "mc", (220, -130), (200, 70), onClick: Ev("tilt"), id: "ctrlTilt", sprite: "panel_outline"),
             Button("Help", "?", "tr", (-40, -40), (56, 56), onClick: [Gm(nameof(GameManager.activatePanel), 4)], key: "F1", color: "#1F2A44"),
-            Label("SensitivityTitle", "Steering sensitivity", "mc", (-90, -200), (300, 40), fs: 22),
-            Button("SensitivityLess", "-", "mc", (90, -200), (56, 48), onClick: Ev("TiltSensivityLeft"), color: "#1F2A44", fs: 30),
-            Button("SensitivityMore", "+", "mc", (156, -200), (56, 48), onClick: Ev("TiltSensitivityRight"), color: "#1F2A44", fs: 30),
+            Label("SensitivityTitle", "Steering sensitivity", "mc", (-130, -200), (300, 40), fs: 22),
+            Label("SensitivityValue", "1.0x", "mc", (50, -200), (80, 40), fs: 24, color: "#FFE27A", bold: true, id: "pauseSensitivity"),
+            Button("SensitivityLess", "-", "mc", (130, -200), (56, 48), onClick: Ev("TiltSensivityLeft"), fs: 30),
+            Button("SensitivityMore", "+", "mc", (196, -200), (56, 48), onClick: Ev("TiltSensitivityRight"), fs: 30),
             Button("Settings", "Settings", "tl", (90, -40), (150, 56), onClick: [Call(nameof(SettingsMenu.btnEvents), "open", target: "hud")], key: "Tab",
                 color: "#1F2A44", fs: 22),
         ]);
@@ -314,7 +315,7 @@ public static class Hud
         ]);
         Obj fade = Ui("Fade", "stretch", id: "fade", active: false, comps: [
             C<FadeOverlay>().F(f => f.fade, true).F(f => f.duration, 0.6), C<Animator>().F(a => a.controller, J.Null)]);
-        return O("HUD", id: "hud", layer: "UI", comps: [C<Canvas>(), SettingsRows.Menu("gameSet", "gameSettings")], children: [
+        return O("HUD", id: "hud", layer: "UI", comps: [C<Canvas>(), SettingsRows.Menu("gameSet", "gameSettings").F(m => m.live_sensitivity_text, Ref("pauseSensitivity"))], children: [
             play, pause, failed, complete, help, video, more, objectives, completeHigh, noVideo, settings, fade]);
     }
 }

@@ -58,7 +58,7 @@ public static class SettingsRows
     }
 
     /// <summary>The SettingsMenu component wired to the rows' value texts.</summary>
-    public static Comp Menu(string prefix, string panel) => C<SettingsMenu>()
+    public static Comp<SettingsMenu> Menu(string prefix, string panel) => C<SettingsMenu>()
         .F(m => m.panel, Ref(panel))
         .F(m => m.sensitivity_text, Ref(prefix + "SensitivityValue"))
         .F(m => m.master_text, Ref(prefix + "MasterValue"))

@@ -44,6 +44,9 @@ public sealed class AudioBridge : IAudioSink, IDisposable
         }
     }
 
+    /// <summary>The loop an owner plays, if it has started one.</summary>
+    internal AudioLoop? LoopOf(object owner) => _loops.TryGetValue(owner, out AudioLoop? l) ? l : null;
+
     /// <summary>Call once per frame after the game's late step.</summary>
     public void Update() => _out.Update();
 

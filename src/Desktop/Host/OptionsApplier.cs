@@ -4,6 +4,8 @@ using DepotShift.Desktop.Audio;
 using DepotShift.Desktop.UI;
 using DepotShift.Desktop.Window;
 using DepotShift.Game;
+using DepotShift.Platform.Core;
+using DepotShift.Platform.Input;
 using DepotShift.Platform.Services;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -18,6 +20,7 @@ internal sealed class OptionsApplier
 {
     private static readonly string[] FpsTexts = BuildFpsTexts();
 
+    private readonly Engine _engine;
     private readonly SettingsStore _settings;
     private readonly AudioBridge _audio;
     private readonly WindowFrontEnd _ui;
@@ -25,8 +28,9 @@ internal sealed class OptionsApplier
     private bool? _vsync;
     private float _master = -1f;
 
-    public OptionsApplier(SettingsStore settings, AudioBridge audio, WindowFrontEnd ui)
+    public OptionsApplier(Engine engine, SettingsStore settings, AudioBridge audio, WindowFrontEnd ui)
     {
+        _engine = engine;
         _settings = settings;
         _audio = audio;
         _ui = ui;
@@ -35,7 +39,8 @@ internal sealed class OptionsApplier
     /// <summary>Call once a frame before drawing.</summary>
     public void Apply()
     {
-        if (IsKeyPressed(KeyboardKey.F11))
+        // the engine's input keeps a tap that begins and ends between two frames
+        if (_engine.Input.KeyPressed(Key.F11))
         {
             PlayerOptions.Toggle(_settings, PlayerOptions.Fullscreen, absentIsOn: false);
         }

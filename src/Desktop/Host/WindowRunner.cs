@@ -25,7 +25,7 @@ public static class WindowRunner
         using var audio = new AudioBridge(AudioOut.Open());
         engine.SetService<IAudioSink>(audio);
         var frontEnd = new WindowFrontEnd(engine, renderer);
-        var options = new OptionsApplier(host.Settings, audio, frontEnd);
+        var options = new OptionsApplier(engine, host.Settings, audio, frontEnd);
         if (!host.LoadStartScene())
         {
             host.Log.Error("cannot start: the first scene failed to load");

@@ -29,6 +29,11 @@ public sealed class SettingsMenu : Behaviour
 
     public AudioClip? click;
 
+    /// <summary>A sensitivity text outside the menu (the pause panel's row, stepped by the level controller's events).</summary>
+    public Text? live_sensitivity_text;
+
+    private float _liveShown = float.NaN;
+
     private SettingsStore Settings => FrontendServices.Settings(Engine);
 
     protected override void OnStart() => Refresh();
@@ -103,6 +108,17 @@ public sealed class SettingsMenu : Behaviour
 
     protected override void OnUpdate()
     {
+        if (live_sensitivity_text != null)
+        {
+            float v = PlayerOptions.Sensitivity(Settings);
+            if (!v.Equals(_liveShown))
+            {
+                _liveShown = v;
+                live_sensitivity_text.text = PlayerOptions.Factor(v);
+                Show(sensitivity_text, live_sensitivity_text.text);
+            }
+        }
+
         // F11 flips fullscreen from anywhere: keep the row in step while the menu is open
         if (panel != null && panel.ActiveInHierarchy && fullscreen_text != null)
         {

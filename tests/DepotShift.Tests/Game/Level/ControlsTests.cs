@@ -50,6 +50,33 @@ public sealed class ControlsTests
         Assert.Equal(0, f.E.ExceptionCount);
     }
 
+    // the steering sensitivity setting scales wheel and tilt, within the full lock, mirrored for the forklift as before
+    [Theory]
+    [InlineData(CharacterState.truck, 1, 0.5f, 1.6f, 0.8f)]
+    [InlineData(CharacterState.fork, 1, 0.5f, 1.6f, -0.8f)]
+    [InlineData(CharacterState.truck, 2, 0.4f, 0.5f, 0.2f)]
+    [InlineData(CharacterState.truck, 2, 0.8f, 2f, 1f)]
+    [InlineData(CharacterState.hinge, 2, 0.4f, 9f, 0.8f)] // a stored value past the range counts as its end (2)
+    public void SensitivityScalesWheelAndTilt(CharacterState actor, int mode, float input, float sensitivity, float steer)
+    {
+        using LevelFixture f = Start(actor, mode);
+        f.Settings.SetFloat("SteerSensitivity", sensitivity);
+        VehicleController vc = Controller(f, actor);
+        if (mode == 1)
+        {
+            var wheel = f.Gm.steering_wheel[(int)actor]!;
+            wheel.returnSpeed = 0f;
+            wheel.SetAngle(input * wheel.maxAngle);
+        }
+        else
+        {
+            f.E.Input.Acceleration = new Vector3(input, 0, 0);
+        }
+
+        f.Frames(1);
+        Assert.Equal(steer, vc.steerInput, 4);
+    }
+
     [Fact]
     public void ButtonModeLeavesSteeringToTheButtons()
     {
