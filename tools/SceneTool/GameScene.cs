@@ -100,6 +100,7 @@ public static class GameScene
         T("TruckSpot", "FuelSpot", id: "fuelSpot", active: false, pos: [80, 0, -5], yaw: 90, comps: [
             C<TruckParkingPointer>().F(p => p.truck, Ref("truck")).F(p => p.parkType, "FuelParking"),
             C<MinimapMarker>().F(m => m.color, "#FFB300").F(m => m.shape, "Triangle").F(m => m.size, 18),
+            C<MarkerPalette>().F(m => m.kind, "FuelSpot"),
             Mr("plane", "#FFB300", glow: 0.6, tex: "grid", shadows: false),
         ]);
 

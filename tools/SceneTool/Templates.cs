@@ -33,6 +33,8 @@ public static class Templates
         comps.Add(C<BoxArrow>(enabled: false));
         comps.Add(C<AnimatedTextures>(enabled: false).F(x => x.box_textures, V("texture:crate_1", "texture:crate_2", "texture:crate_3")).F(x => x.limit, 25));
         comps.Add(C<MinimapMarker>().F(x => x.color, "#FF8A1A").F(x => x.shape, "Diamond").F(x => x.size, 12));
+        // the crate keeps its picture; only its minimap icon follows the palette
+        comps.Add(C<MarkerPalette>().F(x => x.kind, "Box").F(x => x.renderers, V(J.Null)));
         return O("Box", tag: "Box", layer: "Boxes", comps: comps, children: [
             O("Pallet", pos: [0, -0.6, 0], scale: [1.3, 0.2, 1.3], comps: [Mr("pallet", "#B98A55")]),
         ]);
@@ -40,13 +42,14 @@ public static class Templates
 
     /// <summary>A box drop-off goal: a glowing ghost crate where the box must be set down, painted outline on the floor.</summary>
     public static Obj DropSpot() =>
-        O("DropSpot", layer: "Markers", pos: [0, 0.70, 0], uniform: 1.3, comps: [
+        O("DropSpot", id: "dropSpot", layer: "Markers", pos: [0, 0.70, 0], uniform: 1.3, comps: [
             Mr("box", "#33D17A", glow: 0.7, transparent: true, shadows: false),
             Bc([1, 1, 1], [0, 0, 0], trigger: true),
             C<BoxPointer>(),
             C<MinimapMarker>().F(x => x.color, "#33D17A").F(x => x.shape, "Square").F(x => x.size, 16),
+            C<MarkerPalette>().F(x => x.kind, "DropSpot").F(x => x.renderers, V(Ref("dropSpot"), Ref("dropFloor"))),
         ], children: [
-            O("FloorMark", pos: [0, -0.515, 0], scale: [1.2, 1, 1.2], comps: [Mr("plane", "#33D17A", glow: 0.5, tex: "hazard", shadows: false)]),
+            O("FloorMark", id: "dropFloor", pos: [0, -0.515, 0], scale: [1.2, 1, 1.2], comps: [Mr("plane", "#33D17A", glow: 0.5, tex: "hazard", shadows: false)]),
         ]);
 
     /// <summary>A truck parking spot (painted 3.6 x 11 m) with its heading arrow; the truck's root must stop within 1.5 m of the centre.</summary>
@@ -55,6 +58,7 @@ public static class Templates
             Mr("plane", "#2E9BFF", glow: 0.6, tex: "grid", shadows: false),
             Bc([1, 3, 1], [0, 1.5, 0], trigger: true),
             C<MinimapMarker>().F(x => x.color, "#2E9BFF").F(x => x.shape, "Square").F(x => x.size, 16),
+            C<MarkerPalette>().F(x => x.kind, "TruckSpot"),
             C<TruckParkingPointer>().F(x => x.parkType, "CasualParking").F(x => x.angleValue, 5),
         ], children: [
             O("Arrow", pos: [0, 0.02, 0.25], scale: [0.7, 1, 0.22], comps: [Mr("plane", WHITE, glow: 0.8, tex: "arrow", shadows: false)]),
@@ -66,6 +70,7 @@ public static class Templates
             Mr("plane", "#B84DFF", glow: 0.6, tex: "grid", shadows: false),
             Bc([1, 3, 1], [0, 1.5, 0], trigger: true),
             C<MinimapMarker>().F(x => x.color, "#B84DFF").F(x => x.shape, "Square").F(x => x.size, 16),
+            C<MarkerPalette>().F(x => x.kind, "VanSpot"),
             C<HingeVehicleParking>(),
         ], children: [
             O("ParkPoint", pos: [0, 0, 0]),
