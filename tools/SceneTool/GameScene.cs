@@ -93,7 +93,7 @@ public static class GameScene
 
     /// <summary>The one fuel spot of the scene (the level controller's parking_pointer), outside every level: shown while the tank is half empty.</summary>
     private static Obj FuelSpot() =>
-        T("TruckSpot", "FuelSpot", id: "fuelSpot", active: false, pos: [80, 0, -5], yaw: 90, comps: [
+        T("TruckSpot", "FuelSpot", id: "fuelSpot", active: false, pos: [80, Lift, -5], yaw: 90, comps: [
             C<TruckParkingPointer>().F(p => p.truck, Ref("truck")).F(p => p.parkType, "FuelParking"),
             C<MinimapMarker>().F(m => m.color, "#FFB300").F(m => m.shape, "Triangle").F(m => m.size, 18),
             Mr("plane", "#FFB300", glow: 0.6, tex: "grid", shadows: false),

@@ -310,16 +310,17 @@ public static class World
             Paint("CarPark", (250, -2.5), (56, 17), ASPHALT, tex: "asphalt", y: 0.028),
             Paint("ServiceYard", (250, -61), (56, 28), CONCRETE, tex: "concrete", y: 0.02),
             Paint("Sidewalk", (247.5, -12), (48, 2), "#D6D2C4", y: 0.03),
-            // the store: a closed block (its inside comes later), glass front to the north, dock door to the south
+            // the store: glass front to the north, the dock door to the south; its roof casts no shadow so the inside stays lit
             WallX("StoreFrontW", 225, 242, -13, h: 7, color: "#F3EFE6"), WallX("StoreFrontE", 253, 270, -13, h: 7, color: "#F3EFE6"),
             WallX("StoreBackW", 225, 244, -45, h: 7, color: "#F3EFE6"), WallX("StoreBackE", 251, 270, -45, h: 7, color: "#F3EFE6"),
             WallZ("StoreWest", -45, -13, 225, h: 7, color: "#F3EFE6"), WallZ("StoreEast", -45, -13, 270, h: 7, color: "#F3EFE6"),
-            Deco("StoreRoof", [247.5, 7, -29], [45.4, 0.5, 32.4], ROOF),
+            Deco("StoreRoof", [247.5, 7, -29], [45.4, 0.5, 32.4], ROOF, shadows: false),
             Deco("GlassFront", [247.5, 0, -12.9], [11, 4, 0.1], "#9CC8E8", tex: "glass"),
             Deco("StoreSign", [247.5, 5.2, -12.7], [18, 1.4, 0.2], GREEN),
             Deco("StoreSignBand", [247.5, 6.3, -12.75], [45, 0.5, 0.2], ORANGE),
-            Deco("DockDoor", [247.5, 0, -45.1], [7, 4.5, 0.1], "#6B7480", tex: "hazard"),
-            Solid("ServiceDoorBlock", [247.5, 0, -45.3], [7, 4.5, 0.2], "#6B7480"),
+            // the dock door stands open (rolled up under its header): staff and the person on foot walk through it
+            Deco("DockDoor", [247.5, 4.5, -45.1], [7, 0.6, 0.35], "#6B7480", tex: "hazard"),
+            Deco("DockHeader", [247.5, 5.1, -45], [7, 1.9, 0.4], "#F3EFE6"),
         };
         // car bays along the store front, a few parked cars
         for (int i = 0; i < 9; i++)
@@ -347,8 +348,99 @@ public static class World
         k.AddRange(new Num[] { 258, 260, 262 }.Select((x, i) => T("TrafficCone", "YardCone" + i, pos: [x, 0, -72])));
         (Num X, Num Z)[] trees = [(222, 2), (276, 2), (276, -10), (222, -10)];
         k.AddRange(trees.Select((t, i) => T("Tree", "ParkTree" + i, pos: [t.X, 0, t.Z])));
+        k.Add(StoreInside());
+        k.Add(ServiceYardGoals());
         return O("Supermarket", children: k);
     }
+
+    /// <summary>
+    /// A goal that any level's task can use: the marker (inactive until its task comes up) and its placement point "Point0"
+    /// under one parent. A task names the marker "#ID" and the point "#IDGoal/Point0".
+    /// </summary>
+    public static Obj Goal(string id, Obj marker, Num[] pos, Num yaw)
+    {
+        marker.Head.Set("position", V(pos.Select(x => (J)Json.Round(x.Float, 3))));
+        marker.Head.Set("rotation", Json.Round(yaw.Float, 3));
+        return O(marker.Head.Fields.First(f => f.Key == "name").Value.Str + "Goal", id: id + "Goal", children: [marker, Pt("Point0", pos, yaw: yaw)]);
+    }
+
+    /// <summary>The van stops on the rear van spot facing east; its rear doors are then about 2.5 m west of the spot.</summary>
+    public static readonly (Num X, Num Z) RearVanSpot = (236, -62);
+
+    /// <summary>Store shelves that take goods: (x, z) of the rack's centre; its placement stands on the aisle south of it.</summary>
+    public static readonly (Num X, Num Z)[] StoreShelves = [(233, -29), (247.5, -29), (262, -29), (247.5, -21)];
+
+    /// <summary>
+    /// The rear service yard's goals and staff routes:
+    ///   smDockSpot        truck delivery spot at the dock door (heading 180: the truck backs up to the door)
+    ///   CarrierRoute0/1   the box carriers' routes ("MeatPointer") from the truck's rear door through the dock door into the stockroom
+    ///   smVanSpot         the van spot (heading 90); the driver gets out at its second point
+    ///   smShelfPick0..3   shelf-goods pick-ups at the parked van's rear doors, each leading to store shelf placement smShelf0..3
+    /// </summary>
+    private static Obj ServiceYardGoals()
+    {
+        var k = new List<Obj>
+        {
+            Goal("smDockSpot", T("TaskSpot", "DockTaskSpot", id: "smDockSpot", active: false,
+                comps: [C<TruckParkingPointer>().F(p => p.truck, Ref("truck"))]), [247.5, Lift, -52], 180),
+            CarrierRoute(0, [(247.5, -45.2), (247.5, -42.5), (243.5, -39.5), (241, -39.5)]),
+            CarrierRoute(1, [(247.5, -45.2), (247.5, -42.5), (251.5, -39.5), (254, -39.5)]),
+            Goal("smVanSpot", T("VanSpot", "RearVanSpot", id: "smVanSpot", active: false), [RearVanSpot.X, Lift, RearVanSpot.Z], 90),
+        };
+        for (int i = 0; i < StoreShelves.Length; i++)
+        {
+            k.Add(Goal("smShelfPick" + i, T("PickUpPoint", "ShelfPickUp" + i, id: "smShelfPick" + i, active: false, comps: [
+                C<ThirdPersonTaskPointer>().F(p => p.pointer_type, "Shelf").F(p => p.next_pointer, Ref("smShelf" + i))]),
+                [RearVanSpot.X - 3.6, 0, RearVanSpot.Z], 90));
+        }
+
+        return O("ServiceYardGoals", children: k);
+    }
+
+    /// <summary>
+    /// The store inside: the stockroom behind the dock door (z -45..-36, shelving along its walls) with a doorway at x 240..244
+    /// into the store hall, whose shelf racks stand in two rows; smShelf0..3 are the shelf placements on the aisle in front of them.
+    /// </summary>
+    private static Obj StoreInside()
+    {
+        const string Shelving = "#D7DCE3";
+        var k = new List<Obj>
+        {
+            Paint("StoreFloor", (247.5, -29), (44.6, 31.6), "#E8E4DA", tex: "grid", y: 0.015),
+            WallX("StockroomWallW", 225, 240, -36, h: 4, t: 0.3, color: "#EDE7DA"),
+            WallX("StockroomWallE", 244, 270, -36, h: 4, t: 0.3, color: "#EDE7DA"),
+            Deco("StockroomSign", [242, 3.3, -35.8], [3.6, 0.6, 0.1], BLUE),
+            Solid("StockShelfW", [232, 0, -43.9], [12, 2.6, 1.2], STEEL, layer: "Props", children: [
+                Deco("Stock", [0, 2.6, 0], [11, 0.8, 1.0], "#D9B27C", mesh: "crate", tex: "crate_2")]),
+            Solid("StockShelfE", [262, 0, -43.9], [12, 2.6, 1.2], STEEL, layer: "Props", children: [
+                Deco("Stock", [0, 2.6, 0], [11, 0.8, 1.0], "#D9B27C", mesh: "crate", tex: "crate_3")]),
+            Solid("StockPallets", [266.5, 0, -39.5], [3, 1.2, 4], "#B98A55", layer: "Props"),
+        };
+        (Num X, Num Z)[] racks = [.. StoreShelves, (233, -21), (262, -21)];
+        string[] goods = ["#6FCF97", "#F2C94C", "#EB5757", "#56CCF2", "#BB6BD9", "#F2994A"];
+        for (int i = 0; i < racks.Length; i++)
+        {
+            (Num x, Num z) = racks[i];
+            k.Add(Solid("StoreShelf" + i, [x, 0, z], [6, 1.9, 1.0], Shelving, layer: "Props", children: [
+                Deco("GoodsLow", [0, 0.35, 0], [5.6, 0.45, 1.04], goods[i % goods.Length]),
+                Deco("GoodsHigh", [0, 1.15, 0], [5.6, 0.45, 1.04], goods[(i + 3) % goods.Length]),
+            ]));
+        }
+
+        for (int i = 0; i < StoreShelves.Length; i++)
+        {
+            (Num x, Num z) = StoreShelves[i];
+            k.Add(Goal("smShelf" + i, T("ShelfPlacement", "ShelfPlacement" + i, id: "smShelf" + i, active: false), [x, 0, z - 1.6], 0));
+        }
+
+        k.AddRange(new Num[] { 236, 243 }.Select((x, i) => Solid("Checkout" + i, [x, 0, -16.5], [3, 1.0, 1.0], "#4F5B66", layer: "Props")));
+        return O("StoreInside", children: k);
+    }
+
+    /// <summary>A box carrier's route: the carrier with the smallest index walks it, then it is removed for the next one.</summary>
+    private static Obj CarrierRoute(int index, (Num X, Num Z)[] points) =>
+        O("CarrierRoute" + index, tag: "MeatPointer", comps: [C<MeatPointerIndexing>().F(m => m.index, index)],
+            children: points.Select((p, i) => Pt("Waypoint" + i, [p.X, 0, p.Z])));
 
     private static Obj Residential()
     {

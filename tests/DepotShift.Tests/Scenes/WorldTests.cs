@@ -1,0 +1,130 @@
+using System.Numerics;
+using System.Reflection;
+using DepotShift.Game;
+using DepotShift.Platform.Core;
+using DepotShift.Platform.Rendering;
+using DepotShift.Platform.Services;
+using DepotShift.Platform.UI;
+
+namespace DepotShift.Tests.Scenes;
+
+/// <summary>
+/// The shared world of the game scene holds what the levels' tasks need: goals under stable names with the children their
+/// components read, staff routes, and spots whose heading a truck can meet. Checked in the shipped scene, level 1 loaded.
+/// </summary>
+[Collection("LevelStatics")]
+public sealed class WorldTests : IDisposable
+{
+    private readonly Log _log = Log.Silent();
+    private readonly Engine _engine;
+
+    static WorldTests()
+    {
+        ComponentTypes.RegisterAssembly(Assembly.Load("DepotShift.Game"));
+        SceneAssets.Register(new AssetRegistry());
+    }
+
+    public WorldTests()
+    {
+        _engine = new Engine(_log, ScenesDir());
+        _engine.SetService(SettingsStore.InMemory(_log));
+        LevelSelection.current_level = 1;
+        Assert.True(_engine.Scenes.LoadNow(4), string.Join("\n", _log.Lines));
+        _engine.StepFrames(2);
+    }
+
+    public void Dispose()
+    {
+        LevelSelection.current_level = 0;
+        _engine.Dispose();
+    }
+
+    private T Goal<T>(string name)
+        where T : Component =>
+        Assert.Single(_engine.Scene.FindComponents<T>(includeInactive: true), c => c.Object.Name == name);
+
+    [Fact]
+    public void TheDockDeliverySpotHasItsFourPointsInOrder()
+    {
+        TruckParkingPointer spot = Goal<TruckParkingPointer>("DockTaskSpot");
+        Assert.Equal(ParkingType.TaskParking, spot.parkType);
+        Assert.Equal(new[] { "TruckDoorPoint", "DriverPoint", "InitialDoorPoint", "ParkingCamPoint" },
+            Enumerable.Range(0, spot.Object.ChildCount).Select(i => spot.Object.GetChild(i).Name));
+        Assert.NotNull(spot.Object.GetComponent<MinimapMarker>());
+        Assert.Equal("Point0", spot.Object.Parent!.GetChild(1).Name);
+    }
+
+    [Theory]
+    [InlineData("ShelfPickUp0", "ShelfPlacement0")]
+    [InlineData("ShelfPickUp1", "ShelfPlacement1")]
+    [InlineData("ShelfPickUp2", "ShelfPlacement2")]
+    [InlineData("ShelfPickUp3", "ShelfPlacement3")]
+    public void EachShelfPickUpLeadsToItsStoreShelf(string pickUp, string placement)
+    {
+        ThirdPersonTaskPointer p = Goal<ThirdPersonTaskPointer>(pickUp);
+        Assert.Equal(PointerType.Shelf, p.pointer_type);
+        ThirdPersonRackPlacement rack = Goal<ThirdPersonRackPlacement>(placement);
+        Assert.Same(rack.Object, p.next_pointer);
+        Assert.False(p.Object.ActiveSelf);
+        Assert.False(rack.Object.ActiveSelf);
+        Assert.NotNull(rack.rackItems);
+        Assert.True(rack.Object.ChildCount >= 2);
+    }
+
+    [Fact]
+    public void NoParkingSpotWantsAHeadingNearNorth()
+    {
+        var spots = _engine.Scene.FindComponents<TruckParkingPointer>(includeInactive: true).Select(c => c.Object)
+            .Concat(_engine.Scene.FindComponents<HingeVehicleParking>(includeInactive: true).Select(c => c.Object)).ToList();
+        Assert.NotEmpty(spots);
+        foreach (SceneObject s in spots)
+        {
+            Vector3 f = Vector3.Transform(Vector3.UnitZ, s.Rotation);
+            float yaw = (MathF.Atan2(f.X, f.Z) * 180f / MathF.PI + 360f) % 360f;
+            Assert.True(yaw > 5f && yaw < 355f, s.Path + " faces " + yaw + " degrees");
+        }
+    }
+
+    [Fact]
+    public void TheTruckParkedAtTheDockIsUnloadedThroughTheDockDoorAndTheLevelGoesOn()
+    {
+        GameManager gm = _engine.Scene.FindWithTag("GameManager")!.GetComponent<GameManager>()!;
+        gm.btnEvents("ObjectiveOk");
+        _engine.StepSeconds(3.5f);
+        TruckParkingPointer spot = Goal<TruckParkingPointer>("DockTaskSpot");
+        SceneObject truck = gm.user_input_character[1]!;
+        spot.Object.SetActive(true);
+        truck.Position = new Vector3(spot.Object.Position.X, truck.Position.Y, spot.Object.Position.Z);
+        truck.Rotation = spot.Object.Rotation;
+        _engine.StepSeconds(1f);
+        Assert.True(spot.is_trigger, "the truck was not accepted on the dock spot");
+
+        bool carried = false;
+        for (int i = 0; i < 60 && gm.ReportPanel != 3; i++)
+        {
+            _engine.StepSeconds(1f);
+            SceneObject? carrier = _engine.Scene.FindComponent<ManWalkWithBox>()?.Object;
+            if (carrier != null && carrier.Position.Z > -40f)
+            {
+                carried = true; // inside the stockroom, beyond the dock door
+            }
+        }
+
+        Assert.True(carried, "the box carrier never walked into the stockroom");
+        Assert.Equal(3, gm.ReportPanel);
+        Assert.True(_log.ErrorCount == 0, string.Join("\n", _log.Lines));
+    }
+
+    private static string ScenesDir()
+    {
+        for (string? d = AppContext.BaseDirectory; d != null; d = Path.GetDirectoryName(d))
+        {
+            if (File.Exists(Path.Combine(d, "DepotShift.slnx")))
+            {
+                return Path.Combine(d, "scenes");
+            }
+        }
+
+        throw new InvalidOperationException("no scenes folder above the test folder");
+    }
+}
