@@ -91,6 +91,8 @@ public static class Actors
                 children: [Door("DoorL", "truckDoorL", -1.24, 1), Door("DoorR", "truckDoorR", 1.24, -1)]),
             O("Normal"),
             O("HighView", pos: [0, 10, -16], rot: [28, 0, 0]),
+            // where a box carried in on foot ends up, inside the cargo box behind the rear doors
+            O("CargoPlace", id: "truckCargoPlace", pos: [0, 1.65, -3.6]),
         ]);
     }
 

@@ -45,7 +45,8 @@ public static class Levels
 {
     public const int TruckTank = 300;
 
-    public static readonly Start[] DefaultStarts = [new(-26, -43.2, 90), new(14, -47, 90), new(-36, -22, 90), new(24, -30, 90)];
+    /// <summary>[forklift in the hall, truck in dock bay 0, van in its yard bay, the worker in the yard].</summary>
+    public static readonly Start[] DefaultStarts = [new(-26, -43.2, 90), World.DockBays[0], World.YardVanBay, new(24, -30, 90)];
 
     public static IReadOnlyList<LevelSpec> All { get; } =
     [

@@ -149,6 +149,7 @@ public static class World
         }
 
         k.Add(Paint("DockApron", (16, -52), (20, 24), CONCRETE, tex: "concrete", y: 0.012));
+        k.Add(DockGoals());
         return O("LoadingDock", children: k);
     }
 
@@ -435,6 +436,48 @@ public static class World
 
         k.AddRange(new Num[] { 236, 243 }.Select((x, i) => Solid("Checkout" + i, [x, 0, -16.5], [3, 1.0, 1.0], "#4F5B66", layer: "Props")));
         return O("StoreInside", children: k);
+    }
+
+    /// <summary>The company dock's two truck bays: where the truck stands (facing east, its rear doors toward the dock door).</summary>
+    public static readonly Start[] DockBays = [new(14, -47, 90), new(14, -57, 90)];
+
+    /// <summary>The van's bay in the company yard (the van holder's default start); its rear doors face west.</summary>
+    public static readonly Start YardVanBay = new(-36, -22, 90);
+
+    /// <summary>
+    /// The company dock's goals, for each bay b (0 at z -47, 1 at z -57):
+    ///   dockDrop{b}        a box drop spot inside the dock door; Point0..Point2 are the three places beside the bay (box k goes to point k)
+    ///   bay{b}TruckDrop    the on-foot drop into a truck standing in the bay (the box ends at the truck's cargo place)
+    ///   yardGiftPick{b}, yardSimplePick{b}   gift and plain box pick-ups at the yard van's rear doors, leading to bay{b}TruckDrop
+    /// </summary>
+    private static Obj DockGoals()
+    {
+        var k = new List<Obj>();
+        for (int b = 0; b < DockBays.Length; b++)
+        {
+            Num z = DockBays[b].Z;
+            Obj drop = T("DropSpot", "DockDrop" + b, id: "dockDrop" + b, active: false, pos: [1.8, 0.70, z + 1.4]);
+            k.Add(O("DockDrop" + b + "Goal", id: "dockDrop" + b + "Goal", children: [
+                drop,
+                Pt("Point0", [1.8, 0.70, z + 1.4]), Pt("Point1", [1.8, 0.70, z - 1.4]), Pt("Point2", [-1.0, 0.70, z]),
+            ]));
+            // the truck's rear face is 4.45 m behind its root: the person stands just clear of it, facing the doors
+            k.Add(Goal("bay" + b + "TruckDrop", T("TruckDropPoint", "Bay" + b + "TruckDrop", id: "bay" + b + "TruckDrop", active: false, comps: [
+                C<TPBoxDropInCargoVehicle>().F(d => d.box_place_pos, Ref("truckCargoPlace"))]), [DockBays[b].X - 5.3, 0, z], 90));
+        }
+
+        for (int b = 0; b < DockBays.Length; b++)
+        {
+            foreach ((string kind, string type) in new[] { ("Gift", "GiftBox"), ("Simple", "SimpleBox") })
+            {
+                string id = "yard" + kind + "Pick" + b;
+                k.Add(Goal(id, T("PickUpPoint", "Yard" + kind + "PickUp" + b, id: id, active: false, comps: [
+                    C<ThirdPersonTaskPointer>().F(p => p.pointer_type, type).F(p => p.next_pointer, Ref("bay" + b + "TruckDrop"))]),
+                    [YardVanBay.X - 1.5, 0, YardVanBay.Z], 90));
+            }
+        }
+
+        return O("DockGoals", children: k);
     }
 
     /// <summary>A box carrier's route: the carrier with the smallest index walks it, then it is removed for the next one.</summary>

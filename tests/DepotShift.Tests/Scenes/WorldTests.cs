@@ -71,6 +71,36 @@ public sealed class WorldTests : IDisposable
         Assert.True(rack.Object.ChildCount >= 2);
     }
 
+    [Theory]
+    [InlineData("YardGiftPickUp0", PointerType.GiftBox, "Bay0TruckDrop")]
+    [InlineData("YardSimplePickUp0", PointerType.SimpleBox, "Bay0TruckDrop")]
+    [InlineData("YardGiftPickUp1", PointerType.GiftBox, "Bay1TruckDrop")]
+    [InlineData("YardSimplePickUp1", PointerType.SimpleBox, "Bay1TruckDrop")]
+    public void EachBoxPickUpLeadsToADropIntoTheTruck(string pickUp, PointerType type, string drop)
+    {
+        ThirdPersonTaskPointer p = Goal<ThirdPersonTaskPointer>(pickUp);
+        Assert.Equal(type, p.pointer_type);
+        TPBoxDropInCargoVehicle d = Goal<TPBoxDropInCargoVehicle>(drop);
+        Assert.Same(d.Object, p.next_pointer);
+        Assert.Equal("SM_Truck_02", d.box_place_pos!.Parent!.Name); // the box rides with the truck
+    }
+
+    [Theory]
+    [InlineData("DockDrop0", -47f)]
+    [InlineData("DockDrop1", -57f)]
+    public void EachDockBayHasThreeBoxPlacesInsideTheDockDoor(string name, float bayZ)
+    {
+        BoxPointer drop = Goal<BoxPointer>(name);
+        SceneObject group = drop.Object.Parent!;
+        for (int k = 0; k < 3; k++)
+        {
+            Vector3 p = group.GetChild(k + 1).Position;
+            Assert.Equal("Point" + k, group.GetChild(k + 1).Name);
+            Assert.InRange(p.X, -3f, 4.5f); // inside the hall, west of the dock wall at x 5
+            Assert.InRange(p.Z, bayZ - 2.4f, bayZ + 2.4f); // within the dock door's opening
+        }
+    }
+
     [Fact]
     public void NoParkingSpotWantsAHeadingNearNorth()
     {
