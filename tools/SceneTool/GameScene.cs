@@ -19,15 +19,16 @@ public static class GameScene
         var taskLists = new List<IReadOnlyList<J>>();
         for (int n = 0; n < levels.Count; n++)
         {
+            Obj? traffic = levels[n].HeavyTraffic ? World.HeavyTraffic() : null;
             if (levels[n].Content is { } build)
             {
                 LevelContent c = build(n);
-                roots.Add(O("Level" + n, id: "lvl" + n, children: c.Objects));
+                roots.Add(O("Level" + n, id: "lvl" + n, children: c.Objects.Append(traffic)));
                 taskLists.Add(c.Tasks);
             }
             else
             {
-                roots.Add(O("Level" + n, id: "lvl" + n, comment: "content comes with the later levels"));
+                roots.Add(O("Level" + n, id: "lvl" + n, comment: "content comes with the later levels", children: [traffic]));
                 taskLists.Add([]);
             }
         }

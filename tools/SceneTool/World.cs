@@ -271,12 +271,15 @@ public static class World
             O("RoadTrigger", tag: "Road", layer: "Triggers", comps: [Bc([28, 0.6, 28], [0, 0.3, 0], trigger: true)]),
         ]));
         // kerbs: gaps at the yard driveway (x 24..36), the fuel forecourt (46..104) and the car park entrance (228..242)
-        k.AddRange(KerbsX("KerbS", 5.8, [(-62, 24), (36, 46), (104, 186), (214, 228), (242, 300)]));
+        k.AddRange(KerbsX("KerbS", 5.8, [(-62, 24), (36, 46), (111, 186), (214, 228), (242, 300)]));
         k.AddRange(KerbsX("KerbN", 14.2, [(-62, 186), (214, 300)]));
         k.AddRange(Range(-60, 190, 30).Select((x, i) => T("StreetLamp", "Lamp" + F2(i), pos: [x, 0, 15.2], yaw: 180)));
         k.AddRange(Range(225, 300, 30).Select((x, i) => T("StreetLamp", "LampE" + i, pos: [x, 0, 15.2], yaw: 180)));
         k.AddRange(Range(-55, 185, 22).Select((x, i) => T("Tree", "RoadTree" + F2(i), pos: [x, 0, 19])));
         k.Add(TrafficLoopA());
+        k.Add(SideRoad());
+        k.Add(ResidentialEnds());
+        k.Add(TrafficLoopB());
         return O("Roads", children: k);
     }
 
@@ -302,6 +305,89 @@ public static class World
         }
 
         return O("TrafficLoopA", children: new[] { path }.Concat(cars));
+    }
+
+    /// <summary>
+    /// The side road by the fuel station (x 105..111, south from the main road to a turning circle), with a casual truck
+    /// spot facing south (sideRoadSpot) and the barrier beyond it that opens when the truck is accepted.
+    /// </summary>
+    private static Obj SideRoad()
+    {
+        var k = new List<Obj>
+        {
+            RoadStrip("SideRoadStrip", 105, 111, -32, 6, dashesAlong: 'z'),
+            O("TurningCircle", pos: [108, 0, -42], children: [
+                O("Asphalt", pos: [0, 0.025, 0], scale: [24, 0.02, 24], comps: [Mr("cylinder", ASPHALT, tex: "asphalt", shadows: false)]),
+                O("RoadTrigger", tag: "Road", layer: "Triggers", comps: [Bc([23, 0.6, 23], [0, 0.3, 0], trigger: true)])]),
+            Paint("SpotPaint", (108, -18), (3.8, 11), "#FFFFFF", tex: "grid", y: 0.036),
+            T("BarrierGate", "SideRoadBarrier", id: "sideRoadBarrier", pos: [108, 0, -25.5]),
+            Goal("sideRoadSpot", T("TruckSpot", "SideRoadSpot", id: "sideRoadSpot", active: false, comps: [
+                C<TruckParkingPointer>().F(p => p.truck, Ref("truck")).F(p => p.parkType, "CasualParking").F(p => p.gate, Ref("sideRoadBarrier"))]),
+                [108, Lift, -18], 180),
+        };
+        k.AddRange(KerbsZ("KerbW", 104.8, [(-29, 5.8)]));
+        k.AddRange(KerbsZ("KerbE", 111.2, [(-29, 5.8)]));
+        return O("SideRoad", children: k);
+    }
+
+    /// <summary>
+    /// Turning circles at both ends of the residential street, and the lay-by on its north side with a casual truck spot
+    /// facing east (streetSpot) and the barrier at its east end.
+    /// </summary>
+    private static Obj ResidentialEnds()
+    {
+        static Obj Circle(string name, Num x) =>
+            O(name, pos: [x, 0, 64], children: [
+                O("Asphalt", pos: [0, 0.025, 0], scale: [21, 0.02, 21], comps: [Mr("cylinder", ASPHALT, tex: "asphalt", shadows: false)]),
+                O("RoadTrigger", tag: "Road", layer: "Triggers", comps: [Bc([20, 0.6, 20], [0, 0.3, 0], trigger: true)])]);
+        return O("ResidentialStreetEnds", children: [
+            Circle("TurningCircleW", 114),
+            Circle("TurningCircleE", 296),
+            Paint("LayBy", (222, 70.6), (17, 5.2), ASPHALT, tex: "asphalt", y: 0.031),
+            Paint("LayByPaint", (222, 71), (11, 3.8), "#FFFFFF", tex: "grid", y: 0.036),
+            T("BarrierGate", "StreetBarrier", id: "streetBarrier", pos: [229.5, 0, 71], yaw: 90),
+            Goal("streetSpot", T("TruckSpot", "StreetSpot", id: "streetSpot", active: false, comps: [
+                C<TruckParkingPointer>().F(p => p.truck, Ref("truck")).F(p => p.parkType, "CasualParking").F(p => p.gate, Ref("streetBarrier"))]),
+                [222, Lift, 71], 90),
+        ]);
+    }
+
+    /// <summary>Loop B: round the residential street, east along its south lane, west along its north lane, turning at both ends.</summary>
+    public static readonly (Num X, Num Z)[] TrafficB =
+    [
+        (124, 62), (160, 62), (200, 62), (240, 62), (286, 62), (294, 59), (299, 64), (294, 69), (286, 66), (240, 66), (200, 66),
+        (160, 66), (124, 66), (116, 69), (111, 64), (116, 59),
+    ];
+
+    private static readonly string[] CarColours = ["#2F80ED", "#F2C94C", "#27AE60", "#EB5757", "#9B51E0", "#F2994A", "#56CCF2", "#EDEDED"];
+
+    /// <summary>A traffic car 6 m past waypoint <paramref name="wp"/> of a loop, heading for the next one.</summary>
+    public static Obj LoopCar(string name, string pathId, (Num X, Num Z)[] loop, int wp, Num speed, string colour)
+    {
+        (Num x0, Num z0) = loop[wp];
+        (Num x1, Num z1) = loop[(wp + 1) % loop.Length];
+        double dx = (x1 - x0).Float, dz = (z1 - z0).Float, len = Math.Sqrt((dx * dx) + (dz * dz));
+        int yaw = ((int)Math.Round(Math.Atan2(dx, dz) * 180 / Math.PI) + 360) % 360;
+        return T("TrafficCar", name, pos: [x0 + (6 * dx / len), 0, z0 + (6 * dz / len)], yaw: yaw, comps: [
+            C<WaypointMover>().F(w => w.path, Ref(pathId)).F(w => w.currentIndex, (wp + 1) % loop.Length).F(w => w.speed, speed).F(w => w.turnRadius, 6),
+        ], children: [O("Roof", pos: [0, 1.54, -0.2], scale: [1.5, 0.06, 2.1], comps: [Mr("box", colour)])]);
+    }
+
+    private static Obj TrafficLoopB()
+    {
+        Obj path = O("TrafficPathB", id: "trafficPathB", children: TrafficB.Select((p, i) => Pt("WP" + F2(i), [p.X, 0, p.Z])));
+        (int Wp, Num Speed)[] cars = [(0, 7), (4, 6), (9, 8)];
+        return O("TrafficLoopB", children: new[] { path }.Concat(cars.Select((c, i) =>
+            LoopCar("TrafficCarB" + i, "trafficPathB", TrafficB, c.Wp, c.Speed, CarColours[(i + 4) % CarColours.Length]))));
+    }
+
+    /// <summary>Extra cars on both loops, for a level's content root (a heavy-traffic day).</summary>
+    public static Obj HeavyTraffic()
+    {
+        (int Wp, Num Speed)[] a = [(1, 8), (2, 7), (11, 9), (13, 7), (15, 8)];
+        (int Wp, Num Speed)[] b = [(2, 7), (7, 6), (11, 8)];
+        return O("HeavyTraffic", children: a.Select((c, i) => LoopCar("ExtraCarA" + i, "trafficPathA", TrafficA, c.Wp, c.Speed, CarColours[i % CarColours.Length]))
+            .Concat(b.Select((c, i) => LoopCar("ExtraCarB" + i, "trafficPathB", TrafficB, c.Wp, c.Speed, CarColours[(i + 5) % CarColours.Length]))));
     }
 
     private static Obj Supermarket()

@@ -102,6 +102,45 @@ public sealed class WorldTests : IDisposable
     }
 
     [Fact]
+    public void EveryCasualSpotOpensAGate()
+    {
+        var casual = _engine.Scene.FindComponents<TruckParkingPointer>(includeInactive: true).Where(p => p.parkType == ParkingType.CasualParking).ToList();
+        Assert.Contains(casual, p => p.Object.Name == "SideRoadSpot");
+        Assert.Contains(casual, p => p.Object.Name == "StreetSpot");
+        foreach (TruckParkingPointer p in casual)
+        {
+            Assert.True(p.gate?.GetComponent<CompanyGateOpenClose>() != null, p.Object.Path + " opens no gate");
+        }
+    }
+
+    [Fact]
+    public void OnlyTheTrafficDayAddsCarsToItsLevel()
+    {
+        SceneObject gm = _engine.Scene.FindWithTag("GameManager")!;
+        for (int n = 0; n < gm.ChildCount; n++)
+        {
+            SceneObject root = gm.GetChild(n);
+            int cars = _engine.Scene.FindComponents<TrafficAi>(includeInactive: true).Count(t => IsUnder(t.Object, root));
+            Assert.True(root.Name == "Level12" ? cars >= 6 : cars == 0, root.Name + " has " + cars + " traffic cars");
+        }
+
+        Assert.True(_engine.Scene.FindComponents<TrafficAi>().Count >= 7); // loops A and B in every level
+    }
+
+    private static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (SceneObject? p = o; p != null; p = p.Parent)
+        {
+            if (p == root)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    [Fact]
     public void NoParkingSpotWantsAHeadingNearNorth()
     {
         var spots = _engine.Scene.FindComponents<TruckParkingPointer>(includeInactive: true).Select(c => c.Object)
