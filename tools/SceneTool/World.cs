@@ -22,7 +22,47 @@ public static class World
         Roads(),
         Supermarket(),
         Residential(),
+        Edges(),
+        SafePoints(),
     ];
+
+    /// <summary>
+    /// The edge of the playable ground (x -125..335, z -130..110): a hedge on each side over a wall 4 m high, so no vehicle
+    /// and no person leaves the ground.
+    /// </summary>
+    private static Obj Edges()
+    {
+        static Obj Edge(string name, Num x, Num z, Num sx, Num sz) =>
+            O(name, layer: "Walls", pos: [x, 0, z], comps: [Bc([sx, 4, sz], [0, 2, 0])], children: [
+                O("Hedge", pos: [0, 0.8, 0], scale: [sx, 1.6, sz], comps: [Mr("rounded_box", "#2E6B34")])]);
+        return O("WorldEdge", children: [
+            Edge("EdgeNorth", 105, 109, 460, 1.2),
+            Edge("EdgeSouth", 105, -129, 460, 1.2),
+            Edge("EdgeWest", -124, -10, 1.2, 240),
+            Edge("EdgeEast", 334, -10, 1.2, 240),
+        ]);
+    }
+
+    /// <summary>
+    /// Put-back points ("SafePoint"): where a vehicle that left the playable ground is set down again, on a lane or a
+    /// yard's open floor, facing along the road. About one every 35 m of road and one per yard.
+    /// </summary>
+    public static readonly (string Name, Num X, Num Z, Num Yaw)[] SafeSpots =
+    [
+        ("MainRoad0", -60, 8, 90), ("MainRoad1", -25, 8, 90), ("MainRoad2", 10, 8, 90), ("MainRoad3", 45, 8, 90),
+        ("MainRoad4", 80, 8, 90), ("MainRoad5", 115, 8, 90), ("MainRoad6", 150, 8, 90), ("MainRoad7", 180, 8, 90),
+        ("TurningCircle", -74, 10, 90),
+        ("EastArm0", 225, 8, 90), ("EastArm1", 260, 8, 90), ("EastArm2", 292, 8, 90),
+        ("SouthArm0", 202, -12, 180), ("SouthArm1", 202, -45, 180), ("ServiceRoad", 212, -62, 90),
+        ("NorthArm0", 202, 32, 0), ("NorthArm1", 202, 52, 0),
+        ("Street0", 130, 62, 90), ("Street1", 165, 62, 90), ("Street2", 235, 62, 90), ("Street3", 270, 62, 90),
+        ("SideRoad", 108, -3, 180),
+        ("CompanyYard", 20, -18, 0), ("CompanyDock", 22, -52, 90), ("FuelForecourt", 62, -6, 90),
+        ("CarPark", 245, 1.5, 90), ("ServiceYard", 262, -58, 270),
+    ];
+
+    private static Obj SafePoints() =>
+        O("SafePoints", children: SafeSpots.Select(p => O("SafePoint_" + p.Name, tag: "SafePoint", pos: [p.X, 0, p.Z], yaw: p.Yaw)));
 
     /// <summary>Fence segments of 5 m from a to b along x (z fixed) or along z (x fixed).</summary>
     private static IEnumerable<Obj> FenceLine(string prefix, (Num A, Num B) from, Num to, char axis)

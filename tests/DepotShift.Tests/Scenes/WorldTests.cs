@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using DepotShift.Game;
 using DepotShift.Platform.Core;
+using DepotShift.Platform.Physics;
 using DepotShift.Platform.Rendering;
 using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
@@ -138,6 +139,54 @@ public sealed class WorldTests : IDisposable
         }
 
         return false;
+    }
+
+    // from just inside the ground's edge outward, at the height of a car's body: something solid must stand in the way
+    [Theory]
+    [InlineData(105f, -120f, 105f, -136f)]
+    [InlineData(247f, -120f, 247f, -136f)]
+    [InlineData(-40f, -120f, -40f, -136f)]
+    [InlineData(200f, 100f, 200f, 116f)]
+    [InlineData(-116f, 10f, -132f, 10f)]
+    [InlineData(326f, 8f, 342f, 8f)]
+    public void TheGroundHasAWallAtItsEdge(float x0, float z0, float x1, float z1)
+    {
+        Assert.True(Physics.LineCast(_engine, new Vector3(x0, 1f, z0), new Vector3(x1, 1f, z1), -1, out RaycastHit hit),
+            "nothing stops a vehicle leaving the ground there");
+        Assert.StartsWith("Edge", hit.collider.Object.Name);
+    }
+
+    [Fact]
+    public void SafePointsStandOnOpenGroundAlongEveryRoad()
+    {
+        List<SceneObject> points = _engine.Scene.FindAllWithTag("SafePoint");
+        Assert.True(points.Count >= 20, points.Count + " safe points");
+        var solids = _engine.Scene.FindComponents<BoxCollider>()
+            .Where(c => !c.isTrigger && c.Object.GetComponentInParent<RigidBody>() == null && c.Object.Layer != Layers.IndexOf("Ground")).ToList();
+        foreach (SceneObject p in points)
+        {
+            foreach (BoxCollider c in solids)
+            {
+                // the point, and a car's half-length around it, stay clear of every building, wall, rack and kerb
+                Vector3 local = c.Object.InverseTransformPoint(p.Position + new Vector3(0, 1, 0)) - c.center;
+                Vector3 margin = new Vector3(2.5f) / Vector3.Max(c.Object.LossyScale, new Vector3(0.001f));
+                bool inside = MathF.Abs(local.X) < (c.size.X / 2) + margin.X && MathF.Abs(local.Y) < (c.size.Y / 2) + 0.5f
+                    && MathF.Abs(local.Z) < (c.size.Z / 2) + margin.Z;
+                Assert.False(inside, p.Name + " is inside or against " + c.Object.Path);
+            }
+        }
+
+        // every stretch of road a car drives has a put-back point within 30 m
+        foreach (string path in new[] { "TrafficPathA", "TrafficPathB" })
+        {
+            SceneObject route = _engine.Scene.Find(path)!;
+            for (int i = 0; i < route.ChildCount; i++)
+            {
+                Vector3 w = route.GetChild(i).Position;
+                float nearest = points.Min(p => Vector3.Distance(new Vector3(p.Position.X, 0, p.Position.Z), new Vector3(w.X, 0, w.Z)));
+                Assert.True(nearest <= 30f, path + "/" + route.GetChild(i).Name + " is " + nearest + " m from the nearest safe point");
+            }
+        }
     }
 
     [Fact]
