@@ -190,6 +190,50 @@ public sealed class WorldTests : IDisposable
     }
 
     [Fact]
+    public void EveryGoalMarkerPulsesAndShowsAMapIconOfItsKind()
+    {
+        var kinds = new Dictionary<string, List<Component>>
+        {
+            ["box drop"] = _engine.Scene.FindComponents<BoxPointer>(true).Cast<Component>().ToList(),
+            ["truck spot"] = _engine.Scene.FindComponents<TruckParkingPointer>(true).Cast<Component>().ToList(),
+            ["van spot"] = _engine.Scene.FindComponents<HingeVehicleParking>(true).Cast<Component>().ToList(),
+            ["pick-up"] = _engine.Scene.FindComponents<ThirdPersonTaskPointer>(true).Cast<Component>().ToList(),
+            ["shelf"] = _engine.Scene.FindComponents<ThirdPersonRackPlacement>(true).Cast<Component>().ToList(),
+            ["truck drop"] = _engine.Scene.FindComponents<TPBoxDropInCargoVehicle>(true).Cast<Component>().ToList(),
+        };
+        var looks = new Dictionary<string, string>();
+        foreach ((string kind, List<Component> goals) in kinds)
+        {
+            Assert.NotEmpty(goals);
+            foreach (Component g in goals)
+            {
+                MinimapMarker? m = g.Object.GetComponent<MinimapMarker>();
+                Assert.True(m != null, g.Object.Path + " has no map icon");
+                Assert.True(g.Object.GetComponent<MarkerPulse>() != null, g.Object.Path + " does not pulse");
+                bool isSpot = g is TruckParkingPointer or HingeVehicleParking;
+                Assert.True(!isSpot || HasArrow(g.Object), g.Object.Path + " shows no heading arrow");
+                string look = (m!.icon?.ToString() ?? m.shape.ToString()) + " " + m.color;
+                string key = g is TruckParkingPointer t ? kind + " " + t.parkType : kind;
+                Assert.True(!looks.TryGetValue(look, out string? other) || other == key, key + " looks like " + other + " on the map (" + look + ")");
+                looks[look] = key;
+            }
+        }
+    }
+
+    private static bool HasArrow(SceneObject o)
+    {
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            if (o.GetChild(i).Name == "Arrow" || HasArrow(o.GetChild(i)))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    [Fact]
     public void NoParkingSpotWantsAHeadingNearNorth()
     {
         var spots = _engine.Scene.FindComponents<TruckParkingPointer>(includeInactive: true).Select(c => c.Object)
