@@ -332,8 +332,7 @@ public sealed class TaskManager : Behaviour
         {
             if (gm.is_reward_loaded)
             {
-                gm.reward_no = 3;
-                gm.activatePanel(5);
+                gm.OfferVideo(3);
             }
             else
             {
@@ -344,7 +343,12 @@ public sealed class TaskManager : Behaviour
         }
     }
 
-    public void fuelReFill(float val) => currentvehical.currenFuelLevel += val;
+    /// <summary>Adds fuel to the current vehicle's tank, never past its <c>maxFuel</c>.</summary>
+    public void fuelReFill(float val)
+    {
+        Vehical v = currentvehical;
+        v.currenFuelLevel = Math.Min(v.currenFuelLevel + val, v.maxFuel);
+    }
 
     public bool checkFuel() => currentvehical.currenFuelLevel < currentvehical.maxFuel;
 }
