@@ -258,6 +258,7 @@ public sealed class WorldTests : IDisposable
         spot.Object.SetActive(true);
         truck.Position = new Vector3(spot.Object.Position.X, truck.Position.Y, spot.Object.Position.Z);
         truck.Rotation = spot.Object.Rotation;
+        gm.GetComponent<TaskManager>()!.initialPos = truck.Position; // a teleport, not a drive: it burns no fuel
         _engine.StepSeconds(1f);
         Assert.True(spot.is_trigger, "the truck was not accepted on the dock spot");
 
