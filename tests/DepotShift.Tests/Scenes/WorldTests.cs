@@ -233,6 +233,31 @@ public sealed class WorldTests : IDisposable
         return false;
     }
 
+    // on-foot walks, at chest height and half a body's width to each side: from the parked van's rear doors to each goal
+    [Theory]
+    [InlineData("ShelfPlacement0", new[] { 232.4f, -62f, 247.5f, -48f, 247.5f, -40f, 242f, -38f, 242f, -33f, 233f, -30.6f })]
+    [InlineData("ShelfPlacement1", new[] { 232.4f, -62f, 247.5f, -48f, 247.5f, -40f, 242f, -38f, 242f, -33f, 247.5f, -30.6f })]
+    [InlineData("ShelfPlacement2", new[] { 232.4f, -62f, 247.5f, -48f, 247.5f, -40f, 242f, -38f, 242f, -33f, 262f, -30.6f })]
+    [InlineData("ShelfPlacement3", new[] { 232.4f, -62f, 247.5f, -48f, 247.5f, -40f, 242f, -38f, 242f, -25f, 240f, -24f, 240f, -22.6f, 247.5f, -22.6f })]
+    [InlineData("Bay0TruckDrop", new[] { -37.5f, -22f, -31f, -30f, -31f, -42f, 0f, -47f, 8.7f, -47f })]
+    [InlineData("Bay1TruckDrop", new[] { -37.5f, -22f, -31f, -30f, -31f, -42f, 0f, -52f, 0f, -57f, 8.7f, -57f })]
+    public void ThePersonCanWalkFromTheVanToEachGoal(string goal, float[] walk)
+    {
+        Vector3 end = Goal<MarkerPulse>(goal).Object.Position;
+        Assert.True(Vector2.Distance(new Vector2(end.X, end.Z), new Vector2(walk[^2], walk[^1])) < 0.5f, goal + " is at " + end);
+        for (int i = 0; i + 3 < walk.Length; i += 2)
+        {
+            var a = new Vector3(walk[i], 1.2f, walk[i + 1]);
+            var b = new Vector3(walk[i + 2], 1.2f, walk[i + 3]);
+            Vector3 side = Vector3.Normalize(Vector3.Cross(b - a, Vector3.UnitY)) * 0.3f;
+            foreach (Vector3 o in new[] { Vector3.Zero, side, -side })
+            {
+                bool blocked = Physics.LineCast(_engine, a + o, b + o, -1, out RaycastHit hit) && hit.collider.Object.GetComponentInParent<RigidBody>() == null;
+                Assert.False(blocked, "the walk to " + goal + " from " + a + " to " + b + " runs into " + (blocked ? hit.collider.Object.Path : ""));
+            }
+        }
+    }
+
     [Fact]
     public void NoParkingSpotWantsAHeadingNearNorth()
     {
