@@ -22,6 +22,18 @@ public enum MarkerKind
 
     /// <summary>A box the forklift lifts.</summary>
     Box,
+
+    /// <summary>A truck delivery spot.</summary>
+    TaskSpot,
+
+    /// <summary>An on-foot pick-up.</summary>
+    PickUp,
+
+    /// <summary>A shelf placement.</summary>
+    Shelf,
+
+    /// <summary>A drop into the truck on foot.</summary>
+    TruckDrop,
 }
 
 /// <summary>
@@ -34,19 +46,28 @@ public sealed class MarkerPalette : Behaviour
 {
     public MarkerKind kind;
 
-    /// <summary>Renderers tinted with the marker's colour (its own and, say, the floor outline); its own when left empty.</summary>
+    /// <summary>
+    /// Renderers tinted with the marker's colour. Left empty, every renderer on the marker and below it that is painted in
+    /// the kind's normal colour is taken (white arrows and rings keep their colour).
+    /// </summary>
     public MeshRenderer?[] renderers = Array.Empty<MeshRenderer?>();
 
-    // the normal colours are the markers' own; the others are from a palette made for colour-vision deficiency
+    // the normal colours are the markers' own; the others were chosen so that every pair stays at least 30 CIELAB units
+    // apart in normal vision and in simulated protanopia and deuteranopia
     private static readonly Rgba[] Normal =
     {
         Rgba.FromHex("#33D17A"), Rgba.FromHex("#2E9BFF"), Rgba.FromHex("#B84DFF"), Rgba.FromHex("#FFB300"), Rgba.FromHex("#FF8A1A"),
+        Rgba.FromHex("#FF7A1A"), Rgba.FromHex("#FFD400"), Rgba.FromHex("#22D3EE"), Rgba.FromHex("#FF4FA3"),
     };
 
     private static readonly Rgba[] Accessible =
     {
-        Rgba.FromHex("#40C0FF"), Rgba.FromHex("#0050A0"), Rgba.FromHex("#CC79A7"), Rgba.FromHex("#F0E442"), Rgba.FromHex("#E07000"),
+        Rgba.FromHex("#2AFFD4"), Rgba.FromHex("#8080FF"), Rgba.FromHex("#8000FF"), Rgba.FromHex("#FFD480"), Rgba.FromHex("#AA5555"),
+        Rgba.FromHex("#D42A00"), Rgba.FromHex("#AAFF00"), Rgba.FromHex("#2AD4FF"), Rgba.FromHex("#AA2A80"),
     };
+
+    private readonly List<MeshRenderer> _painted = new();
+    private bool _collected;
 
     private int _applied = -1;
 
@@ -57,7 +78,22 @@ public sealed class MarkerPalette : Behaviour
         return colorBlind ? Accessible[i] : Normal[i];
     }
 
-    protected override void OnEnabled() => Apply();
+    private bool _started;
+
+    // the first look is taken at start, once the marker's fields are all set; after that every showing applies at once
+    protected override void OnStart()
+    {
+        _started = true;
+        Apply();
+    }
+
+    protected override void OnEnabled()
+    {
+        if (_started)
+        {
+            Apply();
+        }
+    }
 
     protected override void OnUpdate() => Apply();
 
@@ -72,15 +108,11 @@ public sealed class MarkerPalette : Behaviour
         }
 
         _applied = want;
+        Collect();
         Rgba c = ColorOf(kind, blind);
-        if (renderers.Length == 0)
+        for (int i = 0; i < _painted.Count; i++)
         {
-            Tint(GetComponent<MeshRenderer>(), c);
-        }
-
-        for (int i = 0; i < renderers.Length; i++)
-        {
-            Tint(renderers[i], c);
+            Tint(_painted[i], c);
         }
 
         if (GetComponent<MinimapMarker>() is { } icon)
@@ -88,6 +120,42 @@ public sealed class MarkerPalette : Behaviour
             icon.color = c;
         }
     }
+
+    private void Collect()
+    {
+        if (_collected)
+        {
+            return;
+        }
+
+        _collected = true;
+        if (renderers.Length > 0)
+        {
+            for (int i = 0; i < renderers.Length; i++)
+            {
+                if (renderers[i] is { } r)
+                {
+                    _painted.Add(r);
+                }
+            }
+
+            return;
+        }
+
+        var all = new List<MeshRenderer>();
+        Object.GetComponentsInChildren(all, includeInactive: true);
+        Rgba normal = ColorOf(kind, false);
+        foreach (MeshRenderer r in all)
+        {
+            if (r.material is { } m && Near(m.Color, normal))
+            {
+                _painted.Add(r);
+            }
+        }
+    }
+
+    private static bool Near(Rgba a, Rgba b) =>
+        MathF.Abs(a.R - b.R) < 0.02f && MathF.Abs(a.G - b.G) < 0.02f && MathF.Abs(a.B - b.B) < 0.02f;
 
     private static void Tint(MeshRenderer? r, Rgba c)
     {

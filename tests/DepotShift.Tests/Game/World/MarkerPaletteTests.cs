@@ -48,6 +48,27 @@ public sealed class MarkerPaletteTests
         Assert.Equal(normal, icon.color);
     }
 
+    [Fact]
+    public void Left_to_itself_a_marker_paints_only_the_parts_in_its_own_colour()
+    {
+        using var w = new WorldFixture();
+        SettingsStore s = SettingsStore.InMemory();
+        s.SetInt("ColorBlind", 1);
+        w.E.SetService(s);
+        Rgba own = MarkerPalette.ColorOf(MarkerKind.Shelf, false);
+        SceneObject marker = w.E.CreateObject("Shelf");
+        SceneObject disc = w.E.CreateObject("Disc");
+        disc.SetParent(marker);
+        disc.AddComponent<MeshRenderer>().material = new Material(own);
+        SceneObject ring = w.E.CreateObject("Ring");
+        ring.SetParent(disc);
+        ring.AddComponent<MeshRenderer>().material = new Material(Rgba.White);
+        marker.AddComponent<MarkerPalette>().kind = MarkerKind.Shelf;
+        w.Frames(1);
+        Assert.Equal(MarkerPalette.ColorOf(MarkerKind.Shelf, true), disc.GetComponent<MeshRenderer>()!.material!.Color);
+        Assert.Equal(Rgba.White, ring.GetComponent<MeshRenderer>()!.material!.Color);
+    }
+
     // protanopia and deuteranopia at full severity (linear RGB), the widely used simulation matrices for them
     private static readonly float[,] Protan = { { 0.152286f, 1.052583f, -0.204868f }, { 0.114503f, 0.786281f, 0.099216f }, { -0.003882f, -0.048116f, 1.051998f } };
     private static readonly float[,] Deutan = { { 0.367322f, 0.860646f, -0.227968f }, { 0.280085f, 0.672501f, 0.047413f }, { -0.011820f, 0.042940f, 0.968881f } };
@@ -58,7 +79,7 @@ public sealed class MarkerPaletteTests
     public void The_colour_blind_palette_keeps_every_marker_kind_apart(string vision)
     {
         float[,] m = vision == "protanopia" ? Protan : Deutan;
-        Assert.True(Spread(true, m) >= 20f, "palette too close under " + vision + ": " + Spread(true, m));
+        Assert.True(Spread(true, m) >= 30f, "palette too close under " + vision + ": " + Spread(true, m));
         Assert.True(Spread(true, m) > Spread(false, m), "no better than the normal palette");
     }
 
