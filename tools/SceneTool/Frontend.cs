@@ -169,7 +169,9 @@ public static class Frontend
             ControlChoice("SteeringMode", "Wheel", 0, "steering", "D2", "steering_wheel", "ctlSteering"),
             ControlChoice("TiltMode", "Tilt", 230, "tilt", "D3", "ring", "ctlTilt"),
             Button("Close", "X", "tr", (-45, -45), (70, 70), Ev("settingscross"), key: "Escape", color: RED, id: "settingsClose", fs: 34),
-        }.Concat(SettingsRows.Rows("menuSet", "settingsPanel", -330)), active: false, size: (1020, 700),
+            SettingsRows.KeysButton("settingsPanel", (105, -50)),
+        }.Concat(SettingsRows.Rows("menuSet", "settingsPanel", -330)).Append(SettingsRows.KeysWindow("menuSet", "menuSetKeys")), active: false,
+            size: (1020, 700),
             comps: [SettingsRows.Menu("menuSet", "settingsPanel"), C<AudioSource>()]);
         Obj exitPanel = Dialog("ExitPanel", "exitPanel", "Leave the depot?", [
             Label("Text", "Do you really want to quit Depot Shift?", "mc", (0, 20), (660, 80), fs: 30),

@@ -252,7 +252,9 @@ public static class Hud
                 Label("Title", "Settings", "tc", (0, -45), (700, 60), fs: 40, bold: true),
                 Button("Close", "X", "tr", (-45, -45), (64, 64), onClick: [Call(nameof(SettingsMenu.btnEvents), "close", target: "hud")], key: "Escape",
                     color: "#EB5757", fs: 30),
+                SettingsRows.KeysButton("hud", (105, -45)),
             }.Concat(SettingsRows.Rows("gameSet", "hud", -90))),
+            SettingsRows.KeysWindow("gameSet", "gameSetKeys"),
         ]);
         Obj failed = Dialog("Panel2_Failed", "panel2", "Level failed", [
             AwardsRow("p2", (0, 60)),

@@ -29,6 +29,9 @@ public sealed class SettingsMenu : Behaviour
 
     public AudioClip? click;
 
+    /// <summary>The key list ("keys" shows it).</summary>
+    public SceneObject? keys_panel;
+
     /// <summary>A sensitivity text outside the menu (the pause panel's row, stepped by the level controller's events).</summary>
     public Text? live_sensitivity_text;
 
@@ -48,6 +51,9 @@ public sealed class SettingsMenu : Behaviour
                 break;
             case "close":
                 panel?.SetActive(false);
+                break;
+            case "keys":
+                keys_panel?.SetActive(true);
                 break;
             case "sensitivity+":
                 PlayerOptions.StepSensitivity(s, 1);

@@ -21,6 +21,7 @@ public sealed class Button : UiWidget
     private string? _keyCap;
     private string? _padCap;
     private string? _seenBinding;
+    private int _seenVersion = -1;
     private Key _seenKey;
     private Key _seenAlt;
     private PadButton? _seenPad;
@@ -241,13 +242,15 @@ public sealed class Button : UiWidget
 
     private void ResolveBinding()
     {
-        if (_bindingResolved && ReferenceEquals(_seenBinding, binding) && _seenKey == shortcut && _seenAlt == altShortcut && _seenPad == padShortcut
+        InputBindings table = InputBindings.For(Engine);
+        if (_bindingResolved && _seenVersion == table.Version && ReferenceEquals(_seenBinding, binding) && _seenKey == shortcut && _seenAlt == altShortcut && _seenPad == padShortcut
             && _seenAxis == padAxis && _seenSign == padAxisSign)
         {
             return;
         }
 
         _bindingResolved = true;
+        _seenVersion = table.Version;
         _seenBinding = binding;
         _seenKey = shortcut;
         _seenAlt = altShortcut;
@@ -257,7 +260,7 @@ public sealed class Button : UiWidget
         Binding preset = default;
         if (!string.IsNullOrEmpty(binding))
         {
-            InputBindings.TryGetButtonPreset(binding, out preset);
+            table.TryGetPreset(binding, out preset);
         }
 
         _binding = new Binding(

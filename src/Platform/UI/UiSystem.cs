@@ -73,6 +73,9 @@ public sealed class UiSystem : IFrameSystem
     /// </summary>
     public float BottomInset { get; set; }
 
+    /// <summary>While set, keys and pad controls reach no widget (a key being bound in the settings must not also press it).</summary>
+    public bool ShortcutsSuspended { get; set; }
+
     /// <summary>Goes up by one with every layout pass.</summary>
     public long Version { get; private set; }
 
@@ -575,6 +578,11 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>A key, pad button or pad axis binding that a widget may take this frame (topmost first).</summary>
     internal bool TryClaim(in Binding b, bool onlyIfFresh)
     {
+        if (ShortcutsSuspended)
+        {
+            return false;
+        }
+
         InputState input = _engine.Input;
         bool fresh = false;
         bool held = false;
@@ -622,6 +630,11 @@ public sealed class UiSystem : IFrameSystem
     /// </summary>
     internal bool IsReachableFast(UiWidget w, in Binding b)
     {
+        if (ShortcutsSuspended)
+        {
+            return false;
+        }
+
         InputState input = _engine.Input;
         bool fresh = (b.Key != Key.None && input.KeyPressed(b.Key))
             || (b.AltKey != Key.None && input.KeyPressed(b.AltKey))
@@ -634,6 +647,11 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>Whether any source of <paramref name="b"/> is held (claimed or not).</summary>
     internal bool IsHeld(in Binding b)
     {
+        if (ShortcutsSuspended)
+        {
+            return false;
+        }
+
         InputState input = _engine.Input;
         return (b.Key != Key.None && input.KeyHeld(b.Key))
             || (b.AltKey != Key.None && input.KeyHeld(b.AltKey))

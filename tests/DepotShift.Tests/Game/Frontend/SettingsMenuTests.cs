@@ -93,4 +93,55 @@ public sealed class SettingsMenuTests
         f.Frames(3);
         Assert.Equal(panel, f.Gm.ReportPanel); // coming back leaves the pause panel for the player to close
     }
+
+    private static void Key(FrontendRig rig, DepotShift.Platform.Input.Key key, bool held)
+    {
+        rig.Engine.Input.BeginFrame();
+        rig.Engine.Input.SetKey(key, held);
+        rig.Engine.Input.ReleaseUnseenPointers();
+        rig.Engine.Step(FrontendRig.Dt);
+    }
+
+    private static void Press(FrontendRig rig, DepotShift.Platform.Input.Key key)
+    {
+        Key(rig, key, true);
+        Key(rig, key, false);
+    }
+
+    [Fact]
+    public void Keys_are_rebound_in_the_settings_a_key_in_use_is_refused_and_reset_restores_them()
+    {
+        using var rig = new FrontendRig();
+        rig.Load(1);
+        rig.Frame();
+        rig.Tap("MainMenu/MainPanel/Settings");
+        rig.Tap(Rows + "Keys");
+        const string keys = Rows + "KeysWindow/Window/";
+        Text gearKey = rig.Find(keys + "KeyGear/Key").GetComponent<Text>()!;
+        Text prompt = rig.Find(keys + "Prompt").GetComponent<Text>()!;
+        Assert.Equal("G", gearKey.text);
+
+        rig.Tap(keys + "KeyGear");
+        Assert.Contains("Press a key for Gear", prompt.text, StringComparison.Ordinal);
+        Press(rig, DepotShift.Platform.Input.Key.Q);
+        Assert.Equal("Q", gearKey.text);
+        Assert.Equal("Q", rig.Settings.GetString("BindGear"));
+
+        // C is the camera's: refused and said so
+        rig.Tap(keys + "KeyGear");
+        Press(rig, DepotShift.Platform.Input.Key.C);
+        Assert.Equal("Q", gearKey.text);
+        Assert.Contains("already Camera", prompt.text, StringComparison.Ordinal);
+
+        // while a key is awaited, Esc only cancels: the settings stay open
+        rig.Tap(keys + "KeyPause");
+        Press(rig, DepotShift.Platform.Input.Key.Escape);
+        rig.Frame();
+        Assert.True(rig.Find("MainMenu/SettingsPanel").ActiveSelf);
+        Assert.Equal("Esc", rig.Find(keys + "KeyPause/Key").GetComponent<Text>()!.text);
+
+        rig.Tap(keys + "Reset");
+        Assert.Equal("G", gearKey.text);
+        Assert.Equal(string.Empty, rig.Settings.GetString("BindGear"));
+    }
 }
