@@ -74,7 +74,8 @@ public static class SettingsRows
             rows.Add(Hud.Ui("Key" + Actions[i], "tl", (30 + (col * 490), -110 - (row * 62)), (470, 52), pivot: (0, 1),
                 comps: [Hud.Img("panel", ROW), b], children: [
                     Hud.Ui("Caption", "ml", (120, 0), (220, 52), comps: [Hud.Txt(ActionCaptions[i], 24, "#DDE8F5", "MiddleLeft")]),
-                    Hud.Ui("Key", "mr", (-70, 0), (120, 44), id: prefix + "Key" + i, comps: [Hud.Img("panel", BTN), Hud.Txt("", 24, "#FFFFFF", bold: true)]),
+                    Hud.Ui("Key", "mr", (-70, 0), (120, 44), comps: [Hud.Img("panel", BTN)], children: [
+                        Hud.Ui("Label", "mc", (0, 0), (120, 44), id: prefix + "Key" + i, comps: [Hud.Txt("", 24, "#FFFFFF", bold: true)])]),
                 ]));
         }
 

@@ -117,7 +117,7 @@ public sealed class SettingsMenuTests
         rig.Tap("MainMenu/MainPanel/Settings");
         rig.Tap(Rows + "Keys");
         const string keys = Rows + "KeysWindow/Window/";
-        Text gearKey = rig.Find(keys + "KeyGear/Key").GetComponent<Text>()!;
+        Text gearKey = rig.Find(keys + "KeyGear/Key/Label").GetComponent<Text>()!;
         Text prompt = rig.Find(keys + "Prompt").GetComponent<Text>()!;
         Assert.Equal("G", gearKey.text);
 
@@ -138,7 +138,7 @@ public sealed class SettingsMenuTests
         Press(rig, DepotShift.Platform.Input.Key.Escape);
         rig.Frame();
         Assert.True(rig.Find("MainMenu/SettingsPanel").ActiveSelf);
-        Assert.Equal("Esc", rig.Find(keys + "KeyPause/Key").GetComponent<Text>()!.text);
+        Assert.Equal("Esc", rig.Find(keys + "KeyPause/Key/Label").GetComponent<Text>()!.text);
 
         rig.Tap(keys + "Reset");
         Assert.Equal("G", gearKey.text);
