@@ -26,6 +26,10 @@ public sealed class KeyRebinder : Behaviour
 
     private const string Hint = "Choose an action, then press its new key.";
 
+    // keys the game's own buttons hold outside the table: taking one would press two things at once
+    private static readonly Key[] Reserved = { Key.F11, Key.F1, Key.Tab, Key.Q };
+    private static readonly string[] ReservedUse = { "fullscreen", "help", "the settings", "the high view and the forklift's reverse" };
+
     private InputAction? _waiting;
     private int _shownVersion = -1;
 
@@ -94,9 +98,10 @@ public sealed class KeyRebinder : Behaviour
             else if (pressed != Key.None)
             {
                 StopWaiting();
-                if (pressed == Key.F11)
+                int reserved = Array.IndexOf(Reserved, pressed);
+                if (reserved >= 0)
                 {
-                    Say("F11 is fullscreen: not changed.");
+                    Say(KeyLabels.Of(pressed) + " is for " + ReservedUse[reserved] + ": not changed.");
                 }
                 else if (Table.TryRebind(action, pressed, out InputAction? holder))
                 {

@@ -123,14 +123,20 @@ public sealed class SettingsMenuTests
 
         rig.Tap(keys + "KeyGear");
         Assert.Contains("Press a key for Gear", prompt.text, StringComparison.Ordinal);
+        Press(rig, DepotShift.Platform.Input.Key.E);
+        Assert.Equal("E", gearKey.text);
+        Assert.Equal("E", rig.Settings.GetString("BindGear"));
+
+        // Q belongs to the high-view and reverse buttons: refused
+        rig.Tap(keys + "KeyGear");
         Press(rig, DepotShift.Platform.Input.Key.Q);
-        Assert.Equal("Q", gearKey.text);
-        Assert.Equal("Q", rig.Settings.GetString("BindGear"));
+        Assert.Equal("E", gearKey.text);
+        Assert.Contains("not changed", prompt.text, StringComparison.Ordinal);
 
         // C is the camera's: refused and said so
         rig.Tap(keys + "KeyGear");
         Press(rig, DepotShift.Platform.Input.Key.C);
-        Assert.Equal("Q", gearKey.text);
+        Assert.Equal("E", gearKey.text);
         Assert.Contains("already Camera", prompt.text, StringComparison.Ordinal);
 
         // while a key is awaited, Esc only cancels: the settings stay open
