@@ -960,6 +960,9 @@ public sealed class GameManager : Behaviour, IGameStatus
         StartRoutine(LiftRoutine());
     }
 
+    /// <summary>Fork height change per second per unit of lever value.</summary>
+    public const float LiftRatePerSecond = 0.6f;
+
     private IEnumerator<Wait> LiftRoutine()
     {
         yield return Wait.NextFrame;
@@ -968,7 +971,8 @@ public sealed class GameManager : Behaviour, IGameStatus
             if (m_object != null && m_slider != null)
             {
                 Vector3 p = m_object.LocalPosition;
-                float h = Math.Clamp(p.Y + (m_slider.value * 0.01f), m_slider.minValue, m_slider.maxValue);
+                // the lever's value × 0.01 a frame at 60 FPS, on scaled time so the forks stand still while paused
+                float h = Math.Clamp(p.Y + (m_slider.value * LiftRatePerSecond * Time.DeltaTime), m_slider.minValue, m_slider.maxValue);
                 m_object.LocalPosition = new Vector3(p.X, h, p.Z);
             }
 
