@@ -15,7 +15,8 @@ namespace DepotShift.Game.Autopilot;
 /// </summary>
 public sealed class Autopilot : IFrameDriver
 {
-    private const float Dt = 1f / 60f;
+    // the frame time the player's hands work with: the last frame's, which is the coming one's in a headless run
+    private float Dt = 1f / 60f;
     private readonly int? _wantedMode;
     private readonly UiHands _hands = new();
     private readonly ActorControls[] _controls = new ActorControls[3];
@@ -63,6 +64,7 @@ public sealed class Autopilot : IFrameDriver
 
     public void BeforeFrame(Engine engine)
     {
+        Dt = engine.Time.FrameCount > 0 ? engine.Time.UnscaledDeltaTime : 1f / 60f;
         if (_gm == null || _gm.IsDestroyed || !_gm.Object.ActiveInHierarchy)
         {
             if (!Attach(engine)) return;

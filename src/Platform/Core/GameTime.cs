@@ -35,6 +35,12 @@ public sealed class GameTime
 
     public bool InPhysicsStep { get; internal set; }
 
+    /// <summary>
+    /// During a physics step: how many steps this frame still runs, this one included (1 in the frame's last step).
+    /// Kinematic bodies spread a frame's move over the frame's steps with it.
+    /// </summary>
+    public int PhysicsStepsLeftInFrame { get; internal set; } = 1;
+
     internal void BeginFrame(float realDt)
     {
         if (realDt < 0f || float.IsNaN(realDt))
