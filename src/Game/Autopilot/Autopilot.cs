@@ -42,6 +42,9 @@ public sealed class Autopilot : IFrameDriver
     private float _parkedTime;
     private static readonly string[] ForkStatus = BuildForkStatus();
     private DriveOutput _lastDrive;
+    private float _lastLever;
+    private float _thinkDt;
+    private long _seenPhysicsSteps = -1;
     private SteeringWheel? _wheelKeys;
     private Pwm _accelPwm, _brakePwm, _steerPwm;
 
@@ -237,6 +240,18 @@ public sealed class Autopilot : IFrameDriver
             StartTask(gm, tm, task, actor, body, vc);
         }
 
+        // nothing new to see until physics has stepped again (most frames at a high frame rate): keep the hands as they are
+        _thinkDt += Dt;
+        long physicsSteps = engine.Time.PhysicsStepCount;
+        if (physicsSteps == _seenPhysicsSteps && _thinkDt < 0.1f)
+        {
+            Actuate(engine, gm, actor, vc, _lastDrive, _lastLever);
+            return;
+        }
+
+        _seenPhysicsSteps = physicsSteps;
+        float thinkDt = _thinkDt;
+        _thinkDt = 0f;
         DriveBrain brain = BrainFor(actor, vc);
         var sense = VehicleSense.Of(body, vc);
         DriveOutput drive;
@@ -259,7 +274,7 @@ public sealed class Autopilot : IFrameDriver
             else
             {
                 ForkliftSense fs = ForkSense(gm, tm, task, sense, box);
-                ForkliftOutput fo = _fork.Update(fs, Dt);
+                ForkliftOutput fo = _fork.Update(fs, thinkDt);
                 drive = fo.Drive;
                 lever = fo.Lever;
                 Status = ForkStatus[(int)_fork.State];
@@ -267,16 +282,18 @@ public sealed class Autopilot : IFrameDriver
         }
         else
         {
-            drive = ParkUpdate(gm, tm, task, actor, sense, vc);
+            drive = ParkUpdate(gm, tm, task, actor, sense, vc, thinkDt);
         }
 
         _lastDrive = drive;
+        _lastLever = lever;
         Actuate(engine, gm, actor, vc, drive, lever);
     }
 
     private ForkliftRoutine NewForkRoutine(GameManager gm, DriveBrain brain, SceneObject fork)
     {
-        var r = new ForkliftRoutine(brain) { IsClear = _isClear };
+        // the yard's rack bays: back out far enough to turn with the box clear of the rack
+        var r = new ForkliftRoutine(brain) { IsClear = _isClear, PullOutLength = 4.5f };
         SceneObject? lift = gm.m_object;
         if (lift != null)
         {
@@ -359,7 +376,7 @@ public sealed class Autopilot : IFrameDriver
         _ = gm;
     }
 
-    private DriveOutput ParkUpdate(GameManager gm, TaskManager tm, Task task, int actor, in VehicleSense v, VehicleController vc)
+    private DriveOutput ParkUpdate(GameManager gm, TaskManager tm, Task task, int actor, in VehicleSense v, VehicleController vc, float dt)
     {
         DriveBrain brain = _brains[actor]!;
         SceneObject? spot = task.finalDestination;
@@ -394,7 +411,7 @@ public sealed class Autopilot : IFrameDriver
             }
 
             Status = "to the fuel spot";
-            return UpdateParker(v, fuel != null ? VehicleSense.Flat(fuel.Position) : v.Position);
+            return UpdateParker(v, fuel != null ? VehicleSense.Flat(fuel.Position) : v.Position, dt);
         }
 
         if (_parker == null)
@@ -415,17 +432,17 @@ public sealed class Autopilot : IFrameDriver
         }
 
         Status = "parking";
-        return UpdateParker(v, v.Position);
+        return UpdateParker(v, v.Position, dt);
     }
 
-    private DriveOutput UpdateParker(in VehicleSense v, Vector2 _)
+    private DriveOutput UpdateParker(in VehicleSense v, Vector2 _, float dt)
     {
         PoseParker p = _parker!;
-        DriveOutput o = p.Update(v, Dt);
+        DriveOutput o = p.Update(v, dt);
         if (p.Done || p.Failed)
         {
             // stopped on the pose but the spot has not taken the vehicle after a while: come in once more
-            _parkedTime += Dt;
+            _parkedTime += dt;
             if (_parkedTime > 3f)
             {
                 _parkedTime = 0f;

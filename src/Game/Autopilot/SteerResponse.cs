@@ -12,7 +12,6 @@ public sealed class SteerResponse
     private bool _hasPrev;
     private float _prevSteer;
     private float _evidence;
-    private float _pending;
 
     public SteerResponse(float gainGuess = 0.3f)
     {
@@ -31,16 +30,6 @@ public sealed class SteerResponse
     /// <summary>Feeds one frame: the heading now, the speed now, and the steer that was applied since the last call.</summary>
     public void Observe(float yawDeg, float speed, float dt)
     {
-        // Physics runs at its own rate: at a high frame rate most frames see no step and no heading change, so a
-        // sample covers the time since the heading last moved (or a tenth of a second of standing still).
-        _pending += MathF.Max(0f, dt);
-        if (_hasPrev && yawDeg == _prevYaw && _pending < 0.1f)
-        {
-            return;
-        }
-
-        dt = _pending;
-        _pending = 0f;
         if (_hasPrev && dt > 0f)
         {
             float d = DeltaAngle(_prevYaw, yawDeg) * Deg2Rad;
@@ -54,9 +43,7 @@ public sealed class SteerResponse
                 float sample = rate / x;
                 if (Sign != 0 && MathF.Sign(sample) == Sign)
                 {
-                    // 3 % a sample at 60 samples a second, whatever the rate of samples
-                    float k = 1f - MathF.Pow(0.97f, dt * 60f);
-                    Gain += (Math.Clamp(MathF.Abs(sample), 0.03f, 1.5f) - Gain) * k;
+                    Gain += (Math.Clamp(MathF.Abs(sample), 0.03f, 1.5f) - Gain) * 0.03f;
                 }
             }
         }

@@ -139,6 +139,7 @@ public sealed class Engine : IDisposable
         {
             _accumulator -= fixedDt;
             Time.PhysicsStepsLeftInFrame = Math.Max(1, planned - steps);
+            Time.PhysicsStepCount++;
             steps++;
             Time.InPhysicsStep = true;
             try

@@ -35,6 +35,9 @@ public sealed class GameTime
 
     public bool InPhysicsStep { get; internal set; }
 
+    /// <summary>Physics steps run since the engine started.</summary>
+    public long PhysicsStepCount { get; internal set; }
+
     /// <summary>
     /// During a physics step: how many steps this frame still runs, this one included (1 in the frame's last step).
     /// Kinematic bodies spread a frame's move over the frame's steps with it.
