@@ -952,6 +952,7 @@ public sealed class GameManager : Behaviour, IGameStatus
     public void OnSliderPressed(bool isPressed)
     {
         shouldOperate = isPressed;
+        _liftFrom = long.MaxValue; // set again by the routine, from the next frame on
         if (!isPressed && m_slider != null)
         {
             m_slider.value = 0f;
@@ -966,17 +967,31 @@ public sealed class GameManager : Behaviour, IGameStatus
     private IEnumerator<Wait> LiftRoutine()
     {
         yield return Wait.NextFrame;
+        _liftFrom = Math.Min(_liftFrom, Time.FrameCount);
         while (shouldOperate)
         {
-            if (m_object != null && m_slider != null)
-            {
-                Vector3 p = m_object.LocalPosition;
-                // the lever's value × 0.01 a frame at 60 FPS, on scaled time so the forks stand still while paused
-                float h = Math.Clamp(p.Y + (m_slider.value * LiftRatePerSecond * Time.DeltaTime), m_slider.minValue, m_slider.maxValue);
-                m_object.LocalPosition = new Vector3(p.X, h, p.Z);
-            }
-
             yield return Wait.NextFrame;
+        }
+    }
+
+    // While the lever is held, from the frame after the press, the forks move in the physics steps: the lever's
+    // value × 0.01 a frame at 60 FPS is value × 0.6 a second, and a step-sized move each step gives the lift part a
+    // steady speed at any frame rate (moved once a frame, it would jump two frames' worth in some steps and none in
+    // others, and throw the box it carries). Scaled time: the forks stand still while paused.
+    private long _liftFrom = long.MaxValue;
+
+    protected override void OnPhysicsStep()
+    {
+        if (!shouldOperate || Time.FrameCount < _liftFrom || m_object == null || m_slider == null)
+        {
+            return;
+        }
+
+        Vector3 p = m_object.LocalPosition;
+        float h = Math.Clamp(p.Y + (m_slider.value * LiftRatePerSecond * Time.DeltaTime), m_slider.minValue, m_slider.maxValue);
+        if (h != p.Y)
+        {
+            m_object.LocalPosition = new Vector3(p.X, h, p.Z);
         }
     }
 

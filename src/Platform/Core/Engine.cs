@@ -128,17 +128,10 @@ public sealed class Engine : IDisposable
         // 3. physics steps on scaled time
         float fixedDt = Time.FixedDeltaTime;
         _accumulator += Time.DeltaTime;
-        int planned = 0;
-        for (double acc = _accumulator; acc >= fixedDt - 1e-7 && planned < 16; acc -= fixedDt)
-        {
-            planned++;
-        }
-
         int steps = 0;
         while (_accumulator >= fixedDt - 1e-7 && steps < 16)
         {
             _accumulator -= fixedDt;
-            Time.PhysicsStepsLeftInFrame = Math.Max(1, planned - steps);
             Time.PhysicsStepCount++;
             steps++;
             Time.InPhysicsStep = true;

@@ -38,12 +38,6 @@ public sealed class GameTime
     /// <summary>Physics steps run since the engine started.</summary>
     public long PhysicsStepCount { get; internal set; }
 
-    /// <summary>
-    /// During a physics step: how many steps this frame still runs, this one included (1 in the frame's last step).
-    /// Kinematic bodies spread a frame's move over the frame's steps with it.
-    /// </summary>
-    public int PhysicsStepsLeftInFrame { get; internal set; } = 1;
-
     internal void BeginFrame(float realDt)
     {
         if (realDt < 0f || float.IsNaN(realDt))

@@ -456,11 +456,27 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
         }
     }
 
-    private void DriveKinematic(RigidBody rb, JBody b, float dt)
+    private static void DriveKinematic(RigidBody rb, JBody b, float dt)
     {
         SceneObject o = rb.Object;
         Vector3 targetPos = o.TransformPoint(rb.centerOfMass);
         Quaternion targetRot = o.Rotation;
+        RigidBody? anc = rb.DynamicAncestor;
+        if (anc?.Body is { } ab && ab.IsActive)
+        {
+            // Follow where the carrying body will be at the end of this step, not where it was.
+            Vector3 pb = ab.Position.ToN();
+            Quaternion rbq = ab.Orientation.ToN();
+            Quaternion inv = Quaternion.Conjugate(rbq);
+            Vector3 relP = Vector3.Transform(targetPos - pb, inv);
+            Quaternion relR = inv * targetRot;
+            Vector3 w = ab.AngularVelocity.ToN();
+            Vector3 pb2 = pb + ab.Velocity.ToN() * dt;
+            Quaternion rb2 = Integrate(rbq, w, dt);
+            targetPos = pb2 + Vector3.Transform(relP, rb2);
+            targetRot = Quaternion.Normalize(rb2 * relR);
+        }
+
         Vector3 cur = b.Position.ToN();
         bool first = rb.SeenPoseVersion < 0;
         if (first || (targetPos - cur).LengthSquared() > 25f)
@@ -470,47 +486,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
             b.Velocity = JVector.Zero;
             b.AngularVelocity = JVector.Zero;
             rb.SeenPoseVersion = o.PoseVersion;
-            rb.KinDriven = false;
             return;
-        }
-
-        // Code moves the object once a frame; a frame may hold several physics steps. Going the whole way in the
-        // first of them and standing still in the rest would kick whatever rests on the body (forks lifting a box at
-        // 20 FPS threw it up at 1.8 m/s), so each step takes its share of what is left of the frame's move.
-        float share = 1f / Math.Max(1, _engine.Time.PhysicsStepsLeftInFrame);
-        RigidBody? anc = rb.DynamicAncestor;
-        if (anc?.Body is { } ab && ab.IsActive)
-        {
-            // Follow where the carrying body will be at the end of this step, not where it was.
-            Vector3 pb = ab.Position.ToN();
-            Quaternion rbq = ab.Orientation.ToN();
-            Quaternion inv = Quaternion.Conjugate(rbq);
-            Vector3 relP = Vector3.Transform(targetPos - pb, inv);
-            Quaternion relR = Quaternion.Normalize(inv * targetRot);
-            if (rb.KinDriven && share < 1f)
-            {
-                relP = Vector3.Lerp(rb.KinRelPos, relP, share);
-                relR = Quaternion.Slerp(rb.KinRelRot, relR, share);
-            }
-
-            rb.KinDriven = true;
-            rb.KinRelPos = relP;
-            rb.KinRelRot = relR;
-            Vector3 w = ab.AngularVelocity.ToN();
-            Vector3 pb2 = pb + ab.Velocity.ToN() * dt;
-            Quaternion rb2 = Integrate(rbq, w, dt);
-            targetPos = pb2 + Vector3.Transform(relP, rb2);
-            targetRot = Quaternion.Normalize(rb2 * relR);
-        }
-        else
-        {
-            if (share < 1f)
-            {
-                targetPos = Vector3.Lerp(cur, targetPos, share);
-                targetRot = Quaternion.Slerp(b.Orientation.ToN(), targetRot, share);
-            }
-
-            rb.KinDriven = false;
         }
 
         rb.SeenPoseVersion = o.PoseVersion;

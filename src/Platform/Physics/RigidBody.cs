@@ -51,10 +51,6 @@ public sealed class RigidBody : Component
     internal int RestSteps, MissSteps;
     internal Vector3 HoldRelPos, HoldVelocity;
     internal Quaternion HoldRelRot = Quaternion.Identity;
-    // Kinematic drive: the pose (relative to the dynamic ancestor's body, or in the world) the body was driven to last step.
-    internal bool KinDriven;
-    internal Vector3 KinRelPos;
-    internal Quaternion KinRelRot = Quaternion.Identity;
     private float _appliedMass = -1f;
     private bool _appliedFreeze;
 

@@ -127,12 +127,13 @@ public sealed class ControlsTests
         f.Gm.m_slider!.value = 1.2f;
         f.Gm.OnSliderPressed(true);
         Assert.Equal(-1.2f, lift.LocalPosition.Y, 5); // from the next frame on
-        f.Frames(2, dt);
+        f.Frames(2 + (int)MathF.Ceiling(0.04f / dt), dt);
         float from = lift.LocalPosition.Y;
-        Assert.True(from > -1.2f, "the forks rise from the frame after the press");
+        Assert.True(from > -1.2f, "the forks rise once the lever is held");
         int n = (int)MathF.Round(0.5f / dt);
         f.Frames(n, dt);
-        Assert.Equal(from + (1.2f * 0.6f * n * dt), lift.LocalPosition.Y, 4);
+        // the forks move in the physics steps (0.02 s each): within one step's move of the time's worth
+        Assert.InRange(lift.LocalPosition.Y, from + (0.72f * ((n * dt) - 0.021f)), from + (0.72f * ((n * dt) + 0.021f)));
         f.Frames((int)(4f / dt), dt);
         Assert.Equal(1.2f, lift.LocalPosition.Y, 5);
 
