@@ -111,11 +111,12 @@ public sealed class Autopilot : IFrameDriver
         }
 
         _hands.Flush(engine.Input);
-        if (Trace && ++_traceFrame % 30 == 0) WriteTrace(gm, panel);
+        if (Trace && ++_traceFrame % TraceEvery == 0) WriteTrace(gm, panel);
     }
 
     private static readonly bool Trace = Environment.GetEnvironmentVariable("DEPOTSHIFT_AUTOPILOT_TRACE") == "1";
     private int _traceFrame;
+    private static readonly int TraceEvery = int.TryParse(Environment.GetEnvironmentVariable("DEPOTSHIFT_AUTOPILOT_TRACE_EVERY"), out int n) && n > 0 ? n : 30;
 
     private void WriteTrace(GameManager gm, int panel)
     {
@@ -292,8 +293,8 @@ public sealed class Autopilot : IFrameDriver
 
     private ForkliftRoutine NewForkRoutine(GameManager gm, DriveBrain brain, SceneObject fork)
     {
-        // the yard's rack bays: back out far enough to turn with the box clear of the rack
-        var r = new ForkliftRoutine(brain) { IsClear = _isClear, PullOutLength = 4.5f };
+        // the yard's rack bays: back out far enough, then swing the forks round toward the spot before carrying
+        var r = new ForkliftRoutine(brain) { IsClear = _isClear, PullOutLength = 4.5f, SwingUntil = 100f };
         SceneObject? lift = gm.m_object;
         if (lift != null)
         {

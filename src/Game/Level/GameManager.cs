@@ -16,7 +16,7 @@ namespace DepotShift.Game;
 /// play, countdown, failure and completion with their rewards and panels, the pause and settings buttons, the rewarded-video
 /// offers; which actor is active and how it is steered; the gear buttons and the lift lever; the fuel bar and the refill.
 /// </summary>
-public sealed class GameManager : Behaviour, IGameStatus
+public sealed partial class GameManager : Behaviour, IGameStatus
 {
     /// <summary>The live controller (the first one created while no live one is recorded).</summary>
     public static GameManager? instance;
@@ -162,6 +162,7 @@ public sealed class GameManager : Behaviour, IGameStatus
 
     protected override void OnDestroyed()
     {
+        DetachInputHook();
         if (instance == this)
         {
             instance = null;
@@ -172,9 +173,14 @@ public sealed class GameManager : Behaviour, IGameStatus
     {
         _videoSubscription ??= new RewardedVideoSubscription(videoComplete);
         _videoSubscription.Attach(Ads);
+        AttachInputHook();
     }
 
-    protected override void OnDisabled() => _videoSubscription?.Detach();
+    protected override void OnDisabled()
+    {
+        _videoSubscription?.Detach();
+        DetachInputHook();
+    }
 
     protected override void OnStart()
     {
@@ -187,6 +193,7 @@ public sealed class GameManager : Behaviour, IGameStatus
         }
 
         controlsSelection(GameKeys.GetInt(Settings, GameKeys.Steer));
+        FindKeyButtons();
 
         if (m_object != null && m_slider != null)
         {
@@ -209,13 +216,7 @@ public sealed class GameManager : Behaviour, IGameStatus
         analytics?.ProgressionEvent(ProgressionStatus.Start, "Level:", current_level);
     }
 
-    protected override void OnUpdate()
-    {
-        if (check_steer)
-        {
-            ManageSteerInputs();
-        }
-    }
+    // Steering from the wheel and tilt is applied in the input hook, before the frame's physics steps (GameManager.Input.cs).
 
     // ---------- services ----------
 
@@ -689,6 +690,7 @@ public sealed class GameManager : Behaviour, IGameStatus
 
     public void currentPlayer(int val)
     {
+        _activeActor = val;
         SceneObject? body = ActorBody(val);
         if (!IsOnFoot(val))
         {
@@ -825,6 +827,7 @@ public sealed class GameManager : Behaviour, IGameStatus
 
     public void btnSteerInputs(float val)
     {
+        _steerWanted = val;
         if (vc != null)
         {
             vc.steerInput = val;
@@ -848,6 +851,8 @@ public sealed class GameManager : Behaviour, IGameStatus
             -1 => -1f,
             _ => 0f,
         };
+
+        _throttleWanted = vc?.throttleInput ?? 0f;
     }
 
     public void forkControls()
@@ -865,6 +870,8 @@ public sealed class GameManager : Behaviour, IGameStatus
         {
             vc.throttleInput = 1f;
         }
+
+        _throttleWanted = vc?.throttleInput ?? 0f;
     }
 
     public void vehiclePointerUp()
@@ -873,6 +880,8 @@ public sealed class GameManager : Behaviour, IGameStatus
         {
             vc.throttleInput = 0f;
         }
+
+        _throttleWanted = vc?.throttleInput ?? 0f;
     }
 
     public void fork_brake(float val)
@@ -889,6 +898,8 @@ public sealed class GameManager : Behaviour, IGameStatus
         {
             vc.throttleInput = val;
         }
+
+        _throttleWanted = vc?.throttleInput ?? 0f;
     }
 
     public void setForkGear(int val)

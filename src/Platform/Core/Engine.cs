@@ -91,6 +91,8 @@ public sealed class Engine : IDisposable
         }
     }
 
+    public void RemoveFrameSystem(IFrameSystem system) => _frameSystems.Remove(system);
+
     // ---------- services ----------
 
     public void SetService<T>(T service)
