@@ -19,6 +19,8 @@ public static class WindowRunner
     public static int Run(GameHost host, IFrameDriver? driver)
     {
         using GameWindow window = GameWindow.Open(1280, 720, "Depot Shift");
+        Input.MouseClickCounter.Install();
+        host.Log.Info(Input.MouseClickCounter.Describe());
         Engine engine = host.Engine;
         engine.IsHeadless = false;
         using var renderer = new Renderer();

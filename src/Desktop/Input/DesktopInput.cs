@@ -123,7 +123,7 @@ public sealed class DesktopInput
         raw.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
         raw.Mouse = GetMousePosition();
         // a click or key tap that starts and ends between two frames still counts as held for this one frame
-        raw.MouseLeftHeld = IsMouseButtonDown(MouseButton.Left) || IsMouseButtonPressed(MouseButton.Left);
+        raw.MouseLeftHeld = IsMouseButtonDown(MouseButton.Left) || IsMouseButtonPressed(MouseButton.Left) || MouseClickCounter.TakeLeftPresses() > 0;
         raw.Wheel = GetMouseWheelMove();
         int touches = Math.Min(GetTouchPointCount(), RawInput.MaxTouches);
         raw.TouchCount = touches;
