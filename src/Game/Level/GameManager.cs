@@ -195,6 +195,13 @@ public sealed partial class GameManager : Behaviour, IGameStatus
         controlsSelection(GameKeys.GetInt(Settings, GameKeys.Steer));
         FindKeyButtons();
 
+        // a vehicle that gets off the ground is put back at the nearest safe point; a scene without its own
+        // PutBack gets one with the default limits
+        if (GetComponent<PutBack>() == null)
+        {
+            Object.AddComponent<PutBack>();
+        }
+
         if (m_object != null && m_slider != null)
         {
             Vector3 p = m_object.LocalPosition;
