@@ -114,7 +114,7 @@ public sealed partial class GameManager
         }
 
         float dt = Time.DeltaTime;
-        if (GameKeys.GetInt(Settings, GameKeys.Steer) == 0)
+        if (ControlMode == 0)
         {
             vc.steerInput = Eased(_steerButtons[_activeActor], _steerWanted, ref _steerKeyed, ref _steerSource, dt, vc.steerInput);
         }
