@@ -206,7 +206,8 @@ public sealed class DesktopInput
             input.SetPointer(MousePointerId, raw.Mouse, raw.MouseLeftHeld);
         }
 
-        input.ReleaseUnseenPointers();
+        // only the mouse and the touch points: virtual hands (the autopilot) set their pointers after this
+        input.ReleaseUnseenPointers(InputState.VirtualPointerBase);
         input.HoverPosition = raw.Mouse;
         input.Scroll = raw.Wheel;
 

@@ -213,12 +213,21 @@ public sealed class InputState
         _pointerCount++;
     }
 
+    /// <summary>
+    /// Pointer ids from this one up belong to virtual hands (the autopilot, tests) that set them after the host has fed
+    /// the frame's real input; a host releases only the pointers below it.
+    /// </summary>
+    public const int VirtualPointerBase = 900;
+
     /// <summary>Releases every held pointer the host did not report this frame (touch points that ended).</summary>
-    public void ReleaseUnseenPointers()
+    public void ReleaseUnseenPointers() => ReleaseUnseenPointers(int.MaxValue);
+
+    /// <summary>Releases the held pointers with ids below <paramref name="idLimit"/> that were not reported this frame.</summary>
+    public void ReleaseUnseenPointers(int idLimit)
     {
         for (int i = 0; i < _pointerCount; i++)
         {
-            if (!_pointerSeen[i] && _pointers[i].Held)
+            if (!_pointerSeen[i] && _pointers[i].Held && _pointers[i].Id < idLimit)
             {
                 _pointers[i].Held = false;
                 _pointers[i].Up = true;
