@@ -16,7 +16,7 @@ namespace DepotShift.Game;
 /// play, countdown, failure and completion with their rewards and panels, the pause and settings buttons, the rewarded-video
 /// offers; which actor is active and how it is steered; the gear buttons and the lift lever; the fuel bar and the refill.
 /// </summary>
-public sealed class GameManager : Behaviour, IGameStatus
+public sealed partial class GameManager : Behaviour, IGameStatus
 {
     /// <summary>The live controller (the first one created while no live one is recorded).</summary>
     public static GameManager? instance;
@@ -215,6 +215,9 @@ public sealed class GameManager : Behaviour, IGameStatus
         {
             ManageSteerInputs();
         }
+
+        ClosePauseByKey();
+        UpdateMapGoal();
     }
 
     // ---------- services ----------
@@ -256,6 +259,10 @@ public sealed class GameManager : Behaviour, IGameStatus
         if (val == 7)
         {
             activatingObjectives(current_level);
+        }
+        else if (val == OfferPanel)
+        {
+            ShowOfferReason();
         }
     }
 
@@ -431,7 +438,8 @@ public sealed class GameManager : Behaviour, IGameStatus
         ShowCash(gameEndCashTxt, cash);
         if (gameEndTxt != null)
         {
-            gameEndTxt.text = currentLevel.level_time.ToString(CultureInfo.InvariantCulture);
+            // the time left reads m:ss, as the countdown does
+            gameEndTxt.text = CountdownText(currentLevel.level_time);
         }
 
         game_play_sound?.GameComplete();
@@ -506,6 +514,7 @@ public sealed class GameManager : Behaviour, IGameStatus
             case "Pause":
                 activatePanel(1);
                 Time.TimeScale = 0f;
+                NotePauseShown();
                 break;
             case "Continue":
                 activatePanel(0);
@@ -559,6 +568,7 @@ public sealed class GameManager : Behaviour, IGameStatus
                 doFade(true);
                 activatePanel(0);
                 StartRoutine(WaitForSatartLevel(3f));
+                StartRoutine(StartCountdown(3f));
                 break;
             case "RewardedVideo":
                 AdMediation? ads = Ads;
@@ -633,6 +643,7 @@ public sealed class GameManager : Behaviour, IGameStatus
             case 3:
                 Vehical truck = task_manager.vehicals[(int)CharacterState.truck];
                 truck.currenFuelLevel = truck.maxFuel;
+                ShowTankRefilled(1f);
                 StartFuelConsumption();
                 break;
             case 2:
@@ -894,7 +905,7 @@ public sealed class GameManager : Behaviour, IGameStatus
     public void setForkGear(int val)
     {
         gear = val;
-        setGearImages(val);
+        ShowForkGear(val);
     }
 
     public void setGearImages(int val)
@@ -1034,6 +1045,7 @@ public sealed class GameManager : Behaviour, IGameStatus
 
         fuelFiller.fillAmount = val;
         parking_pointer?.SetActive(fuelFiller.fillAmount <= 0.5f);
+        StopBlinkAboveLow(val);
     }
 
     public void lowFuelEffect()

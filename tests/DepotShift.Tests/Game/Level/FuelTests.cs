@@ -121,7 +121,7 @@ public sealed class FuelTests
     }
 
     [Fact]
-    public void FuelVideoFillsTheTankAndResumesConsumptionLeavingTheBar()
+    public void FuelVideoFillsTheTankShowsItFullAndResumesConsumption()
     {
         using LevelFixture f = TruckLevel(fuel: 10f, rewardLoaded: true, fill: 0.1f);
         Drive(f, 10f);
@@ -132,7 +132,8 @@ public sealed class FuelTests
         Assert.Equal(300f, f.Tm.vehicals[1].currenFuelLevel);
         Assert.Equal(0, f.Gm.ReportPanel);
         Assert.Equal(0, f.Gm.reward_no);
-        Assert.Equal(0f, f.Gm.fuelFiller!.fillAmount);
+        Assert.Equal(1f, f.Gm.fuelFiller!.fillAmount);
+        Assert.False(f.Gm.parking_pointer!.ActiveSelf);
         f.Frames(1);
         Assert.True(f.Tm.IsRepeating("fuelConsumption"));
         Drive(f, 30f);
