@@ -118,6 +118,32 @@ public sealed partial class GameManager
         overlay.Hold(0f);
     }
 
+    // ---------- forklift views ----------
+
+    /// <summary>Camera mode of the forklift's close view of its forks (beside and above them).</summary>
+    public const int ForkCloseView = 3;
+
+    /// <summary>
+    /// The forklift's camera button: follow → close view of the forks → the fixed fork camera → follow. The close view comes
+    /// first because the fixed camera sits at roof height under the overhead guard.
+    /// </summary>
+    private void NextForkView(Platform.Cameras.VehicleCamera cam)
+    {
+        switch (cam.cameraMode)
+        {
+            case ForkCloseView:
+                cam.cameraMode = 0;
+                break;
+            case 0:
+                cam.cameraMode = 1;
+                break;
+            default:
+                cam.closeViewTarget = m_object;
+                cam.cameraMode = ForkCloseView;
+                break;
+        }
+    }
+
     // ---------- minimap goal ----------
 
     /// <summary>The object the player is heading for now: the current task's marker, the next hand-over point, or the box.</summary>

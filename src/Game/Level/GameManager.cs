@@ -993,7 +993,7 @@ public sealed partial class GameManager : Behaviour, IGameStatus
     {
         if (vehicle_camera != null)
         {
-            vehicle_camera.cameraMode = vehicle_camera.cameraMode == 0 ? 1 : 0;
+            NextForkView(vehicle_camera);
         }
     }
 

@@ -13,7 +13,11 @@ namespace DepotShift.Platform.Cameras;
 /// and above <see cref="followTarget"/>, eased toward that place with <see cref="followDamping"/>; then, unless
 /// <see cref="isThirdPerson"/>, a line is cast from the target to the camera against <see cref="myLayerMask"/> and on a
 /// hit the camera moves toward the hit point by at most frame time × 50000 units (it ends up in front of the
-/// obstacle). 2: orbit around the follow target, turned by dragging a pointer or by the right stick.
+/// obstacle). 2: orbit around the follow target, turned by dragging a pointer or by the right stick. 3: close view, fixed
+/// to the follow target at <see cref="closeOffset"/> (its own axes) and looking at <see cref="closeViewTarget"/> (or the
+/// target) moved by <see cref="closeLookOffset"/> along the target's axes: the forklift's view of its forks from beside.
+/// In modes 1 and 3 the meshes on <see cref="fadeLayerMask"/> that stand between the camera and the target, or the
+/// ground ahead of it, are drawn see-through.
 /// While disabled it does not touch the camera; fields written meanwhile apply once it is enabled again.
 /// "Behind" is against the target's forward, or along it when the target's vehicle has its driver facing backward.
 /// </summary>
@@ -40,6 +44,20 @@ public sealed class VehicleCamera : Component
     public float orbitStickSpeed = 120f;
     public float orbitDistance = 8f;
 
+    /// <summary>Close view (mode 3): the camera's place in the follow target's own axes, and what it looks at.</summary>
+    public Vector3 closeOffset = new(2.1f, 2.5f, 0.4f);
+    public SceneObject? closeViewTarget;
+    public Vector3 closeLookOffset = new(0f, 0.3f, -0.8f);
+
+    /// <summary>Layers whose meshes fade while they hide the followed target or the way ahead of it (0: none).</summary>
+    public int fadeLayerMask = (1 << Layers.IndexOf("Walls")) | (1 << Layers.IndexOf("Props"));
+
+    /// <summary>How far ahead of the target the view is kept clear (metres along its heading).</summary>
+    public float clearAhead = 10f;
+
+    /// <summary>The fade of what stands in the view.</summary>
+    public OccluderFade Fade { get; } = new();
+
     private float _orbitYaw, _orbitPitch = 20f;
     private bool _orbitInit;
     private int _lastMode = -1;
@@ -61,10 +79,47 @@ public sealed class VehicleCamera : Component
             case 2:
                 Orbit(dt);
                 break;
+            case 3:
+                Close();
+                break;
             default:
                 Follow(dt);
                 break;
         }
+
+        FadeWhatHidesTheView();
+    }
+
+    protected override void OnDisabled() => Fade.Clear();
+
+    private void Close()
+    {
+        SceneObject? target = followTarget;
+        if (target == null) return;
+        Object.Position = target.TransformPoint(closeOffset);
+        Object.LookAt(CloseLookPoint(target));
+    }
+
+    private Vector3 CloseLookPoint(SceneObject target) =>
+        (closeViewTarget ?? target).Position + Vector3.Transform(closeLookOffset, target.Rotation);
+
+    private void FadeWhatHidesTheView()
+    {
+        SceneObject? target = followTarget;
+        Fade.BeginLines();
+        if (target != null && cameraMode != 0 && cameraMode != 2)
+        {
+            Vector3 cam = Object.Position;
+            Vector3 look = cameraMode == 3 ? CloseLookPoint(target) : target.Position + (Vector3.UnitY * lookHeight);
+            Fade.AddLine(cam, look);
+            Fade.AddLine(cam, target.Position + (Vector3.UnitY * 0.5f));
+            if (cameraMode != 3 && !isThirdPerson && clearAhead > 0f)
+            {
+                Fade.AddLine(cam, target.Position + (ViewForward(target) * clearAhead) + (Vector3.UnitY * lookHeight));
+            }
+        }
+
+        Fade.Apply(Scene, fadeLayerMask);
     }
 
     private Vector3 ViewForward(SceneObject target)
