@@ -45,9 +45,9 @@ public sealed class VehicleCamera : Component
     public float orbitDistance = 8f;
 
     /// <summary>Close view (mode 3): the camera's place in the follow target's own axes, and what it looks at.</summary>
-    public Vector3 closeOffset = new(2.1f, 2.5f, 0.4f);
+    public Vector3 closeOffset = new(3.4f, 2.6f, -1.6f);
     public SceneObject? closeViewTarget;
-    public Vector3 closeLookOffset = new(0f, 0.3f, -0.8f);
+    public Vector3 closeLookOffset = new(0f, 0.2f, -1.4f);
 
     /// <summary>Layers whose meshes fade while they hide the followed target or the way ahead of it (0: none).</summary>
     public int fadeLayerMask = (1 << Layers.IndexOf("Walls")) | (1 << Layers.IndexOf("Props"));
