@@ -139,28 +139,7 @@ public sealed class MinimapPainter : IDisposable
             DrawRectangleRounded(rect, 0.12f, 8, bg);
         }
 
-        List<MinimapMarker> markers = engine.Scene.Registry<MinimapMarker>();
-        for (int i = 0; i < markers.Count; i++)
-        {
-            MinimapMarker m = markers[i];
-            if (!m.IsDrawn)
-            {
-                continue;
-            }
-
-            Vector2 p = map.WorldToMap(m.Object.Position, r, out bool inside);
-            if (!inside)
-            {
-                if (!m.clampToEdge)
-                {
-                    continue;
-                }
-
-                p = ClampToEdge(p, r, map.round, m.size * k * 0.5f);
-            }
-
-            DrawMarker(m, p, m.size * k);
-        }
+        DrawMarkers(engine, map, r, k, onTop: false);
 
         // the target: an arrow along the way it faces (the forklift's forks, not its root's forward)
         if (map.target != null)
@@ -168,6 +147,8 @@ public sealed class MinimapPainter : IDisposable
             Vector2 d = map.HeadingOnMap();
             DrawArrow(r.Center, d, 9f * k, RlColor.From(map.playerColor));
         }
+
+        DrawMarkers(engine, map, r, k, onTop: true);
 
         // the goal beyond the map's edge: an arrow on the edge pointing at it, with its distance
         if (map.GoalPointer(r, 12f * k, out Vector2 at, out Vector2 dir, out float metres))
@@ -204,6 +185,32 @@ public sealed class MinimapPainter : IDisposable
             UnloadRenderTexture(_rt);
             _hasRt = false;
             _hasImage = false;
+        }
+    }
+
+    private void DrawMarkers(Engine engine, Minimap map, UiRect r, float k, bool onTop)
+    {
+        List<MinimapMarker> markers = engine.Scene.Registry<MinimapMarker>();
+        for (int i = 0; i < markers.Count; i++)
+        {
+            MinimapMarker m = markers[i];
+            if (!m.IsDrawn || m.onTop != onTop)
+            {
+                continue;
+            }
+
+            Vector2 p = map.WorldToMap(m.Object.Position, r, out bool inside);
+            if (!inside)
+            {
+                if (!m.clampToEdge)
+                {
+                    continue;
+                }
+
+                p = ClampToEdge(p, r, map.round, m.size * k * 0.5f);
+            }
+
+            DrawMarker(m, p, m.size * k);
         }
     }
 

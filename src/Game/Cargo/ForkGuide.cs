@@ -182,6 +182,7 @@ public sealed class ForkGuide : Behaviour
         _sizeBefore = marker.size;
         marker.icon = tick_icon;
         marker.size = tick_size;
+        marker.onTop = true; // the box rides on the forks, where the forklift's own arrow is drawn
         marker.Show();
     }
 
@@ -195,6 +196,7 @@ public sealed class ForkGuide : Behaviour
 
         _ticked.icon = _iconBefore;
         _ticked.size = _sizeBefore;
+        _ticked.onTop = false;
         _ticked.Hide();
         _ticked = null;
     }

@@ -19,7 +19,7 @@ public sealed class ForkHeightGauge : Behaviour
     public RectTransform? carry_mark;
 
     /// <summary>The lift height (the lift part's local height) from which a box rides clear of the floor.</summary>
-    public float carry_height = -0.8f;
+    public float carry_height = -0.75f;
 
     public Rgba low_color = Rgba.FromHex("#F2994A");
     public Rgba ready_color = Rgba.FromHex("#3CFF7A");

@@ -214,6 +214,17 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>The bar shows the truck's tank as it is when the truck is taken over (not a full bar until it first moves).</summary>
+    private void ShowTruckFuel()
+    {
+        Vehical[] v = task_manager.vehicals;
+        if (v.Length > (int)CharacterState.truck && v[(int)CharacterState.truck].maxFuel > 0f)
+        {
+            Vehical truck = v[(int)CharacterState.truck];
+            fuelValue(truck.currenFuelLevel * 100f / truck.maxFuel / 100f);
+        }
+    }
+
     /// <summary>Low-fuel blinking ends once the bar is back at a quarter or more.</summary>
     private void StopBlinkAboveLow(float val)
     {

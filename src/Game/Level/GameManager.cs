@@ -712,6 +712,7 @@ public sealed partial class GameManager : Behaviour, IGameStatus
             if (val == (int)CharacterState.truck)
             {
                 task_manager.initialPos = body?.Position ?? Vector3.Zero;
+                ShowTruckFuel();
                 StartFuelConsumption();
             }
             else if (val == (int)CharacterState.fork)

@@ -238,6 +238,9 @@ public sealed class MinimapMarker : Component
     /// <summary>Keep the marker on the map's edge when its object is outside the view.</summary>
     public bool clampToEdge;
 
+    /// <summary>Drawn over the target's arrow (a mark about the target's own load, which sits where the target is).</summary>
+    public bool onTop;
+
     public bool IsShown => _shown;
 
     /// <summary>Shown and its object active and the component enabled.</summary>

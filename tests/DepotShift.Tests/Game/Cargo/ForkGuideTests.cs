@@ -95,6 +95,7 @@ public sealed class ForkGuideTests
         Assert.True(rig.Guide.IsLiftedClear);
         Assert.True(marker.IsShown);
         Assert.Equal("tick", marker.icon!.Name);
+        Assert.True(marker.onTop);
 
         // it slid off: the marker goes back to its own look, hidden, and the forks stop glowing
         rig.Box.Position += new Vector3(2f, -0.3f, 0f);
@@ -102,6 +103,7 @@ public sealed class ForkGuideTests
         Assert.False(rig.Guide.IsLiftedClear);
         Assert.False(marker.IsShown);
         Assert.Null(marker.icon);
+        Assert.False(marker.onTop);
         Assert.Equal(Steel, rig.Blade(0).Color);
     }
 

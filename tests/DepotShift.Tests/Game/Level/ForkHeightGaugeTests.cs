@@ -12,7 +12,8 @@ public sealed class ForkHeightGaugeTests
     [Theory]
     [InlineData(-1.2f, 0f, false)]
     [InlineData(-0.9f, 0.125f, false)]
-    [InlineData(-0.8f, 0.1667f, true)]
+    [InlineData(-0.8f, 0.1667f, false)]
+    [InlineData(-0.75f, 0.1875f, true)]
     [InlineData(0f, 0.5f, true)]
     [InlineData(1.2f, 1f, true)]
     public void Gauge_shows_the_fork_height_and_whether_it_is_high_enough_to_carry(float height, float fraction, bool ready)
@@ -39,7 +40,7 @@ public sealed class ForkHeightGaugeTests
         Assert.Equal(fraction, gauge!.fill!.fillAmount, 3);
         Assert.Equal(ready ? gauge.ready_color : gauge.low_color, gauge.fill.color);
         Assert.Equal(ready, gauge.HighEnough);
-        Assert.Equal((0.4f / 2.4f - 0.5f) * 300f, gauge.carry_mark!.anchoredPosition.Y, 2);
+        Assert.Equal((0.45f / 2.4f - 0.5f) * 300f, gauge.carry_mark!.anchoredPosition.Y, 2);
     }
 
     [Fact]

@@ -97,8 +97,9 @@ public sealed class FuelTests
     [Fact]
     public void RefillStepsFiftyAPerSecondThenReleasesTheTruckAndResumes()
     {
-        using LevelFixture f = TruckLevel(maxFuel: 120f, fuel: 120f, fill: 0.2f);
+        using LevelFixture f = TruckLevel(maxFuel: 120f, fuel: 120f);
         f.Tm.vehicals[1].currenFuelLevel = 0f;
+        f.Gm.fuelFiller!.fillAmount = 0.2f; // the bar as it stood when the tank ran low
         f.Gm.effect = true;
         f.Truck.handbrakeInput = 1f; // the fuel spot holds the truck
         f.Gm.fuelTriggering();

@@ -167,6 +167,16 @@ public sealed class PlayScreenTests
         Assert.Equal(reverseLamp, f.Gm.fork_gear_images[0]!.Enabled);
     }
 
+    [Theory]
+    [InlineData(110f, 0.3667f)]
+    [InlineData(300f, 1f)]
+    public void Taking_over_the_truck_shows_its_tank_before_it_moves(float fuel, float shown)
+    {
+        using var f = new LevelFixture(OneParkTask, configure: x => x.Tm.vehicals[1].currenFuelLevel = fuel).Playing();
+        Assert.Equal(shown, f.Gm.fuelFiller!.fillAmount, 3);
+        Assert.False(f.Gm.effect);
+    }
+
     [Fact]
     public void Blinking_stops_once_the_tank_is_filled_by_the_video()
     {
