@@ -58,6 +58,9 @@ public sealed class VehicleCamera : Component
     /// <summary>The fade of what stands in the view.</summary>
     public OccluderFade Fade { get; } = new();
 
+    /// <summary>The fade looks for what stands in the view every this many frames (it keeps its state between).</summary>
+    public int fadeEvery = 2;
+
     private float _orbitYaw, _orbitPitch = 20f;
     private bool _orbitInit;
     private int _lastMode = -1;
@@ -105,6 +108,11 @@ public sealed class VehicleCamera : Component
 
     private void FadeWhatHidesTheView()
     {
+        if (fadeEvery > 1 && Time.FrameCount % fadeEvery != 0)
+        {
+            return;
+        }
+
         SceneObject? target = followTarget;
         Fade.BeginLines();
         if (target != null && cameraMode != 0 && cameraMode != 2)

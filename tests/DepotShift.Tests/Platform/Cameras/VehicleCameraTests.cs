@@ -99,6 +99,7 @@ public class VehicleCameraTests
         {
             cam.distance = 8f;
             cam.height = 3f;
+            cam.fadeEvery = 1;
             f.Engine.StepFrames(120, Fps60); // settled 8 m behind (south of) the north-facing target
             var r = Block(f, "Thing", layer, new Vector3(0f, 2.5f, -4f), new Vector3(3f, 3f, 1f), child);
             var aside = Block(f, "Aside", layer, new Vector3(12f, 2.5f, -4f), new Vector3(3f, 3f, 1f), child);
@@ -122,6 +123,7 @@ public class VehicleCameraTests
         var (f, target, cam) = Setup();
         using (f)
         {
+            cam.fadeEvery = 1;
             f.Engine.StepFrames(120, Fps60);
             // a sign beside the road ahead, beyond the truck, across the line to the road ahead only
             var sign = Block(f, "Sign", "Props", new Vector3(0f, 1.95f, 3f), new Vector3(2f, 0.4f, 0.2f));
