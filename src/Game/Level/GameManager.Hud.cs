@@ -106,9 +106,11 @@ public sealed partial class GameManager
         float left = seconds;
         while (left > 0f && fade_obj!.ActiveInHierarchy && !overlay.IsDestroyed)
         {
-            overlay.Hold(left / seconds);
+            // while paused the overlay steps aside so the pause panel can be seen and used
+            bool paused = Time.TimeScale <= 0f;
+            overlay.Hold(paused ? 0f : left / seconds);
             int n = Math.Clamp((int)MathF.Ceiling(left), 1, CountdownCaptions.Length);
-            overlay.caption = CountdownCaptions[n - 1];
+            overlay.caption = paused ? string.Empty : CountdownCaptions[n - 1];
             yield return Wait.NextFrame;
             left -= Time.DeltaTime;
         }

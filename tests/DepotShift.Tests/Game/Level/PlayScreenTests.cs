@@ -78,14 +78,17 @@ public sealed class PlayScreenTests
         Assert.Equal("2", fade.caption);
         Assert.InRange(fade.Alpha, 0.55f, 0.7f);
 
-        // a pause holds the countdown where it is
+        // a pause holds the countdown where it is, with the overlay out of the pause panel's way
         f.Gm.btnEvents("Pause");
         f.Frames(20);
-        Assert.Equal("2", fade.caption);
-        Assert.InRange(fade.Alpha, 0.55f, 0.7f);
+        Assert.Equal(string.Empty, fade.caption);
+        Assert.False(fade.BlocksPointer);
         f.Gm.btnEvents("Continue");
+        f.Frames(1);
+        Assert.Equal("2", fade.caption);
+        Assert.InRange(fade.Alpha, 0.5f, 0.7f);
 
-        f.Frames(11); // 2.2 s
+        f.Frames(10); // 2.2 s
         Assert.Equal("1", fade.caption);
         Assert.True(fade.Alpha < 0.3f);
         Assert.Equal(string.Empty, f.Gm.game_timer_txt!.text);
