@@ -11,9 +11,9 @@ namespace DepotShift.Platform.Cameras;
 /// The main camera's vehicle controller, stepped in the late update (after everything has moved this frame).
 /// <see cref="cameraMode"/> 0: the camera takes the pose of <see cref="fixedPointTarget"/>. 1: smooth follow, behind
 /// and above <see cref="followTarget"/>, eased toward that place with <see cref="followDamping"/>; then, unless
-/// <see cref="isThirdPerson"/>, a line is cast from the target to the camera against <see cref="myLayerMask"/> and on a
-/// hit the camera moves toward the hit point by at most frame time × 50000 units (it ends up in front of the
-/// obstacle). 2: orbit around the follow target, turned by dragging a pointer or by the right stick. 3: close view, fixed
+/// <see cref="isThirdPerson"/>, a line is cast from the point looked at to the camera against <see cref="myLayerMask"/>
+/// and on a hit the camera moves toward the hit point by at most frame time × 50000 units (it ends up in front of the
+/// obstacle, but no nearer than <see cref="minPullIn"/>). 2: orbit around the follow target, turned by dragging a pointer or by the right stick. 3: close view, fixed
 /// to the follow target at <see cref="closeOffset"/> (its own axes) and looking at <see cref="closeViewTarget"/> (or the
 /// target) moved by <see cref="closeLookOffset"/> along the target's axes: the forklift's view of its forks from beside.
 /// In modes 1 and 3 the meshes on <see cref="fadeLayerMask"/> that stand between the camera and the target, or the
@@ -37,6 +37,12 @@ public sealed class VehicleCamera : Component
     public float thirdPersonHeight = 2.2f;
     /// <summary>Height above the target's origin that the camera looks at.</summary>
     public float lookHeight = 1.2f;
+    /// <summary>Pull-in: the gap kept in front of an obstacle, and the nearest the camera comes to the point looked at.</summary>
+    public float pullInMargin = 0.2f;
+    public float minPullIn = 1.5f;
+
+    /// <summary>Pulled in nearer than this to the point looked at, the camera rises by the difference to look over the vehicle.</summary>
+    public float comfortDistance = 4f;
     /// <summary>Ease rate of the follow (1/s): larger follows more tightly.</summary>
     public float followDamping = 5f;
     /// <summary>Orbit: degrees per pixel of drag, degrees per second at full stick, and distance.</summary>
@@ -152,10 +158,34 @@ public sealed class VehicleCamera : Component
         Object.Position = pos;
         Object.LookAt(tp + Vector3.UnitY * lookHeight);
 
-        // Obstruction pull-in: keep the view of the vehicle clear of walls and racks.
-        if (!isThirdPerson && PhysicsApi.LineCast(Engine, tp, Object.Position, myLayerMask, out RaycastHit hit))
+        // Obstruction pull-in: keep the view of the vehicle clear of walls and racks. The line starts at the point looked
+        // at, not at the target's origin on the ground (from there it meets the ground at once and the camera would drop
+        // onto the vehicle), and the camera comes no nearer than minPullIn: an obstacle closer than that is faded instead.
+        Vector3 eye = tp + (Vector3.UnitY * lookHeight);
+        if (!isThirdPerson && PhysicsApi.LineCast(Engine, eye, Object.Position, myLayerMask, out RaycastHit hit))
         {
-            Object.Position = MathUtil.MoveTowards(Object.Position, hit.point, dt * 50000f);
+            Vector3 along = Object.Position - eye;
+            float len = along.Length();
+            if (len > 1e-4f)
+            {
+                float keep = MathF.Max(hit.distance - pullInMargin, MathF.Min(minPullIn, len));
+                Vector3 pulled = eye + (along * (keep / len));
+                if (keep < comfortDistance)
+                {
+                    // pulled in close (a wall right behind): rise to look over the vehicle, below any ceiling
+                    Vector3 raised = pulled + (Vector3.UnitY * (comfortDistance - keep));
+                    Vector3 rise = raised - eye;
+                    if (PhysicsApi.LineCast(Engine, eye, raised, myLayerMask, out RaycastHit roof))
+                    {
+                        raised = eye + (rise * (MathF.Max(0f, roof.distance - pullInMargin) / rise.Length()));
+                    }
+
+                    pulled = raised;
+                }
+
+                Object.Position = MathUtil.MoveTowards(Object.Position, pulled, dt * 50000f);
+                Object.LookAt(eye);
+            }
         }
     }
 

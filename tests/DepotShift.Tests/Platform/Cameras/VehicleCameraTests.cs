@@ -182,6 +182,38 @@ public class VehicleCameraTests
     }
 
     [Fact]
+    public void Pull_in_ignores_the_ground_under_the_target()
+    {
+        var (f, target, cam) = Setup();
+        using (f)
+        {
+            SceneObject ground = f.StaticBox("Floor", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60));
+            ground.Layer = Layers.IndexOf("Ground");
+            cam.myLayerMask = Layers.Mask("Ground", "Walls");
+            f.Engine.StepFrames(120, Fps60);
+            Assert.InRange(Vector3.Distance(cam.Object.Position, target.Position), 6.5f, 8f);
+        }
+    }
+
+    [Fact]
+    public void A_wall_right_behind_the_vehicle_keeps_the_camera_out_of_the_vehicle()
+    {
+        var (f, target, cam) = Setup();
+        using (f)
+        {
+            SceneObject wall = f.StaticBox("Wall", new Vector3(0, 1.5f, -0.8f), new Vector3(10, 6, 0.3f));
+            wall.Layer = Layers.IndexOf("Walls");
+            cam.myLayerMask = Layers.Mask("Walls");
+            f.Engine.StepFrames(120, Fps60);
+            Vector3 eye = target.Position + (Vector3.UnitY * cam.lookHeight);
+            Vector3 c = cam.Object.Position;
+            Assert.True(Vector3.Distance(c, eye) >= cam.minPullIn - 0.01f, "not inside the vehicle: " + c);
+            Assert.True(c.Y > eye.Y + 2f, "looks over the vehicle from above: " + c);
+            Assert.True(Vector3.Dot(Vector3.Normalize(eye - c), cam.Object.Forward) > 0.999f, "aimed at the vehicle");
+        }
+    }
+
+    [Fact]
     public void While_disabled_writes_change_nothing_until_enabled_again()
     {
         var (f, target, cam) = Setup();
