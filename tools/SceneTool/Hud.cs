@@ -131,10 +131,10 @@ public static class Hud
         // the gear buttons say which way the forklift goes: "F" and "R" read as the lift keys F and R
         kids.Add(Button("GearForward", "Forks", "br", (-420, 200), (90, 90), onClick: [Gm(nameof(GameManager.setForkGear), 1)], key: "gear",
             color: "#27AE60", fs: 18, icon: "arrow_up",
-            extraChildren: [Ui("Lamp", "bc", (0, 8), (60, 10), id: "forkGearFwdLamp", comps: [Img("white", "#7CFF9B")])]));
+            extraChildren: [Ui("Lamp", "tc", (0, -8), (60, 10), id: "forkGearFwdLamp", comps: [Img("white", "#7CFF9B")])]));
         kids.Add(Button("GearReverse", "Back", "br", (-420, 95), (90, 90), fs: 18, icon: "arrow_down",
             onClick: [Gm(nameof(GameManager.setForkGear), 0), Gm(nameof(GameManager.setGearImages), -1)], key: "Q", color: "#EB5757",
-            extraChildren: [Ui("Lamp", "bc", (0, 8), (60, 10), id: "forkGearRevLamp", active: true, comps: [Img("white", "#FF9B9B")])]));
+            extraChildren: [Ui("Lamp", "tc", (0, -8), (60, 10), id: "forkGearRevLamp", active: true, comps: [Img("white", "#FF9B9B")])]));
         kids.Add(Ui("LiftLever", "mr", (-70, 60), (70, 320), id: "liftLever", comps: [
             Img("panel", "#1F2A44"),
             C<Slider>().F(s => s.minValue, -1.2).F(s => s.maxValue, 1.2).F(s => s.value, -1.2).F(s => s.direction, "BottomToTop").F(s => s.binding, "lift")
