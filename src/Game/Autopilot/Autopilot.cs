@@ -99,9 +99,17 @@ public sealed class Autopilot : IFrameDriver
 
         _hands.Flush(engine.Input);
         if (Trace && ++_traceFrame % TraceEvery == 0) WriteTrace(gm, panel);
+        if (TraceChanges && _fork != null && _fork.State != _tracedState)
+        {
+            _tracedState = _fork.State;
+            WriteTrace(gm, panel);
+        }
     }
 
     private static readonly bool Trace = Environment.GetEnvironmentVariable("DEPOTSHIFT_AUTOPILOT_TRACE") == "1";
+    // "changes": one line each time the forklift routine changes phase
+    private static readonly bool TraceChanges = Environment.GetEnvironmentVariable("DEPOTSHIFT_AUTOPILOT_TRACE") == "changes";
+    private ForkliftRoutine.Phase _tracedState = ForkliftRoutine.Phase.Idle;
     private int _traceFrame;
     private static readonly int TraceEvery = int.TryParse(Environment.GetEnvironmentVariable("DEPOTSHIFT_AUTOPILOT_TRACE_EVERY"), out int n) && n > 0 ? n : 30;
 

@@ -233,7 +233,12 @@ public sealed class ForkliftRoutine
                 o.Drive = _parker.Update(v, dt);
                 // the box starts to slide ahead of the forks: they are as far in as they go, so lift now
                 bool shoved = Vector2.Distance(s.Box, _boxStart) > 0.06f;
-                if (_parker.Done || shoved)
+                // stopped square in line with the box a hand short of the goal: the forks are in under it (the pallet
+                // stops the carriage short at some frame rates); retrying would only miss again
+                Vector2 off = v.Position - goal;
+                float lateral = MathF.Abs((off.X * a.Y) - (off.Y * a.X));
+                bool inUnder = _phaseTime > 2f && MathF.Abs(v.Speed) < 0.05f && off.Length() < 0.35f && lateral < LateralTolerance;
+                if (_parker.Done || shoved || inUnder)
                 {
                     _liftTarget = s.LiftHeight + CarryLift;
                     SetPhase(Phase.Lift);

@@ -237,6 +237,11 @@ public sealed partial class GameManager : Behaviour, IGameStatus
     }
 
     // Steering from the wheel and tilt is applied in the input hook, before the frame's physics steps (GameManager.Input.cs).
+    protected override void OnUpdate()
+    {
+        ClosePauseByKey();
+        UpdateMapGoal();
+    }
 
     // ---------- services ----------
 
@@ -277,6 +282,10 @@ public sealed partial class GameManager : Behaviour, IGameStatus
         if (val == 7)
         {
             activatingObjectives(current_level);
+        }
+        else if (val == OfferPanel)
+        {
+            ShowOfferReason();
         }
     }
 
@@ -499,7 +508,8 @@ public sealed partial class GameManager : Behaviour, IGameStatus
         ShowCash(gameEndCashTxt, cash);
         if (gameEndTxt != null)
         {
-            gameEndTxt.text = currentLevel.level_time.ToString(CultureInfo.InvariantCulture);
+            // the time left reads m:ss, as the countdown does
+            gameEndTxt.text = CountdownText(currentLevel.level_time);
         }
 
         game_play_sound?.GameComplete();
@@ -574,6 +584,7 @@ public sealed partial class GameManager : Behaviour, IGameStatus
             case "Pause":
                 activatePanel(1);
                 Time.TimeScale = 0f;
+                NotePauseShown();
                 break;
             case "Continue":
                 activatePanel(0);
@@ -630,6 +641,7 @@ public sealed partial class GameManager : Behaviour, IGameStatus
                     doFade(true);
                     activatePanel(0);
                     StartRoutine(WaitForSatartLevel(3f));
+                    StartRoutine(StartCountdown(3f));
                 }
 
                 break;
@@ -720,6 +732,7 @@ public sealed partial class GameManager : Behaviour, IGameStatus
             case 3:
                 Vehical truck = task_manager.vehicals[(int)CharacterState.truck];
                 truck.currenFuelLevel = truck.maxFuel;
+                ShowTankRefilled(1f);
                 StartFuelConsumption();
                 break;
             case 2:
@@ -806,6 +819,7 @@ public sealed partial class GameManager : Behaviour, IGameStatus
             if (val == (int)CharacterState.truck)
             {
                 task_manager.initialPos = body?.Position ?? Vector3.Zero;
+                ShowTruckFuel();
                 StartFuelConsumption();
             }
             else if (val == (int)CharacterState.fork)
@@ -1008,7 +1022,7 @@ public sealed partial class GameManager : Behaviour, IGameStatus
     public void setForkGear(int val)
     {
         gear = val;
-        setGearImages(val);
+        ShowForkGear(val);
     }
 
     public void setGearImages(int val)
@@ -1115,7 +1129,7 @@ public sealed partial class GameManager : Behaviour, IGameStatus
     {
         if (vehicle_camera != null)
         {
-            vehicle_camera.cameraMode = vehicle_camera.cameraMode == 0 ? 1 : 0;
+            NextForkView(vehicle_camera);
         }
     }
 
@@ -1167,6 +1181,7 @@ public sealed partial class GameManager : Behaviour, IGameStatus
 
         fuelFiller.fillAmount = val;
         parking_pointer?.SetActive(fuelFiller.fillAmount <= 0.5f);
+        StopBlinkAboveLow(val);
     }
 
     public void lowFuelEffect()
