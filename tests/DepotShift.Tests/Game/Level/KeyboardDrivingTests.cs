@@ -26,7 +26,7 @@ public class KeyboardDrivingTests
         public readonly GameManager Gm;
         public readonly float Dt;
 
-        public Play(int steerMode, float dt)
+        public Play(int steerMode, float dt, int level = 0)
         {
             Dt = dt;
             E = new Engine(Log, Staff.StaffTests.ScenesDir());
@@ -34,13 +34,13 @@ public class KeyboardDrivingTests
             settings.SetInt(GameKeys.Steer, steerMode);
             E.SetService(settings);
             UiSystem.For(E);
-            LevelSelection.current_level = 0;
+            LevelSelection.current_level = level;
             Assert.True(E.Scenes.LoadNow(4), string.Join("\n", Log.Lines));
             Frames(0.1f);
             E.Scene.Find("HUD")!.FindChild("Panel7_Objectives/Window/Ok")!.GetComponent<Button>()!.Click();
             Frames(3.5f);
             Gm = GameManager.instance!;
-            Assert.Same(Gm.user_input_character[0]!.GetComponent<VehicleController>(), Gm.vc);
+            Assert.Same(Gm.user_input_character[level == 1 ? 1 : 0]!.GetComponent<VehicleController>(), Gm.vc);
         }
 
         public VehicleController Vc => Gm.vc!;
@@ -171,5 +171,25 @@ public class KeyboardDrivingTests
     public void Key_ramp_moves_out_slowly_and_back_quickly(float value, float target, float seconds, float expected)
     {
         Assert.Equal(expected, GameManager.KeyRamp(value, target, seconds), 4);
+    }
+
+    [Fact]
+    public void The_truck_driven_off_the_world_comes_back_at_the_nearest_safe_point_along_the_road()
+    {
+        using var p = new Play(0, 1f / 60f, level: 1);
+        SceneObject truck = p.Gm.user_input_character[1]!;
+        Assert.Same(truck.GetComponent<VehicleController>(), p.Gm.vc);
+        truck.Position = new System.Numerics.Vector3(30f, -12f, 4f); // fell off south of the main road
+        p.Frames(0.2f);
+        var points = new List<SceneObject>();
+        p.E.Scene.FindAllWithTag(PutBack.SafePointTag, points);
+        Assert.NotEmpty(points);
+        SceneObject nearest = points.MinBy(q => System.Numerics.Vector2.Distance(new(q.Position.X, q.Position.Z), new(30f, 4f)))!;
+        Assert.True(System.Numerics.Vector2.Distance(new(truck.Position.X, truck.Position.Z), new(nearest.Position.X, nearest.Position.Z)) < 0.5f,
+            "put back at " + truck.Position + ", nearest safe point " + nearest.Name + " at " + nearest.Position);
+        float d = MathF.Abs(YawDelta(nearest.Yaw, truck.Yaw));
+        Assert.True(d < 2f || d > 178f, "facing along the road: " + truck.Yaw + " vs " + nearest.Yaw);
+        Assert.True(truck.Position.Y > -1f);
+        Assert.True(p.Log.ErrorCount == 0, string.Join("\n", p.Log.Lines));
     }
 }
