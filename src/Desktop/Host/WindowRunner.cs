@@ -18,13 +18,16 @@ public static class WindowRunner
 
     public static int Run(GameHost host, IFrameDriver? driver)
     {
-        using GameWindow window = GameWindow.Open(1280, 720, "Depot Shift");
+        RenderQuality quality = RenderQuality.For(DepotShift.Game.GameKeys.GetInt(host.Settings, DepotShift.Game.GameKeys.Quality));
+        using GameWindow window = GameWindow.Open(1280, 720, "Depot Shift", msaa: quality.Msaa);
         Engine engine = host.Engine;
         engine.IsHeadless = false;
-        using var renderer = new Renderer();
+        using var renderer = new Renderer(quality: quality);
         using var audio = new AudioBridge(AudioOut.Open());
         engine.SetService<IAudioSink>(audio);
         var frontEnd = new WindowFrontEnd(engine, renderer);
+        host.RenderStats = new FrameStats();
+        long loopStart = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!host.LoadStartScene())
         {
             host.Log.Error("cannot start: the first scene failed to load");
@@ -42,6 +45,9 @@ public static class WindowRunner
             host.StepMeasured(Raylib.GetFrameTime());
             audio.Update();
 
+            // drawing and present, measured apart from update and physics
+            host.RenderStats.BeginFrame();
+            renderer.Preload(host.Assets); // what a scene load made goes up now, behind the loading screen
             window.BeginFrame();
             DrawWorld(engine, renderer, window);
             frontEnd.DrawUi(SceneLook.Default);
@@ -53,6 +59,8 @@ public static class WindowRunner
             }
 
             GameWindow.EndFrame();
+            host.RenderStats.EndFrame();
+            host.WindowSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(loopStart).TotalSeconds;
             if (last)
             {
                 break;
@@ -63,7 +71,7 @@ public static class WindowRunner
         return 0;
     }
 
-    private static void DrawWorld(Engine engine, Renderer renderer, GameWindow window)
+    internal static void DrawWorld(Engine engine, Renderer renderer, GameWindow window)
     {
         SceneLook look = SceneLook.Default;
         Camera? cam = Camera.MainOf(engine.Scene);

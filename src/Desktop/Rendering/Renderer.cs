@@ -47,16 +47,32 @@ public sealed unsafe class Renderer : IDisposable
     private readonly List<DrawItem> _sceneItems = new(512);
 
     private Matrix4x4 _lightViewProjRl = Matrix4x4.Identity;
+    private bool _shadowFresh;
+    private double _lastShadowTime;
+    private readonly List<MeshAsset> _preloadMeshes = new();
+    private readonly List<TextureAsset> _preloadTextures = new();
+    private int _preloadedVersion = -1;
     private bool _disposed;
 
-    public Renderer(TextureCache? textures = null, int shadowMapSize = 2048)
+    /// <param name="textures">A shared texture cache (the renderer makes its own when null and frees it on dispose).</param>
+    /// <param name="shadowMapSize">Side of the shadow map; 0 takes the preset's.</param>
+    /// <param name="quality">The graphics preset (default high).</param>
+    public Renderer(TextureCache? textures = null, int shadowMapSize = 0, RenderQuality? quality = null)
     {
         Textures = textures ?? new TextureCache();
         _ownsTextures = textures == null;
-        ShadowMapSize = shadowMapSize;
+        Quality = quality ?? RenderQuality.High;
+        if (shadowMapSize <= 0)
+        {
+            shadowMapSize = Quality.ShadowMapSize;
+        }
 
-        _lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        _litInst = LoadShaderFromMemory(Shaders.LitVertexInstanced, Shaders.LitFragment);
+        ShadowMapSize = shadowMapSize;
+        ShadowRedrawInterval = Quality.ShadowHz > 0f ? 1.0 / Quality.ShadowHz : 0.0;
+
+        string litFragment = Shaders.LitFragmentFor(Quality.ShadowTaps);
+        _lit = LoadShaderFromMemory(Shaders.LitVertex, litFragment);
+        _litInst = LoadShaderFromMemory(Shaders.LitVertexInstanced, litFragment);
         _depth = LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _depthInst = LoadShaderFromMemory(Shaders.DepthVertexInstanced, Shaders.DepthFragment);
         if (!IsShaderValid(_lit) || !IsShaderValid(_litInst) || !IsShaderValid(_depth) || !IsShaderValid(_depthInst))
@@ -95,6 +111,15 @@ public sealed unsafe class Renderer : IDisposable
     public TextureCache Textures { get; }
 
     public int ShadowMapSize { get; }
+
+    /// <summary>The preset the renderer was made for.</summary>
+    public RenderQuality Quality { get; }
+
+    /// <summary>
+    /// Seconds of real time between two redraws of the screen's shadow map (0: every frame). In between, the last map and
+    /// its light matrix are reused: the sun box moves a little behind the camera, which the soft edge hides.
+    /// </summary>
+    public double ShadowRedrawInterval { get; set; }
 
     public bool ShadowsEnabled { get; set; } = true;
 
@@ -161,7 +186,21 @@ public sealed unsafe class Renderer : IDisposable
         float shadowExtent = look.ShadowDistance;
         if (shadows)
         {
-            stats.ShadowCasters = ShadowPass(cam, items, sun, shadowExtent, ref stats);
+            double now = GetTime();
+            bool due = target != null || !_shadowFresh || ShadowRedrawInterval <= 0.0 || now - _lastShadowTime >= ShadowRedrawInterval
+                || now < _lastShadowTime;
+            if (due)
+            {
+                stats.ShadowCasters = ShadowPass(cam, items, sun, shadowExtent, ref stats);
+                stats.ShadowRedrawn = true;
+                // a map drawn for a texture view belongs to that view: the screen draws its own next time
+                _shadowFresh = target == null;
+                _lastShadowTime = now;
+            }
+        }
+        else if (target == null)
+        {
+            _shadowFresh = false;
         }
 
         // 3. lit pass
@@ -254,6 +293,43 @@ public sealed unsafe class Renderer : IDisposable
 
         LastFrame = stats;
     }
+
+    /// <summary>
+    /// Uploads every mesh and texture the registry has made since the last call, so a level's first frames do not stall
+    /// on uploads. Cheap when nothing is new (one number compared); call it once a frame, while a scene loads too.
+    /// Returns how many assets were uploaded.
+    /// </summary>
+    public int Preload(AssetRegistry assets)
+    {
+        ArgumentNullException.ThrowIfNull(assets);
+        int version = assets.Version;
+        if (version == _preloadedVersion)
+        {
+            return 0;
+        }
+
+        _preloadedVersion = version;
+        _preloadMeshes.Clear();
+        _preloadTextures.Clear();
+        assets.CopyLoaded(_preloadMeshes, _preloadTextures);
+        int before = _meshCount + Textures.Count;
+        for (int i = 0; i < _preloadMeshes.Count; i++)
+        {
+            SlotOf(_preloadMeshes[i]);
+        }
+
+        for (int i = 0; i < _preloadTextures.Count; i++)
+        {
+            Textures.Get(_preloadTextures[i]);
+        }
+
+        _preloadMeshes.Clear();
+        _preloadTextures.Clear();
+        return _meshCount + Textures.Count - before;
+    }
+
+    /// <summary>Whether the mesh is on the GPU already.</summary>
+    internal bool HasMesh(MeshAsset asset) => _meshSlots.ContainsKey(asset);
 
     /// <summary>The raylib mesh for an asset (uploaded now if it was not).</summary>
     internal Mesh GpuMesh(MeshAsset asset) => _meshes[SlotOf(asset)];
