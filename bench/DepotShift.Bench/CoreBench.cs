@@ -84,6 +84,15 @@ internal static class CoreBench
         Console.WriteLine("core_frame_us_p90=" + us[(int)(frames * 0.9)].ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
         Console.WriteLine("core_frame_us_p50=" + us[frames / 2].ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
         Console.WriteLine("core_alloc_bytes_per_frame=" + (alloc / frames));
+        var bare = new double[3];
+        for (int i = 0; i < bare.Length; i++)
+        {
+            bare[i] = BareCore.Measure(frames);
+        }
+
+        Array.Sort(bare);
+        Console.WriteLine("bare_frame_us_p50=" + bare[1].ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + " (a plain loop of virtual calls, routines and timers)");
+        Console.WriteLine("core_vs_bare_ratio=" + (us[frames / 2] / bare[1]).ToString("F3", System.Globalization.CultureInfo.InvariantCulture));
         return 0;
     }
 }

@@ -64,6 +64,29 @@ internal static class GameRenderBench
             Add(figures, "first_frame_vs_bare_ratio", gameFirst / bareFirst);
 
             var lines = RunCapture(SelfCommand(), "render-pass --level " + level + " --frames " + frames);
+            // low against high: the full frame in processes run in turn (MSAA is fixed when a window opens)
+            var low = new List<double>();
+            var high = new List<double>();
+            for (int round = 0; round < 2; round++)
+            {
+                foreach (int q in new[] { 0, 2 })
+                {
+                    foreach (string line in RunCapture(SelfCommand(), "render-pass --level " + level + " --frames " + frames + " --full-only " + q))
+                    {
+                        if (line.StartsWith("render_full_ms=", StringComparison.Ordinal))
+                        {
+                            (q == 0 ? low : high).Add(double.Parse(line["render_full_ms=".Length..], CultureInfo.InvariantCulture));
+                        }
+                    }
+                }
+            }
+
+            if (low.Count > 0 && high.Count > 0)
+            {
+                lines.Add("render_full_low_ms=" + F(Median(low)));
+                lines.Add("render_full_high_only_ms=" + F(Median(high)));
+                lines.Add("quality_low_vs_high_ratio=" + F(Median(low) / Median(high)));
+            }
             foreach (string line in lines)
             {
                 Console.WriteLine("pass " + p + ": " + line);
@@ -98,13 +121,14 @@ internal static class GameRenderBench
     /// <summary>One pass (its own process): prints key=value lines.</summary>
     public static int Pass(string[] args)
     {
-        int level = 0, frames = 160;
+        int level = 0, frames = 160, fullOnly = -1;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
             {
                 case "--level": level = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--frames": frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--full-only": fullOnly = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
             }
         }
 
@@ -117,7 +141,7 @@ internal static class GameRenderBench
 
         // high preset: the level start, then the frozen scene
         double highFull, gameMs, bareMs;
-        using (var w = new BenchWindow(RenderQuality.High))
+        using (var w = new BenchWindow(fullOnly >= 0 ? RenderQuality.For(fullOnly) : RenderQuality.High))
         {
             if (!host.LoadStartScene())
             {
@@ -131,9 +155,33 @@ internal static class GameRenderBench
                 long t0 = Stopwatch.GetTimestamp();
                 engine.Input.BeginFrame();
                 autopilot?.BeforeFrame(engine);
-                engine.Step(Math.Min(GetFrameTime(), 0.1f));
+                engine.Step(1f / 60f); // a fixed step: the frozen scene is the same in every process
                 w.GameFrame(engine, host.Assets, null, ui: true);
                 start.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+
+            var path = new CameraPath(engine);
+            int block = Math.Max(10, frames / 4);
+            if (fullOnly >= 0)
+            {
+                var only = new List<double>();
+                for (int i = 0; i < 20; i++)
+                {
+                    w.GameFrame(engine, host.Assets, path.At(i), ui: true);
+                }
+
+                for (int i = 0; i < frames; i++)
+                {
+                    only.Add(w.GameFrame(engine, host.Assets, path.At(i), ui: true));
+                }
+
+                Console.WriteLine("render_full_ms=" + F(Median(only)));
+                if (Environment.GetEnvironmentVariable("BENCH_SHOT") is string shotQ)
+                {
+                    w.GameFrame(engine, host.Assets, path.At(0), ui: true, screenshot: shotQ + "-q" + fullOnly + ".png");
+                }
+
+                return 0;
             }
 
             var afterFirst = start.GetRange(1, start.Count - 1);
@@ -144,8 +192,6 @@ internal static class GameRenderBench
             Console.WriteLine("level_start_worst_frame_ms=" + F(worst) + " at frame " + (afterFirst.IndexOf(worst) + 1));
             Console.WriteLine("level_start_max_frame_vs_median=" + F(worst / median));
 
-            var path = new CameraPath(engine);
-            int block = Math.Max(10, frames / 4);
             var noUi = new List<double>();
             var bare = new List<double>();
             var full = new List<double>();
@@ -174,6 +220,15 @@ internal static class GameRenderBench
                 }
             }
 
+            var empty = new List<double>();
+            var sky = new List<double>();
+            for (int i = 0; i < block; i++)
+            {
+                empty.Add(w.EmptyFrame(sky: false));
+                sky.Add(w.EmptyFrame(sky: true));
+            }
+
+            Console.WriteLine("render_clear_only_ms=" + F(Median(empty)) + " render_sky_only_ms=" + F(Median(sky)));
             gameMs = Median(noUi);
             bareMs = Median(bare);
             highFull = Median(full);
@@ -187,29 +242,6 @@ internal static class GameRenderBench
             if (Environment.GetEnvironmentVariable("BENCH_SHOT") is string shot)
             {
                 w.GameFrame(engine, host.Assets, path.At(0), ui: true, screenshot: shot + "-high.png");
-            }
-        }
-
-        using (var w = new BenchWindow(RenderQuality.Low))
-        {
-            var path = new CameraPath(engine);
-            var low = new List<double>();
-            for (int i = 0; i < 20; i++)
-            {
-                w.GameFrame(engine, host.Assets, path.At(i), ui: true);
-            }
-
-            for (int i = 0; i < Math.Max(40, frames); i++)
-            {
-                low.Add(w.GameFrame(engine, host.Assets, path.At(i), ui: true));
-            }
-
-            double lowFull = Median(low);
-            Console.WriteLine("render_full_low_ms=" + F(lowFull));
-            Console.WriteLine("quality_low_vs_high_ratio=" + F(lowFull / highFull));
-            if (Environment.GetEnvironmentVariable("BENCH_SHOT") is string shot)
-            {
-                w.GameFrame(engine, host.Assets, path.At(0), ui: true, screenshot: shot + "-low.png");
             }
         }
 
@@ -276,6 +308,15 @@ internal static class GameRenderBench
         {
             _window = GameWindow.Open(Width, Height, "Depot Shift render bench", hidden: false, vsync: false, targetFps: 0, msaa: q.Msaa);
             Renderer = new Renderer(quality: q);
+            if (Environment.GetEnvironmentVariable("BENCH_NOSHADOW") == "1")
+            {
+                Renderer.ShadowsEnabled = false;
+            }
+
+            if (Environment.GetEnvironmentVariable("BENCH_SHADOW_EVERY_FRAME") == "1")
+            {
+                Renderer.ShadowRedrawInterval = 0;
+            }
             _fonts = FontSet.Load();
             _bareShader = LoadShaderFromMemory(BareVertex, BareFragment);
             _bareMat = LoadMaterialDefault();
@@ -316,6 +357,21 @@ internal static class GameRenderBench
             }
 
             GameWindow.EndFrame();
+            return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+
+        /// <summary>A frame with nothing but the clear (and the game's sky when asked): the floor under both loops.</summary>
+        public double EmptyFrame(bool sky)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            BeginDrawing();
+            ClearBackground(Color.SkyBlue);
+            if (sky)
+            {
+                Renderer.DrawSkyBackground(SceneLook.Default);
+            }
+
+            EndDrawing();
             return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
 

@@ -138,7 +138,19 @@ internal static class PhysicsBench
         Console.WriteLine("frame_us_p50=" + frame[n / 2].ToString("F1") + " (components and physics, no drawing)");
         Console.WriteLine("alloc_bytes_per_step=" + (alloc / n) + " gen0_collections=" + gcs);
         Console.WriteLine("physics_step_us_p50=" + physics[n / 2].ToString("F1"));
+        int substeps = world.SubstepCount;
         engine.Dispose();
+
+        // the same world straight on Jitter2, three times, against our frame (components, physics and triggers)
+        var bare = new double[3];
+        for (int i = 0; i < bare.Length; i++)
+        {
+            bare[i] = BarePhysics.Measure(substeps, 300, n);
+        }
+
+        Array.Sort(bare);
+        Console.WriteLine("bare_step_us_p50=" + bare[1].ToString("F1") + " (a plain Jitter2 world: same bodies, wheels and trigger polls)");
+        Console.WriteLine("physics_vs_bare_ratio=" + (frame[n / 2] / bare[1]).ToString("F3"));
         return 0;
     }
 }

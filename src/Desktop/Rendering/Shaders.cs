@@ -52,7 +52,10 @@ void main()
     fragPosition = world.xyz;
     fragTexCoord = vec2(1.0 - vertexTexCoord.x, vertexTexCoord.y) * matParams.zw; // u runs the other way: the view is flipped across x
     fragColor = vertexColor;
-    mat3 nm = transpose(inverse(mat3(instanceTransform)));
+    // the cofactor matrix is the inverse transpose times the determinant: the same direction after normalising,
+    // for three cross products instead of an inverse per vertex
+    mat3 m = mat3(instanceTransform);
+    mat3 nm = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
     fragNormal = normalize(nm * vertexNormal);
     fragShadowPos = lightVP * vec4(world.xyz + fragNormal * shadowParams.w, 1.0);
     gl_Position = mvp * world;
