@@ -156,8 +156,13 @@ internal static class GameRenderBench
                 engine.Input.BeginFrame();
                 autopilot?.BeforeFrame(engine);
                 engine.Step(1f / 60f); // a fixed step: the frozen scene is the same in every process
+                int films = w.Ui?.Minimap.FilmCount ?? 0;
                 w.GameFrame(engine, host.Assets, null, ui: true);
                 start.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                if (w.Ui!.Minimap.FilmCount != films)
+                {
+                    Console.WriteLine("minimap_filmed_at_frame=" + f);
+                }
             }
 
             var path = new CameraPath(engine);
@@ -191,6 +196,16 @@ internal static class GameRenderBench
             Console.WriteLine("level_start_median_frame_ms=" + F(median));
             Console.WriteLine("level_start_worst_frame_ms=" + F(worst) + " at frame " + (afterFirst.IndexOf(worst) + 1));
             Console.WriteLine("level_start_max_frame_vs_median=" + F(worst / median));
+            var slow = new List<string>();
+            for (int f = 1; f < start.Count; f++)
+            {
+                if (start[f] > 2 * median)
+                {
+                    slow.Add(f + ":" + start[f].ToString("0", CultureInfo.InvariantCulture));
+                }
+            }
+
+            Console.WriteLine("level_start_slow_frames=[" + string.Join(" ", slow) + "] (frame:ms over twice the median)");
 
             var noUi = new List<double>();
             var bare = new List<double>();
@@ -233,7 +248,7 @@ internal static class GameRenderBench
             bareMs = Median(bare);
             highFull = Median(full);
             Console.WriteLine("items=" + w.Items + " visible=" + w.Renderer.LastFrame.Visible + " draws=" + w.Renderer.LastFrame.DrawCalls
-                + " shadow_draws=" + w.Renderer.LastFrame.ShadowDrawCalls + " minimap_films=" + w.Ui.Minimap.FilmCount);
+                + " shadow_draws=" + w.Renderer.LastFrame.ShadowDrawCalls + " minimap_films=" + w.Ui!.Minimap.FilmCount);
             Console.WriteLine("render_full_high_ms=" + F(highFull));
             Console.WriteLine("render_game_ms=" + F(gameMs));
             Console.WriteLine("render_bare_ms=" + F(bareMs));
@@ -326,7 +341,7 @@ internal static class GameRenderBench
 
         public Renderer Renderer { get; }
 
-        public DesktopUi Ui { get; private set; } = null!;
+        public DesktopUi? Ui { get; private set; }
 
         public int Items { get; private set; }
 
