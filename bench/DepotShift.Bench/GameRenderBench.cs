@@ -156,9 +156,14 @@ internal static class GameRenderBench
                 engine.Input.BeginFrame();
                 autopilot?.BeforeFrame(engine);
                 engine.Step(1f / 60f); // a fixed step: the frozen scene is the same in every process
+                double stepMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 int films = w.Ui?.Minimap.FilmCount ?? 0;
                 w.GameFrame(engine, host.Assets, null, ui: true);
                 start.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                if (Environment.GetEnvironmentVariable("BENCH_TRACE") == "1" && f < 40)
+                {
+                    Console.WriteLine("frame " + f + " step_ms=" + F(stepMs) + " total_ms=" + F(start[^1]));
+                }
                 if (w.Ui!.Minimap.FilmCount != films)
                 {
                     Console.WriteLine("minimap_filmed_at_frame=" + f);

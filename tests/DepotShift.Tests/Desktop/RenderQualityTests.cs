@@ -177,3 +177,30 @@ public class RenderQualityWindowTests(DisplayFixture display)
         }
     }
 }
+
+public class MipChainTests
+{
+    [Theory]
+    [InlineData(1, 1, 1)]
+    [InlineData(4, 4, 3)]
+    [InlineData(128, 128, 8)]
+    [InlineData(96, 160, 8)] // 96x160, 48x80, 24x40, 12x20, 6x10, 3x5, 1x2, 1x1
+    [InlineData(256, 1, 9)]
+    public void A_chain_runs_down_to_one_texel(int w, int h, int levels) =>
+        Assert.Equal(levels, TextureCache.MipLevels(w, h));
+
+    [Fact]
+    public void Each_level_is_the_mean_of_the_texels_above_and_the_layout_is_level_after_level()
+    {
+        // 3 x 2: the odd column repeats its edge texel
+        byte[] top =
+        [
+            0, 0, 0, 255, 100, 0, 0, 255, 200, 0, 0, 255,
+            0, 40, 0, 255, 100, 40, 0, 255, 200, 40, 0, 255,
+        ];
+        byte[] chain = TextureCache.MipChain(top, 3, 2, TextureCache.MipLevels(3, 2));
+        Assert.Equal((3 * 2 * 4) + (1 * 1 * 4), chain.Length);
+        Assert.Equal(top, chain[..24]);
+        Assert.Equal(new byte[] { 50, 20, 0, 255 }, chain[24..28]);
+    }
+}
