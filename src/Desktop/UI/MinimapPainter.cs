@@ -79,8 +79,7 @@ public sealed class MinimapPainter : IDisposable
     /// </summary>
     public void Render(Engine engine, SceneLook look)
     {
-        Minimap? map = ActiveMap(engine);
-        if (map == null || _renderer == null)
+        if (_renderer == null)
         {
             return;
         }
@@ -90,6 +89,24 @@ public sealed class MinimapPainter : IDisposable
             _lookSource = look;
             _look = look with { FogDensity = 0f, ShadowDistance = 0f };
             _hasFilm = false;
+        }
+
+        if (!ReferenceEquals(_scannedScene, engine.Scene))
+        {
+            // a new scene: film its still world now, in the frame it arrives, even if its map shows only later
+            _scannedScene = engine.Scene;
+            Minimap? first = FirstMap(engine.Scene);
+            if (first != null)
+            {
+                Film(engine.Scene, first);
+                _hasImage = false;
+            }
+        }
+
+        Minimap? map = ActiveMap(engine);
+        if (map == null)
+        {
+            return;
         }
 
         if (!_hasFilm || !ReferenceEquals(_filmedScene, engine.Scene) || !ReferenceEquals(_filmedMap, map))
@@ -170,6 +187,23 @@ public sealed class MinimapPainter : IDisposable
     }
 
     private bool _hasFilmRt;
+    private Scene? _scannedScene;
+    private readonly List<Minimap> _found = new();
+
+    /// <summary>The scene's first minimap, active or not (a scene walk: once per scene).</summary>
+    private Minimap? FirstMap(Scene scene)
+    {
+        _found.Clear();
+        IReadOnlyList<SceneObject> roots = scene.Roots;
+        for (int i = 0; i < roots.Count && _found.Count == 0; i++)
+        {
+            roots[i].GetComponentsInChildren(_found, includeInactive: true);
+        }
+
+        Minimap? m = _found.Count > 0 ? _found[0] : null;
+        _found.Clear();
+        return m;
+    }
 
     /// <summary>Cuts the view around the target out of the film into the map texture (turned with the target if asked).</summary>
     private void Compose(Minimap map)
