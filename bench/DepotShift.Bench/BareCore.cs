@@ -9,9 +9,17 @@ namespace DepotShift.Bench;
 /// </summary>
 internal static class BareCore
 {
+    /// <summary>The loop's frame clock, read by the parts as the engine's components read its time.</summary>
+    private sealed class Clock
+    {
+        public float DeltaTime;
+    }
+
     private abstract class Part
     {
-        public abstract void Update(float dt);
+        public Clock Clock = null!;
+
+        public abstract void Update();
 
         public virtual void LateUpdate()
         {
@@ -22,14 +30,14 @@ internal static class BareCore
     {
         public float Angle;
 
-        public override void Update(float dt) => Angle += dt;
+        public override void Update() => Angle += Clock.DeltaTime;
     }
 
     private sealed class Drift : Part
     {
         public float X;
 
-        public override void Update(float dt)
+        public override void Update()
         {
         }
 
@@ -55,14 +63,15 @@ internal static class BareCore
         }
     }
 
-    /// <summary>Median microseconds per frame over <paramref name="frames"/> frames after a warm-up.</summary>
-    public static double Measure(int frames)
+    /// <summary>Builds the loop and returns one frame of it (warmed up).</summary>
+    public static Action Create()
     {
+        var clock = new Clock { DeltaTime = 1f / 60f };
         var parts = new Part[4000];
         for (int i = 0; i < 2000; i++)
         {
-            parts[2 * i] = new Spin();
-            parts[(2 * i) + 1] = new Drift();
+            parts[2 * i] = new Spin { Clock = clock };
+            parts[(2 * i) + 1] = new Drift { Clock = clock };
         }
 
         double time = 0;
@@ -88,7 +97,7 @@ internal static class BareCore
             time += dt;
             for (int i = 0; i < parts.Length; i++)
             {
-                parts[i].Update(dt);
+                parts[i].Update();
             }
 
             for (int i = 0; i < waiters.Length; i++)
@@ -119,15 +128,6 @@ internal static class BareCore
             Frame();
         }
 
-        var us = new double[frames];
-        for (int i = 0; i < frames; i++)
-        {
-            long t = Stopwatch.GetTimestamp();
-            Frame();
-            us[i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
-        }
-
-        Array.Sort(us);
-        return us[frames / 2];
+        return Frame;
     }
 }

@@ -167,11 +167,17 @@ internal sealed class BarePhysics : IDisposable
                 float compression = 1f - lambda;
                 JVector r = origin - b.Position;
                 JVector pointVel = b.Velocity + (b.AngularVelocity % r);
-                float spring = (compression * 35000f) - (JVector.Dot(pointVel, normal) * 4000f);
+                float spring = ((compression * 20f) - (JVector.Dot(pointVel, normal) * 2f)) * v.Mass; // stiffness and damping per kilogram
                 JVector impulse = normal * (MathF.Max(0f, spring) * dt);
-                JVector heading = w < 2 ? JVector.Transform(fwd, JQuaternion.CreateRotationY(v.Steer * 0.5f)) : fwd;
-                impulse += heading * (v.Throttle * 2500f * dt);
-                impulse -= right * (JVector.Dot(pointVel, right) * (v.Mass * 0.25f) * 0.5f);
+                // front wheels turn by the steering angle about the body's up axis; grip acts across each wheel
+                JQuaternion turn = w < 2 ? JQuaternion.CreateFromAxisAngle(up, v.Steer * 0.5f) : JQuaternion.Identity;
+                JVector heading = JVector.Transform(fwd, turn);
+                JVector side = JVector.Transform(right, turn);
+                if (MathF.Abs(JVector.Dot(b.Velocity, heading)) < 6f)
+                {
+                    impulse += heading * (v.Throttle * v.Mass * 0.75f * dt); // drive up to a yard speed of 6 m/s
+                }
+                impulse -= side * (JVector.Dot(pointVel, side) * (v.Mass * 0.25f) * 0.5f);
                 b.ApplyImpulse(impulse, origin);
             }
         }
@@ -242,6 +248,22 @@ internal sealed class BarePhysics : IDisposable
         }
 
         Array.Sort(us);
+        int awake = 0;
+        foreach (RigidBody b in bare._world.RigidBodies)
+        {
+            if (b.IsActive && b.MotionType != MotionType.Static)
+            {
+                awake++;
+            }
+        }
+
+        float speed = 0f;
+        foreach (Car c in bare._vehicles)
+        {
+            speed += c.Body.Velocity.Length() / bare._vehicles.Count;
+        }
+
+        Console.WriteLine("bare: bodies=" + bare._world.RigidBodies.Count + " awake=" + awake + " mean_vehicle_speed=" + speed.ToString("F1") + " overlaps=" + bare.Overlaps);
         return us[steps / 2];
     }
 }
