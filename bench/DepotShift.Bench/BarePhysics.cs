@@ -239,6 +239,13 @@ internal sealed class BarePhysics : IDisposable
             bare.Step(0.02f);
         }
 
+        {
+            var acc = new double[(int)World.Timings.Last];
+            for (int i = 0; i < 300; i++) { bare.Step(0.02f); for (int k = 0; k < acc.Length; k++) acc[k] += bare._world.DebugTimings[k]; }
+            for (int k = 0; k < acc.Length; k++) if (acc[k] / 300 > 0.001) Console.WriteLine("bare " + (World.Timings)k + " " + (acc[k] / 300 * 1000).ToString("F1") + "us");
+            Console.WriteLine("bare islands=" + bare._world.Islands.Count + " shapes=" + bare._world.DynamicTree.Proxies.Count());
+        }
+
         var us = new double[steps];
         for (int i = 0; i < steps; i++)
         {

@@ -139,6 +139,12 @@ internal static class PhysicsBench
         Console.WriteLine("alloc_bytes_per_step=" + (alloc / n) + " gen0_collections=" + gcs);
         Console.WriteLine("physics_step_us_p50=" + physics[n / 2].ToString("F1"));
         int substeps = world.SubstepCount;
+        {
+            var acc = new double[(int)Jitter2.World.Timings.Last];
+            for (int i = 0; i < 300; i++) { engine.Step(0.02f); for (int k = 0; k < acc.Length; k++) acc[k] += world.Jitter.DebugTimings[k]; }
+            for (int k = 0; k < acc.Length; k++) if (acc[k] / 300 > 0.001) Console.WriteLine("ours " + (Jitter2.World.Timings)k + " " + (acc[k] / 300 * 1000).ToString("F1") + "us");
+            Console.WriteLine("ours islands=" + world.Jitter.Islands.Count + " shapes=" + world.Jitter.DynamicTree.Proxies.Count());
+        }
         engine.Dispose();
 
         // the same world straight on Jitter2, three times, against our frame (components, physics and triggers)

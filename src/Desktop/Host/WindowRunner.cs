@@ -18,6 +18,9 @@ public static class WindowRunner
 
     public static int Run(GameHost host, IFrameDriver? driver)
     {
+        // the scene's assets are made on a worker while the window opens
+        int startScene = host.Options.Scene ?? (host.Options.Level != null ? 4 : 0);
+        Task warm = AssetWarmup.Start(host.Assets, host.Engine.Scenes.PathOf(startScene), host.Engine.Scenes.Directory);
         RenderQuality quality = RenderQuality.For(DepotShift.Game.GameKeys.GetInt(host.Settings, DepotShift.Game.GameKeys.Quality));
         using GameWindow window = GameWindow.Open(1280, 720, "Depot Shift", msaa: quality.Msaa);
         Engine engine = host.Engine;
@@ -28,6 +31,16 @@ public static class WindowRunner
         var frontEnd = new WindowFrontEnd(engine, renderer);
         host.RenderStats = new FrameStats();
         long loopStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            warm.Wait();
+        }
+        catch (AggregateException ex)
+        {
+            // only a head start: the scene load makes whatever is missing and reports real faults itself
+            host.Log.Warn("asset warm-up: " + ex.InnerException?.Message);
+        }
+
         if (!host.LoadStartScene())
         {
             host.Log.Error("cannot start: the first scene failed to load");
