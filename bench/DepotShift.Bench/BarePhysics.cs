@@ -201,10 +201,10 @@ internal sealed class BarePhysics : IDisposable
         public int Next;
     }
 
-    /// <summary>Builds the bench's world, warms it up and times its steps; returns the median step in microseconds.</summary>
-    public static double Measure(int substeps, int warmup, int steps)
+    /// <summary>Builds the bench's world and warms it up.</summary>
+    public static BarePhysics Create(int substeps, int warmup)
     {
-        using var bare = new BarePhysics(substeps);
+        var bare = new BarePhysics(substeps);
         bare.StaticBox(new JVector(0, -0.5f, 0), new JVector(400, 1, 400));
         for (int i = 0; i < 60; i++)
         {
@@ -239,24 +239,14 @@ internal sealed class BarePhysics : IDisposable
             bare.Step(0.02f);
         }
 
-        {
-            var acc = new double[(int)World.Timings.Last];
-            for (int i = 0; i < 300; i++) { bare.Step(0.02f); for (int k = 0; k < acc.Length; k++) acc[k] += bare._world.DebugTimings[k]; }
-            for (int k = 0; k < acc.Length; k++) if (acc[k] / 300 > 0.001) Console.WriteLine("bare " + (World.Timings)k + " " + (acc[k] / 300 * 1000).ToString("F1") + "us");
-            Console.WriteLine("bare islands=" + bare._world.Islands.Count + " shapes=" + bare._world.DynamicTree.Proxies.Count());
-        }
+        return bare;
+    }
 
-        var us = new double[steps];
-        for (int i = 0; i < steps; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            bare.Step(0.02f);
-            us[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-        }
-
-        Array.Sort(us);
+    /// <summary>A line about the world's state (for the bench's log: the cars must be driving, the triggers hit).</summary>
+    public string Describe()
+    {
         int awake = 0;
-        foreach (RigidBody b in bare._world.RigidBodies)
+        foreach (RigidBody b in _world.RigidBodies)
         {
             if (b.IsActive && b.MotionType != MotionType.Static)
             {
@@ -265,12 +255,11 @@ internal sealed class BarePhysics : IDisposable
         }
 
         float speed = 0f;
-        foreach (Car c in bare._vehicles)
+        foreach (Car c in _vehicles)
         {
-            speed += c.Body.Velocity.Length() / bare._vehicles.Count;
+            speed += c.Body.Velocity.Length() / _vehicles.Count;
         }
 
-        Console.WriteLine("bare: bodies=" + bare._world.RigidBodies.Count + " awake=" + awake + " mean_vehicle_speed=" + speed.ToString("F1") + " overlaps=" + bare.Overlaps);
-        return us[steps / 2];
+        return "bare: bodies=" + _world.RigidBodies.Count + " awake=" + awake + " mean_vehicle_speed=" + speed.ToString("F1") + " trigger_overlaps=" + Overlaps;
     }
 }

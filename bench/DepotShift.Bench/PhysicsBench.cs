@@ -114,20 +114,36 @@ internal static class PhysicsBench
 
         for (int i = 0; i < 300; i++) engine.Step(0.02f);
 
-        const int n = 3000;
+        // the same world straight on Jitter2 beside ours, timed in alternating blocks so load changes hit both alike
+        using BarePhysics bareWorld = BarePhysics.Create(world.SubstepCount, 300);
+        const int n = 3000, block = 100;
         var physics = new double[n];
         var frame = new double[n];
-        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        var bare = new double[n];
+        long allocOurs = 0;
         int gc0 = GC.CollectionCount(0);
-        for (int i = 0; i < n; i++)
+        for (int b = 0; b < n / block; b++)
         {
-            long t0 = Stopwatch.GetTimestamp();
-            engine.Step(0.02f);
-            frame[i] = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
-            physics[i] = world.LastStepTicks * 1e6 / Stopwatch.Frequency;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int k = 0; k < block; k++)
+            {
+                int i = (b * block) + k;
+                long t0 = Stopwatch.GetTimestamp();
+                engine.Step(0.02f);
+                frame[i] = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
+                physics[i] = world.LastStepTicks * 1e6 / Stopwatch.Frequency;
+            }
+
+            allocOurs += GC.GetAllocatedBytesForCurrentThread() - a0;
+            for (int k = 0; k < block; k++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                bareWorld.Step(0.02f);
+                bare[(b * block) + k] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            }
         }
 
-        long alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+        long alloc = allocOurs;
         int gcs = GC.CollectionCount(0) - gc0;
         Array.Sort(physics);
         Array.Sort(frame);
@@ -138,25 +154,10 @@ internal static class PhysicsBench
         Console.WriteLine("frame_us_p50=" + frame[n / 2].ToString("F1") + " (components and physics, no drawing)");
         Console.WriteLine("alloc_bytes_per_step=" + (alloc / n) + " gen0_collections=" + gcs);
         Console.WriteLine("physics_step_us_p50=" + physics[n / 2].ToString("F1"));
-        int substeps = world.SubstepCount;
-        {
-            var acc = new double[(int)Jitter2.World.Timings.Last];
-            for (int i = 0; i < 300; i++) { engine.Step(0.02f); for (int k = 0; k < acc.Length; k++) acc[k] += world.Jitter.DebugTimings[k]; }
-            for (int k = 0; k < acc.Length; k++) if (acc[k] / 300 > 0.001) Console.WriteLine("ours " + (Jitter2.World.Timings)k + " " + (acc[k] / 300 * 1000).ToString("F1") + "us");
-            Console.WriteLine("ours islands=" + world.Jitter.Islands.Count + " shapes=" + world.Jitter.DynamicTree.Proxies.Count());
-        }
-        engine.Dispose();
-
-        // the same world straight on Jitter2, three times, against our frame (components, physics and triggers)
-        var bare = new double[3];
-        for (int i = 0; i < bare.Length; i++)
-        {
-            bare[i] = BarePhysics.Measure(substeps, 300, n);
-        }
-
         Array.Sort(bare);
-        Console.WriteLine("bare_step_us_p50=" + bare[1].ToString("F1") + " (a plain Jitter2 world: same bodies, wheels and trigger polls)");
-        Console.WriteLine("physics_vs_bare_ratio=" + (frame[n / 2] / bare[1]).ToString("F3"));
+        Console.WriteLine(bareWorld.Describe());
+        Console.WriteLine("bare_step_us_p50=" + bare[n / 2].ToString("F1") + " (a plain Jitter2 world: same bodies, wheels and trigger polls)");
+        Console.WriteLine("physics_vs_bare_ratio=" + (frame[n / 2] / bare[n / 2]).ToString("F3"));
         return 0;
     }
 }
