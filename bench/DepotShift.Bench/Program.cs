@@ -21,6 +21,8 @@ internal static class Program
                 return GameRenderBench.Pass(rest);
             case "bare-first-frame":
                 return GameRenderBench.BareFirstFrame();
+            case "alloc":
+                return AllocScan.Run(rest);
             case "yard":
                 return YardRenderBench.Run(rest);
             case "level":
@@ -28,7 +30,7 @@ internal static class Program
             case "look":
                 return YardRenderBench.Look(rest);
             default:
-                Console.Error.WriteLine("usage: DepotShift.Bench MODE   modes: core, load, render (the game scene vs bare raylib), yard (culling and instancing on a synthetic yard), look FILE.png, physics, level (level play code)");
+                Console.Error.WriteLine("usage: DepotShift.Bench MODE   modes: core, load, render (the game scene vs bare raylib), yard (culling and instancing on a synthetic yard), look FILE.png, physics, level (level play code), alloc LEVEL (where a headless level allocates)");
                 return 2;
         }
     }
