@@ -55,6 +55,9 @@ public static class GameKeys
     /// <summary>Graphics preset: 0 low, 1 medium, 2 high (the default); read once when the window opens.</summary>
     public const string Quality = "Quality";
 
+    /// <summary>The full date (yyyy-MM-dd) of the last refresh of the promotion pack, kept beside "weeklyUpdate".</summary>
+    public const string WeeklyUpdateDate = "weeklyUpdateDate";
+
     /// <summary>Store package ids of the maker's three other titles, opened by "Link1".."Link3".</summary>
     public const string Link1Package = "link1PackageId";
     public const string Link2Package = "link2PackageId";
@@ -74,6 +77,7 @@ public static class GameKeys
         new(WeeklyUpdate, GameKeyKind.Int),
         new(DailyCounter, GameKeyKind.Int),
         new(Quality, GameKeyKind.Int, intDefault: 2),
+        new(WeeklyUpdateDate, GameKeyKind.String),
         new(Link1Package, GameKeyKind.String, stringDefault: "com.depotshift.harbourcrane"),
         new(Link2Package, GameKeyKind.String, stringDefault: "com.depotshift.citybus"),
         new(Link3Package, GameKeyKind.String, stringDefault: "com.depotshift.towtruck"),

@@ -46,11 +46,23 @@ public sealed class TaskManager : Behaviour
     private GameManager Gm => game_manager ??= GetComponent<GameManager>()
         ?? throw new InvalidOperationException("TaskManager needs a GameManager on the same object");
 
+    /// <summary>Levels that need the fuel spot start the truck with too little fuel for the trip: the level's own start fuel.</summary>
+    private void ApplyStartFuel()
+    {
+        LevelDesign[] info = game_manager?.lvl_info ?? Array.Empty<LevelDesign>();
+        int truck = (int)CharacterState.truck;
+        if (currentLevelIndex >= 0 && currentLevelIndex < info.Length && info[currentLevelIndex].truck_fuel >= 0f && truck < vehicals.Length)
+        {
+            vehicals[truck].currenFuelLevel = Math.Min(info[currentLevelIndex].truck_fuel, vehicals[truck].maxFuel);
+        }
+    }
+
     protected override void OnStart()
     {
         game_manager = GetComponent<GameManager>();
         currentLevelIndex = LevelSelection.current_level;
         activatingLevels(currentLevelIndex);
+        ApplyStartFuel();
 
         Task t = currentTask;
         SceneObject? marker = t.finalDestination;
@@ -320,8 +332,7 @@ public sealed class TaskManager : Behaviour
         {
             if (gm.is_reward_loaded)
             {
-                gm.reward_no = 3;
-                gm.activatePanel(5);
+                gm.OfferVideo(3);
             }
             else
             {
@@ -332,7 +343,12 @@ public sealed class TaskManager : Behaviour
         }
     }
 
-    public void fuelReFill(float val) => currentvehical.currenFuelLevel += val;
+    /// <summary>Adds fuel to the current vehicle's tank, never past its <c>maxFuel</c>.</summary>
+    public void fuelReFill(float val)
+    {
+        Vehical v = currentvehical;
+        v.currenFuelLevel = Math.Min(v.currenFuelLevel + val, v.maxFuel);
+    }
 
     public bool checkFuel() => currentvehical.currenFuelLevel < currentvehical.maxFuel;
 }
