@@ -150,6 +150,7 @@ internal static class GameRenderBench
             }
 
             var start = new List<double>(240);
+            var startStep = new List<double>(240);
             for (int f = 0; f < 240; f++)
             {
                 long t0 = Stopwatch.GetTimestamp();
@@ -157,13 +158,10 @@ internal static class GameRenderBench
                 autopilot?.BeforeFrame(engine);
                 engine.Step(1f / 60f); // a fixed step: the frozen scene is the same in every process
                 double stepMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                startStep.Add(stepMs);
                 int films = w.Ui?.Minimap.FilmCount ?? 0;
                 w.GameFrame(engine, host.Assets, null, ui: true);
                 start.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-                if (Environment.GetEnvironmentVariable("BENCH_TRACE") == "1" && f < 40)
-                {
-                    Console.WriteLine("frame " + f + " step_ms=" + F(stepMs) + " total_ms=" + F(start[^1]));
-                }
                 if (w.Ui!.Minimap.FilmCount != films)
                 {
                     Console.WriteLine("minimap_filmed_at_frame=" + f);
@@ -206,11 +204,11 @@ internal static class GameRenderBench
             {
                 if (start[f] > 2 * median)
                 {
-                    slow.Add(f + ":" + start[f].ToString("0", CultureInfo.InvariantCulture));
+                    slow.Add(f + ":" + start[f].ToString("0", CultureInfo.InvariantCulture) + "/" + startStep[f].ToString("0", CultureInfo.InvariantCulture));
                 }
             }
 
-            Console.WriteLine("level_start_slow_frames=[" + string.Join(" ", slow) + "] (frame:ms over twice the median)");
+            Console.WriteLine("level_start_slow_frames=[" + string.Join(" ", slow) + "] (frame:ms/of which update ms, over twice the median)");
 
             var noUi = new List<double>();
             var bare = new List<double>();
