@@ -326,6 +326,8 @@ internal static class GameRenderBench
         {
             _window = GameWindow.Open(Width, Height, "Depot Shift render bench", hidden: false, vsync: false, targetFps: 0, msaa: q.Msaa);
             Renderer = new Renderer(quality: q);
+            // diagnostics: BENCH_NOSHADOW=1 draws without the shadow map, BENCH_SHADOW_EVERY_FRAME=1 ignores the redraw rate,
+            // BENCH_SHOT=PREFIX saves a screenshot of each preset
             if (Environment.GetEnvironmentVariable("BENCH_NOSHADOW") == "1")
             {
                 Renderer.ShadowsEnabled = false;
