@@ -222,6 +222,11 @@ public sealed partial class GameManager : Behaviour, IGameStatus
         current_level = LevelSelection.current_level;
         activatingObjectives(current_level);
         activatePanel(7);
+        if (current_level >= 0 && current_level < lvl_info.Length)
+        {
+            // the countdown's texts are made while the objectives show, not in the frame the level starts
+            PrepareCountdownTexts(Math.Max(currentLevel.level_time, 120f));
+        }
 
         ShowCash(gamePlayCash, GameKeys.GetFloat(Settings, GameKeys.Cash));
 
@@ -1080,24 +1085,32 @@ public sealed partial class GameManager : Behaviour, IGameStatus
     public void OnSliderPressed(bool isPressed)
     {
         shouldOperate = isPressed;
-        _liftFrom = long.MaxValue; // set again by the routine, from the next frame on
         if (!isPressed && m_slider != null)
         {
             m_slider.value = 0f;
         }
 
-        StartRoutine(LiftRoutine());
+        // one lift routine serves every press (a new one each press would allocate); it moves the forks from the frame
+        // after the press on, as long as the lever is held
+        _liftPressFrame = Time.FrameCount;
+        if (_liftRoutine == null || _liftRoutine.IsFinished)
+        {
+            _liftRoutine = StartRoutine(LiftRoutine());
+        }
     }
 
     /// <summary>Fork height change per second per unit of lever value.</summary>
     public const float LiftRatePerSecond = 0.6f;
 
+    private Routine? _liftRoutine;
+    private long _liftPressFrame = -1;
+
     private IEnumerator<Wait> LiftRoutine()
     {
         yield return Wait.NextFrame;
-        _liftFrom = Math.Min(_liftFrom, Time.FrameCount);
-        while (shouldOperate)
+        while (true)
         {
+            // the forks themselves move in the physics steps (below) while the lever is held
             yield return Wait.NextFrame;
         }
     }
@@ -1106,11 +1119,9 @@ public sealed partial class GameManager : Behaviour, IGameStatus
     // value × 0.01 a frame at 60 FPS is value × 0.6 a second, and a step-sized move each step gives the lift part a
     // steady speed at any frame rate (moved once a frame, it would jump two frames' worth in some steps and none in
     // others, and throw the box it carries). Scaled time: the forks stand still while paused.
-    private long _liftFrom = long.MaxValue;
-
     protected override void OnPhysicsStep()
     {
-        if (!shouldOperate || Time.FrameCount < _liftFrom || m_object == null || m_slider == null)
+        if (!shouldOperate || _liftPressFrame < 0 || Time.FrameCount <= _liftPressFrame || m_object == null || m_slider == null)
         {
             return;
         }
