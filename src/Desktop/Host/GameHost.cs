@@ -71,6 +71,12 @@ public sealed class GameHost : IDisposable
 
     public FrameStats Stats { get; }
 
+    /// <summary>Drawing and present per frame (3D, UI, swap) in a window; null in a headless run.</summary>
+    public FrameStats? RenderStats { get; set; }
+
+    /// <summary>Wall time of the window loop so far, for the report's frames per second.</summary>
+    public double WindowSeconds { get; set; }
+
     public static GameHost Create(CommandLine options, bool headless, string? scenesDirectory = null) => new(options, headless, scenesDirectory);
 
     /// <summary>Loads the first scene: --level N selects the level and opens the game scene, else --scene N (default 0).</summary>
@@ -112,6 +118,16 @@ public sealed class GameHost : IDisposable
             w.WriteNumber("p99", Math.Round(Stats.Percentile(99), 4));
             w.WriteNumber("max", Math.Round(Stats.Max, 4));
             w.WriteEndObject();
+            if (RenderStats is { Frames: > 0 } rs)
+            {
+                w.WriteStartObject("render_ms");
+                w.WriteNumber("mean", Math.Round(rs.Mean, 4));
+                w.WriteNumber("p50", Math.Round(rs.Percentile(50), 4));
+                w.WriteNumber("p99", Math.Round(rs.Percentile(99), 4));
+                w.WriteEndObject();
+                w.WriteNumber("fps", WindowSeconds > 0 ? Math.Round(rs.Frames / WindowSeconds, 2) : 0);
+            }
+
             w.WriteNumber("alloc_bytes_per_frame", Stats.AllocBytesPerFrame);
             w.WriteStartObject("gc");
             w.WriteNumber("gen0", Stats.Gen0);

@@ -17,7 +17,7 @@ public static class PlayerOptions
     public const string VSync = "VSync";
     public const string ShowFps = "ShowFps";
     public const string Minimap = "Minimap";
-    public const string Quality = "Quality";
+    public const string Quality = GameKeys.Quality;
     public const string ColorBlind = "ColorBlind";
 
     public const float SensitivityMin = 0.5f;
