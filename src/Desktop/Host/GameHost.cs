@@ -4,6 +4,7 @@ using DepotShift.Game;
 using DepotShift.Platform.Audio;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Hosting;
+using DepotShift.Platform.Physics;
 using DepotShift.Platform.Rendering;
 using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
@@ -128,6 +129,7 @@ public sealed class GameHost : IDisposable
                 w.WriteNumber("task", game.Task);
                 w.WriteNumber("panel", game.Panel);
                 w.WriteNumber("level_time", game.LevelTime);
+                w.WriteString("pose_hash", PoseHash.Text(Engine.Scene));
                 w.WriteEndObject();
             }
 

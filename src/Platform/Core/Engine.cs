@@ -72,6 +72,46 @@ public sealed class Engine : IDisposable
     /// <summary>Whether a real window draws this engine (false in headless runs and tests).</summary>
     public bool IsHeadless { get; set; } = true;
 
+    /// <summary>
+    /// Whether background work (scene loads, downloads, decodes) finishes on a frame the frame clock decides rather than
+    /// when the machine gets round to it, so a run repeats frame for frame: headless runs, tests, recordings and replays.
+    /// </summary>
+    public bool FollowsFrameClock { get; set; } = true;
+
+    /// <summary>The seed <see cref="Random"/> was last started from.</summary>
+    public int Seed { get; private set; } = DefaultSeed;
+
+    /// <summary>Every random draw of the game comes from here, so a seed repeats a run (one per engine, used on its thread).</summary>
+    public Random Random { get; private set; } = new(DefaultSeed);
+
+    public const int DefaultSeed = 1;
+
+    /// <summary>Starts the random draws over from <paramref name="seed"/>.</summary>
+    public void Reseed(int seed)
+    {
+        Seed = seed;
+        Random = new Random(seed);
+    }
+
+    /// <summary>
+    /// Whether background work <paramref name="task"/> has finished. When the engine follows the frame clock the first
+    /// question waits for it, so the work always ends on the frame that first asks.
+    /// </summary>
+    public bool IsFinished(Task? task)
+    {
+        if (task == null)
+        {
+            return true;
+        }
+
+        if (FollowsFrameClock && !task.IsCompleted)
+        {
+            ((IAsyncResult)task).AsyncWaitHandle.WaitOne();
+        }
+
+        return task.IsCompleted;
+    }
+
     /// <summary>Runs at the end of every frame after removals (the settings store saves here).</summary>
     public void AddEndOfFrame(Action action) => _endOfFrame.Add(action);
 

@@ -186,24 +186,33 @@ public sealed class SceneList
         }
 
         _async = op;
-        Task.Run(() =>
+        if (_engine.FollowsFrameClock)
         {
-            try
-            {
-                op.Result = new SceneLoader(TemplatePath).LoadFile(path, op.Report);
-            }
-            catch (SceneLoadException ex)
-            {
-                op.Error = ex.Message;
-            }
-            catch (Exception ex)
-            {
-                op.Error = path + ": " + ex.Message;
-            }
+            // built here and now, so the new scene always takes over at the start of the next frame
+            Build(op, path);
+            return op;
+        }
 
-            op.MarkBuilt();
-        });
+        Task.Run(() => Build(op, path));
         return op;
+    }
+
+    private void Build(SceneLoadOperation op, string path)
+    {
+        try
+        {
+            op.Result = new SceneLoader(TemplatePath).LoadFile(path, op.Report);
+        }
+        catch (SceneLoadException ex)
+        {
+            op.Error = ex.Message;
+        }
+        catch (Exception ex)
+        {
+            op.Error = path + ": " + ex.Message;
+        }
+
+        op.MarkBuilt();
     }
 
     /// <summary>Step 1 of the frame: carries out a pending load.</summary>
