@@ -19,10 +19,12 @@ internal static class Program
                 return RenderBench.Run(rest);
             case "level":
                 return LevelPlayBench.Run();
+            case "record":
+                return RecordBench.Run();
             case "look":
                 return RenderBench.Look(rest);
             default:
-                Console.Error.WriteLine("usage: DepotShift.Bench MODE   modes: core, load, render (renderer vs bare raylib), look FILE.png, physics, level (level play code)");
+                Console.Error.WriteLine("usage: DepotShift.Bench MODE   modes: core, load, render (renderer vs bare raylib), look FILE.png, physics, level (level play code), record (writing a recording)");
                 return 2;
         }
     }

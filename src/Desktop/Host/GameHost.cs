@@ -1,9 +1,11 @@
 using System.Diagnostics;
+using System.Reflection;
 using System.Text.Json;
 using DepotShift.Game;
 using DepotShift.Platform.Audio;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Hosting;
+using DepotShift.Platform.Input;
 using DepotShift.Platform.Physics;
 using DepotShift.Platform.Rendering;
 using DepotShift.Platform.Services;
@@ -18,7 +20,7 @@ public sealed class GameHost : IDisposable
 {
     private readonly Stopwatch _wall = Stopwatch.StartNew();
 
-    private GameHost(CommandLine options, bool headless, string? scenesDirectory)
+    private GameHost(CommandLine options, bool headless, string? scenesDirectory, RunReplay? replay)
     {
         Options = options;
         DataDir = AppInfo.DefaultDataPath(options.DataDir);
@@ -42,8 +44,36 @@ public sealed class GameHost : IDisposable
             }
         }
 
+        Replay = replay;
+        if (replay != null)
+        {
+            // the recording's settings, date and seed, so the run starts where the recorded one did
+            foreach (SettingEntry e in replay.Header.Settings)
+            {
+                switch (e.Kind)
+                {
+                    case SettingKind.Int:
+                        Settings.SetInt(e.Key, e.IntValue);
+                        break;
+                    case SettingKind.Float:
+                        Settings.SetFloat(e.Key, e.FloatValue);
+                        break;
+                    default:
+                        Settings.SetString(e.Key, e.StringValue ?? string.Empty);
+                        break;
+                }
+            }
+
+            Services.Date.Today = replay.Header.Date;
+        }
+
         Settings.Flush();
-        Engine = new Engine(Log, scenesDirectory) { IsHeadless = headless };
+        Engine = new Engine(Log, scenesDirectory)
+        {
+            IsHeadless = headless,
+            FollowsFrameClock = headless || replay != null || options.Record != null,
+        };
+        Engine.Reseed(replay?.Header.Seed ?? options.Seed ?? (headless ? Engine.DefaultSeed : Environment.TickCount & int.MaxValue));
         Services.Install(Engine);
         Assets = new AssetRegistry();
         SceneAssets.Register(Assets);
@@ -52,8 +82,27 @@ public sealed class GameHost : IDisposable
         UiSystem.For(Engine);
         AdOverlay.Create(Engine);
         GameBootstrap.Register(Engine);
+        if (replay != null && replay.Header.ControlMode >= 0)
+        {
+            GameBootstrap.PlayControlMode(Engine, replay.Header.ControlMode);
+        }
+
         Stats = new FrameStats();
     }
+
+    /// <summary>The build of the game, as recordings name it (a recording of another build is refused).</summary>
+    public static string GameVersion { get; } =
+        typeof(GameHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(GameHost).Assembly.GetName().Version?.ToString() ?? "0";
+
+    /// <summary>The recording being played back (--replay), or null.</summary>
+    public RunReplay? Replay { get; }
+
+    /// <summary>The recording being written (--record), from the first scene on, or null.</summary>
+    public RunRecorder? Recorder { get; private set; }
+
+    /// <summary>Whether a replay has played its last frame (the runners stop there).</summary>
+    public bool ReplayFinished => Replay is { Finished: true };
 
     public CommandLine Options { get; }
 
@@ -72,19 +121,68 @@ public sealed class GameHost : IDisposable
 
     public FrameStats Stats { get; }
 
-    public static GameHost Create(CommandLine options, bool headless, string? scenesDirectory = null) => new(options, headless, scenesDirectory);
+    public static GameHost Create(CommandLine options, bool headless, string? scenesDirectory = null, RunReplay? replay = null) =>
+        new(options, headless, scenesDirectory, replay);
 
     /// <summary>Loads the first scene: --level N selects the level and opens the game scene, else --scene N (default 0).</summary>
     public bool LoadStartScene()
     {
         int scene = Options.Scene ?? 0;
-        if (Options.Level is int level)
+        int? level = Options.Level;
+        if (Replay != null)
         {
-            GameBootstrap.SelectLevel(level);
+            scene = Replay.Header.Scene;
+            level = Replay.Header.Level >= 0 ? Replay.Header.Level : null;
+        }
+        else if (level != null)
+        {
             scene = Options.Scene ?? 4;
         }
 
+        if (level is int l)
+        {
+            GameBootstrap.SelectLevel(l);
+        }
+
+        if (Options.Record != null && Recorder == null)
+        {
+            var header = new RecordingHeader
+            {
+                GameVersion = GameVersion,
+                Scene = scene,
+                Level = level ?? -1,
+                ControlMode = GameBootstrap.PlayedControlMode(Engine) ?? -1,
+                Seed = Engine.Seed,
+                Date = Services.Date.Today,
+            };
+            foreach (SettingEntry e in Settings.Entries)
+            {
+                header.Settings.Add(e);
+            }
+
+            Recorder = new RunRecorder(Options.Record, header);
+        }
+
         return Engine.Scenes.LoadNow(scene);
+    }
+
+    /// <summary>
+    /// Call once per frame after the input is fed, before <see cref="StepMeasured"/>: a replay puts back the recorded
+    /// input, screen size and frame time; a recording writes them. Returns the frame time to step.
+    /// </summary>
+    public float TakeFrame(float dt)
+    {
+        if (Replay != null)
+        {
+            dt = Replay.Next(Engine.Input, out System.Numerics.Vector2 screen);
+            Engine.ScreenSize = screen;
+        }
+        else
+        {
+            Recorder?.Frame(dt, Engine.ScreenSize, Engine.Input);
+        }
+
+        return dt;
     }
 
     /// <summary>One frame of update and physics, measured.</summary>
@@ -144,6 +242,7 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
+        Recorder?.Dispose();
         Engine.Dispose();
         Services.Dispose();
         Log.Dispose();

@@ -20,11 +20,11 @@ public static class HeadlessRunner
 
         int limit = host.Options.Frames ?? DefaultFrameLimit;
         int overFrames = -1;
-        for (int frame = 0; frame < limit; frame++)
+        for (int frame = 0; frame < limit && !host.ReplayFinished; frame++)
         {
             host.Engine.Input.BeginFrame();
             driver?.BeforeFrame(host.Engine);
-            host.StepMeasured(FrameTime);
+            host.StepMeasured(host.TakeFrame(FrameTime));
             if (host.Engine.QuitRequested)
             {
                 break;

@@ -33,13 +33,13 @@ public static class WindowRunner
 
         int frames = 0;
         int limit = host.Options.Frames ?? int.MaxValue;
-        while (!window.ShouldClose && !engine.QuitRequested)
+        while (!window.ShouldClose && !engine.QuitRequested && !host.ReplayFinished)
         {
             engine.ScreenSize = new Vector2(window.Width, window.Height);
             engine.Input.BeginFrame();
             frontEnd.FeedInput();
             driver?.BeforeFrame(engine);
-            host.StepMeasured(Raylib.GetFrameTime());
+            host.StepMeasured(host.TakeFrame(Raylib.GetFrameTime()));
             audio.Update();
 
             window.BeginFrame();
