@@ -46,7 +46,7 @@ public static class WindowRunner
             DrawWorld(engine, renderer, window);
             frontEnd.DrawUi(SceneLook.Default);
             frames++;
-            bool last = frames >= limit;
+            bool last = frames >= limit || host.ReplayFinished;
             if (last && host.Options.Screenshot is string shot && !GameWindow.SaveScreenshot(shot))
             {
                 host.Log.Error("could not write the screenshot " + shot);
