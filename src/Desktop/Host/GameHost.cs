@@ -16,7 +16,7 @@ namespace DepotShift.Desktop.Host;
 /// <summary>
 /// What both the window and the headless run share: the data folder, log, settings, services, the engine and the run report.
 /// </summary>
-public sealed class GameHost : IDisposable
+public sealed class GameHost : IDisposable, IBackgroundTape
 {
     private readonly Stopwatch _wall = Stopwatch.StartNew();
 
@@ -71,8 +71,10 @@ public sealed class GameHost : IDisposable
         Engine = new Engine(Log, scenesDirectory)
         {
             IsHeadless = headless,
-            FollowsFrameClock = headless || replay != null || options.Record != null,
+            FollowsFrameClock = headless,
         };
+        Engine.Tape = this;
+        Engine.SetService<IReplaySaver>(new ReplaySaver(this)); // not the host itself: the engine disposes its services
         Engine.Reseed(replay?.Header.Seed ?? options.Seed ?? (headless ? Engine.DefaultSeed : Environment.TickCount & int.MaxValue));
         Services.Install(Engine);
         Assets = new AssetRegistry();
@@ -146,24 +148,73 @@ public sealed class GameHost : IDisposable
 
         if (Options.Record != null && Recorder == null)
         {
-            var header = new RecordingHeader
-            {
-                GameVersion = GameVersion,
-                Scene = scene,
-                Level = level ?? -1,
-                ControlMode = GameBootstrap.PlayedControlMode(Engine) ?? -1,
-                Seed = Engine.Seed,
-                Date = Services.Date.Today,
-            };
-            foreach (SettingEntry e in Settings.Entries)
-            {
-                header.Settings.Add(e);
-            }
+            Recorder = new RunRecorder(Options.Record, StartHeader(scene, level));
+        }
 
-            Recorder = new RunRecorder(Options.Record, header);
+        if (Replay == null)
+        {
+            Kept ??= new RunBuffer();
+            Kept.Start(StartHeader(scene, level));
         }
 
         return Engine.Scenes.LoadNow(scene);
+    }
+
+    private RecordingHeader StartHeader(int scene, int? level)
+    {
+        var header = new RecordingHeader
+        {
+            GameVersion = GameVersion,
+            Scene = scene,
+            Level = level ?? -1,
+            ControlMode = GameBootstrap.PlayedControlMode(Engine) ?? -1,
+            Seed = Engine.Seed,
+            Date = Services.Date.Today,
+        };
+        foreach (SettingEntry e in Settings.Entries)
+        {
+            header.Settings.Add(e);
+        }
+
+        return header;
+    }
+
+    /// <summary>The run kept in memory from its start, for the pause panel's "Save replay" (none while replaying).</summary>
+    public RunBuffer? Kept { get; private set; }
+
+    bool IBackgroundTape.Replaying => Replay != null;
+
+    bool IBackgroundTape.NextAnswer() => Replay != null && Replay.NextAnswer();
+
+    void IBackgroundTape.NoteAnswer(bool finished)
+    {
+        Recorder?.Answer(finished);
+        Kept?.Answer(finished);
+    }
+
+    /// <summary>Writes the kept run next to the log as replay-&lt;UTC time&gt;.dsr.</summary>
+    public string? SaveReplay()
+    {
+        if (Kept == null || Kept.Frames == 0)
+        {
+            Log.Error("no replay to save: nothing has been kept of this run");
+            return null;
+        }
+
+        string name = "replay-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture) + ".dsr";
+        string path = Path.Combine(DataDir, name);
+        try
+        {
+            Kept.Save(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("could not save the replay " + path + ": " + ex.Message);
+            return null;
+        }
+
+        Log.Info("replay saved: " + path + " (" + Kept.Frames + " frames" + (Kept.Full ? ", the first 30 minutes" : string.Empty) + ")");
+        return path;
     }
 
     /// <summary>
@@ -180,6 +231,7 @@ public sealed class GameHost : IDisposable
         else
         {
             Recorder?.Frame(dt, Engine.ScreenSize, Engine.Input);
+            Kept?.Frame(dt, Engine.ScreenSize, Engine.Input);
         }
 
         return dt;
@@ -191,6 +243,7 @@ public sealed class GameHost : IDisposable
         Stats.BeginFrame();
         Engine.Step(dt);
         Stats.EndFrame();
+        Kept?.FrameDone();
     }
 
     /// <summary>Writes the run report (see README).</summary>
@@ -246,5 +299,10 @@ public sealed class GameHost : IDisposable
         Engine.Dispose();
         Services.Dispose();
         Log.Dispose();
+    }
+
+    private sealed class ReplaySaver(GameHost host) : IReplaySaver
+    {
+        public string? SaveReplay() => host.SaveReplay();
     }
 }

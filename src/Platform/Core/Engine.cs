@@ -21,6 +21,19 @@ public interface IFrameSystem
 /// A host (the desktop window or the headless runner, or a test) feeds input and calls <see cref="Step"/> once per frame,
 /// then draws. See <see cref="Component"/> for the order of one frame.
 /// </summary>
+/// <summary>The answers to "has this background work finished?" in the order the game asked them, for recordings and replays.</summary>
+public interface IBackgroundTape
+{
+    /// <summary>True while a replay gives the answers.</summary>
+    bool Replaying { get; }
+
+    /// <summary>The next recorded answer (replays).</summary>
+    bool NextAnswer();
+
+    /// <summary>Keeps an answer just given (recordings).</summary>
+    void NoteAnswer(bool finished);
+}
+
 public sealed class Engine : IDisposable
 {
     private readonly List<IFixedStepSystem> _fixedSystems = new();
@@ -104,13 +117,30 @@ public sealed class Engine : IDisposable
             return true;
         }
 
+        if (Tape is { Replaying: true } replay)
+        {
+            // a replay finishes the work on the frame the recorded run saw it finish, waiting for it if need be
+            bool recorded = replay.NextAnswer();
+            if (recorded && !task.IsCompleted)
+            {
+                ((IAsyncResult)task).AsyncWaitHandle.WaitOne();
+            }
+
+            return recorded;
+        }
+
         if (FollowsFrameClock && !task.IsCompleted)
         {
             ((IAsyncResult)task).AsyncWaitHandle.WaitOne();
         }
 
-        return task.IsCompleted;
+        bool done = task.IsCompleted;
+        Tape?.NoteAnswer(done);
+        return done;
     }
+
+    /// <summary>Where a recording keeps, and a replay takes, the answers of <see cref="IsFinished"/> (null: neither).</summary>
+    public IBackgroundTape? Tape { get; set; }
 
     /// <summary>Runs at the end of every frame after removals (the settings store saves here).</summary>
     public void AddEndOfFrame(Action action) => _endOfFrame.Add(action);

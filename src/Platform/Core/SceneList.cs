@@ -27,6 +27,9 @@ public sealed class SceneLoadOperation : IAsyncOperation
 
     internal bool IsBuilt => _built;
 
+    /// <summary>The background build (already finished when the engine follows the frame clock).</summary>
+    internal Task Work { get; set; } = Task.CompletedTask;
+
     internal LoadedScene? Result { get; set; }
 
     internal void Report(float p) => _progress = p;
@@ -193,7 +196,7 @@ public sealed class SceneList
             return op;
         }
 
-        Task.Run(() => Build(op, path));
+        op.Work = Task.Run(() => Build(op, path));
         return op;
     }
 
@@ -218,7 +221,7 @@ public sealed class SceneList
     /// <summary>Step 1 of the frame: carries out a pending load.</summary>
     internal void ApplyPending()
     {
-        if (_async != null && _async.IsBuilt)
+        if (_async != null && _engine.IsFinished(_async.Work))
         {
             SceneLoadOperation op = _async;
             _async = null;

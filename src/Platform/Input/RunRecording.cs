@@ -38,8 +38,13 @@ public static class RunRecording
     /// <summary>Bumped whenever the layout of a file changes.</summary>
     public const int FormatVersion = 1;
 
-    private const byte FrameMark = 0xF1;
-    private const byte EndMark = 0xEE;
+    internal const byte FrameMark = 0xF1;
+    internal const byte EndMark = 0xEE;
+    internal const byte AnswerNo = 0xA0;
+    internal const byte AnswerYes = 0xA1;
+
+    /// <summary>The most a frame can take (input with every pointer, and some answers), for bounded buffers.</summary>
+    internal const int MaxFrameBytes = 1024;
 
     internal static void WriteHeader(BinaryWriter w, RecordingHeader h)
     {
@@ -169,6 +174,11 @@ public static class RunRecording
             while (true)
             {
                 byte mark = r.ReadByte();
+                if ((mark == AnswerNo || mark == AnswerYes) && frames > 0)
+                {
+                    continue;
+                }
+
                 if (mark == EndMark)
                 {
                     int written = r.ReadInt32();
@@ -210,7 +220,7 @@ public static class RunRecording
         }
 
         ms.Position = firstFrame;
-        return new RunReplay(header, r, frames);
+        return new RunReplay(header, ms, r, frames);
     }
 }
 
@@ -241,6 +251,15 @@ public sealed class RunRecorder : IDisposable
         _frames++;
     }
 
+    /// <summary>Keeps one answer of <see cref="Core.Engine.IsFinished"/> given during the frame.</summary>
+    public void Answer(bool finished)
+    {
+        if (_frames > 0)
+        {
+            _w.Write(finished ? RunRecording.AnswerYes : RunRecording.AnswerNo);
+        }
+    }
+
     public void Dispose()
     {
         if (!_ended)
@@ -256,16 +275,45 @@ public sealed class RunRecorder : IDisposable
 }
 
 /// <summary>A checked recording being played back: <see cref="Next"/> puts each frame's input into the engine's input state.</summary>
-public sealed class RunReplay
+public sealed class RunReplay : Core.IBackgroundTape
 {
+    private readonly MemoryStream _ms;
     private readonly BinaryReader _r;
     private int _played;
 
-    internal RunReplay(RecordingHeader header, BinaryReader reader, int frames)
+    internal RunReplay(RecordingHeader header, MemoryStream ms, BinaryReader reader, int frames)
     {
         Header = header;
+        _ms = ms;
         _r = reader;
         FrameCount = frames;
+    }
+
+    public bool Replaying => true;
+
+    /// <summary>Questions the game asked beyond the recorded answers (the replay has left the recorded run).</summary>
+    public int Unanswered { get; private set; }
+
+    /// <summary>The recorded answer to the next "has this background work finished?" of the current frame.</summary>
+    public bool NextAnswer()
+    {
+        int b = _ms.ReadByte();
+        if (b == RunRecording.AnswerYes || b == RunRecording.AnswerNo)
+        {
+            return b == RunRecording.AnswerYes;
+        }
+
+        if (b >= 0)
+        {
+            _ms.Position--;
+        }
+
+        Unanswered++;
+        return false;
+    }
+
+    void Core.IBackgroundTape.NoteAnswer(bool finished)
+    {
     }
 
     public RecordingHeader Header { get; }
@@ -279,7 +327,11 @@ public sealed class RunReplay
     /// <summary>Restores the next frame's input (after <see cref="InputState.BeginFrame"/>) and gives its frame time and screen size.</summary>
     public float Next(InputState input, out Vector2 screen)
     {
-        _r.ReadByte();
+        // answers the replay did not ask for are passed over
+        while (_r.ReadByte() != RunRecording.FrameMark)
+        {
+        }
+
         float dt = _r.ReadSingle();
         screen = new Vector2(_r.ReadSingle(), _r.ReadSingle());
         input.Restore(_r);
@@ -328,4 +380,125 @@ internal sealed class ChecksumStream : Stream
     }
 
     public override void WriteByte(byte value) => Write(new ReadOnlySpan<byte>(in value));
+}
+
+/// <summary>
+/// The run kept in memory as it is played, in a buffer allocated once: up to <see cref="MaxSeconds"/> of play (fewer at
+/// high frame rates when the buffer fills first), after which it keeps what it has. <see cref="Save"/> writes what is
+/// there as a recording that --replay plays.
+/// </summary>
+public sealed class RunBuffer
+{
+    /// <summary>Thirty minutes of play.</summary>
+    public const double MaxSeconds = 30 * 60;
+
+    /// <summary>Room for thirty minutes at 60 FPS at a generous 128 bytes a frame.</summary>
+    public const int DefaultCapacity = 30 * 60 * 60 * 128;
+
+    private readonly byte[] _bytes;
+    private readonly MemoryStream _ms;
+    private readonly BinaryWriter _w;
+    private long _boundary;
+    private int _written;
+    private double _seconds;
+    private bool _started;
+
+    public RunBuffer(int capacity = DefaultCapacity)
+    {
+        _bytes = new byte[Math.Max(capacity, 4096)];
+        _ms = new MemoryStream(_bytes, 0, _bytes.Length, writable: true);
+        _w = new BinaryWriter(_ms, Encoding.UTF8);
+    }
+
+    public int Capacity => _bytes.Length;
+
+    /// <summary>Frames kept whole (their step has ended).</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>Seconds of play kept.</summary>
+    public double Seconds => _seconds;
+
+    /// <summary>The buffer holds all it can; later frames are not kept.</summary>
+    public bool Full { get; private set; }
+
+    /// <summary>Starts over with the run's start.</summary>
+    public void Start(RecordingHeader header)
+    {
+        _ms.Position = 0;
+        RunRecording.WriteHeader(_w, header);
+        _boundary = _ms.Position;
+        _written = 0;
+        Frames = 0;
+        _seconds = 0;
+        Full = false;
+        _started = true;
+    }
+
+    public void Frame(float dt, Vector2 screen, InputState input)
+    {
+        if (!_started || Full)
+        {
+            return;
+        }
+
+        if (_seconds + dt > MaxSeconds || _ms.Position + RunRecording.MaxFrameBytes > _bytes.Length)
+        {
+            Full = true;
+            return;
+        }
+
+        RunRecording.WriteFrame(_w, dt, screen, input);
+        _written++;
+        _seconds += dt;
+    }
+
+    public void Answer(bool finished)
+    {
+        if (!_started || Full || _written == 0)
+        {
+            return;
+        }
+
+        if (_ms.Position + 64 > _bytes.Length)
+        {
+            Full = true;
+            return;
+        }
+
+        _w.Write(finished ? RunRecording.AnswerYes : RunRecording.AnswerNo);
+    }
+
+    /// <summary>The frame's step has ended: it is kept whole.</summary>
+    public void FrameDone()
+    {
+        if (!_started || Full || _written == Frames)
+        {
+            return;
+        }
+
+        _boundary = _ms.Position;
+        Frames = _written;
+    }
+
+    /// <summary>Writes the frames kept whole so far as a recording file.</summary>
+    public void Save(string path)
+    {
+        if (!_started)
+        {
+            throw new InvalidOperationException("nothing has been recorded yet");
+        }
+
+        byte[] end = new byte[1 + 4 + 8];
+        end[0] = RunRecording.EndMark;
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(end.AsSpan(1, 4), Frames);
+        ulong sum = RunRecording.Checksum(RunRecording.ChecksumStart, _bytes.AsSpan(0, (int)_boundary));
+        sum = RunRecording.Checksum(sum, end.AsSpan(0, 5));
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(end.AsSpan(5, 8), sum);
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        using var f = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.None);
+        f.Write(_bytes, 0, (int)_boundary);
+        f.Write(end);
+        f.Flush(flushToDisk: true);
+    }
 }

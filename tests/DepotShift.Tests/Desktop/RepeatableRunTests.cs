@@ -74,6 +74,54 @@ public sealed class RepeatableRunTests : IDisposable
         Assert.Equal(recorded.GetProperty("sim_seconds").GetDouble(), replayed.GetProperty("sim_seconds").GetDouble());
     }
 
+    [Fact]
+    public void The_run_kept_in_memory_saves_as_a_replay_that_ends_alike()
+    {
+        Directory.CreateDirectory(_dir);
+        string data = Path.Combine(_dir, "kept");
+        string report = Path.Combine(_dir, "kept.json");
+        CommandLine opts = CommandLine.Parse(
+            new[] { "--headless", "--autoplay", "--level", "0", "--set", "Levels=0", "--frames", "1500", "--data-dir", data },
+            GameBootstrap.KindOfSetting);
+        string? saved;
+        using (GameHost host = GameHost.Create(opts, headless: true))
+        {
+            host.Log.ToStderr = false;
+            Assert.Equal(0, HeadlessRunner.Run(host, GameBootstrap.CreateAutopilot(host.Engine, opts.AutoplayMode)));
+            saved = host.Engine.GetService<IReplaySaver>()!.SaveReplay();
+            host.WriteReport(report);
+        }
+
+        Assert.NotNull(saved);
+        Assert.Equal(data, Path.GetDirectoryName(saved)); // next to the log
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+        JsonElement live = doc.RootElement.Clone();
+        Assert.Equal(1500, live.GetProperty("frames").GetInt32());
+        AssertSameEnd(live, Run("--replay", saved));
+    }
+
+    [Fact]
+    public void A_full_buffer_keeps_the_start_and_still_saves_a_whole_replay()
+    {
+        var buffer = new RunBuffer(capacity: 8192);
+        buffer.Start(new RecordingHeader { GameVersion = GameHost.GameVersion, Scene = 1 });
+        var input = new InputState();
+        for (int i = 0; i < 500; i++)
+        {
+            input.BeginFrame();
+            input.SetKey(Key.W, true);
+            buffer.Frame(1f / 60f, new System.Numerics.Vector2(1280, 720), input);
+            buffer.Answer(i % 2 == 0);
+            buffer.FrameDone();
+        }
+
+        Assert.True(buffer.Full);
+        Assert.InRange(buffer.Frames, 10, 499);
+        string file = Path.Combine(_dir, "full.dsr");
+        buffer.Save(file);
+        Assert.Equal(buffer.Frames, RunRecording.Read(file, GameHost.GameVersion).FrameCount);
+    }
+
     /// <summary>A short real recording to damage: the first scene, a few frames with keys and a pointer held.</summary>
     private string SmallRecording()
     {
