@@ -123,6 +123,12 @@ public sealed class GameHost : IDisposable, IBackgroundTape
 
     public FrameStats Stats { get; }
 
+    /// <summary>Drawing and present per frame (3D, UI, swap) in a window; null in a headless run.</summary>
+    public FrameStats? RenderStats { get; set; }
+
+    /// <summary>Wall time of the window loop so far, for the report's frames per second.</summary>
+    public double WindowSeconds { get; set; }
+
     public static GameHost Create(CommandLine options, bool headless, string? scenesDirectory = null, RunReplay? replay = null) =>
         new(options, headless, scenesDirectory, replay);
 
@@ -264,6 +270,16 @@ public sealed class GameHost : IDisposable, IBackgroundTape
             w.WriteNumber("p99", Math.Round(Stats.Percentile(99), 4));
             w.WriteNumber("max", Math.Round(Stats.Max, 4));
             w.WriteEndObject();
+            if (RenderStats is { Frames: > 0 } rs)
+            {
+                w.WriteStartObject("render_ms");
+                w.WriteNumber("mean", Math.Round(rs.Mean, 4));
+                w.WriteNumber("p50", Math.Round(rs.Percentile(50), 4));
+                w.WriteNumber("p99", Math.Round(rs.Percentile(99), 4));
+                w.WriteEndObject();
+                w.WriteNumber("fps", WindowSeconds > 0 ? Math.Round(rs.Frames / WindowSeconds, 2) : 0);
+            }
+
             w.WriteNumber("alloc_bytes_per_frame", Stats.AllocBytesPerFrame);
             w.WriteStartObject("gc");
             w.WriteNumber("gen0", Stats.Gen0);

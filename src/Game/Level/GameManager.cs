@@ -208,6 +208,11 @@ public sealed partial class GameManager : Behaviour, IGameStatus
         current_level = LevelSelection.current_level;
         activatingObjectives(current_level);
         activatePanel(7);
+        if (current_level >= 0 && current_level < lvl_info.Length)
+        {
+            // the countdown's texts are made while the objectives show, not in the frame the level starts
+            PrepareCountdownTexts(Math.Max(currentLevel.level_time, 120f));
+        }
 
         ShowCash(gamePlayCash, GameKeys.GetFloat(Settings, GameKeys.Cash));
 
@@ -1065,15 +1070,24 @@ public sealed partial class GameManager : Behaviour, IGameStatus
             m_slider.value = 0f;
         }
 
-        StartRoutine(LiftRoutine());
+        // one lift routine serves every press (a new one each press would allocate); it moves the forks from the frame
+        // after the press on, as long as the lever is held
+        _liftPressFrame = Time.FrameCount;
+        if (_liftRoutine == null || _liftRoutine.IsFinished)
+        {
+            _liftRoutine = StartRoutine(LiftRoutine());
+        }
     }
+
+    private Routine? _liftRoutine;
+    private long _liftPressFrame = -1;
 
     private IEnumerator<Wait> LiftRoutine()
     {
         yield return Wait.NextFrame;
-        while (shouldOperate)
+        while (true)
         {
-            if (m_object != null && m_slider != null)
+            if (shouldOperate && Time.FrameCount != _liftPressFrame && m_object != null && m_slider != null)
             {
                 Vector3 p = m_object.LocalPosition;
                 float h = Math.Clamp(p.Y + (m_slider.value * 0.01f), m_slider.minValue, m_slider.maxValue);
