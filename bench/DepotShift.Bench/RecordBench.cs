@@ -43,9 +43,34 @@ internal static class RecordBench
         RunReplay replay = RunRecording.Read(path, "bench");
         double readMs = Stopwatch.GetElapsedTime(r0).TotalMilliseconds;
         File.Delete(path);
+
+        // the run every game keeps in memory for "Save replay"
+        var kept = new RunBuffer();
+        kept.Start(header);
+        for (int i = 0; i < 600; i++)
+        {
+            Feed(input, i);
+            kept.Frame(1f / 60f, new Vector2(1280, 720), input);
+            kept.FrameDone();
+        }
+
+        long k0 = GC.GetAllocatedBytesForCurrentThread();
+        long kt = Stopwatch.GetTimestamp();
+        for (int i = 0; i < frames - 600; i++)
+        {
+            Feed(input, i);
+            kept.Frame(1f / 60f, new Vector2(1280, 720), input);
+            kept.Answer(false);
+            kept.FrameDone();
+        }
+
+        double keptUs = Stopwatch.GetElapsedTime(kt).TotalMicroseconds / (frames - 600);
+        long keptAlloc = GC.GetAllocatedBytesForCurrentThread() - k0;
         Console.WriteLine("record: " + frames + " frames (" + replay.FrameCount + " read back)");
         Console.WriteLine("  write us per frame: " + us.ToString("0.000") + "  alloc bytes per frame: " + ((double)alloc / frames).ToString("0.00"));
         Console.WriteLine("  file bytes per frame: " + ((double)size / (frames + 600)).ToString("0.0") + "  (" + (size / 1e6).ToString("0.0") + " MB)  read and check: " + readMs.ToString("0") + " ms");
+        Console.WriteLine("kept in memory: " + kept.Frames + " frames, " + (kept.Seconds / 60).ToString("0.0") + " min, full " + kept.Full + ", buffer " + (kept.Capacity / 1e6).ToString("0.0") + " MB");
+        Console.WriteLine("  keep us per frame: " + keptUs.ToString("0.000") + "  alloc bytes per frame: " + ((double)keptAlloc / (frames - 600)).ToString("0.00"));
         return 0;
     }
 
