@@ -19,6 +19,7 @@ namespace DepotShift.Desktop.Host;
 public sealed class GameHost : IDisposable, IBackgroundTape
 {
     private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private bool _leftRecording;
 
     private GameHost(CommandLine options, bool headless, string? scenesDirectory, RunReplay? replay)
     {
@@ -231,6 +232,13 @@ public sealed class GameHost : IDisposable, IBackgroundTape
     {
         if (Replay != null)
         {
+            if (Replay.Played > 0 && Replay.Unanswered > 0 && !_leftRecording)
+            {
+                // the last frame asked about background work the recorded run did not: from here on it plays differently
+                _leftRecording = true;
+                Log.Error("the replay left the recorded run at frame " + Replay.Played + ": the game asked about background work the recording has no answer for");
+            }
+
             dt = Replay.Next(Engine.Input, out System.Numerics.Vector2 screen);
             Engine.ScreenSize = screen;
         }

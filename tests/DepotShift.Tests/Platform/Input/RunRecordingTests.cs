@@ -57,4 +57,34 @@ public sealed class RunRecordingTests : IDisposable
             Assert.True(replayWork.IsCompleted); // the replay waited for it rather than run ahead of it
         }
     }
+
+    [Fact]
+    public void A_replay_that_asks_more_than_the_recorded_run_did_is_told_not_finished_and_counts_it()
+    {
+        var live = new Engine { FollowsFrameClock = false };
+        using (var recorder = new RunRecorder(_file, new RecordingHeader { GameVersion = "test" }))
+        {
+            live.Tape = new RecorderTape(recorder);
+            for (int f = 0; f < 3; f++)
+            {
+                live.Input.BeginFrame();
+                recorder.Frame(1f / 60f, new Vector2(1280, 720), live.Input);
+                Assert.True(live.IsFinished(Task.CompletedTask));
+            }
+        }
+
+        RunReplay replay = RunRecording.Read(_file, "test");
+        var again = new Engine { FollowsFrameClock = false, Tape = replay };
+        var answers = new List<bool>();
+        while (!replay.Finished)
+        {
+            again.Input.BeginFrame();
+            replay.Next(again.Input, out _);
+            answers.Add(again.IsFinished(Task.CompletedTask));
+            answers.Add(again.IsFinished(Task.CompletedTask)); // a question the recorded run never asked
+        }
+
+        Assert.Equal(new[] { true, false, true, false, true, false }, answers);
+        Assert.Equal(3, replay.Unanswered);
+    }
 }
