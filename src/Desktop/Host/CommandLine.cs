@@ -28,6 +28,14 @@ public sealed class CommandLine
 
     public string? Report { get; private set; }
 
+    /// <summary>Headless frame time in seconds (--frame-time); null: <see cref="HeadlessRunner.FrameTime"/>.</summary>
+    public float? FrameTime { get; private set; }
+
+    /// <summary>Shortest and longest headless frame time taken (the engine clamps longer frames to 0.1 s).</summary>
+    public const float MinFrameTime = 0.001f;
+
+    public const float MaxFrameTime = 0.1f;
+
     public bool Help { get; private set; }
 
     /// <summary>Control mode the autopilot uses (0 buttons, 1 wheel, 2 tilt); default: the stored one.</summary>
@@ -46,6 +54,7 @@ public sealed class CommandLine
         usage: DepotShift [options]
           --data-dir DIR      settings and data under DIR
           --headless          no window, fixed frame time 1/60 s, as fast as the machine goes
+          --frame-time S      headless frame time in seconds (0.001 to 0.1, default 1/60)
           --scene N           start at build index N (0 consent, 1 menu, 2 levels, 3 loading, 4 game)
           --level N           select level N and start the game scene
           --set KEY=VALUE     write a settings key before start (known keys keep their own type)
@@ -107,6 +116,9 @@ public sealed class CommandLine
                     break;
                 case "--report":
                     c.Report = Next(args, ref i, a);
+                    break;
+                case "--frame-time":
+                    c.FrameTime = ParseFrameTime(Next(args, ref i, a), a);
                     break;
                 case "--help":
                 case "-h":
@@ -181,6 +193,17 @@ public sealed class CommandLine
         }
 
         return args[++i];
+    }
+
+    private static float ParseFrameTime(string s, string option)
+    {
+        if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v) || v < MinFrameTime || v > MaxFrameTime)
+        {
+            throw new ArgumentException(option + " takes seconds from " + MinFrameTime.ToString(CultureInfo.InvariantCulture) + " to "
+                + MaxFrameTime.ToString(CultureInfo.InvariantCulture) + ", got '" + s + "'");
+        }
+
+        return v;
     }
 
     private static int ParseIndex(string s, string option, int min, int max)

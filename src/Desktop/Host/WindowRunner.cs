@@ -23,6 +23,8 @@ public static class WindowRunner
         Task warm = AssetWarmup.Start(host.Assets, host.Engine.Scenes.PathOf(startScene), host.Engine.Scenes.Directory);
         RenderQuality quality = RenderQuality.For(DepotShift.Game.GameKeys.GetInt(host.Settings, DepotShift.Game.GameKeys.Quality));
         using GameWindow window = GameWindow.Open(1280, 720, "Depot Shift", msaa: quality.Msaa);
+        Input.MouseClickCounter.Install();
+        host.Log.Info(Input.MouseClickCounter.Describe());
         Engine engine = host.Engine;
         engine.IsHeadless = false;
         using var renderer = new Renderer(quality: quality);

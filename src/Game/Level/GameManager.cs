@@ -170,6 +170,7 @@ public sealed partial class GameManager : Behaviour, IGameStatus
 
     protected override void OnDestroyed()
     {
+        DetachInputHook();
         if (instance == this)
         {
             instance = null;
@@ -180,9 +181,14 @@ public sealed partial class GameManager : Behaviour, IGameStatus
     {
         _videoSubscription ??= new RewardedVideoSubscription(videoComplete);
         _videoSubscription.Attach(Ads);
+        AttachInputHook();
     }
 
-    protected override void OnDisabled() => _videoSubscription?.Detach();
+    protected override void OnDisabled()
+    {
+        _videoSubscription?.Detach();
+        DetachInputHook();
+    }
 
     protected override void OnStart()
     {
@@ -195,6 +201,14 @@ public sealed partial class GameManager : Behaviour, IGameStatus
         }
 
         controlsSelection(ControlMode);
+        FindKeyButtons();
+
+        // a vehicle that gets off the ground is put back at the nearest safe point; a scene without its own
+        // PutBack gets one with the default limits
+        if (GetComponent<PutBack>() == null)
+        {
+            Object.AddComponent<PutBack>();
+        }
 
         if (m_object != null && m_slider != null)
         {
@@ -227,13 +241,9 @@ public sealed partial class GameManager : Behaviour, IGameStatus
         analytics?.ProgressionEvent(ProgressionStatus.Start, "Level:", current_level);
     }
 
+    // Steering from the wheel and tilt is applied in the input hook, before the frame's physics steps (GameManager.Input.cs).
     protected override void OnUpdate()
     {
-        if (check_steer)
-        {
-            ManageSteerInputs();
-        }
-
         ClosePauseByKey();
         UpdateMapGoal();
     }
@@ -801,6 +811,7 @@ public sealed partial class GameManager : Behaviour, IGameStatus
 
     public void currentPlayer(int val)
     {
+        _activeActor = val;
         SceneObject? body = ActorBody(val);
         if (!IsOnFoot(val))
         {
@@ -938,6 +949,7 @@ public sealed partial class GameManager : Behaviour, IGameStatus
 
     public void btnSteerInputs(float val)
     {
+        _steerWanted = val;
         if (vc != null)
         {
             vc.steerInput = val;
@@ -961,6 +973,8 @@ public sealed partial class GameManager : Behaviour, IGameStatus
             -1 => -1f,
             _ => 0f,
         };
+
+        _throttleWanted = vc?.throttleInput ?? 0f;
     }
 
     public void forkControls()
@@ -978,6 +992,8 @@ public sealed partial class GameManager : Behaviour, IGameStatus
         {
             vc.throttleInput = 1f;
         }
+
+        _throttleWanted = vc?.throttleInput ?? 0f;
     }
 
     public void vehiclePointerUp()
@@ -986,6 +1002,8 @@ public sealed partial class GameManager : Behaviour, IGameStatus
         {
             vc.throttleInput = 0f;
         }
+
+        _throttleWanted = vc?.throttleInput ?? 0f;
     }
 
     public void fork_brake(float val)
@@ -1002,6 +1020,8 @@ public sealed partial class GameManager : Behaviour, IGameStatus
         {
             vc.throttleInput = val;
         }
+
+        _throttleWanted = vc?.throttleInput ?? 0f;
     }
 
     public void setForkGear(int val)
@@ -1079,6 +1099,9 @@ public sealed partial class GameManager : Behaviour, IGameStatus
         }
     }
 
+    /// <summary>Fork height change per second per unit of lever value.</summary>
+    public const float LiftRatePerSecond = 0.6f;
+
     private Routine? _liftRoutine;
     private long _liftPressFrame = -1;
 
@@ -1087,14 +1110,27 @@ public sealed partial class GameManager : Behaviour, IGameStatus
         yield return Wait.NextFrame;
         while (true)
         {
-            if (shouldOperate && Time.FrameCount != _liftPressFrame && m_object != null && m_slider != null)
-            {
-                Vector3 p = m_object.LocalPosition;
-                float h = Math.Clamp(p.Y + (m_slider.value * 0.01f), m_slider.minValue, m_slider.maxValue);
-                m_object.LocalPosition = new Vector3(p.X, h, p.Z);
-            }
-
+            // the forks themselves move in the physics steps (below) while the lever is held
             yield return Wait.NextFrame;
+        }
+    }
+
+    // While the lever is held, from the frame after the press, the forks move in the physics steps: the lever's
+    // value × 0.01 a frame at 60 FPS is value × 0.6 a second, and a step-sized move each step gives the lift part a
+    // steady speed at any frame rate (moved once a frame, it would jump two frames' worth in some steps and none in
+    // others, and throw the box it carries). Scaled time: the forks stand still while paused.
+    protected override void OnPhysicsStep()
+    {
+        if (!shouldOperate || _liftPressFrame < 0 || Time.FrameCount <= _liftPressFrame || m_object == null || m_slider == null)
+        {
+            return;
+        }
+
+        Vector3 p = m_object.LocalPosition;
+        float h = Math.Clamp(p.Y + (m_slider.value * LiftRatePerSecond * Time.DeltaTime), m_slider.minValue, m_slider.maxValue);
+        if (h != p.Y)
+        {
+            m_object.LocalPosition = new Vector3(p.X, h, p.Z);
         }
     }
 

@@ -161,6 +161,8 @@ public sealed class Engine : IDisposable
         }
     }
 
+    public void RemoveFrameSystem(IFrameSystem system) => _frameSystems.Remove(system);
+
     // ---------- services ----------
 
     public void SetService<T>(T service)
@@ -202,6 +204,7 @@ public sealed class Engine : IDisposable
         while (_accumulator >= fixedDt - 1e-7 && steps < 16)
         {
             _accumulator -= fixedDt;
+            Time.PhysicsStepCount++;
             steps++;
             Time.InPhysicsStep = true;
             try
