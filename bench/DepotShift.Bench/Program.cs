@@ -27,10 +27,12 @@ internal static class Program
                 return YardRenderBench.Run(rest);
             case "level":
                 return LevelPlayBench.Run();
+            case "record":
+                return RecordBench.Run();
             case "look":
                 return YardRenderBench.Look(rest);
             default:
-                Console.Error.WriteLine("usage: DepotShift.Bench MODE   modes: core, load, render (the game scene vs bare raylib), yard (culling and instancing on a synthetic yard), look FILE.png, physics, level (level play code), alloc LEVEL (where a headless level allocates)");
+                Console.Error.WriteLine("usage: DepotShift.Bench MODE   modes: core, load, render (the game scene vs bare raylib), yard (culling and instancing on a synthetic yard), look FILE.png, physics, level (level play code), alloc LEVEL (where a headless level allocates), record (writing a recording)");
                 return 2;
         }
     }

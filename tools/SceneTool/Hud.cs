@@ -250,13 +250,16 @@ public static class Hud
             Button("CtrlWheel", "Wheel", "mc", (0, -130), (200, 70), onClick: Ev("steering"), id: "ctrlWheel", sprite: "panel_outline"),
             Button("CtrlTilt", "Tilt", "mc", (220, -130), (200, 70), onClick: Ev("tilt"), id: "ctrlTilt", sprite: "panel_outline"),
             Button("Help", "?", "tr", (-40, -40), (56, 56), onClick: [Gm(nameof(GameManager.activatePanel), 4)], key: "F1", color: "#1F2A44"),
-            Label("SensitivityTitle", "Steering sensitivity", "mc", (-130, -200), (300, 40), fs: 22),
-            Label("SensitivityValue", "1.0x", "mc", (50, -200), (80, 40), fs: 24, color: "#FFE27A", bold: true, id: "pauseSensitivity"),
-            Button("SensitivityLess", "-", "mc", (130, -200), (56, 48), onClick: Ev("TiltSensivityLeft"), fs: 30),
-            Button("SensitivityMore", "+", "mc", (196, -200), (56, 48), onClick: Ev("TiltSensitivityRight"), fs: 30),
+            Label("SensitivityTitle", "Steering sensitivity", "mc", (-130, -187), (300, 40), fs: 22),
+            Label("SensitivityValue", "1.0x", "mc", (50, -187), (80, 40), fs: 24, color: "#FFE27A", bold: true, id: "pauseSensitivity"),
+            Button("SensitivityLess", "-", "mc", (130, -187), (56, 44), onClick: Ev("TiltSensivityLeft"), fs: 30),
+            Button("SensitivityMore", "+", "mc", (196, -187), (56, 44), onClick: Ev("TiltSensitivityRight"), fs: 30),
             Button("Settings", "Settings", "tl", (90, -40), (150, 56), onClick: [Call(nameof(SettingsMenu.btnEvents), "open", target: "hud")], key: "Tab",
                 color: "#1F2A44", fs: 22),
-        ]);
+            // writes the run kept so far next to the log, for bug reports
+            Button("SaveReplay", "", "mc", (0, -240), (300, 56), onClick: [Call(nameof(SaveReplayButton.Save), target: "panel1")], color: "#4F5B73",
+                extraChildren: [Label("Label", SaveReplayButton.Idle, "mc", (0, 0), (300, 40), fs: 24, id: "saveReplayText", bold: true)]),
+        ], comps: [C<SaveReplayButton>().F(b => b.caption, Ref("saveReplayText"))]);
         Obj settings = Ui("SettingsWindow", "stretch", id: "gameSettings", active: false, comps: [Img("white", "#00000080")], children: [
             Ui("Window", "mc", (0, 0), (1020, 460), comps: [Img("panel", "#1B2640F4")], children: new[]
             {

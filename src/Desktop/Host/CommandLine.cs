@@ -41,6 +41,15 @@ public sealed class CommandLine
     /// <summary>Control mode the autopilot uses (0 buttons, 1 wheel, 2 tilt); default: the stored one.</summary>
     public int? AutoplayMode { get; private set; }
 
+    /// <summary>Seed of the game's random draws (default: fixed in headless runs, new each windowed start).</summary>
+    public int? Seed { get; private set; }
+
+    /// <summary>Write the run's inputs and frame times here.</summary>
+    public string? Record { get; private set; }
+
+    /// <summary>Play back a recording instead of live input.</summary>
+    public string? Replay { get; private set; }
+
     public const string Usage = """
         usage: DepotShift [options]
           --data-dir DIR      settings and data under DIR
@@ -53,6 +62,9 @@ public sealed class CommandLine
           --screenshot FILE   save the last frame as PNG (window only)
           --autoplay          the autopilot plays the level with the player's inputs
           --autoplay-mode M   control mode for the autopilot: 0 buttons, 1 wheel, 2 tilt
+          --seed N            seed of the game's random draws
+          --record FILE       write the run's inputs and frame times to FILE
+          --replay FILE       play back a recording made with --record
           --report FILE       write a JSON report on exit
           --help              this text
         """;
@@ -93,6 +105,15 @@ public sealed class CommandLine
                 case "--autoplay-mode":
                     c.AutoplayMode = ParseIndex(Next(args, ref i, a), a, 0, 2);
                     break;
+                case "--seed":
+                    c.Seed = ParseIndex(Next(args, ref i, a), a, 0, int.MaxValue);
+                    break;
+                case "--record":
+                    c.Record = Next(args, ref i, a);
+                    break;
+                case "--replay":
+                    c.Replay = Next(args, ref i, a);
+                    break;
                 case "--report":
                     c.Report = Next(args, ref i, a);
                     break;
@@ -106,6 +127,11 @@ public sealed class CommandLine
                 default:
                     throw new ArgumentException("unknown option '" + a + "'");
             }
+        }
+
+        if (c.Replay != null && (c.Record != null || c.Autoplay))
+        {
+            throw new ArgumentException("--replay plays a recording and cannot be combined with --record or --autoplay");
         }
 
         return c;

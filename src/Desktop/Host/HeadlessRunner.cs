@@ -24,11 +24,11 @@ public static class HeadlessRunner
         float frameTime = host.Options.FrameTime ?? FrameTime;
         int limit = host.Options.Frames ?? DefaultFrameLimit;
         int overFrames = -1;
-        for (int frame = 0; frame < limit; frame++)
+        for (int frame = 0; frame < limit && !host.ReplayFinished; frame++)
         {
             host.Engine.Input.BeginFrame();
             driver?.BeforeFrame(host.Engine);
-            host.StepMeasured(frameTime);
+            host.StepMeasured(host.TakeFrame(frameTime));
             if (host.Engine.QuitRequested)
             {
                 break;

@@ -52,13 +52,13 @@ public static class WindowRunner
 
         int frames = 0;
         int limit = host.Options.Frames ?? int.MaxValue;
-        while (!window.ShouldClose && !engine.QuitRequested)
+        while (!window.ShouldClose && !engine.QuitRequested && !host.ReplayFinished)
         {
             engine.ScreenSize = new Vector2(window.Width, window.Height);
             engine.Input.BeginFrame();
             frontEnd.FeedInput();
             driver?.BeforeFrame(engine);
-            host.StepMeasured(Raylib.GetFrameTime());
+            host.StepMeasured(host.TakeFrame(Raylib.GetFrameTime()));
             options.Apply();
             audio.Update();
 
@@ -70,7 +70,7 @@ public static class WindowRunner
             frontEnd.DrawUi(SceneLook.Default);
             options.DrawFps();
             frames++;
-            bool last = frames >= limit;
+            bool last = frames >= limit || host.ReplayFinished;
             if (last && host.Options.Screenshot is string shot && !GameWindow.SaveScreenshot(shot))
             {
                 host.Log.Error("could not write the screenshot " + shot);

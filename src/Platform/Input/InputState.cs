@@ -238,6 +238,109 @@ public sealed class InputState
         }
     }
 
+    /// <summary>Writes this frame's whole input (what the host and any driver fed) for a recording; allocates nothing.</summary>
+    public void Save(BinaryWriter w)
+    {
+        ulong keys = 0;
+        for (int i = 0; i < _keys.Length; i++)
+        {
+            if (_keys[i])
+            {
+                keys |= 1UL << i;
+            }
+        }
+
+        uint buttons = 0;
+        for (int i = 0; i < _buttons.Length; i++)
+        {
+            if (_buttons[i])
+            {
+                buttons |= 1u << i;
+            }
+        }
+
+        w.Write(keys);
+        w.Write(buttons);
+        for (int i = 0; i < _axes.Length; i++)
+        {
+            w.Write(_axes[i]);
+        }
+
+        Vector3 a = Acceleration;
+        w.Write(a.X);
+        w.Write(a.Y);
+        w.Write(a.Z);
+        // bit 0: a gamepad is connected; bit 1: the window has lost the focus (so a replay pauses where the run did)
+        w.Write((byte)((GamepadConnected ? 1 : 0) | (WindowFocused ? 0 : 2)));
+        w.Write(Scroll);
+        w.Write(HoverPosition.X);
+        w.Write(HoverPosition.Y);
+        w.Write((byte)_pointerCount);
+        for (int i = 0; i < _pointerCount; i++)
+        {
+            ref Pointer p = ref _pointers[i];
+            w.Write(p.Id);
+            w.Write(p.Position.X);
+            w.Write(p.Position.Y);
+            w.Write(p.Delta.X);
+            w.Write(p.Delta.Y);
+            w.Write((byte)((p.Down ? 1 : 0) | (p.Held ? 2 : 0) | (p.Up ? 4 : 0)));
+        }
+    }
+
+    /// <summary>
+    /// Puts back one frame written by <see cref="Save"/> in place of the host's input (call after <see cref="BeginFrame"/>,
+    /// so presses and releases still compare with the frame before). Throws <see cref="InvalidDataException"/> on a bad frame.
+    /// </summary>
+    public void Restore(BinaryReader r)
+    {
+        ulong keys = r.ReadUInt64();
+        uint buttons = r.ReadUInt32();
+        for (int i = 0; i < _keys.Length; i++)
+        {
+            _keys[i] = (keys & (1UL << i)) != 0;
+        }
+
+        for (int i = 0; i < _buttons.Length; i++)
+        {
+            _buttons[i] = (buttons & (1u << i)) != 0;
+        }
+
+        for (int i = 0; i < _axes.Length; i++)
+        {
+            _axes[i] = Math.Clamp(Finite(r.ReadSingle()), -1f, 1f);
+        }
+
+        Acceleration = new Vector3(Finite(r.ReadSingle()), Finite(r.ReadSingle()), Finite(r.ReadSingle()));
+        byte flags0 = r.ReadByte();
+        GamepadConnected = (flags0 & 1) != 0;
+        WindowFocused = (flags0 & 2) == 0;
+        Scroll = Finite(r.ReadSingle());
+        HoverPosition = new Vector2(Finite(r.ReadSingle()), Finite(r.ReadSingle()));
+        int count = r.ReadByte();
+        if (count > MaxPointers)
+        {
+            throw new InvalidDataException("a frame has " + count + " pointers");
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            var p = new Pointer { Id = r.ReadInt32() };
+            p.Position = new Vector2(Finite(r.ReadSingle()), Finite(r.ReadSingle()));
+            p.Delta = new Vector2(Finite(r.ReadSingle()), Finite(r.ReadSingle()));
+            byte flags = r.ReadByte();
+            p.Down = (flags & 1) != 0;
+            p.Held = (flags & 2) != 0;
+            p.Up = (flags & 4) != 0;
+            _pointers[i] = p;
+            _pointerSeen[i] = true;
+        }
+
+        _pointerCount = count;
+    }
+
+    private static float Finite(float f) => float.IsFinite(f) ? f : throw new InvalidDataException("a frame holds a value that is not a number");
+
     /// <summary>Forgets all state (scene changes in tests).</summary>
     public void Clear()
     {
