@@ -1,5 +1,6 @@
 using DepotShift.Desktop.Host;
 using DepotShift.Platform.Hosting;
+using DepotShift.Platform.Input;
 using DepotShift.Platform.Services;
 
 namespace DepotShift.Desktop;
@@ -60,7 +61,21 @@ internal static class Program
             return inUse ? ExitCodes.FolderInUse : ExitCodes.BadArgument;
         }
 
-        using GameHost host = GameHost.Create(options, options.Headless);
+        RunReplay? replay = null;
+        if (options.Replay != null)
+        {
+            try
+            {
+                replay = RunRecording.Read(options.Replay, GameHost.GameVersion);
+            }
+            catch (InvalidDataException ex)
+            {
+                err.WriteLine("depotshift: " + ex.Message);
+                return ExitCodes.BadArgument;
+            }
+        }
+
+        using GameHost host = GameHost.Create(options, options.Headless, replay: replay);
         IFrameDriver? driver = options.Monkey is int seed
             ? DepotShift.Game.GameBootstrap.CreateMonkey(host.Engine, seed)
             : options.Autoplay ? DepotShift.Game.GameBootstrap.CreateAutopilot(host.Engine, options.AutoplayMode) : null;

@@ -52,6 +52,9 @@ public static class GameKeys
     public const string WeeklyUpdate = "weeklyUpdate";
     public const string DailyCounter = "DailyCounter";
 
+    /// <summary>Graphics preset: 0 low, 1 medium, 2 high (the default); read once when the window opens.</summary>
+    public const string Quality = "Quality";
+
     /// <summary>The full date (yyyy-MM-dd) of the last refresh of the promotion pack, kept beside "weeklyUpdate".</summary>
     public const string WeeklyUpdateDate = "weeklyUpdateDate";
 
@@ -73,6 +76,15 @@ public static class GameKeys
         new(AdImageLoadSequence, GameKeyKind.Int),
         new(WeeklyUpdate, GameKeyKind.Int),
         new(DailyCounter, GameKeyKind.Int),
+        new(PlayerOptions.SteerSensitivity, GameKeyKind.Float, floatDefault: 1f),
+        new(PlayerOptions.MasterVolume, GameKeyKind.Float, floatDefault: 1f),
+        new(PlayerOptions.EffectsVolume, GameKeyKind.Float, floatDefault: 1f),
+        new(PlayerOptions.Fullscreen, GameKeyKind.Int),
+        new(PlayerOptions.VSync, GameKeyKind.Int, intDefault: 1),
+        new(PlayerOptions.ShowFps, GameKeyKind.Int),
+        new(PlayerOptions.Minimap, GameKeyKind.Int, intDefault: 1),
+        new(PlayerOptions.ColorBlind, GameKeyKind.Int),
+        new(Quality, GameKeyKind.Int, intDefault: 2),
         new(WeeklyUpdateDate, GameKeyKind.String),
         new(Link1Package, GameKeyKind.String, stringDefault: "com.depotshift.harbourcrane"),
         new(Link2Package, GameKeyKind.String, stringDefault: "com.depotshift.citybus"),
@@ -89,6 +101,13 @@ public static class GameKeys
         if (ByName.TryGetValue(name, out GameKey? k))
         {
             key = k;
+            return true;
+        }
+
+        // per-level records: "Stars3" is an int, "BestTime3" a float
+        if (LevelRecords.IsRecordKey(name, out GameKeyKind kind))
+        {
+            key = new GameKey(name, kind);
             return true;
         }
 

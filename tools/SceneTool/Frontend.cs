@@ -66,7 +66,7 @@ public static class Frontend
         var o = new List<Obj>
         {
             Ui("Background", "stretch", comps: [Img("white", BG)]),
-            Ui("Band", "bc", (0, 70), (1280, 140), comps: [Img("white", BAND)]),
+            Ui("Band", "bs", (0, 0), (0, 140), comps: [Img("white", BAND)]),
         };
         if (title != null)
         {
@@ -147,28 +147,32 @@ public static class Frontend
 
     private static Obj ControlChoice(string name, string caption, Num x, string ev, string key, string icon, string id) =>
         // the card's own image is the one that takes the chosen or normal sprite
-        Ui(name, "mc", (x, 10), (260, 250), id: id, comps: [Img("panel_outline", YELLOW)], children: [
-            Ui("Icon", "mc", (0, 30), (130, 130), comps: [Img(icon, "#FFFFFF", raycast: false)]),
-            Button("Choose", caption, "bc", (0, 45), (220, 64), Ev(ev), key: key, color: BLUE, fs: 26, id: id + "Btn"),
+        Ui(name, "tc", (x, -200), (200, 150), id: id, comps: [Img("panel_outline", YELLOW)], children: [
+            Ui("Icon", "mc", (0, 28), (64, 64), comps: [Img(icon, "#FFFFFF", raycast: false)]),
+            Button("Choose", caption, "bc", (0, 32), (170, 48), Ev(ev), key: key, color: BLUE, fs: 24, id: id + "Btn"),
         ]);
 
     public static List<Obj> Menu()
     {
         Obj mainPanel = Ui("MainPanel", "stretch", id: "mainPanel", children: [
             Button("Play", "PLAY", "mc", (0, 40), (380, 120), Ev("play"), key: "main", color: GREEN, fs: 52, id: "playBtn"),
-            Button("Settings", "Controls", "mc", (-300, -110), (260, 80), Ev("settings"), key: "S", color: BLUE, id: "settingsBtn"),
+            Button("Settings", "Settings", "mc", (-300, -110), (260, 80), Ev("settings"), key: "S", color: BLUE, id: "settingsBtn"),
             Button("MoreApps", "More games", "mc", (0, -110), (260, 80), Ev("moreapps"), key: "M", color: BLUE, id: "moreAppsBtn"),
             Button("RateUs", "Rate us", "mc", (300, -110), (260, 80), Ev("rateus"), key: "R", color: ORANGE, id: "rateUsBtn"),
             Button("Exit", "Exit", "tr", (-110, -60), (180, 70), Ev("exit"), key: "Escape", color: RED, id: "exitBtn"),
-            Label("Hint", "Enter: play    S: controls    Esc: exit", "bc", (0, 40), (900, 40), fs: 24, color: "#DDE8F5"),
+            Label("Hint", "Enter: play    S: settings    Esc: exit", "bc", (0, 40), (900, 40), fs: 24, color: "#DDE8F5"),
         ]);
-        Obj settingsPanel = Dialog("SettingsPanel", "settingsPanel", "Choose your controls", [
-            ControlChoice("ButtonsMode", "Buttons", -290, "buttons", "D1", "arrow_left", "ctlButtons"),
+        Obj settingsPanel = Dialog("SettingsPanel", "settingsPanel", "Settings", new[]
+        {
+            Label("Hint", "Steer with: the highlighted card is in use (keys 1, 2, 3)", "tc", (0, -98), (860, 34), fs: 22, color: "#DDE8F5"),
+            ControlChoice("ButtonsMode", "Buttons", -230, "buttons", "D1", "arrow_left", "ctlButtons"),
             ControlChoice("SteeringMode", "Wheel", 0, "steering", "D2", "steering_wheel", "ctlSteering"),
-            ControlChoice("TiltMode", "Tilt", 290, "tilt", "D3", "ring", "ctlTilt"),
-            Label("Hint", "The highlighted card is the one in use. Keys 1, 2, 3 choose.", "bc", (0, 50), (860, 40), fs: 24, color: "#DDE8F5"),
+            ControlChoice("TiltMode", "Tilt", 230, "tilt", "D3", "ring", "ctlTilt"),
             Button("Close", "X", "tr", (-45, -45), (70, 70), Ev("settingscross"), key: "Escape", color: RED, id: "settingsClose", fs: 34),
-        ], active: false, size: (960, 520));
+            SettingsRows.KeysButton("settingsPanel", (105, -50)),
+        }.Concat(SettingsRows.Rows("menuSet", "settingsPanel", -330)).Append(SettingsRows.KeysWindow("menuSet", "menuSetKeys")), active: false,
+            size: (1020, 700),
+            comps: [SettingsRows.Menu("menuSet", "settingsPanel"), C<AudioSource>()]);
         Obj exitPanel = Dialog("ExitPanel", "exitPanel", "Leave the depot?", [
             Label("Text", "Do you really want to quit Depot Shift?", "mc", (0, 20), (660, 80), fs: 30),
             Button("Yes", "Quit", "bc", (-170, 70), (280, 84), Ev("yes"), key: "main", color: RED, id: "exitYes"),
@@ -210,6 +214,10 @@ public static class Frontend
                     Label("Mark", "X", "mc", (0, 0), (40, 40), fs: 24, bold: true)]),
                 Ui("Video", "br", (-22, 22), (40, 40), active: false, comps: [Img("circle", "#FFFFFF", raycast: false)], children: [
                     Ui("Play", "mc", (2, 0), (24, 24), comps: [Img("arrow_right", ORANGE, raycast: false)])]),
+                // the record: stars earned (child 4) and the best time (child 5), shown once the level is finished
+                Ui("Stars", "tc", (0, -16), (96, 28), active: false, children: Enumerable.Range(0, 3).Select(s =>
+                    Ui("Star" + s, "mc", (-32 + 32 * s, 0), (28, 28), comps: [Img("star", "#FFD54A", raycast: false)]))),
+                Ui("Best", "bl", (40, 20), (64, 26), active: false, comps: [Hud.Txt("0:00", 20, "#FFFFFF", bold: true)]),
             ]);
 
     private static Obj LevelInfo(int i, LevelSpec l) =>
@@ -233,7 +241,8 @@ public static class Frontend
             Label("LevelCaption", "LEVEL", "tl", (115, -30), (200, 40), fs: 26, color: "#DDE8F5", bold: true),
             Label("LevelNo", "1", "tl", (115, -105), (200, 110), fs: 96, color: YELLOW, bold: true, id: "levelNo"),
             Ui("InfoTexts", "tl", (250, -22), (780, 90), pivot: (0, 1), id: "infoTexts", children: levels.Select((l, i) => LevelInfo(i, l))),
-            Label("Objective", levels[0].Objective, "tl", (250, -120), (780, 96), fs: 28, id: "objective", align: "UpperLeft", pivot: (0, 1)),
+            Label("Objective", levels[0].Objective, "tl", (250, -112), (780, 70), fs: 28, id: "objective", align: "UpperLeft", pivot: (0, 1)),
+            Label("Record", "", "tl", (250, -186), (780, 34), fs: 24, color: YELLOW, id: "recordText", align: "MiddleLeft", pivot: (0, 1)),
         ]);
         Obj noVideo = Dialog("VideoNotAvailable", "noVideo", "No video right now", [
             Label("Text", "Sorry, no video is ready. Try again in a moment.", "mc", (0, 10), (660, 90), fs: 28),
@@ -243,6 +252,8 @@ public static class Frontend
             .F(s => s.scrol_rect, Ref("strip")).F(s => s.Content, Ref("content")).F(s => s.level_texts_container, Ref("infoTexts"))
             .F(s => s.level_no, Ref("levelNo")).F(s => s.objective_text, Ref("objective"))
             .F(s => s.levelObjectiveTexts, V(levels.Select(l => (J)l.Objective)))
+            .F(s => s.levelParTimes, V(levels.Select(l => (J)l.ParTime)))
+            .F(s => s.record_text, Ref("recordText"))
             .F(s => s.LockImage, Ref("lockImage")).F(s => s.RVImage, Ref("rvImage")).F(s => s.NextButtonObject, Ref("playBtn"))
             .F(s => s.VideoNotAvailablePanel, Ref("noVideo")).F(s => s.btn_event, "clip:click");
         List<Obj> kids = Backdrop("Choose a level");
@@ -274,8 +285,8 @@ public static class Frontend
         Obj bar = Ui("ProgressBar", "bc", (0, 150), (820, 44), comps: [Img("panel", "#14233D")], children: [
             Ui("Fill", "mc", (0, 0), (800, 28), id: "progressFill", comps: [Img("white", YELLOW).F(i => i.fillAmount, 0.0).F(i => i.fillMethod, "Horizontal")]),
         ]);
-        Obj tip = Label("Tip", "Tip: the truck burns fuel as it drives. Watch the gauge and fill up at the station.",
-            "mc", (0, -40), (1000, 80), fs: 28, color: "#FFFFFF");
+        Obj tip = Label("Tip", "Tip: the minimap's edge arrow points to your next goal.", "mc", (0, -40), (1000, 80), fs: 28, color: "#FFFFFF",
+            id: "loadingTip");
         List<Obj> kids = Backdrop("Loading...", "The yard is opening");
         kids.AddRange([
             Ui("Spinner", "mc", (0, 90), (140, 140), id: "spinner", comps: [
@@ -283,6 +294,7 @@ public static class Frontend
             tip,
             bar,
         ]);
-        return [O("Loading", layer: "UI", comps: [C<Canvas>(), C<LoadingController>().F(l => l.movingObject, Ref("progressFill"))], children: kids)];
+        return [O("Loading", layer: "UI", comps: [C<Canvas>(), C<LoadingController>().F(l => l.movingObject, Ref("progressFill")),
+            C<LoadingTip>().F(t => t.tip, Ref("loadingTip")).F(t => t.levelTips, V(Levels.All.Select(l => (J)Levels.TipFor(l))))], children: kids)];
     }
 }

@@ -19,15 +19,16 @@ public static class GameScene
         var taskLists = new List<IReadOnlyList<J>>();
         for (int n = 0; n < levels.Count; n++)
         {
+            Obj? traffic = levels[n].HeavyTraffic ? World.HeavyTraffic() : null;
             if (levels[n].Content is { } build)
             {
                 LevelContent c = build(n);
-                roots.Add(O("Level" + n, id: "lvl" + n, children: c.Objects));
+                roots.Add(O("Level" + n, id: "lvl" + n, children: c.Objects.Append(traffic)));
                 taskLists.Add(c.Tasks);
             }
             else
             {
-                roots.Add(O("Level" + n, id: "lvl" + n, comment: "content comes with the later levels"));
+                roots.Add(O("Level" + n, id: "lvl" + n, comment: "content comes with the later levels", children: [traffic]));
                 taskLists.Add([]);
             }
         }
@@ -88,15 +89,20 @@ public static class GameScene
                 Actor("truck", "truckPanel", Levels.TruckTank, 110),
                 Actor("hinge", "vanPanel", 300, 300),
                 Actor("character", "footPanel", 0, 0)));
-        return O("GameManager", id: "gm", tag: "GameManager", comps: [gm, tm], children: roots);
+        Comp result = C<LevelResult>()
+            .F(r => r.stars, Refs("endStar", 6))
+            .F(r => r.time_texts, V(Ref("p3RunTime"), Ref("p8RunTime")))
+            .F(r => r.best_texts, V(Ref("p3BestTime"), Ref("p8BestTime")));
+        return O("GameManager", id: "gm", tag: "GameManager", comps: [gm, tm, result, C<PauseOnFocusLoss>()], children: roots);
     }
 
     /// <summary>The one fuel spot of the scene (the level controller's parking_pointer), outside every level: shown while the tank is half empty.</summary>
     private static Obj FuelSpot() =>
-        T("TruckSpot", "FuelSpot", id: "fuelSpot", active: false, pos: [80, 0, -5], yaw: 90, comps: [
+        T("TruckSpot", "FuelSpot", id: "fuelSpot", active: false, pos: [80, Lift, -5], yaw: 90, comps: [
             C<TruckParkingPointer>().F(p => p.truck, Ref("truck")).F(p => p.parkType, "FuelParking"),
-            C<MinimapMarker>().F(m => m.color, "#FFB300").F(m => m.shape, "Triangle").F(m => m.size, 18),
-            Mr("plane", "#FFB300", glow: 0.6, tex: "grid", shadows: false),
+            C<MinimapMarker>().F(m => m.color, "#FFB300").F(m => m.icon, "sprite:fuel").F(m => m.size, 20),
+            Mr("plane", "#FFB300", glow: 0.6, tex: "hazard", shadows: false),
+            C<MarkerPalette>().F(m => m.kind, "FuelSpot"),
         ]);
 
     /// <summary>The ad service's loaded / failed notices drive the controller's belief that a video is ready.</summary>

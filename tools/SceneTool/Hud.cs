@@ -23,6 +23,13 @@ public static class Hud
                 .F(r => r.anchoredPosition, V(0, 0)).F(r => r.sizeDelta, V(0, 0));
         }
 
+        if (anchor == "bs")
+        {
+            // along the whole bottom edge, size.Y high
+            return C<RectTransform>().F(r => r.anchorMin, V(0, 0)).F(r => r.anchorMax, V(1, 0)).F(r => r.pivot, V(0.5, 0))
+                .F(r => r.anchoredPosition, V(pos.X, pos.Y)).F(r => r.sizeDelta, V(0, size.Y));
+        }
+
         (Num ax, Num ay) = Anchors[anchor];
         (Num px, Num py) = pivot ?? (0.5, 0.5);
         return C<RectTransform>().F(r => r.anchorMin, V(ax, ay)).F(r => r.anchorMax, V(ax, ay)).F(r => r.pivot, V(px, py))
@@ -128,11 +135,13 @@ public static class Hud
     {
         var kids = new List<Obj>(SteerGroups("fork", "forkWheel", 1, -1)); // the forklift steers from its back axle: left means +1
         kids.AddRange(Pedals([Gm(nameof(GameManager.forkControls))]));
-        kids.Add(Button("GearForward", "F", "br", (-420, 200), (90, 90), onClick: [Gm(nameof(GameManager.setForkGear), 1)], key: "gear", color: "#27AE60",
-            extraChildren: [Ui("Lamp", "bc", (0, 8), (60, 10), id: "forkGearFwdLamp", comps: [Img("white", "#7CFF9B")])]));
-        kids.Add(Button("GearReverse", "R", "br", (-420, 95), (90, 90),
+        // the gear buttons say which way the forklift goes: "F" and "R" read as the lift keys F and R
+        kids.Add(Button("GearForward", "Forks", "br", (-420, 200), (90, 90), onClick: [Gm(nameof(GameManager.setForkGear), 1)], key: "gear",
+            color: "#27AE60", fs: 18, icon: "arrow_up",
+            extraChildren: [Ui("Lamp", "tc", (0, -8), (60, 10), id: "forkGearFwdLamp", comps: [Img("white", "#7CFF9B")])]));
+        kids.Add(Button("GearReverse", "Back", "br", (-420, 95), (90, 90), fs: 18, icon: "arrow_down",
             onClick: [Gm(nameof(GameManager.setForkGear), 0), Gm(nameof(GameManager.setGearImages), -1)], key: "Q", color: "#EB5757",
-            extraChildren: [Ui("Lamp", "bc", (0, 8), (60, 10), id: "forkGearRevLamp", active: true, comps: [Img("white", "#FF9B9B")])]));
+            extraChildren: [Ui("Lamp", "tc", (0, -8), (60, 10), id: "forkGearRevLamp", active: true, comps: [Img("white", "#FF9B9B")])]));
         kids.Add(Ui("LiftLever", "mr", (-70, 60), (70, 320), id: "liftLever", comps: [
             Img("panel", "#1F2A44"),
             C<Slider>().F(s => s.minValue, -1.2).F(s => s.maxValue, 1.2).F(s => s.value, -1.2).F(s => s.direction, "BottomToTop").F(s => s.binding, "lift")
@@ -140,6 +149,15 @@ public static class Hud
         ], children: [
             Ui("Handle", "bc", (0, 30), (90, 50), id: "liftHandle", comps: [Img("panel", ORANGE)]),
             Label("Caption", "LIFT", "tc", (0, 24), (90, 30), fs: 18, bold: true),
+        ]));
+        // the fork height beside the lever (the lever is the lift speed and springs back to 0), with the carry mark
+        kids.Add(Ui("HeightGauge", "mr", (-140, 60), (26, 300), id: "forkGauge", comps: [
+            Img("panel", "#1F2A44"),
+            C<ForkHeightGauge>().F(g => g.fill, Ref("forkGaugeFill")).F(g => g.carry_mark, Ref("forkGaugeMark")),
+        ], children: [
+            Ui("Fill", "stretch", id: "forkGaugeFill", comps: [Img("white", "#F2994A").F(i => i.fillMethod, "Vertical").F(i => i.fillAmount, 0.0)]),
+            Ui("CarryMark", "mc", (0, 0), (44, 5), id: "forkGaugeMark", comps: [Img("white", "#FFFFFF")]),
+            Label("Caption", "HEIGHT", "bc", (0, -16), (90, 26), fs: 14, bold: true),
         ]));
         kids.Add(Button("CameraButton", "", "tr", (-170, -130), (80, 80), onClick: [Gm(nameof(GameManager.forkCamButton))], key: "camera", icon: "camera",
             color: "#1F2A44"));
@@ -178,6 +196,15 @@ public static class Hud
         kids.Add(Ui("Progress", "mc", (0, 0), (440, 40), children: dots));
         return Ui("Awards", "mc", pos, (440, 220), children: kids);
     }
+
+    /// <summary>The run's stars (three star images, ids endStar{first}..) with its time and the level's best.</summary>
+    private static Obj StarsRow(string prefix, int first, (Num X, Num Y) pos) =>
+        Ui("Stars", "mc", pos, (560, 70), children: [
+            ..Enumerable.Range(0, 3).Select(i => Ui("Star" + i, "ml", (30 + 64 * i, 0), (58, 58), id: "endStar" + (first + i),
+                comps: [Img("star", "#FFFFFF38")])),
+            Ui("RunTime", "mc", (70, 0), (160, 44), id: prefix + "RunTime", comps: [Txt("Time 0:00", 26, "#FFFFFF", bold: true)]),
+            Ui("BestTime", "mr", (-70, 0), (180, 44), id: prefix + "BestTime", comps: [Txt("Best 0:00", 26, "#FFE27A", bold: true)]),
+        ]);
 
     private static Obj Dialog(string name, string id, string title, IEnumerable<Obj> children, bool active = false, string color = "#1B2640E8",
         IEnumerable<Comp>? comps = null) =>
@@ -218,11 +245,30 @@ public static class Hud
             Button("Continue", "Continue", "mc", (0, 110), (320, 70), onClick: Ev("Continue"), key: "main", color: "#27AE60"),
             Button("Restart", "Restart", "mc", (-170, 20), (300, 64), onClick: Ev("Restart")),
             Button("Home", "Home", "mc", (170, 20), (300, 64), onClick: Ev("Home")),
-            Label("ControlsTitle", "Controls", "mc", (0, -60), (400, 40), fs: 26),
-            Button("CtrlButtons", "Buttons", "mc", (-220, -130), (200, 70), onClick: Ev("buttons"), id: "ctrlButtons", sprite: "panel_outline"),
-            Button("CtrlWheel", "Wheel", "mc", (0, -130), (200, 70), onClick: Ev("steering"), id: "ctrlWheel", sprite: "panel_outline"),
-            Button("CtrlTilt", "Tilt", "mc", (220, -130), (200, 70), onClick: Ev("tilt"), id: "ctrlTilt", sprite: "panel_outline"),
+            Label("ControlsTitle", "Controls", "mc", (0, -52), (400, 40), fs: 26),
+            Button("CtrlButtons", "Buttons", "mc", (-220, -115), (200, 70), onClick: Ev("buttons"), id: "ctrlButtons", sprite: "panel_outline"),
+            Button("CtrlWheel", "Wheel", "mc", (0, -115), (200, 70), onClick: Ev("steering"), id: "ctrlWheel", sprite: "panel_outline"),
+            Button("CtrlTilt", "Tilt", "mc", (220, -115), (200, 70), onClick: Ev("tilt"), id: "ctrlTilt", sprite: "panel_outline"),
             Button("Help", "?", "tr", (-40, -40), (56, 56), onClick: [Gm(nameof(GameManager.activatePanel), 4)], key: "F1", color: "#1F2A44"),
+            Label("SensitivityTitle", "Steering sensitivity", "mc", (-130, -182), (300, 40), fs: 22),
+            Label("SensitivityValue", "1.0x", "mc", (50, -182), (80, 40), fs: 24, color: "#FFE27A", bold: true, id: "pauseSensitivity"),
+            Button("SensitivityLess", "-", "mc", (130, -182), (56, 44), onClick: Ev("TiltSensivityLeft"), fs: 30),
+            Button("SensitivityMore", "+", "mc", (196, -182), (56, 44), onClick: Ev("TiltSensitivityRight"), fs: 30),
+            Button("Settings", "Settings", "tl", (90, -40), (150, 56), onClick: [Call(nameof(SettingsMenu.btnEvents), "open", target: "hud")], key: "Tab",
+                color: "#2F80ED", fs: 22),
+            // writes the run kept so far next to the log, for bug reports
+            Button("SaveReplay", "", "mc", (0, -240), (300, 56), onClick: [Call(nameof(SaveReplayButton.Save), target: "panel1")], color: "#4F5B73",
+                extraChildren: [Label("Label", SaveReplayButton.Idle, "mc", (0, 0), (300, 40), fs: 24, id: "saveReplayText", bold: true)]),
+        ], comps: [C<SaveReplayButton>().F(b => b.caption, Ref("saveReplayText"))]);
+        Obj settings = Ui("SettingsWindow", "stretch", id: "gameSettings", active: false, comps: [Img("white", "#00000080")], children: [
+            Ui("Window", "mc", (0, 0), (1020, 460), comps: [Img("panel", "#1B2640F4")], children: new[]
+            {
+                Label("Title", "Settings", "tc", (0, -45), (700, 60), fs: 40, bold: true),
+                Button("Close", "X", "tr", (-45, -45), (64, 64), onClick: [Call(nameof(SettingsMenu.btnEvents), "close", target: "hud")], key: "Escape",
+                    color: "#EB5757", fs: 30),
+                SettingsRows.KeysButton("hud", (105, -45)),
+            }.Concat(SettingsRows.Rows("gameSet", "hud", -90))),
+            SettingsRows.KeysWindow("gameSet", "gameSetKeys"),
         ]);
         Obj failed = Dialog("Panel2_Failed", "panel2", "Level failed", [
             AwardsRow("p2", (0, 60)),
@@ -231,11 +277,12 @@ public static class Hud
             Button("Home", "Home", "bc", (230, 60), (210, 70), onClick: Ev("Home")),
         ], color: "#4A1B1BE8", comps: [LevelEnd("Fail")]);
         Obj complete = Dialog("Panel3_Complete", "panel3", "Level complete!", [
-            AwardsRow("p3", (0, 80)),
-            Ui("CashLine", "mc", (-120, -60), (300, 44), children: [
+            AwardsRow("p3", (0, 110)),
+            StarsRow("p3", 0, (0, -10)),
+            Ui("CashLine", "mc", (-120, -75), (300, 44), children: [
                 Label("Caption", "Cash", "ml", (60, 0), (120, 44), fs: 24),
                 Ui("Value", "mr", (-60, 0), (160, 44), id: "endCashText", comps: [Txt("0", 30, "#FFE27A", bold: true)])]),
-            Ui("TimeLine", "mc", (180, -60), (260, 44), children: [
+            Ui("TimeLine", "mc", (180, -75), (260, 44), children: [
                 Label("Caption", "Time left", "ml", (70, 0), (140, 44), fs: 24),
                 Ui("Value", "mr", (-40, 0), (100, 44), id: "endTimeText", comps: [Txt("0", 30, "#FFFFFF", bold: true)])]),
             Button("Next", "Next", "bc", (0, 60), (240, 76), onClick: Ev("Next"), key: "main", color: "#27AE60"),
@@ -271,7 +318,8 @@ public static class Hud
             Button("Ok", "Start", "bc", (0, 60), (260, 76), onClick: Ev("ObjectiveOk"), key: "main", color: "#27AE60"),
         ], active: true);
         Obj completeHigh = Dialog("Panel8_CompleteHigh", "panel8", "Great work!", [
-            Label("Sub", "Another level done for the company", "mc", (0, 60), (700, 44), fs: 26),
+            Label("Sub", "Another level done for the company", "mc", (0, 90), (700, 44), fs: 26),
+            StarsRow("p8", 3, (0, 0)),
             Button("Next", "Next", "bc", (0, 60), (240, 76), onClick: Ev("Next"), key: "main", color: "#27AE60"),
             Button("Restart", "Replay", "bc", (-250, 60), (200, 64), onClick: Ev("Restart")),
             Button("Levels", "Levels", "bc", (250, 60), (200, 64), onClick: Ev("Levels")),
@@ -283,7 +331,7 @@ public static class Hud
         ]);
         Obj fade = Ui("Fade", "stretch", id: "fade", active: false, comps: [
             C<FadeOverlay>().F(f => f.fade, true).F(f => f.duration, 0.6), C<Animator>().F(a => a.controller, J.Null)]);
-        return O("HUD", id: "hud", layer: "UI", comps: [C<Canvas>()], children: [
-            play, pause, failed, complete, help, video, more, objectives, completeHigh, noVideo, fade]);
+        return O("HUD", id: "hud", layer: "UI", comps: [C<Canvas>(), SettingsRows.Menu("gameSet", "gameSettings").F(m => m.live_sensitivity_text, Ref("pauseSensitivity"))], children: [
+            play, pause, failed, complete, help, video, more, objectives, completeHigh, noVideo, settings, fade]);
     }
 }

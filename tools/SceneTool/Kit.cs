@@ -9,6 +9,9 @@ public static class Kit
     public const string YELLOW = "#F6C431", WHITE = "#F4F4F4", RED = "#E53935", BLUE = "#2F6DB5", ORANGE = "#FF8A1A", GREEN = "#43A047";
     public const string KERB = "#A7A9AC", STEEL = "#5E646C";
 
+    /// <summary>Height of a parking spot's outline above the ground, above every floor paint (the highest lies at 0.035).</summary>
+    public const double Lift = 0.05;
+
     public static J Mat(string color, Num? glow = null, string? tex = null, bool? transparent = null, Num[]? tiling = null)
     {
         Rec<Material> m = Rec<Material>().F(x => x.color, color);
@@ -59,9 +62,9 @@ public static class Kit
 
     /// <summary>A visual-only block; pos is the centre of its base.</summary>
     public static Obj Deco(string name, Num[] pos, Num[] size, string color, Num? yaw = null, string mesh = "box", string? tex = null, Num? glow = null,
-        string? layer = null, string? id = null, bool? active = null) =>
+        string? layer = null, string? id = null, bool? active = null, bool? shadows = null) =>
         O(name, id: id, layer: layer, active: active, pos: [pos[0], pos[1] + size[1] / 2, pos[2]], yaw: yaw, scale: size,
-            comps: [Mr(mesh, color, glow, tex)]);
+            comps: [Mr(mesh, color, glow, tex, shadows)]);
 
     /// <summary>Floor paint: a flat plane lying on the ground.</summary>
     public static Obj Paint(string name, (Num X, Num Z) pos, (Num X, Num Z) size, string color, Num? yaw = null, string? tex = null, Num? glow = null,
@@ -99,6 +102,13 @@ public static class Kit
         Solid(name, [x, 0, (z0 + z1) / 2], [t ?? 0.4, h ?? 8, (z1 - z0).Abs()], color);
 
     public static Obj Pt(string name, Num[] pos, Num? yaw = null, Num[]? rot = null) => O(name, pos: pos, yaw: yaw, rot: rot);
+
+    /// <summary>
+    /// A parking spot's heading arrow painted on its outline. The arrow picture points along the plane's -z, so it is turned
+    /// half round to point along the spot's heading, the way the vehicle's nose must face.
+    /// </summary>
+    public static Obj HeadingArrow(Num[] pos, Num[] scale) =>
+        O("Arrow", pos: pos, rot: [0, 180, 0], scale: scale, comps: [Mr("plane", WHITE, glow: 0.8, tex: "arrow", shadows: false)]);
 
     /// <summary>An instance of a template, with overrides.</summary>
     public static Obj T(string template, string? name = null, Num[]? pos = null, Num? yaw = null, string? id = null, IEnumerable<Comp?>? comps = null,

@@ -8,6 +8,8 @@ public static class Templates
         ("Box", Box), ("DropSpot", DropSpot), ("TruckSpot", TruckSpot), ("VanSpot", VanSpot), ("PalletRack", Rack),
         ("FenceSegment", Fence), ("StreetLamp", Lamp), ("Tree", Tree), ("ParkedCar", ParkedCar), ("TrafficCone", Cone),
         ("TrafficCar", TrafficCar), ("BarrierGate", BarrierGate), ("ManWalkWithBoxes", Staff.BoxCarrier), ("SimpleSalesMan", Staff.SalesMan),
+        ("TaskSpot", Markers.TaskSpot), ("PickUpPoint", Markers.PickUpPoint), ("ShelfPlacement", Markers.ShelfPlacement),
+        ("TruckDropPoint", Markers.TruckDropPoint),
     ];
 
     /// <summary>A crate on a pallet: the forklift's cargo. Origin at the crate's centre, 0.70 m above the floor.</summary>
@@ -33,6 +35,8 @@ public static class Templates
         comps.Add(C<BoxArrow>(enabled: false));
         comps.Add(C<AnimatedTextures>(enabled: false).F(x => x.box_textures, V("texture:crate_1", "texture:crate_2", "texture:crate_3")).F(x => x.limit, 25));
         comps.Add(C<MinimapMarker>().F(x => x.color, "#FF8A1A").F(x => x.shape, "Diamond").F(x => x.size, 12));
+        // the crate keeps its picture (no renderer is painted in the kind's colour): only its minimap icon follows the palette
+        comps.Add(C<MarkerPalette>().F(x => x.kind, "Box"));
         return O("Box", tag: "Box", layer: "Boxes", comps: comps, children: [
             O("Pallet", pos: [0, -0.6, 0], scale: [1.3, 0.2, 1.3], comps: [Mr("pallet", "#B98A55")]),
         ]);
@@ -45,6 +49,8 @@ public static class Templates
             Bc([1, 1, 1], [0, 0, 0], trigger: true),
             C<BoxPointer>(),
             C<MinimapMarker>().F(x => x.color, "#33D17A").F(x => x.shape, "Square").F(x => x.size, 16),
+            C<MarkerPulse>(),
+            C<MarkerPalette>().F(x => x.kind, "DropSpot"),
         ], children: [
             O("FloorMark", pos: [0, -0.515, 0], scale: [1.2, 1, 1.2], comps: [Mr("plane", "#33D17A", glow: 0.5, tex: "hazard", shadows: false)]),
         ]);
@@ -54,10 +60,12 @@ public static class Templates
         O("TruckSpot", layer: "Markers", scale: [3.6, 1, 11], comps: [
             Mr("plane", "#2E9BFF", glow: 0.6, tex: "grid", shadows: false),
             Bc([1, 3, 1], [0, 1.5, 0], trigger: true),
-            C<MinimapMarker>().F(x => x.color, "#2E9BFF").F(x => x.shape, "Square").F(x => x.size, 16),
+            C<MinimapMarker>().F(x => x.color, "#2E9BFF").F(x => x.shape, "Triangle").F(x => x.size, 16),
+            C<MarkerPalette>().F(x => x.kind, "TruckSpot"),
             C<TruckParkingPointer>().F(x => x.parkType, "CasualParking").F(x => x.angleValue, 5),
+            C<MarkerPulse>(),
         ], children: [
-            O("Arrow", pos: [0, 0.02, 0.25], scale: [0.7, 1, 0.22], comps: [Mr("plane", WHITE, glow: 0.8, tex: "arrow", shadows: false)]),
+            HeadingArrow([0, 0.02, 0.25], [0.7, 1, 0.22]),
         ]);
 
     /// <summary>The van's parking spot: child 0 the point the van body must reach, child 1 where the person on foot steps out.</summary>
@@ -65,12 +73,14 @@ public static class Templates
         O("VanSpot", layer: "Markers", scale: [3, 1, 6.5], comps: [
             Mr("plane", "#B84DFF", glow: 0.6, tex: "grid", shadows: false),
             Bc([1, 3, 1], [0, 1.5, 0], trigger: true),
-            C<MinimapMarker>().F(x => x.color, "#B84DFF").F(x => x.shape, "Square").F(x => x.size, 16),
+            C<MinimapMarker>().F(x => x.color, "#B84DFF").F(x => x.icon, "sprite:ring").F(x => x.size, 18),
+            C<MarkerPalette>().F(x => x.kind, "VanSpot"),
             C<HingeVehicleParking>(),
+            C<MarkerPulse>(),
         ], children: [
             O("ParkPoint", pos: [0, 0, 0]),
             O("ThirdPersonPoint", pos: [-0.75, 0, -0.62]),
-            O("Arrow", pos: [0, 0.02, 0.25], scale: [0.7, 1, 0.25], comps: [Mr("plane", WHITE, glow: 0.8, tex: "arrow", shadows: false)]),
+            HeadingArrow([0, 0.02, 0.25], [0.7, 1, 0.25]),
         ]);
 
     /// <summary>A pallet rack bay 2.8 m wide, 1.1 m deep, 4.6 m tall; the bottom bay is open to the floor for the forks.</summary>

@@ -14,7 +14,10 @@ public sealed class AudioBridge : IAudioSink, IDisposable
         _out = output;
     }
 
-    public void PlayOneShot(AudioClip clip, float volume) => _out.PlayOneShot(clip, volume);
+    /// <summary>The player's effects volume (0..1), on the one-shots and the engine hum.</summary>
+    public float EffectsVolume { get; set; } = 1f;
+
+    public void PlayOneShot(AudioClip clip, float volume) => _out.PlayOneShot(clip, volume * EffectsVolume);
 
     public void SetLoop(object owner, AudioClip? clip, float volume, float pitch, bool playing)
     {
@@ -25,11 +28,11 @@ public sealed class AudioBridge : IAudioSink, IDisposable
                 return;
             }
 
-            loop = _out.StartLoop(clip, volume, pitch);
+            loop = _out.StartLoop(clip, volume * EffectsVolume, pitch);
             _loops[owner] = loop;
         }
 
-        loop.Volume = volume;
+        loop.Volume = volume * EffectsVolume;
         loop.Pitch = pitch;
         if (playing && !loop.IsPlaying)
         {
@@ -40,6 +43,9 @@ public sealed class AudioBridge : IAudioSink, IDisposable
             loop.Stop();
         }
     }
+
+    /// <summary>The loop an owner plays, if it has started one.</summary>
+    internal AudioLoop? LoopOf(object owner) => _loops.TryGetValue(owner, out AudioLoop? l) ? l : null;
 
     /// <summary>Call once per frame after the game's late step.</summary>
     public void Update() => _out.Update();

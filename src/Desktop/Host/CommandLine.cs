@@ -58,6 +58,23 @@ public sealed class CommandLine
 
     public string? Report { get; private set; }
 
+    /// <summary>Headless frame time in seconds (--frame-time); null: <see cref="HeadlessRunner.FrameTime"/>.</summary>
+    public float? FrameTime { get; private set; }
+
+    /// <summary>Shortest and longest headless frame time taken (the engine clamps longer frames to 0.1 s).</summary>
+    public const float MinFrameTime = 0.001f;
+
+    public const float MaxFrameTime = 0.1f;
+
+    /// <summary>Seed of the game's random draws (default: fixed in headless runs, new each windowed start).</summary>
+    public int? Seed { get; private set; }
+
+    /// <summary>Write the run's inputs and frame times here.</summary>
+    public string? Record { get; private set; }
+
+    /// <summary>Play back a recording instead of live input.</summary>
+    public string? Replay { get; private set; }
+
     public bool Help { get; private set; }
 
     /// <summary>Control mode the autopilot uses (0 buttons, 1 wheel, 2 tilt); default: the stored one.</summary>
@@ -70,6 +87,7 @@ public sealed class CommandLine
         usage: DepotShift [options]
           --data-dir DIR      settings and data under DIR
           --headless          no window, fixed frame time 1/60 s, as fast as the machine goes
+          --frame-time S      headless frame time in seconds (0.001 to 0.1, default 1/60)
           --scene N           start at build index N (0 consent, 1 menu, 2 levels, 3 loading, 4 game)
           --level N           select level N (0 is the one shown as "Level 1") and start the game scene
           --set KEY=VALUE     write a settings key before start (known keys keep their own type)
@@ -78,6 +96,9 @@ public sealed class CommandLine
           --autoplay          the autopilot plays the level with the player's inputs
           --autoplay-mode M   control mode for the autopilot: 0 buttons, 1 wheel, 2 tilt
           --monkey SEED       seeded random player input across every scene
+          --seed N            seed of the game's random draws
+          --record FILE       write the run's inputs and frame times to FILE
+          --replay FILE       play back a recording made with --record
           --report FILE       write a JSON report on exit
           --help              this text
         exit codes: 0 done, 1 the run failed, 2 bad argument, 3 no display, 4 data folder in use
@@ -136,6 +157,18 @@ public sealed class CommandLine
                 case "--monkey":
                     c.Monkey = ParseIndex(Next(args, ref i, a), a, int.MinValue, int.MaxValue);
                     break;
+                case "--seed":
+                    c.Seed = ParseIndex(Next(args, ref i, a), a, 0, int.MaxValue);
+                    break;
+                case "--record":
+                    c.Record = NonEmpty(Next(args, ref i, a), a);
+                    break;
+                case "--replay":
+                    c.Replay = NonEmpty(Next(args, ref i, a), a);
+                    break;
+                case "--frame-time":
+                    c.FrameTime = ParseFrameTime(Next(args, ref i, a), a);
+                    break;
                 case "--report":
                     c.Report = NonEmpty(Next(args, ref i, a), a);
                     break;
@@ -161,6 +194,16 @@ public sealed class CommandLine
         if (c.Autoplay && c.Monkey != null)
         {
             throw new ArgumentException("--autoplay and --monkey both drive the player's inputs; give one");
+        }
+
+        if (c.Replay != null && (c.Record != null || c.Autoplay || c.Monkey != null))
+        {
+            throw new ArgumentException("--replay plays a recording and cannot be combined with --record, --autoplay or --monkey");
+        }
+
+        if (c.FrameTime != null && !c.Headless)
+        {
+            throw new ArgumentException("--frame-time sets the headless frame time; it needs --headless");
         }
 
         return c;
@@ -199,6 +242,11 @@ public sealed class CommandLine
         if (Screenshot != null && CheckOutput(Screenshot, settingsFolder, dataFolder) is string badShot)
         {
             return "--screenshot " + badShot;
+        }
+
+        if (Record != null && CheckOutput(Record, settingsFolder, dataFolder) is string badRecord)
+        {
+            return "--record " + badRecord;
         }
 
         return null;
@@ -411,6 +459,17 @@ public sealed class CommandLine
 
     private static string NonEmpty(string value, string option) =>
         value.Length == 0 ? throw new ArgumentException(option + " needs a file name, got an empty string") : value;
+
+    private static float ParseFrameTime(string s, string option)
+    {
+        if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v) || v < MinFrameTime || v > MaxFrameTime)
+        {
+            throw new ArgumentException(option + " takes seconds from " + MinFrameTime.ToString(CultureInfo.InvariantCulture) + " to "
+                + MaxFrameTime.ToString(CultureInfo.InvariantCulture) + ", got '" + Shorten(s) + "'");
+        }
+
+        return v;
+    }
 
     private static int ParseIndex(string s, string option, int min, int max)
     {

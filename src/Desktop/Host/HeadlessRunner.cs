@@ -2,7 +2,10 @@ using DepotShift.Platform.Hosting;
 
 namespace DepotShift.Desktop.Host;
 
-/// <summary>Runs the game without a window: fixed frame time 1/60 s, as fast as the machine goes, never touching raylib.</summary>
+/// <summary>
+/// Runs the game without a window: a fixed frame time (1/60 s, or --frame-time), as fast as the machine goes, never
+/// touching raylib.
+/// </summary>
 public static class HeadlessRunner
 {
     public const float FrameTime = 1f / 60f;
@@ -21,15 +24,14 @@ public static class HeadlessRunner
             return ExitCodes.Failed;
         }
 
+        float frameTime = host.Options.FrameTime ?? FrameTime;
         int limit = host.Options.Frames ?? DefaultFrameLimit;
         var end = new RunEnd(host);
-        for (int frame = 0; frame < limit; frame++)
+        for (int frame = 0; frame < limit && !host.ReplayFinished; frame++)
         {
-            // a scene being loaded in the background is ready by the next frame, whatever the machine's speed
-            host.Engine.Scenes.WaitForAsyncLoad(TimeSpan.FromSeconds(60));
             host.Engine.Input.BeginFrame();
             driver?.BeforeFrame(host.Engine);
-            host.StepMeasured(FrameTime);
+            host.StepMeasured(host.TakeFrame(frameTime));
             if (host.Engine.QuitRequested || end.AfterFrame())
             {
                 break;

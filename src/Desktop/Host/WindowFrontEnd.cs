@@ -20,6 +20,17 @@ internal sealed class WindowFrontEnd : IDisposable
     /// <summary>Keyboard, mouse, touch and gamepad into the engine's input (the caller has begun the input frame).</summary>
     public void FeedInput() => _ui.Feed(beginFrame: false);
 
+    /// <summary>Whether the minimap is filmed and drawn (the player's setting).</summary>
+    public bool MinimapShown
+    {
+        get => _ui.Minimap.Shown;
+        set => _ui.Minimap.Shown = value;
+    }
+
+    /// <summary>Text in the UI font at a window position.</summary>
+    public void DrawText(string text, System.Numerics.Vector2 at, float size, Raylib_cs.Color color) =>
+        Raylib_cs.Raylib.DrawTextEx(_fonts.Pick(size), text, at, size, 0f, color);
+
     /// <summary>Minimap, canvases and the immediate-mode pass, after the 3D scene.</summary>
     public void DrawUi(SceneLook look) => _ui.Draw(look);
 

@@ -15,14 +15,33 @@ public static class WindowRunner
 {
     public static int Run(GameHost host, IFrameDriver? driver)
     {
-        using GameWindow window = GameWindow.Open(1280, 720, "Depot Shift");
+        // the scene's assets are made on a worker while the window opens
+        int startScene = host.Options.Scene ?? (host.Options.Level != null ? 4 : 0);
+        Task warm = AssetWarmup.Start(host.Assets, host.Engine.Scenes.PathOf(startScene), host.Engine.Scenes.Directory);
+        RenderQuality quality = RenderQuality.For(DepotShift.Game.GameKeys.GetInt(host.Settings, DepotShift.Game.GameKeys.Quality));
+        using GameWindow window = GameWindow.Open(1280, 720, "Depot Shift", msaa: quality.Msaa);
+        Input.MouseClickCounter.Install();
+        host.Log.Info(Input.MouseClickCounter.Describe());
         Engine engine = host.Engine;
         engine.IsHeadless = false;
-        using var renderer = new Renderer();
+        using var renderer = new Renderer(quality: quality);
         // the sound library talks on stderr when there is no sound card: into the log with it
         using var audio = new AudioBridge(NativeStderr.Capture(AudioOut.Open, host.Log));
         engine.SetService<IAudioSink>(audio);
         var frontEnd = new WindowFrontEnd(engine, renderer);
+        var options = new OptionsApplier(engine, host.Settings, audio, frontEnd);
+        host.RenderStats = new FrameStats();
+        long loopStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            warm.Wait();
+        }
+        catch (AggregateException ex)
+        {
+            // only a head start: the scene load makes whatever is missing and reports real faults itself
+            host.Log.Warn("asset warm-up: " + ex.InnerException?.Message);
+        }
+
         if (!host.LoadStartScene())
         {
             host.Log.Error("cannot start: the first scene failed to load");
@@ -38,18 +57,23 @@ public static class WindowRunner
         // a demo (--autoplay alone) goes on showing the end panel; with an output to write it ends as the headless run does
         var end = new RunEnd(host);
         bool endsWithLevel = host.Options.Report != null || host.Options.Screenshot != null || host.Options.Frames != null;
-        while (!window.ShouldClose && !engine.QuitRequested)
+        while (!window.ShouldClose && !engine.QuitRequested && !host.ReplayFinished)
         {
             engine.ScreenSize = new Vector2(window.Width, window.Height);
             TakeInput(engine, driver, feed);
-            host.StepMeasured(Raylib.GetFrameTime());
+            host.StepMeasured(host.TakeFrame(Raylib.GetFrameTime()));
+            options.Apply();
             audio.Update();
 
+            // drawing and present, measured apart from update and physics
+            host.RenderStats.BeginFrame();
+            renderer.Preload(host.Assets); // what a scene load made goes up now, behind the loading screen
             window.BeginFrame();
             DrawWorld(engine, renderer, window);
             frontEnd.DrawUi(SceneLook.Default);
+            options.DrawFps();
             frames++;
-            bool last = frames >= limit || (end.AfterFrame() && endsWithLevel);
+            bool last = frames >= limit || host.ReplayFinished || (end.AfterFrame() && endsWithLevel);
             if (last && host.Options.Screenshot is string shot && !GameWindow.SaveScreenshot(shot))
             {
                 host.Log.Error("could not write the screenshot " + shot);
@@ -57,6 +81,8 @@ public static class WindowRunner
             }
 
             GameWindow.EndFrame();
+            host.RenderStats.EndFrame();
+            host.WindowSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(loopStart).TotalSeconds;
             if (last)
             {
                 break;
@@ -85,7 +111,7 @@ public static class WindowRunner
         }
     }
 
-    private static void DrawWorld(Engine engine, Renderer renderer, GameWindow window)
+    internal static void DrawWorld(Engine engine, Renderer renderer, GameWindow window)
     {
         SceneLook look = SceneLook.Default;
         Camera? cam = Camera.MainOf(engine.Scene);

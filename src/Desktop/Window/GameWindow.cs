@@ -88,15 +88,28 @@ public sealed class GameWindow : IDisposable
 
     public bool Resized => IsWindowResized();
 
-    /// <summary>Starts a frame: handles F11, then BeginDrawing.</summary>
-    public void BeginFrame()
+    /// <summary>Starts a frame (BeginDrawing).</summary>
+    public void BeginFrame() => BeginDrawing();
+
+    /// <summary>Fullscreen as a borderless window over the monitor; F11 flips the player's setting, which lands here.</summary>
+    public static void SetFullscreen(bool on)
     {
-        if (IsKeyPressed(KeyboardKey.F11))
+        if (IsWindowState(ConfigFlags.BorderlessWindowMode) != on)
         {
             ToggleBorderlessWindowed();
         }
+    }
 
-        BeginDrawing();
+    public static void SetVSync(bool on)
+    {
+        if (on)
+        {
+            SetWindowState(ConfigFlags.VSyncHint);
+        }
+        else
+        {
+            ClearWindowState(ConfigFlags.VSyncHint);
+        }
     }
 
     /// <summary>Flushes, presents and polls input (EndDrawing).</summary>

@@ -30,6 +30,12 @@ public partial class LevelSelection : Behaviour
 
     public string[] levelObjectiveTexts = Array.Empty<string>();
 
+    /// <summary>Par time per level in seconds (3 stars within it, 2 within twice it); 0 while a level has none.</summary>
+    public float[] levelParTimes = Array.Empty<float>();
+
+    /// <summary>The selected level's record and the time to beat.</summary>
+    public Text? record_text;
+
     public SceneObject? LockImage;
 
     public SceneObject? RVImage;
@@ -61,11 +67,7 @@ public partial class LevelSelection : Behaviour
         Initialize();
 
         // bring the level it opens on into view
-        int last = LevelCount - 1;
-        if (scrol_rect != null && last > 0)
-        {
-            scrol_rect.horizontalNormalizedPosition = Math.Clamp((float)current_level / last, 0f, 1f);
-        }
+        ShowCard(current_level);
     }
 
     public void Initialize()
@@ -89,6 +91,7 @@ public partial class LevelSelection : Behaviour
     {
         ShowObjective(val);
         current_level = val;
+        ShowRecord(val);
         setLabelLevelNo(val);
         levelInfoImages(val);
         NextButtonObject?.SetActive(false);
@@ -129,19 +132,21 @@ public partial class LevelSelection : Behaviour
         Engine.Scenes.LoadScene(1);
     }
 
-    public void scrolRectRightBtn()
-    {
-        if (scrol_rect != null)
-        {
-            scrol_rect.horizontalNormalizedPosition -= 0.09f;
-        }
-    }
+    /// <summary>Scrolls the strip toward the later levels (the right end), stopping at the end.</summary>
+    public void scrolRectRightBtn() => ScrollStrip(ScrollStep);
 
-    public void ScrolRectLeftBtn()
+    /// <summary>Scrolls the strip toward the earlier levels (the left end), stopping at the end.</summary>
+    public void ScrolRectLeftBtn() => ScrollStrip(-ScrollStep);
+
+    /// <summary>Normalised scroll step of the strip's arrow buttons.</summary>
+    public const float ScrollStep = 0.09f;
+
+    // the position stays inside 0..1 so that a press after reaching an end moves the strip at once
+    private void ScrollStrip(float delta)
     {
         if (scrol_rect != null)
         {
-            scrol_rect.horizontalNormalizedPosition += 0.09f;
+            scrol_rect.horizontalNormalizedPosition = Math.Clamp(scrol_rect.horizontalNormalizedPosition + delta, 0f, 1f);
         }
     }
 
@@ -249,8 +254,86 @@ public partial class LevelSelection : Behaviour
             {
                 look.color = locked ? LockedLook : offered ? OfferedLook : UnlockedLook;
             }
+
+            ShowCardRecord(button, i);
         }
     }
+
+    /// <summary>Par time of a level, 0 when it has none.</summary>
+    public float ParTime(int level) =>
+        level >= 0 && level < levelParTimes.Length && float.IsFinite(levelParTimes[level]) && levelParTimes[level] > 0f ? levelParTimes[level] : 0f;
+
+    /// <summary>
+    /// A card's record: child 4 holds its three stars (lit up to the stars earned, hidden until the level is finished once),
+    /// child 5 the best time.
+    /// </summary>
+    private void ShowCardRecord(SceneObject button, int level)
+    {
+        SettingsStore settings = FrontendServices.Settings(Engine);
+        int stars = LevelRecords.Stars(settings, level);
+        float best = LevelRecords.BestSeconds(settings, level);
+        if (button.ChildCount > 4)
+        {
+            SceneObject row = button.GetChild(4);
+            row.SetActive(stars > 0);
+            for (int s = 0; s < row.ChildCount; s++)
+            {
+                if (row.GetChild(s).GetComponent<Image>() is { } star)
+                {
+                    star.color = s < stars ? StarLit : StarUnlit;
+                }
+            }
+        }
+
+        if (button.ChildCount > 5)
+        {
+            SceneObject label = button.GetChild(5);
+            label.SetActive(best > 0f);
+            if (best > 0f && label.GetComponent<Text>() is { } t)
+            {
+                t.text = LevelRecords.Clock(best);
+            }
+        }
+    }
+
+    /// <summary>The selected level's best time and stars, and the time to beat for the next star.</summary>
+    private void ShowRecord(int level)
+    {
+        if (record_text == null)
+        {
+            return;
+        }
+
+        SettingsStore settings = FrontendServices.Settings(Engine);
+        int stars = LevelRecords.Stars(settings, level);
+        float best = LevelRecords.BestSeconds(settings, level);
+        float par = ParTime(level);
+        string done = stars > 0
+            ? "Best " + LevelRecords.Clock(best) + "   " + stars.ToString(CultureInfo.InvariantCulture) + (stars == 1 ? " star" : " stars")
+            : "Not finished yet";
+        string goal;
+        if (par <= 0f)
+        {
+            goal = "No par time yet: finishing gives 1 star";
+        }
+        else if (stars >= 3)
+        {
+            goal = "All 3 stars: beat " + LevelRecords.Clock(best) + " for a new best";
+        }
+        else if (stars == 2)
+        {
+            goal = "Beat " + LevelRecords.Clock(par) + " for 3 stars";
+        }
+        else
+        {
+            goal = "Beat " + LevelRecords.Clock(2f * par) + " for 2 stars, " + LevelRecords.Clock(par) + " for 3";
+        }
+
+        record_text.text = done + "      " + goal;
+    }
+
+    private static readonly Rgba StarLit = Rgba.FromHex("#FFD54A");
+    private static readonly Rgba StarUnlit = new(0.08f, 0.14f, 0.24f, 0.5f);
 
     private static readonly Rgba UnlockedLook = Rgba.FromHex("#27AE60");
     private static readonly Rgba OfferedLook = Rgba.FromHex("#F2994A");

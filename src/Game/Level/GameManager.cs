@@ -16,7 +16,7 @@ namespace DepotShift.Game;
 /// play, countdown, failure and completion with their rewards and panels, the pause and settings buttons, the rewarded-video
 /// offers; which actor is active and how it is steered; the gear buttons and the lift lever; the fuel bar and the refill.
 /// </summary>
-public sealed class GameManager : Behaviour, IGameStatus
+public sealed partial class GameManager : Behaviour, IGameStatus
 {
     /// <summary>The live controller (the first one created while no live one is recorded).</summary>
     public static GameManager? instance;
@@ -96,6 +96,8 @@ public sealed class GameManager : Behaviour, IGameStatus
     private int _pendingLosses;
     private bool _startAsked;
     private bool _refilling;
+    // scaled time at the start of play: the run's time for stars and best times (pauses do not count)
+    private double _playStart = double.NaN;
 
     // countdown texts by whole seconds, filled the first time each one is shown
     private string?[] _countdownTexts = new string?[0];
@@ -170,6 +172,7 @@ public sealed class GameManager : Behaviour, IGameStatus
 
     protected override void OnDestroyed()
     {
+        DetachInputHook();
         if (instance == this)
         {
             instance = null;
@@ -180,9 +183,14 @@ public sealed class GameManager : Behaviour, IGameStatus
     {
         _videoSubscription ??= new RewardedVideoSubscription(videoComplete);
         _videoSubscription.Attach(Ads);
+        AttachInputHook();
     }
 
-    protected override void OnDisabled() => _videoSubscription?.Detach();
+    protected override void OnDisabled()
+    {
+        _videoSubscription?.Detach();
+        DetachInputHook();
+    }
 
     protected override void OnStart()
     {
@@ -195,6 +203,14 @@ public sealed class GameManager : Behaviour, IGameStatus
         }
 
         controlsSelection(ControlMode);
+        FindKeyButtons();
+
+        // a vehicle that gets off the ground is put back at the nearest safe point; a scene without its own
+        // PutBack gets one with the default limits
+        if (GetComponent<PutBack>() == null)
+        {
+            Object.AddComponent<PutBack>();
+        }
 
         if (m_object != null && m_slider != null)
         {
@@ -208,6 +224,11 @@ public sealed class GameManager : Behaviour, IGameStatus
         current_level = LevelSelection.current_level;
         activatingObjectives(current_level);
         activatePanel(7);
+        if (current_level >= 0 && current_level < lvl_info.Length)
+        {
+            // the countdown's texts are made while the objectives show, not in the frame the level starts
+            PrepareCountdownTexts(Math.Max(currentLevel.level_time, 120f));
+        }
 
         ShowCash(gamePlayCash, GameKeys.GetFloat(Settings, GameKeys.Cash));
 
@@ -222,12 +243,11 @@ public sealed class GameManager : Behaviour, IGameStatus
         analytics?.ProgressionEvent(ProgressionStatus.Start, "Level:", current_level);
     }
 
+    // Steering from the wheel and tilt is applied in the input hook, before the frame's physics steps (GameManager.Input.cs).
     protected override void OnUpdate()
     {
-        if (check_steer)
-        {
-            ManageSteerInputs();
-        }
+        ClosePauseByKey();
+        UpdateMapGoal();
     }
 
     // ---------- services ----------
@@ -269,6 +289,10 @@ public sealed class GameManager : Behaviour, IGameStatus
         if (val == 7)
         {
             activatingObjectives(current_level);
+        }
+        else if (val == OfferPanel)
+        {
+            ShowOfferReason();
         }
     }
 
@@ -353,6 +377,7 @@ public sealed class GameManager : Behaviour, IGameStatus
 
         // every text the countdown can show is made now, so the running countdown formats nothing
         PrepareCountdownTexts(Math.Max(currentLevel.level_time, 120f));
+        _playStart = Time.Time;
         CancelRepeat(TimerName);
         Repeat(TimerName, 0f, 1f);
         check_steer = a != (int)CharacterState.character;
@@ -491,8 +516,12 @@ public sealed class GameManager : Behaviour, IGameStatus
         ShowCash(gameEndCashTxt, cash);
         if (gameEndTxt != null)
         {
-            gameEndTxt.text = currentLevel.level_time.ToString(CultureInfo.InvariantCulture);
+            // the time left reads m:ss, as the countdown does
+            gameEndTxt.text = CountdownText(currentLevel.level_time);
         }
+
+        float played = double.IsNaN(_playStart) ? float.NaN : (float)(Time.Time - _playStart);
+        GetComponent<LevelResult>()?.Finish(settings, LevelSelection.current_level, played, currentLevel.par_time);
 
         game_play_sound?.GameComplete();
         activatePanel(LevelSelection.current_level > 10 ? 8 : 3);
@@ -566,6 +595,7 @@ public sealed class GameManager : Behaviour, IGameStatus
             case "Pause":
                 activatePanel(1);
                 Time.TimeScale = 0f;
+                NotePauseShown();
                 break;
             case "Continue":
                 activatePanel(0);
@@ -613,7 +643,10 @@ public sealed class GameManager : Behaviour, IGameStatus
                 SetControlMode(2);
                 break;
             case "TiltSensitivityRight":
+                PlayerOptions.StepSensitivity(Settings, 1);
+                break;
             case "TiltSensivityLeft":
+                PlayerOptions.StepSensitivity(Settings, -1);
                 break;
             case "ObjectiveOk":
                 if (!_startAsked)
@@ -622,6 +655,7 @@ public sealed class GameManager : Behaviour, IGameStatus
                     doFade(true);
                     activatePanel(0);
                     StartRoutine(WaitForSatartLevel(3f));
+                    StartRoutine(StartCountdown(3f));
                 }
 
                 break;
@@ -712,6 +746,7 @@ public sealed class GameManager : Behaviour, IGameStatus
             case 3:
                 Vehical truck = task_manager.vehicals[(int)CharacterState.truck];
                 truck.currenFuelLevel = truck.maxFuel;
+                ShowTankRefilled(1f);
                 StartFuelConsumption();
                 break;
             case 2:
@@ -785,6 +820,7 @@ public sealed class GameManager : Behaviour, IGameStatus
 
     public void currentPlayer(int val)
     {
+        _activeActor = val;
         SceneObject? body = ActorBody(val);
         if (!IsOnFoot(val))
         {
@@ -797,6 +833,7 @@ public sealed class GameManager : Behaviour, IGameStatus
             if (val == (int)CharacterState.truck)
             {
                 task_manager.initialPos = body?.Position ?? Vector3.Zero;
+                ShowTruckFuel();
                 StartFuelConsumption();
             }
             else if (val == (int)CharacterState.fork)
@@ -903,7 +940,7 @@ public sealed class GameManager : Behaviour, IGameStatus
         if (mode == 2)
         {
             // the forklift steers with its rear wheels, so both wheel and tilt are mirrored for it
-            float v = Math.Clamp(Input.Acceleration.X, -1f, 1f);
+            float v = Math.Clamp(Input.Acceleration.X * PlayerOptions.Sensitivity(Settings), -1f, 1f);
             vc.steerInput = ForkPanelShown ? -v : v;
         }
         else if (mode == 1)
@@ -914,13 +951,14 @@ public sealed class GameManager : Behaviour, IGameStatus
                 return;
             }
 
-            float v = Math.Clamp(wheel.Value, -1f, 1f);
+            float v = Math.Clamp(wheel.Value * PlayerOptions.Sensitivity(Settings), -1f, 1f);
             vc.steerInput = ForkPanelShown ? -v : v;
         }
     }
 
     public void btnSteerInputs(float val)
     {
+        _steerWanted = val;
         if (vc != null)
         {
             vc.steerInput = val;
@@ -944,6 +982,8 @@ public sealed class GameManager : Behaviour, IGameStatus
             -1 => -1f,
             _ => 0f,
         };
+
+        _throttleWanted = vc?.throttleInput ?? 0f;
     }
 
     public void forkControls()
@@ -961,6 +1001,8 @@ public sealed class GameManager : Behaviour, IGameStatus
         {
             vc.throttleInput = 1f;
         }
+
+        _throttleWanted = vc?.throttleInput ?? 0f;
     }
 
     public void vehiclePointerUp()
@@ -969,6 +1011,8 @@ public sealed class GameManager : Behaviour, IGameStatus
         {
             vc.throttleInput = 0f;
         }
+
+        _throttleWanted = vc?.throttleInput ?? 0f;
     }
 
     public void fork_brake(float val)
@@ -985,12 +1029,14 @@ public sealed class GameManager : Behaviour, IGameStatus
         {
             vc.throttleInput = val;
         }
+
+        _throttleWanted = vc?.throttleInput ?? 0f;
     }
 
     public void setForkGear(int val)
     {
         gear = val;
-        setGearImages(val);
+        ShowForkGear(val);
     }
 
     public void setGearImages(int val)
@@ -1053,22 +1099,47 @@ public sealed class GameManager : Behaviour, IGameStatus
             m_slider.value = 0f;
         }
 
-        StartRoutine(LiftRoutine());
+        // one lift routine serves every press (a new one each press would allocate); it moves the forks from the frame
+        // after the press on, as long as the lever is held
+        _liftPressFrame = Time.FrameCount;
+        if (_liftRoutine == null || _liftRoutine.IsFinished)
+        {
+            _liftRoutine = StartRoutine(LiftRoutine());
+        }
     }
+
+    /// <summary>Fork height change per second per unit of lever value.</summary>
+    public const float LiftRatePerSecond = 0.6f;
+
+    private Routine? _liftRoutine;
+    private long _liftPressFrame = -1;
 
     private IEnumerator<Wait> LiftRoutine()
     {
         yield return Wait.NextFrame;
-        while (shouldOperate)
+        while (true)
         {
-            if (m_object != null && m_slider != null)
-            {
-                Vector3 p = m_object.LocalPosition;
-                float h = Math.Clamp(p.Y + (m_slider.value * 0.01f), m_slider.minValue, m_slider.maxValue);
-                m_object.LocalPosition = new Vector3(p.X, h, p.Z);
-            }
-
+            // the forks themselves move in the physics steps (below) while the lever is held
             yield return Wait.NextFrame;
+        }
+    }
+
+    // While the lever is held, from the frame after the press, the forks move in the physics steps: the lever's
+    // value × 0.01 a frame at 60 FPS is value × 0.6 a second, and a step-sized move each step gives the lift part a
+    // steady speed at any frame rate (moved once a frame, it would jump two frames' worth in some steps and none in
+    // others, and throw the box it carries). Scaled time: the forks stand still while paused.
+    protected override void OnPhysicsStep()
+    {
+        if (!shouldOperate || _liftPressFrame < 0 || Time.FrameCount <= _liftPressFrame || m_object == null || m_slider == null)
+        {
+            return;
+        }
+
+        Vector3 p = m_object.LocalPosition;
+        float h = Math.Clamp(p.Y + (m_slider.value * LiftRatePerSecond * Time.DeltaTime), m_slider.minValue, m_slider.maxValue);
+        if (h != p.Y)
+        {
+            m_object.LocalPosition = new Vector3(p.X, h, p.Z);
         }
     }
 
@@ -1078,7 +1149,7 @@ public sealed class GameManager : Behaviour, IGameStatus
     {
         if (vehicle_camera != null)
         {
-            vehicle_camera.cameraMode = vehicle_camera.cameraMode == 0 ? 1 : 0;
+            NextForkView(vehicle_camera);
         }
     }
 
@@ -1130,6 +1201,7 @@ public sealed class GameManager : Behaviour, IGameStatus
 
         fuelFiller.fillAmount = val;
         parking_pointer?.SetActive(fuelFiller.fillAmount <= 0.5f);
+        StopBlinkAboveLow(val);
     }
 
     public void lowFuelEffect()

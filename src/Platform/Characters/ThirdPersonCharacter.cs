@@ -170,10 +170,11 @@ public sealed class ThirdPersonUserControl : Component
         else
         {
             InputState input = Input;
-            if (input.KeyHeld(Key.W) || input.KeyHeld(Key.Up)) v += 1f;
-            if (input.KeyHeld(Key.S) || input.KeyHeld(Key.Down)) v -= 1f;
-            if (input.KeyHeld(Key.D) || input.KeyHeld(Key.Right)) h += 1f;
-            if (input.KeyHeld(Key.A) || input.KeyHeld(Key.Left)) h -= 1f;
+            InputBindings table = InputBindings.For(Engine);
+            if (table.KeyHeld(input, InputAction.Accelerator)) v += 1f;
+            if (table.KeyHeld(input, InputAction.Brake)) v -= 1f;
+            if (table.KeyHeld(input, InputAction.SteerRight)) h += 1f;
+            if (table.KeyHeld(input, InputAction.SteerLeft)) h -= 1f;
         }
 
         h = float.IsFinite(h) ? Math.Clamp(h, -1f, 1f) : 0f;

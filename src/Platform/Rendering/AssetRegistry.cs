@@ -11,6 +11,7 @@ namespace DepotShift.Platform.Rendering;
 public sealed class AssetRegistry
 {
     private readonly object _gate = new();
+    private int _version;
     private readonly Dictionary<string, MeshAsset> _meshes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, TextureAsset> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SpriteAsset> _sprites = new(StringComparer.Ordinal);
@@ -33,7 +34,7 @@ public sealed class AssetRegistry
     [
         "white", "panel", "panel_outline", "circle", "ring", "arrow_left", "arrow_right", "arrow_up", "arrow_down",
         "gear_n", "gear_d", "gear_r", "gear_p", "pedal", "pedal_brake", "fuel", "camera", "pause", "steering_wheel",
-        "joystick_base", "joystick_knob", "star", "badge",
+        "joystick_base", "joystick_knob", "star", "badge", "tick",
     ];
 
     public static readonly IReadOnlyList<string> BuiltInClips = ["click", "fail", "complete", "horn", "engine", "beep"];
@@ -45,6 +46,25 @@ public sealed class AssetRegistry
     public SpriteAsset? GetSprite(string name) => GetOrMake(_sprites, name, MakeSprite);
 
     public AudioClip? GetClip(string name) => GetOrMake(_clips, name, MakeClip);
+
+    /// <summary>Goes up by one each time a mesh, texture or sprite is made or registered (a renderer uploads what is new).</summary>
+    public int Version => Volatile.Read(ref _version);
+
+    /// <summary>Adds every mesh and texture made so far (a sprite's texture included) to the lists.</summary>
+    public void CopyLoaded(List<MeshAsset> meshes, List<TextureAsset> textures)
+    {
+        ArgumentNullException.ThrowIfNull(meshes);
+        ArgumentNullException.ThrowIfNull(textures);
+        lock (_gate)
+        {
+            meshes.AddRange(_meshes.Values);
+            textures.AddRange(_textures.Values);
+            foreach (SpriteAsset s in _sprites.Values)
+            {
+                textures.Add(s.Texture);
+            }
+        }
+    }
 
     /// <summary>Adds or replaces an asset under its own name.</summary>
     public void Register(MeshAsset mesh) => Put(_meshes, mesh.Name, mesh);
@@ -143,6 +163,7 @@ public sealed class AssetRegistry
             }
 
             map[name] = made;
+            _version++;
             return made;
         }
     }
@@ -152,6 +173,7 @@ public sealed class AssetRegistry
         lock (_gate)
         {
             map[name] = value;
+            _version++;
         }
     }
 
@@ -306,6 +328,7 @@ public sealed class AssetRegistry
         "joystick_knob" => SpriteGen.JoystickKnob(name),
         "star" => SpriteGen.Star(name),
         "badge" => SpriteGen.Badge(name),
+        "tick" => SpriteGen.Tick(name),
         _ => null,
     };
 

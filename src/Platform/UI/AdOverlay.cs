@@ -16,7 +16,11 @@ public sealed class AdOverlay : Component
 {
     private static readonly string[] SecondsLeft = { "0 s", "1 s", "2 s", "3 s", "4 s", "5 s", "6 s" };
 
+    /// <summary>Height of the banner's strip in reference units: the 50-unit banner with a 6-unit margin above and below.</summary>
+    public const float BannerStrip = 62f;
+
     private AdMediation? _ads;
+    private UiSystem? _ui;
     private SceneObject _banner = null!;
     private SceneObject _interstitial = null!;
     private SceneObject _interClose = null!;
@@ -34,14 +38,18 @@ public sealed class AdOverlay : Component
         SpriteAsset? white = assets?.GetSprite("white");
 
         var root = new SceneObject("AdOverlay") { Layer = Layers.IndexOf("UI"), KeepAcrossLoads = true };
-        root.AddComponent(new Canvas { sortOrder = 1000 });
+        root.AddComponent(new Canvas { sortOrder = 1000, keepClearOfInsets = false });
         var overlay = new AdOverlay();
         root.AddComponent(overlay);
 
-        // a standard-size strip at the bottom centre, clear of the driving controls in the corners
-        overlay._banner = Widget("Banner", root, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(560f, 50f));
-        overlay._banner.AddComponent(new Image { sprite = white, color = new Rgba(0.11f, 0.15f, 0.25f, 0.94f) });
-        Label(overlay._banner, "Depot Shift Pro: more yards, more trucks. Soon!", 22f, new Rgba(1f, 0.89f, 0.48f));
+        // a strip along the bottom that every other canvas keeps clear of while it shows (BannerStrip units high),
+        // with the standard-size banner in its centre
+        overlay._banner = Widget("Banner", root, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0f, BannerStrip));
+        overlay._banner.AddComponent(new Image { sprite = white, color = new Rgba(0.05f, 0.07f, 0.12f, 1f) });
+        SceneObject banner = Widget("Ad", overlay._banner, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, 50f));
+        banner.AddComponent(new Image { sprite = white, color = new Rgba(0.11f, 0.15f, 0.25f, 1f) });
+        Label(banner, "Depot Shift Pro: more yards, more trucks. Soon!", 22f, new Rgba(1f, 0.89f, 0.48f));
+        overlay._ui = UiSystem.For(engine);
 
         overlay._interstitial = Cover("Interstitial", root, white);
         SceneObject card = Widget("Card", overlay._interstitial, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720f, 420f));
@@ -91,7 +99,13 @@ public sealed class AdOverlay : Component
     {
         AdMediation? ads = _ads;
         bool present = ads != null && ads.IsPresent;
-        SetActive(_banner, present && ads!.BannerVisible);
+        bool banner = present && ads!.BannerVisible;
+        SetActive(_banner, banner);
+        if (_ui != null)
+        {
+            _ui.BottomInset = banner ? BannerStrip : 0f;
+        }
+
         bool inter = present && ads!.InterstitialVisible;
         SetActive(_interstitial, inter);
         if (inter)

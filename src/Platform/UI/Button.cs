@@ -21,6 +21,7 @@ public sealed class Button : UiWidget
     private string? _keyCap;
     private string? _padCap;
     private string? _seenBinding;
+    private int _seenVersion = -1;
     private Key _seenKey;
     private Key _seenAlt;
     private PadButton? _seenPad;
@@ -189,6 +190,12 @@ public sealed class Button : UiWidget
             if (ui.IsHeld(_binding))
             {
                 ui.Claim(_binding);
+                // held last frame and still held: each press since then means it was let go and pressed again
+                for (int i = ui.PressCount(_binding); i > 0; i--)
+                {
+                    ShortcutAgain();
+                }
+
                 return;
             }
 
@@ -219,6 +226,31 @@ public sealed class Button : UiWidget
             {
                 onPointerDown.Invoke();
             }
+
+            // tapped more than once between two frames: the earlier taps were let go again
+            for (int i = ui.PressCount(_binding) - 1; i > 0; i--)
+            {
+                ShortcutAgain();
+            }
+        }
+    }
+
+    /// <summary>The shortcut was let go and pressed again between two frames: up, click, down.</summary>
+    private void ShortcutAgain()
+    {
+        if (_pointerPresses == 0)
+        {
+            onPointerUp.Invoke();
+        }
+
+        if (interactable)
+        {
+            DoClick();
+        }
+
+        if (_pointerPresses == 0)
+        {
+            onPointerDown.Invoke();
         }
     }
 
@@ -241,13 +273,15 @@ public sealed class Button : UiWidget
 
     private void ResolveBinding()
     {
-        if (_bindingResolved && ReferenceEquals(_seenBinding, binding) && _seenKey == shortcut && _seenAlt == altShortcut && _seenPad == padShortcut
+        InputBindings table = InputBindings.For(Engine);
+        if (_bindingResolved && _seenVersion == table.Version && ReferenceEquals(_seenBinding, binding) && _seenKey == shortcut && _seenAlt == altShortcut && _seenPad == padShortcut
             && _seenAxis == padAxis && _seenSign == padAxisSign)
         {
             return;
         }
 
         _bindingResolved = true;
+        _seenVersion = table.Version;
         _seenBinding = binding;
         _seenKey = shortcut;
         _seenAlt = altShortcut;
@@ -257,7 +291,7 @@ public sealed class Button : UiWidget
         Binding preset = default;
         if (!string.IsNullOrEmpty(binding))
         {
-            InputBindings.TryGetButtonPreset(binding, out preset);
+            table.TryGetPreset(binding, out preset);
         }
 
         _binding = new Binding(

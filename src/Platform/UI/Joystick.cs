@@ -99,10 +99,12 @@ public sealed class Joystick : UiWidget, IAxisSource
             int keys = 0;
             if (useKeys)
             {
-                keys |= input.KeyHeld(Key.W) || input.KeyHeld(Key.Up) ? 1 : 0;
-                keys |= input.KeyHeld(Key.S) || input.KeyHeld(Key.Down) ? 2 : 0;
-                keys |= input.KeyHeld(Key.A) || input.KeyHeld(Key.Left) ? 4 : 0;
-                keys |= input.KeyHeld(Key.D) || input.KeyHeld(Key.Right) ? 8 : 0;
+                // walking keys are the driving ones: accelerator forward, brake back, steering left and right
+                InputBindings table = InputBindings.For(Engine);
+                keys |= table.KeyHeld(input, InputAction.Accelerator) ? 1 : 0;
+                keys |= table.KeyHeld(input, InputAction.Brake) ? 2 : 0;
+                keys |= table.KeyHeld(input, InputAction.SteerLeft) ? 4 : 0;
+                keys |= table.KeyHeld(input, InputAction.SteerRight) ? 8 : 0;
             }
 
             Vector2 stick = useGamepad && input.GamepadConnected ? new Vector2(input.Axis(PadAxis.LeftX), input.Axis(PadAxis.LeftY)) : Vector2.Zero;

@@ -72,7 +72,7 @@ public sealed class RectTransform : Component
     public Canvas? Canvas => Object.GetComponentInParent<Canvas>();
 
     /// <summary>Canvas units to pixels (the scale for the current window when there is no canvas).</summary>
-    public float CanvasScale => Canvas.ScaleFor(Engine.ScreenSize);
+    public float CanvasScale => Canvas is { } c ? c.Scale : Canvas.ScaleFor(Engine.ScreenSize);
 
     /// <summary>Whether a point in window pixels lies inside the rectangle.</summary>
     public bool Contains(Vector2 screenPoint) => ScreenRect.Contains(screenPoint);

@@ -30,6 +30,7 @@ public sealed class Slider : UiWidget
     private bool _resolved;
     private string? _keyCap;
     private string? _seenBinding;
+    private int _seenVersion = -1;
     private Key _seenUp;
     private Key _seenDown;
     private PadButton? _seenUpPad;
@@ -282,20 +283,24 @@ public sealed class Slider : UiWidget
 
     private void Resolve()
     {
-        if (_resolved && ReferenceEquals(_seenBinding, binding) && _seenUp == upKey && _seenDown == downKey && _seenUpPad == upPad && _seenDownPad == downPad)
+        InputBindings table = InputBindings.For(Engine);
+        if (_resolved && _seenVersion == table.Version && ReferenceEquals(_seenBinding, binding) && _seenUp == upKey && _seenDown == downKey && _seenUpPad == upPad && _seenDownPad == downPad)
         {
             return;
         }
 
         _resolved = true;
+        _seenVersion = table.Version;
         _seenBinding = binding;
         _seenUp = upKey;
         _seenDown = downKey;
         _seenUpPad = upPad;
         _seenDownPad = downPad;
         bool lift = binding == "lift";
-        _up = new Binding(upKey != Key.None ? upKey : lift ? Key.R : Key.None, Key.None, upPad ?? (lift ? PadButton.DPadUp : null));
-        _down = new Binding(downKey != Key.None ? downKey : lift ? Key.F : Key.None, Key.None, downPad ?? (lift ? PadButton.DPadDown : null));
+        Binding liftUp = table[InputAction.LiftUp];
+        Binding liftDown = table[InputAction.LiftDown];
+        _up = new Binding(upKey != Key.None ? upKey : lift ? liftUp.Key : Key.None, Key.None, upPad ?? (lift ? liftUp.Pad : null));
+        _down = new Binding(downKey != Key.None ? downKey : lift ? liftDown.Key : Key.None, Key.None, downPad ?? (lift ? liftDown.Pad : null));
         _keyCap = _up.Key != Key.None && _down.Key != Key.None ? KeyLabels.Of(_up.Key) + "/" + KeyLabels.Of(_down.Key)
             : _up.Key != Key.None ? KeyLabels.Of(_up.Key) : _down.Key != Key.None ? KeyLabels.Of(_down.Key) : null;
     }

@@ -82,6 +82,15 @@ public sealed class SteeringWheel : UiWidget
 
     internal override void ReleaseAll() => _pointer = -1;
 
+    // keys set on the wheel itself win; left at their defaults, the wheel follows the steerLeft / steerRight bindings
+    private bool LeftHeld(InputState input) => leftKey == Key.A && leftKey2 == Key.Left
+        ? InputBindings.For(Engine).KeyHeld(input, InputAction.SteerLeft)
+        : input.KeyHeld(leftKey) || input.KeyHeld(leftKey2);
+
+    private bool RightHeld(InputState input) => rightKey == Key.D && rightKey2 == Key.Right
+        ? InputBindings.For(Engine).KeyHeld(input, InputAction.SteerRight)
+        : input.KeyHeld(rightKey) || input.KeyHeld(rightKey2);
+
     internal override void Tick(UiSystem ui, float dt)
     {
         if (_pointer >= 0)
@@ -90,7 +99,7 @@ public sealed class SteeringWheel : UiWidget
         }
 
         InputState input = ui.Input;
-        float dir = ((input.KeyHeld(rightKey) || input.KeyHeld(rightKey2)) ? 1f : 0f) - ((input.KeyHeld(leftKey) || input.KeyHeld(leftKey2)) ? 1f : 0f);
+        float dir = (RightHeld(input) ? 1f : 0f) - (LeftHeld(input) ? 1f : 0f);
         float stick = useGamepad && input.GamepadConnected ? input.Axis(PadAxis.LeftX) : 0f;
         if (dir != 0f)
         {

@@ -67,6 +67,15 @@ public sealed class UiSystem : IFrameSystem
 
     public Engine Engine => _engine;
 
+    /// <summary>
+    /// Height in reference units (at the full window's scale) of a strip along the bottom that canvases keep clear of: the
+    /// house-ad banner sets it while it shows.
+    /// </summary>
+    public float BottomInset { get; set; }
+
+    /// <summary>While set, keys and pad controls reach no widget (a key being bound in the settings must not also press it).</summary>
+    public bool ShortcutsSuspended { get; set; }
+
     /// <summary>Goes up by one with every layout pass.</summary>
     public long Version { get; private set; }
 
@@ -145,8 +154,7 @@ public sealed class UiSystem : IFrameSystem
         for (int i = 0; i < _canvases.Count; i++)
         {
             Canvas c = _canvases[i];
-            float k = Canvas.ScaleFor(_engine.ScreenSize);
-            Walk(c.Object, c, c.Rect, Vector2.One, k, default, false, -1, -1, true);
+            Walk(c.Object, c, c.Rect, Vector2.One, c.Scale, default, false, -1, -1, true);
         }
     }
 
@@ -202,7 +210,7 @@ public sealed class UiSystem : IFrameSystem
 
         if (graphic is FadeOverlay)
         {
-            rect = canvas.Rect;
+            rect = canvas.FullRect;
         }
 
         int index = _nodes.Count;
@@ -570,6 +578,11 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>A key, pad button or pad axis binding that a widget may take this frame (topmost first).</summary>
     internal bool TryClaim(in Binding b, bool onlyIfFresh)
     {
+        if (ShortcutsSuspended)
+        {
+            return false;
+        }
+
         InputState input = _engine.Input;
         bool fresh = false;
         bool held = false;
@@ -617,6 +630,11 @@ public sealed class UiSystem : IFrameSystem
     /// </summary>
     internal bool IsReachableFast(UiWidget w, in Binding b)
     {
+        if (ShortcutsSuspended)
+        {
+            return false;
+        }
+
         InputState input = _engine.Input;
         bool fresh = (b.Key != Key.None && input.KeyPressed(b.Key))
             || (b.AltKey != Key.None && input.KeyPressed(b.AltKey))
@@ -626,9 +644,27 @@ public sealed class UiSystem : IFrameSystem
         return fresh && IsReachable(w);
     }
 
+    /// <summary>How many times a key of <paramref name="b"/> went down this frame (two taps between two frames: 2).</summary>
+    internal int PressCount(in Binding b)
+    {
+        InputState input = _engine.Input;
+        int n = b.Key != Key.None ? input.KeyPressCount(b.Key) : 0;
+        if (b.AltKey != Key.None)
+        {
+            n = Math.Max(n, input.KeyPressCount(b.AltKey));
+        }
+
+        return n;
+    }
+
     /// <summary>Whether any source of <paramref name="b"/> is held (claimed or not).</summary>
     internal bool IsHeld(in Binding b)
     {
+        if (ShortcutsSuspended)
+        {
+            return false;
+        }
+
         InputState input = _engine.Input;
         return (b.Key != Key.None && input.KeyHeld(b.Key))
             || (b.AltKey != Key.None && input.KeyHeld(b.AltKey))

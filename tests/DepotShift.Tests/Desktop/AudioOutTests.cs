@@ -23,6 +23,22 @@ public class AudioOutTests
         Assert.False(audio.IsPlaying(AudioGen.Click()));
     }
 
+    [Theory]
+    [InlineData(1f, 0.6f, 0.6f)]
+    [InlineData(0.5f, 0.6f, 0.3f)]
+    [InlineData(0f, 0.6f, 0f)]
+    public void The_effects_volume_scales_the_engine_hum(float effects, float asked, float heard)
+    {
+        using var bridge = new AudioBridge(AudioOut.Silent());
+        var owner = new object();
+        bridge.EffectsVolume = effects;
+        bridge.SetLoop(owner, AudioGen.EngineLoop(), asked, 1f, true);
+        Assert.Equal(heard, bridge.LoopOf(owner)!.Volume, 4);
+        bridge.EffectsVolume = 1f; // a change lands with the next update of the loop
+        bridge.SetLoop(owner, AudioGen.EngineLoop(), asked, 1f, true);
+        Assert.Equal(asked, bridge.LoopOf(owner)!.Volume, 4);
+    }
+
     [SkippableFact]
     public void Null_alsa_device_plays_overlapping_shots_and_a_pitched_loop()
     {

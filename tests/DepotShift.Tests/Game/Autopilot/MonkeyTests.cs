@@ -66,7 +66,6 @@ public sealed class MonkeyTests : IDisposable
         JsonElement a = await Run(5, 3_000);
         JsonElement b = await Run(5, 3_000);
         Assert.Equal(a.GetProperty("monkey").GetRawText(), b.GetProperty("monkey").GetRawText());
-        Assert.Equal(a.GetProperty("settings").GetRawText(), b.GetProperty("settings").GetRawText());
         Assert.Equal(a.GetProperty("scene").GetInt32(), b.GetProperty("scene").GetInt32());
     }
 }

@@ -1,5 +1,7 @@
+using DepotShift.Platform.Rendering;
 using DepotShift.Game;
 using DepotShift.Platform.Core;
+using DepotShift.Platform.Input;
 using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
 
@@ -116,10 +118,12 @@ public class LevelSelectionTests
     }
 
     [Theory]
-    [InlineData(0.05f, -0.04f, 0.14f)]
-    [InlineData(0.5f, 0.41f, 0.59f)]
-    [InlineData(1f, 0.91f, 1.09f)]
-    public void Scroll_buttons_step_by_009_without_clamping(float start, float afterRight, float afterLeft)
+    [InlineData(0.05f, 0.14f, 0f)]
+    [InlineData(0.5f, 0.59f, 0.41f)]
+    [InlineData(0.95f, 1f, 0.86f)]
+    [InlineData(1f, 1f, 0.91f)]
+    [InlineData(0f, 0.09f, 0f)]
+    public void Right_scrolls_toward_later_levels_and_left_toward_earlier_within_the_ends(float start, float afterRight, float afterLeft)
     {
         using var rig = new FrontendRig();
         rig.Load(2);
@@ -131,6 +135,65 @@ public class LevelSelectionTests
         strip.horizontalNormalizedPosition = start;
         Screen(rig).ScrolRectLeftBtn();
         Assert.Equal(afterLeft, strip.horizontalNormalizedPosition, 4);
+    }
+
+    [Fact]
+    public void Every_press_after_reaching_an_end_moves_the_strip_back()
+    {
+        using var rig = new FrontendRig();
+        rig.Load(2);
+        rig.Frame();
+        LevelSelection screen = Screen(rig);
+        ScrollView strip = screen.scrol_rect!;
+        for (int i = 0; i < 20; i++)
+        {
+            screen.scrolRectRightBtn();
+        }
+
+        Assert.Equal(1f, strip.horizontalNormalizedPosition);
+        screen.ScrolRectLeftBtn();
+        Assert.Equal(0.91f, strip.horizontalNormalizedPosition, 4);
+    }
+
+    [Theory]
+    [InlineData(Key.Right, null, 4, 5)]
+    [InlineData(Key.Left, null, 4, 3)]
+    [InlineData(Key.None, PadButton.DPadRight, 4, 5)]
+    [InlineData(Key.None, PadButton.DPadLeft, 0, 0)]
+    [InlineData(Key.Right, null, 14, 14)]
+    public void Arrow_keys_and_the_pad_move_the_selection_between_cards(Key key, PadButton? pad, int levels, int selected)
+    {
+        using var rig = new FrontendRig();
+        rig.Settings.SetInt(GameKeys.Levels, levels);
+        rig.Load(2);
+        rig.Frame();
+        LevelSelection screen = Screen(rig);
+        InputState input = rig.Engine.Input;
+        input.BeginFrame();
+        if (key != Key.None)
+        {
+            input.SetKey(key, true);
+        }
+
+        if (pad is PadButton b)
+        {
+            input.SetButton(b, true);
+        }
+
+        rig.Engine.Step(FrontendRig.Dt);
+        input.BeginFrame();
+        input.SetKey(key, false);
+        if (pad is PadButton b2)
+        {
+            input.SetButton(b2, false);
+        }
+
+        rig.Engine.Step(FrontendRig.Dt);
+        Assert.Equal(selected, LevelSelection.current_level);
+        Assert.Equal((selected + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), screen.level_no!.text);
+        Assert.True(screen.Content!.GetChild(selected).GetChild(1).ActiveSelf);
+        Assert.Equal(selected / 14f, screen.scrol_rect!.horizontalNormalizedPosition, 3);
+        Assert.Equal(selected <= levels, screen.NextButtonObject!.ActiveSelf);
     }
 
     [Theory]
@@ -247,6 +310,62 @@ public class LevelSelectionTests
         rig.Ads.ShowRewardedVideo(0);
         rig.Seconds(AdMediation.VideoSeconds + 0.2f);
         Assert.Equal(1, rig.Settings.GetInt(GameKeys.Levels, 0));
+    }
+
+    [Fact]
+    public void Cards_show_the_stars_and_best_time_of_finished_levels()
+    {
+        using var rig = new FrontendRig();
+        rig.Settings.SetInt(GameKeys.Levels, 3);
+        rig.Settings.SetInt("Stars0", 3);
+        rig.Settings.SetFloat("BestTime0", 95.4f);
+        rig.Settings.SetInt("Stars1", 2);
+        rig.Settings.SetFloat("BestTime1", 141f);
+        rig.Load(2);
+        rig.Frame();
+        LevelSelection screen = Screen(rig);
+        (int Lit, string? Best)[] expected = { (3, "1:36"), (2, "2:21"), (0, null), (0, null) };
+        for (int i = 0; i < expected.Length; i++)
+        {
+            SceneObject card = screen.Content!.GetChild(i);
+            SceneObject row = card.GetChild(4);
+            Assert.Equal(expected[i].Lit > 0, row.ActiveSelf);
+            for (int s = 0; s < 3; s++)
+            {
+                Rgba c = row.GetChild(s).GetComponent<Image>()!.color;
+                Assert.Equal(s < expected[i].Lit, c.A > 0.9f);
+            }
+
+            Assert.Equal(expected[i].Best != null, card.GetChild(5).ActiveSelf);
+            if (expected[i].Best is string best)
+            {
+                Assert.Equal(best, card.GetChild(5).GetComponent<Text>()!.text);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 0, 0f, "Not finished yet      No par time yet: finishing gives 1 star")]
+    [InlineData(60f, 0, 0f, "Not finished yet      Beat 2:00 for 2 stars, 1:00 for 3")]
+    [InlineData(60f, 2, 75f, "Best 1:15   2 stars      Beat 1:00 for 3 stars")]
+    [InlineData(60f, 3, 50f, "Best 0:50   3 stars      All 3 stars: beat 0:50 for a new best")]
+    public void The_selected_level_shows_its_record_and_the_time_to_beat(float par, int stars, float best, string shown)
+    {
+        using var rig = new FrontendRig();
+        rig.Settings.SetInt(GameKeys.Levels, 2);
+        if (stars > 0)
+        {
+            rig.Settings.SetInt("Stars1", stars);
+            rig.Settings.SetFloat("BestTime1", best);
+        }
+
+        rig.Load(2);
+        rig.Frame();
+        LevelSelection screen = Screen(rig);
+        screen.levelParTimes = new float[15];
+        screen.levelParTimes[1] = par;
+        screen.btnEvents(1);
+        Assert.Equal(shown, screen.record_text!.text);
     }
 
     private static LevelSelection Screen(FrontendRig rig) => rig.Engine.Scene.FindComponent<LevelSelection>()!;

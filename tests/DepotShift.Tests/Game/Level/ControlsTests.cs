@@ -50,6 +50,33 @@ public sealed class ControlsTests
         Assert.Equal(0, f.E.ExceptionCount);
     }
 
+    // the steering sensitivity setting scales wheel and tilt, within the full lock, mirrored for the forklift as before
+    [Theory]
+    [InlineData(CharacterState.truck, 1, 0.5f, 1.6f, 0.8f)]
+    [InlineData(CharacterState.fork, 1, 0.5f, 1.6f, -0.8f)]
+    [InlineData(CharacterState.truck, 2, 0.4f, 0.5f, 0.2f)]
+    [InlineData(CharacterState.truck, 2, 0.8f, 2f, 1f)]
+    [InlineData(CharacterState.hinge, 2, 0.4f, 9f, 0.8f)] // a stored value past the range counts as its end (2)
+    public void SensitivityScalesWheelAndTilt(CharacterState actor, int mode, float input, float sensitivity, float steer)
+    {
+        using LevelFixture f = Start(actor, mode);
+        f.Settings.SetFloat("SteerSensitivity", sensitivity);
+        VehicleController vc = Controller(f, actor);
+        if (mode == 1)
+        {
+            var wheel = f.Gm.steering_wheel[(int)actor]!;
+            wheel.returnSpeed = 0f;
+            wheel.SetAngle(input * wheel.maxAngle);
+        }
+        else
+        {
+            f.E.Input.Acceleration = new Vector3(input, 0, 0);
+        }
+
+        f.Frames(1);
+        Assert.Equal(steer, vc.steerInput, 4);
+    }
+
     [Fact]
     public void ButtonModeLeavesSteeringToTheButtons()
     {
@@ -112,8 +139,13 @@ public sealed class ControlsTests
         Assert.Equal(reverseShown, f.Gm.fork_gear_images[0]!.Enabled);
     }
 
-    [Fact]
-    public void LiftRisesByLeverTimesHundredthUntilItsMaximumAndStopsOnRelease()
+    // the lever's value × 0.01 a frame at 60 FPS is value × 0.6 a second at any frame rate
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(1f / 60f)]
+    [InlineData(0.0069f)]
+    [InlineData(0.1f)]
+    public void LiftRisesAtLeverTimesPointSixASecondUntilItsMaximumAndStopsOnRelease(float dt)
     {
         using LevelFixture f = Start(CharacterState.fork, 0);
         var lift = f.Gm.m_object!;
@@ -122,19 +154,24 @@ public sealed class ControlsTests
         f.Gm.m_slider!.value = 1.2f;
         f.Gm.OnSliderPressed(true);
         Assert.Equal(-1.2f, lift.LocalPosition.Y, 5); // from the next frame on
-        f.Frames(10);
-        Assert.Equal(-1.2f + (10 * 0.012f), lift.LocalPosition.Y, 4);
-        f.Frames(300);
+        f.Frames(2 + (int)MathF.Ceiling(0.04f / dt), dt);
+        float from = lift.LocalPosition.Y;
+        Assert.True(from > -1.2f, "the forks rise once the lever is held");
+        int n = (int)MathF.Round(0.5f / dt);
+        f.Frames(n, dt);
+        // the forks move in the physics steps (0.02 s each): within one step's move of the time's worth
+        Assert.InRange(lift.LocalPosition.Y, from + (0.72f * ((n * dt) - 0.021f)), from + (0.72f * ((n * dt) + 0.021f)));
+        f.Frames((int)(4f / dt), dt);
         Assert.Equal(1.2f, lift.LocalPosition.Y, 5);
 
         f.Gm.OnSliderPressed(false);
         Assert.Equal(0f, f.Gm.m_slider.value);
         f.Gm.m_slider.value = -1.2f; // a lever moved after release does not move the forks
-        f.Frames(5);
+        f.Frames(5, dt);
         Assert.Equal(1.2f, lift.LocalPosition.Y, 5);
 
         f.Gm.OnSliderPressed(true);
-        f.Frames(400);
+        f.Frames((int)(4f / dt), dt);
         Assert.Equal(-1.2f, lift.LocalPosition.Y, 5);
         Assert.Equal(0, f.E.ExceptionCount);
     }
@@ -150,7 +187,24 @@ public sealed class ControlsTests
         Assert.Equal(mode, f.Cam.cameraMode);
         Assert.Same(point, mode == 1 ? f.Cam.followTarget : f.Cam.fixedPointTarget);
         f.Gm.forkCamButton();
-        Assert.Equal(mode == 0 ? 1 : 0, f.Cam.cameraMode);
+        Assert.Equal(mode == 0 ? 1 : GameManager.ForkCloseView, f.Cam.cameraMode);
+    }
+
+    [Fact]
+    public void ForkCameraCyclesFollowThenTheCloseForkViewThenTheFixedPoint()
+    {
+        using LevelFixture f = Start(CharacterState.fork, 0);
+        Assert.Equal(1, f.Cam.cameraMode);
+        var modes = new List<int>();
+        for (int i = 0; i < 4; i++)
+        {
+            f.Gm.forkCamButton();
+            modes.Add(f.Cam.cameraMode);
+        }
+
+        Assert.Equal(new[] { GameManager.ForkCloseView, 0, 1, GameManager.ForkCloseView }, modes);
+        Assert.Same(f.Gm.m_object, f.Cam.closeViewTarget);
+        Assert.Same(f.Gm.user_input_character[0], f.Cam.followTarget);
     }
 
     [Fact]
@@ -243,7 +297,9 @@ public sealed class ControlsTests
         Assert.Same(point, f.Cam.fixedPointTarget);
         Assert.Equal(1, f.Cam.cameraMode);
         f.Gm.forkCamButton();
-        Assert.Equal(0, f.Cam.cameraMode); // the camera button switches to that point
+        Assert.Equal(GameManager.ForkCloseView, f.Cam.cameraMode); // the close view of the forks comes first
+        f.Gm.forkCamButton();
+        Assert.Equal(0, f.Cam.cameraMode); // then the camera button switches to that point
         f.Gm.forkCamButton();
         Assert.Equal(1, f.Cam.cameraMode);
     }

@@ -178,6 +178,14 @@ public sealed class ShippedScenesTests
         rig.Engine.Scenes.LoadNow(2);
         SceneObject second = rig.Find("LevelSelection/PromoButton");
         rig.Seconds(1f);
+        // the picture is decoded off the main thread: under a loaded machine it may take longer than a second of frames
+        wall.Restart();
+        while (!second.ActiveSelf && wall.Elapsed.TotalSeconds < 20)
+        {
+            rig.Frame();
+            Thread.Sleep(2);
+        }
+
         Assert.True(second.ActiveSelf, rig.LogText);
         Assert.Same(CPPluginInitializer.Live, CPPluginInitializer.instance);
         Assert.Equal(1, server.Requests);

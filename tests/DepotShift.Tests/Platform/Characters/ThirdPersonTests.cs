@@ -113,6 +113,26 @@ public class ThirdPersonTests
     }
 
     [Fact]
+    public void Walking_keys_follow_a_rebound_accelerator()
+    {
+        var (f, man, _) = Setup();
+        using (f)
+        {
+            man.GetComponent<ThirdPersonUserControl>()!.AxisSource = null;
+            man.GetComponent<ThirdPersonUserControl>()!.joystick = null;
+            Assert.True(InputBindings.For(f.Engine).TryRebind(InputAction.Accelerator, Key.E, out _));
+            float z0 = man.Position.Z;
+            f.Engine.Input.SetKey(Key.W, true); // no longer a walking key
+            f.Step(1f);
+            Assert.InRange(man.Position.Z - z0, -0.1f, 0.1f);
+            f.Engine.Input.SetKey(Key.W, false);
+            f.Engine.Input.SetKey(Key.E, true);
+            f.Step(2f);
+            Assert.True(man.Position.Z - z0 > 2f, (man.Position.Z - z0).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    [Fact]
     public void Swapping_the_controller_changes_the_clips()
     {
         var (f, man, stick) = Setup();

@@ -235,7 +235,7 @@ public sealed class LoaderTests : IDisposable
 
         Write("0-big.json", sb.Append(']').ToString());
         Write("1-small.json", """[{"name": "Small"}]""");
-        var e = new Engine(scenesDirectory: _dir);
+        var e = new Engine(scenesDirectory: _dir) { FollowsFrameClock = false }; // as in a window: built in the background
         Assert.True(e.Scenes.LoadNow(1));
         SceneLoadOperation op = e.Scenes.LoadSceneAsync(0);
         var seen = new List<float>();
@@ -261,26 +261,26 @@ public sealed class LoaderTests : IDisposable
     }
 
     [Fact]
-    public void Waiting_for_an_async_load_makes_it_take_effect_in_the_next_frame()
+    public void FollowingTheFrameClockAnAsyncLoadTakesOverOnTheNextFrameEveryTime()
     {
         var sb = new System.Text.StringBuilder("[");
         for (int i = 0; i < 3000; i++)
         {
-            sb.Append(i == 0 ? string.Empty : ",").Append("{\"name\": \"N").Append(i).Append("\", \"components\": [{\"type\": \"Holder\"}]}");
+            sb.Append(i == 0 ? string.Empty : ",").Append("{\"name\": \"N").Append(i).Append("\"}");
         }
 
         Write("0-big.json", sb.Append(']').ToString());
         Write("1-small.json", """[{"name": "Small"}]""");
         var e = new Engine(scenesDirectory: _dir);
-        Assert.True(e.Scenes.WaitForAsyncLoad(TimeSpan.FromSeconds(1))); // nothing pending
+        Assert.True(e.FollowsFrameClock); // headless engines and tests repeat frame for frame
         Assert.True(e.Scenes.LoadNow(1));
-        SceneLoadOperation op = e.Scenes.LoadSceneAsync(0);
-
-        Assert.True(e.Scenes.WaitForAsyncLoad(TimeSpan.FromSeconds(30)));
         e.Step(1f / 60f);
-
+        SceneLoadOperation op = e.Scenes.LoadSceneAsync(0);
+        Assert.False(op.IsDone);
+        Assert.NotNull(e.Scene.Find("Small")); // the running scene stays for the rest of this frame
+        Assert.Equal(0.9f, op.Progress);
+        e.Step(1f / 60f);
         Assert.True(op.IsDone);
-        Assert.Equal(0, e.Scenes.ActiveBuildIndex);
         Assert.Equal(3000, e.Scene.Roots.Count);
     }
 

@@ -72,4 +72,28 @@ public sealed class InputStateTests
         input.SetAxis(PadAxis.LeftX, given);
         Assert.Equal(expected, input.Axis(PadAxis.LeftX));
     }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    public void A_recorded_frame_keeps_the_window_focus_and_the_gamepad(bool focused, bool pad)
+    {
+        var a = new InputState();
+        a.BeginFrame();
+        a.WindowFocused = focused;
+        a.GamepadConnected = pad;
+        using var m = new MemoryStream();
+        using (var w = new BinaryWriter(m, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            a.Save(w);
+        }
+
+        m.Position = 0;
+        var b = new InputState { WindowFocused = !focused, GamepadConnected = !pad };
+        b.BeginFrame();
+        using var r = new BinaryReader(m);
+        b.Restore(r);
+        Assert.Equal((focused, pad), (b.WindowFocused, b.GamepadConnected));
+    }
 }

@@ -1,0 +1,148 @@
+using DepotShift.Platform.Audio;
+using DepotShift.Platform.Core;
+using DepotShift.Platform.Rendering;
+using DepotShift.Platform.Services;
+using DepotShift.Platform.UI;
+
+namespace DepotShift.Game;
+
+/// <summary>
+/// The settings menu (from the main menu and the pause panel): steering sensitivity, master and effects volume, and the
+/// display rows (fullscreen, vsync, FPS counter, minimap, quality preset, colour-blind palette). Each button calls
+/// <see cref="btnEvents"/> with its row's event; every value is written to the settings store at once and shown on its
+/// row's text. The control-mode row uses the screen's own handler, so its choice holds in both places.
+/// </summary>
+public sealed class SettingsMenu : Behaviour
+{
+    /// <summary>The menu's window; "open" shows it and "close" hides it.</summary>
+    public SceneObject? panel;
+
+    public Text? sensitivity_text;
+    public Text? master_text;
+    public Text? effects_text;
+    public Text? fullscreen_text;
+    public Text? vsync_text;
+    public Text? fps_text;
+    public Text? minimap_text;
+    public Text? quality_text;
+    public Text? colorblind_text;
+
+    public AudioClip? click;
+
+    /// <summary>The key list ("keys" shows it).</summary>
+    public SceneObject? keys_panel;
+
+    /// <summary>A sensitivity text outside the menu (the pause panel's row, stepped by the level controller's events).</summary>
+    public Text? live_sensitivity_text;
+
+    private float _liveShown = float.NaN;
+
+    private SettingsStore Settings => FrontendServices.Settings(Engine);
+
+    protected override void OnStart() => Refresh();
+
+    public void btnEvents(string name)
+    {
+        SettingsStore s = Settings;
+        switch (name)
+        {
+            case "open":
+                panel?.SetActive(true);
+                break;
+            case "close":
+                panel?.SetActive(false);
+                break;
+            case "keys":
+                keys_panel?.SetActive(true);
+                break;
+            case "sensitivity+":
+                PlayerOptions.StepSensitivity(s, 1);
+                break;
+            case "sensitivity-":
+                PlayerOptions.StepSensitivity(s, -1);
+                break;
+            case "master+":
+                PlayerOptions.StepVolume(s, PlayerOptions.MasterVolume, 1);
+                break;
+            case "master-":
+                PlayerOptions.StepVolume(s, PlayerOptions.MasterVolume, -1);
+                break;
+            case "effects+":
+                PlayerOptions.StepVolume(s, PlayerOptions.EffectsVolume, 1);
+                break;
+            case "effects-":
+                PlayerOptions.StepVolume(s, PlayerOptions.EffectsVolume, -1);
+                break;
+            case "fullscreen":
+                PlayerOptions.Toggle(s, PlayerOptions.Fullscreen, absentIsOn: false);
+                break;
+            case "vsync":
+                PlayerOptions.Toggle(s, PlayerOptions.VSync, absentIsOn: true);
+                break;
+            case "fps":
+                PlayerOptions.Toggle(s, PlayerOptions.ShowFps, absentIsOn: false);
+                break;
+            case "minimap":
+                PlayerOptions.Toggle(s, PlayerOptions.Minimap, absentIsOn: true);
+                break;
+            case "quality":
+                PlayerOptions.CycleQuality(s);
+                break;
+            case "colorblind":
+                PlayerOptions.Toggle(s, PlayerOptions.ColorBlind, absentIsOn: false);
+                break;
+        }
+
+        Refresh();
+        GetComponent<AudioSource>()?.PlayOneShot(click, 1f);
+    }
+
+    /// <summary>Shows every stored value on its row.</summary>
+    public void Refresh()
+    {
+        SettingsStore s = Settings;
+        Show(sensitivity_text, PlayerOptions.Factor(PlayerOptions.Sensitivity(s)));
+        Show(master_text, PlayerOptions.Percent(PlayerOptions.Master(s)));
+        Show(effects_text, PlayerOptions.Percent(PlayerOptions.Effects(s)));
+        Show(fullscreen_text, OnOff(PlayerOptions.IsFullscreen(s)));
+        Show(vsync_text, OnOff(PlayerOptions.IsVSync(s)));
+        Show(fps_text, OnOff(PlayerOptions.FpsShown(s)));
+        Show(minimap_text, OnOff(PlayerOptions.MinimapShown(s)));
+        Show(quality_text, PlayerOptions.QualityName(PlayerOptions.QualityLevel(s)));
+        Show(colorblind_text, OnOff(PlayerOptions.ColorBlindPalette(s)));
+    }
+
+    protected override void OnUpdate()
+    {
+        if (live_sensitivity_text != null)
+        {
+            float v = PlayerOptions.Sensitivity(Settings);
+            if (!v.Equals(_liveShown))
+            {
+                _liveShown = v;
+                live_sensitivity_text.text = PlayerOptions.Factor(v);
+                Show(sensitivity_text, live_sensitivity_text.text);
+            }
+        }
+
+        // F11 flips fullscreen from anywhere: keep the row in step while the menu is open
+        if (panel != null && panel.ActiveInHierarchy && fullscreen_text != null)
+        {
+            string want = OnOff(PlayerOptions.IsFullscreen(Settings));
+            if (!ReferenceEquals(fullscreen_text.text, want))
+            {
+                fullscreen_text.text = want;
+            }
+        }
+    }
+
+    private static string OnOff(bool on) => on ? "On" : "Off";
+
+    private static void Show(Text? t, string value)
+    {
+        if (t != null)
+        {
+            t.text = value;
+        }
+    }
+}
