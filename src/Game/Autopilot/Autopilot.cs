@@ -13,7 +13,7 @@ namespace DepotShift.Game.Autopilot;
 /// lever and the wheel keys, and the device tilt. It reads the scene (panel shown, current task, positions, route
 /// hints) but never moves an object or writes game or vehicle state.
 /// </summary>
-public sealed class Autopilot : IFrameDriver
+public sealed partial class Autopilot : IFrameDriver
 {
     private const float Dt = 1f / 60f;
     private readonly int? _wantedMode;
@@ -220,7 +220,13 @@ public sealed class Autopilot : IFrameDriver
         if (tm == null || tm.currentLevel.tasks.Length == 0) return;
         Task task = tm.currentTask;
         int actor = task.vehical_index;
-        if (actor is < 0 or > 2) return; // on foot is not driven here
+        if (actor == 3)
+        {
+            PlayOnFoot(gm, tm, task);
+            return;
+        }
+
+        if (actor is < 0 or > 2) return;
         SceneObject? holder = actor < gm.user_input_character.Length ? gm.user_input_character[actor] : null;
         SceneObject? body = actor == 2 && holder != null && holder.ChildCount > 0 ? holder.GetChild(0) : holder;
         VehicleController? vc = body?.GetComponent<VehicleController>() ?? body?.GetComponentInChildren<VehicleController>();
@@ -362,6 +368,10 @@ public sealed class Autopilot : IFrameDriver
         DriveBrain brain = _brains[actor]!;
         SceneObject? spot = task.finalDestination;
         if (spot == null) return DriveOutput.Hold;
+        if (Unloading(spot))
+        {
+            return DriveOutput.Hold;
+        }
 
         // the truck fills up on the way when the fuel spot is showing and the tank is low
         SceneObject? fuel = gm.parking_pointer;

@@ -16,6 +16,8 @@ internal sealed class UiHands
     public const int SteerPositive = 2;
     public const int SteerNegative = 3;
     public const int Lever = 4;
+    /// <summary>The on-foot joystick; the lift lever is never shown with it, so they share a finger.</summary>
+    public const int Stick = 4;
     public const int Tapping = 5;
     private const int Slots = 6;
     private const int BaseId = 900;
