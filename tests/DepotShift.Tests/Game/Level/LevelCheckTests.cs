@@ -109,10 +109,7 @@ public sealed class LevelCheckTests : IDisposable
         Assert.Equal(0, e.ExceptionCount);
     }
 
-    /// <summary>Levels whose task lists the shipped game scene holds so far; the rest come with the world they play in.</summary>
-    private const int BuiltLevels = 3;
-
-    public static TheoryData<int> ShippedLevels()
+    public static TheoryData<int> AllLevels()
     {
         var d = new TheoryData<int>();
         for (int i = 0; i < 15; i++) d.Add(i);
@@ -120,10 +117,10 @@ public sealed class LevelCheckTests : IDisposable
     }
 
     [SkippableTheory]
-    [MemberData(nameof(ShippedLevels))]
+    [MemberData(nameof(AllLevels))]
     public void Every_shipped_level_loads_with_its_tasks(int level)
     {
-        Skip.If(level >= BuiltLevels, "level " + level + "'s tasks are written once the world they play in is built");
+        Skip.If(level >= ShippedLevels.Built, "level " + level + "'s tasks are written once the world they play in is built");
         string scenes = SceneDir();
         LevelSelection.current_level = level;
         LoadedScene s = new SceneLoader(n => File.Exists(Path.Combine(scenes, "templates", n + ".json")) ? Path.Combine(scenes, "templates", n + ".json") : null)
