@@ -14,6 +14,9 @@ public sealed class LevelDesign
     /// <summary>Added to "Cash" when the level is completed.</summary>
     public int cash;
 
+    /// <summary>The truck's fuel when the level starts (fuel units, at most its tank); 0 leaves the scene's value.</summary>
+    public float start_fuel;
+
     /// <summary>Scene references kept with the level.</summary>
     public SceneObject?[] pointers_pos = Array.Empty<SceneObject?>();
 }
