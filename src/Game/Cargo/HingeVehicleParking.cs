@@ -22,7 +22,7 @@ public sealed class HingeVehicleParking : Behaviour
     public bool is_trigger;
 
     [SceneField]
-    private float angleValue = 5.0f;
+    internal float angleValue = 5.0f;
 
     public SceneObject? hinge_driver;
     public SceneObject? thirdPerson;

@@ -198,7 +198,6 @@ public sealed class GameManager : Behaviour, IGameStatus
         setVehicleGearUi();
 
         current_level = LevelSelection.current_level;
-        ApplyStartFuel();
         activatingObjectives(current_level);
         activatePanel(7);
 
@@ -1044,29 +1043,6 @@ public sealed class GameManager : Behaviour, IGameStatus
     }
 
     // ---------- fuel ----------
-
-    /// <summary>Each level fills the truck's tank to its own start value (some start too low for the trip).</summary>
-    private void ApplyStartFuel()
-    {
-        if (current_level < 0 || current_level >= lvl_info.Length)
-        {
-            return;
-        }
-
-        float start = currentLevel.start_fuel;
-        Vehical[] v = task_manager.vehicals;
-        if (start > 0f && v.Length > (int)CharacterState.truck)
-        {
-            Vehical truck = v[(int)CharacterState.truck];
-            truck.currenFuelLevel = Math.Min(start, truck.maxFuel);
-
-            // the gauge (and the fuel spot it shows at half a tank or less) reads the start value before the truck moves
-            if (truck.maxFuel > 0f)
-            {
-                fuelValue(truck.currenFuelLevel / truck.maxFuel);
-            }
-        }
-    }
 
     private void StartFuelConsumption()
     {

@@ -14,8 +14,11 @@ public sealed class LevelDesign
     /// <summary>Added to "Cash" when the level is completed.</summary>
     public int cash;
 
-    /// <summary>The truck's fuel when the level starts (fuel units, at most its tank); 0 leaves the scene's value.</summary>
-    public float start_fuel;
+    /// <summary>The truck's fuel when the level starts; negative keeps the value of the task sequencer's vehicle list.</summary>
+    public float truck_fuel = -1f;
+
+    /// <summary>The autopilot's measured time on the level in seconds, 0 until measured (the countdown stays at least 1.6 times it).</summary>
+    public float par_time;
 
     /// <summary>Scene references kept with the level.</summary>
     public SceneObject?[] pointers_pos = Array.Empty<SceneObject?>();

@@ -149,11 +149,29 @@ public sealed class TaskManager : Behaviour, ISceneCheck
     private GameManager Gm => game_manager ??= GetComponent<GameManager>()
         ?? throw new InvalidOperationException("TaskManager needs a GameManager on the same object");
 
+    /// <summary>Levels that need the fuel spot start the truck with too little fuel for the trip: the level's own start fuel.</summary>
+    private void ApplyStartFuel()
+    {
+        LevelDesign[] info = game_manager?.lvl_info ?? Array.Empty<LevelDesign>();
+        int truck = (int)CharacterState.truck;
+        if (currentLevelIndex >= 0 && currentLevelIndex < info.Length && info[currentLevelIndex].truck_fuel >= 0f && truck < vehicals.Length)
+        {
+            vehicals[truck].currenFuelLevel = Math.Min(info[currentLevelIndex].truck_fuel, vehicals[truck].maxFuel);
+
+            // the gauge (and the fuel spot it shows at half a tank or less) reads the start value before the truck moves
+            if (vehicals[truck].maxFuel > 0f)
+            {
+                game_manager?.fuelValue(vehicals[truck].currenFuelLevel / vehicals[truck].maxFuel);
+            }
+        }
+    }
+
     protected override void OnStart()
     {
         game_manager = GetComponent<GameManager>();
         currentLevelIndex = LevelSelection.current_level;
         activatingLevels(currentLevelIndex);
+        ApplyStartFuel();
 
         Task t = currentTask;
         SceneObject? marker = t.finalDestination;

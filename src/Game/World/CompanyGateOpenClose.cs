@@ -22,10 +22,10 @@ public sealed class CompanyGateOpenClose : Behaviour
     private float rotValue;
 
     [SceneField]
-    private float max_rot = 0f;
+    internal float max_rot = 0f;
 
     [SceneField]
-    private float min_rot = 0f;
+    internal float min_rot = 0f;
 
     private bool shouldOpenInside = true;
 

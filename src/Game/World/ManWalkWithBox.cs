@@ -23,7 +23,7 @@ public sealed class ManWalkWithBox : Behaviour
     public SceneObject? simpleBox;
 
     [SceneField]
-    private int index;
+    internal int index;
 
     private bool _done;
     private readonly List<SceneObject> _found = new();

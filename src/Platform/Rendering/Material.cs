@@ -53,22 +53,22 @@ public sealed class Material
     // Scene files write a material as a record with these lower-case names:
     // "material": {"color": "#E53935", "texture": "texture:crate_3", "glow": 0.5, "unlit": false, "transparent": false, "tiling": [20, 20]}
     [SceneField]
-    private Rgba color { get => Color; set => Color = value; }
+    internal Rgba color { get => Color; set => Color = value; }
 
     [SceneField]
-    private TextureAsset? texture { get => MainTexture; set => MainTexture = value; }
+    internal TextureAsset? texture { get => MainTexture; set => MainTexture = value; }
 
     [SceneField]
-    private float glow { get => Glow; set => Glow = value; }
+    internal float glow { get => Glow; set => Glow = value; }
 
     [SceneField]
-    private bool unlit { get => Unlit; set => Unlit = value; }
+    internal bool unlit { get => Unlit; set => Unlit = value; }
 
     [SceneField]
-    private bool transparent { get => Transparent; set => Transparent = value; }
+    internal bool transparent { get => Transparent; set => Transparent = value; }
 
     [SceneField]
-    private Vector2 tiling { get => TextureScale; set => TextureScale = value; }
+    internal Vector2 tiling { get => TextureScale; set => TextureScale = value; }
 
     /// <summary>Goes up on every change, so a renderer can tell when cached state is stale.</summary>
     public int Version { get; private set; }

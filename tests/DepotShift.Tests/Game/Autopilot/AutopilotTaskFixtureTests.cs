@@ -76,7 +76,7 @@ public sealed class AutopilotTaskFixtureTests : IDisposable
         foreach ((SceneObject tree, SceneObject parent) in _attach) e.AddObject(tree, parent);
         gm.lvl_info[0].user_object_index = new[] { firstActor };
         gm.lvl_info[0].level_time = 400f;
-        tm.vehicals[1].currenFuelLevel = tm.vehicals[1].maxFuel; // no fuel stop here
+        gm.lvl_info[0].truck_fuel = tm.vehicals[1].maxFuel; // a full tank: no fuel stop here
         var pilot = (DepotShift.Game.Autopilot.Autopilot)GameBootstrap.CreateAutopilot(e, 1)!;
         int frames = 0;
         for (; frames < 60 * 300 && !(e.GetService<IGameStatus>() is { LevelOver: true }); frames++)

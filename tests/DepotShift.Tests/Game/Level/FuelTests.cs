@@ -24,15 +24,15 @@ public sealed class FuelTests
     // the level's start fuel, the scene's value for the truck, the fuel the level starts with
     [Theory]
     [InlineData(60f, 300f, 60f)]
-    [InlineData(0f, 250f, 250f)]   // no start fuel: the scene's value stands
+    [InlineData(-1f, 250f, 250f)]  // no start fuel: the vehicle list's value stands
     [InlineData(500f, 250f, 300f)] // never more than the tank holds
     public void EachLevelStartsTheTruckWithItsOwnFuel(float startFuel, float sceneFuel, float expected)
     {
         var f = new LevelFixture(new[] { new TaskSpec(CharacterState.truck, TaskType.Park) }, selectedLevel: 1, configure: x =>
         {
             x.Tm.vehicals[1].currenFuelLevel = sceneFuel;
-            x.Gm.lvl_info[1].start_fuel = startFuel;
-            x.Gm.lvl_info[0].start_fuel = 10f; // another level's value does not count
+            x.Gm.lvl_info[1].truck_fuel = startFuel;
+            x.Gm.lvl_info[0].truck_fuel = 10f; // another level's value does not count
             x.Gm.parking_pointer!.SetActive(false);
         });
         using (f)
@@ -40,8 +40,8 @@ public sealed class FuelTests
             f.Playing();
             Assert.Equal(expected, f.Tm.vehicals[1].currenFuelLevel, 3);
             // the gauge shows a level's own start value from the start; without one it is left as the scene has it
-            Assert.Equal(startFuel > 0f ? expected / 300f : 1f, f.Gm.fuelFiller!.fillAmount, 3);
-            Assert.Equal(startFuel > 0f && expected <= 150f, f.Gm.parking_pointer!.ActiveSelf);
+            Assert.Equal(startFuel >= 0f ? expected / 300f : 1f, f.Gm.fuelFiller!.fillAmount, 3);
+            Assert.Equal(startFuel >= 0f && expected <= 150f, f.Gm.parking_pointer!.ActiveSelf);
         }
     }
 

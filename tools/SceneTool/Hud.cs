@@ -1,0 +1,285 @@
+using System.Globalization;
+
+namespace DepotShift.SceneTool;
+
+/// <summary>The game scene's HUD and panels, in canvas units of the 1280 x 720 reference screen (anchors from bottom-left, +y up).</summary>
+public static class Hud
+{
+    private static readonly Dictionary<string, (Num X, Num Y)> Anchors = new()
+    {
+        ["tl"] = (0, 1), ["tc"] = (0.5, 1), ["tr"] = (1, 1), ["ml"] = (0, 0.5), ["mc"] = (0.5, 0.5), ["mr"] = (1, 0.5),
+        ["bl"] = (0, 0), ["bc"] = (0.5, 0), ["br"] = (1, 0),
+    };
+
+    /// <summary>Keys that are the input model's named bindings; any other key is a plain shortcut.</summary>
+    private static readonly HashSet<string> Presets =
+        ["accelerator", "brake", "steerLeft", "steerRight", "gear", "camera", "pause", "main", "back", "liftUp", "liftDown"];
+
+    public static Comp Rt(string anchor, (Num X, Num Y) pos, (Num X, Num Y) size, (Num X, Num Y)? pivot = null)
+    {
+        if (anchor == "stretch")
+        {
+            return C<RectTransform>().F(r => r.anchorMin, V(0, 0)).F(r => r.anchorMax, V(1, 1)).F(r => r.pivot, V(0.5, 0.5))
+                .F(r => r.anchoredPosition, V(0, 0)).F(r => r.sizeDelta, V(0, 0));
+        }
+
+        (Num ax, Num ay) = Anchors[anchor];
+        (Num px, Num py) = pivot ?? (0.5, 0.5);
+        return C<RectTransform>().F(r => r.anchorMin, V(ax, ay)).F(r => r.anchorMax, V(ax, ay)).F(r => r.pivot, V(px, py))
+            .F(r => r.anchoredPosition, V(pos.X, pos.Y)).F(r => r.sizeDelta, V(size.X, size.Y));
+    }
+
+    public static Obj Ui(string name, string anchor = "mc", (Num X, Num Y)? pos = null, (Num X, Num Y)? size = null, IEnumerable<Comp>? comps = null,
+        IEnumerable<Obj?>? children = null, string? id = null, bool? active = null, (Num X, Num Y)? pivot = null) =>
+        O(name, id: id, layer: "UI", active: active, comps: new[] { Rt(anchor, pos ?? (0, 0), size ?? (100, 100), pivot) }.Concat(comps ?? []),
+            children: children);
+
+    public static Comp<Image> Img(string sprite = "panel", string color = "#FFFFFF") =>
+        C<Image>().F(i => i.sprite, "sprite:" + sprite).F(i => i.color, color);
+
+    public static Comp Txt(string text, Num? size = null, string color = "#FFFFFF", string align = "MiddleCenter", bool bold = false)
+    {
+        Comp<Text> c = C<Text>().F(t => t.text, text).F(t => t.fontSize, size ?? 28).F(t => t.color, color).F(t => t.alignment, align);
+        if (bold)
+        {
+            c.F(t => t.bold, true);
+        }
+
+        return c;
+    }
+
+    private static Obj Label(string name, string text, string anchor = "mc", (Num X, Num Y)? pos = null, (Num X, Num Y)? size = null, Num? fs = null,
+        string color = "#FFFFFF", bool bold = false, string? id = null, string align = "MiddleCenter") =>
+        Ui(name, anchor, pos, size ?? (300, 50), comps: [Txt(text, fs ?? 28, color, align, bold)], id: id);
+
+    private static Obj Button(string name, string caption, string anchor, (Num X, Num Y) pos, (Num X, Num Y) size, J[]? onClick = null,
+        J[]? down = null, J[]? up = null, string? key = null, string sprite = "panel", string color = "#2F80ED", string? id = null, Num? fs = null,
+        string? icon = null, IEnumerable<Obj>? extraChildren = null)
+    {
+        Comp<Button> b = C<Button>();
+        if (onClick is { Length: > 0 })
+        {
+            b.F(x => x.onClick, V(onClick));
+        }
+
+        if (down is { Length: > 0 })
+        {
+            b.F(x => x.onPointerDown, V(down));
+        }
+
+        if (up is { Length: > 0 })
+        {
+            b.F(x => x.onPointerUp, V(up));
+        }
+
+        if (key != null && Presets.Contains(key))
+        {
+            b.F(x => x.binding, key);
+        }
+        else if (!string.IsNullOrEmpty(key))
+        {
+            b.F(x => x.shortcut, key);
+        }
+
+        var kids = new List<Obj>();
+        bool hasCaption = !string.IsNullOrEmpty(caption);
+        if (icon != null)
+        {
+            kids.Add(Ui("Icon", "mc", (0, hasCaption ? 8 : 0), (size.Y * 0.55, size.Y * 0.55), comps: [Img(icon, "#FFFFFF")]));
+        }
+
+        if (hasCaption)
+        {
+            kids.Add(Ui("Label", "mc", (0, icon != null ? -size.Y * 0.3 : 0), (size.X, 40), comps: [Txt(caption, fs ?? 26, "#FFFFFF", bold: true)]));
+        }
+
+        return Ui(name, anchor, pos, size, comps: [Img(sprite, color), b], children: kids.Concat(extraChildren ?? []), id: id);
+    }
+
+    private static J Gm(string method, J? arg = null) => Call(method, arg);
+
+    private static J[] Ev(string name) => [Gm(nameof(GameManager.btnEvents), name)];
+
+    /// <summary>The three control-mode groups of a vehicle panel: 0 buttons, 1 wheel, 2 tilt.</summary>
+    private static Obj[] SteerGroups(string prefix, string wheelId, int left, int right) =>
+    [
+        Ui("ModeButtons", "bl", (230, 120), (400, 180), id: prefix + "ModeButtons", children: [
+            Button("SteerLeft", "", "ml", (80, 0), (150, 150), down: [Gm(nameof(GameManager.btnSteerInputs), (double)left)],
+                up: [Gm(nameof(GameManager.btnSteerInputs), 0.0)], key: "steerLeft", icon: "arrow_left", color: "#1F2A44"),
+            Button("SteerRight", "", "mr", (-80, 0), (150, 150), down: [Gm(nameof(GameManager.btnSteerInputs), (double)right)],
+                up: [Gm(nameof(GameManager.btnSteerInputs), 0.0)], key: "steerRight", icon: "arrow_right", color: "#1F2A44"),
+        ]),
+        Ui("ModeWheel", "bl", (200, 150), (260, 260), id: prefix + "ModeWheel", active: false, children: [
+            Ui("Wheel", "mc", (0, 0), (240, 240), id: wheelId, comps: [Img("steering_wheel", "#FFFFFF"), C<SteeringWheel>()]),
+        ]),
+        Ui("ModeTilt", "bl", (200, 100), (300, 80), id: prefix + "ModeTilt", active: false, children: [
+            Label("Hint", "Tilt to steer (gamepad stick / mouse)", size: (300, 60), fs: 20)]),
+    ];
+
+    private static Obj[] Pedals(J[] accelDown) =>
+    [
+        Button("Accelerator", "", "br", (-110, 130), (150, 210), down: accelDown, up: [Gm(nameof(GameManager.vehiclePointerUp))], key: "accelerator",
+            sprite: "pedal", color: "#FFFFFF"),
+        Button("Brake", "", "br", (-280, 110), (130, 170), down: [Gm(nameof(GameManager.fork_brake), 1.0)], up: [Gm(nameof(GameManager.fork_brake), 0.0)],
+            key: "brake", sprite: "pedal_brake", color: "#FFFFFF"),
+    ];
+
+    private static Obj ForkPanel()
+    {
+        var kids = new List<Obj>(SteerGroups("fork", "forkWheel", 1, -1)); // the forklift steers from its back axle: left means +1
+        kids.AddRange(Pedals([Gm(nameof(GameManager.forkControls))]));
+        kids.Add(Button("GearForward", "F", "br", (-420, 200), (90, 90), onClick: [Gm(nameof(GameManager.setForkGear), 1)], key: "gear", color: "#27AE60",
+            extraChildren: [Ui("Lamp", "bc", (0, 8), (60, 10), id: "forkGearFwdLamp", comps: [Img("white", "#7CFF9B")])]));
+        kids.Add(Button("GearReverse", "R", "br", (-420, 95), (90, 90),
+            onClick: [Gm(nameof(GameManager.setForkGear), 0), Gm(nameof(GameManager.setGearImages), -1)], key: "Q", color: "#EB5757",
+            extraChildren: [Ui("Lamp", "bc", (0, 8), (60, 10), id: "forkGearRevLamp", active: true, comps: [Img("white", "#FF9B9B")])]));
+        kids.Add(Ui("LiftLever", "mr", (-70, 60), (70, 320), id: "liftLever", comps: [
+            Img("panel", "#1F2A44"),
+            C<Slider>().F(s => s.minValue, -1.2).F(s => s.maxValue, 1.2).F(s => s.value, -1.2).F(s => s.direction, "BottomToTop").F(s => s.binding, "lift")
+                .F(s => s.handleRect, Ref("liftHandle")).F(s => s.onPressed, V(Gm(nameof(GameManager.OnSliderPressed)))),
+        ], children: [
+            Ui("Handle", "bc", (0, 30), (90, 50), id: "liftHandle", comps: [Img("panel", ORANGE)]),
+            Label("Caption", "LIFT", "tc", (0, 24), (90, 30), fs: 18, bold: true),
+        ]));
+        kids.Add(Button("CameraButton", "", "tr", (-170, -130), (80, 80), onClick: [Gm(nameof(GameManager.forkCamButton))], key: "camera", icon: "camera",
+            color: "#1F2A44"));
+        return Ui("ForkliftControls", "stretch", id: "forkPanel", active: false, children: kids);
+    }
+
+    private static Obj VehiclePanel(string name, string id, string prefix, string wheelId, string target)
+    {
+        var kids = new List<Obj>(SteerGroups(prefix, wheelId, -1, 1));
+        kids.AddRange(Pedals([Gm(nameof(GameManager.vehicleInputControls))]));
+        kids.Add(Button("GearButton", "Gear", "br", (-420, 120), (110, 110), onClick: [Gm(nameof(GameManager.setVehicleGearUi))], key: "gear",
+            color: "#1F2A44"));
+        kids.Add(Button("CamFollow", "", "tr", (-60, -230), (80, 80), onClick: [Gm(nameof(GameManager.otherVehicleCameButtons), Ref(target + "/Normal"))],
+            key: "camera", icon: "camera", color: "#1F2A44"));
+        kids.Add(Button("CamHigh", "High", "tr", (-60, -320), (80, 80), onClick: [Gm(nameof(GameManager.otherVehicleCameButtons), Ref(target + "/HighView"))],
+            key: "Q", color: "#1F2A44", fs: 18));
+        return Ui(name, "stretch", id: id, active: false, children: kids);
+    }
+
+    private static Obj FootPanel() =>
+        Ui("OnFootControls", "stretch", id: "footPanel", active: false, children: [
+            Label("Hint", "WASD / arrows to walk", "bc", (0, 40), (400, 40), fs: 20),
+            Ui("Joystick", "bl", (180, 180), (260, 260), id: "footJoystick", comps: [
+                Img("joystick_base", "#FFFFFF"), C<Joystick>().F(j => j.handle, Ref("footKnob"))], children: [
+                Ui("Knob", "mc", (0, 0), (110, 110), id: "footKnob", comps: [Img("joystick_knob", "#FFFFFF")])]),
+        ]);
+
+    private static Obj AwardsRow(string prefix, (Num X, Num Y) pos)
+    {
+        string[] colours = ["#CD7F32", "#C0C0C0", "#FFD700", "#7FDBFF"];
+        string[] names = ["Bronze", "Silver", "Gold", "Platinum"];
+        var kids = Enumerable.Range(0, 4).Select(i => Ui("Award" + i + "_" + names[i], "mc", (0, 0), (120, 120), id: prefix + "Award" + i,
+            active: i == 0, comps: [Img("badge", colours[i])])).ToList();
+        var dots = Enumerable.Range(0, 15).Select(i => Ui("Dot" + F2(i), "mc", (-196 + 28 * i, -90), (22, 22), id: prefix + "Dot" + i,
+            active: i == 0, comps: [Img("circle", "#FFD700")]));
+        kids.Add(Ui("Progress", "mc", (0, 0), (440, 40), children: dots));
+        return Ui("Awards", "mc", pos, (440, 220), children: kids);
+    }
+
+    private static Obj Dialog(string name, string id, string title, IEnumerable<Obj> children, bool active = false, string color = "#1B2640E8") =>
+        Ui(name, "stretch", id: id, active: active, comps: [Img("white", "#00000080")], children: [
+            Ui("Window", "mc", (0, 0), (760, 540), comps: [Img("panel", color)], children: new[]
+            {
+                Label("Title", title, "tc", (0, -50), (700, 60), fs: 44, bold: true),
+            }.Concat(children))]);
+
+    private static string Clock(int seconds) =>
+        (seconds / 60).ToString(CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
+
+    public static Obj Build(IReadOnlyList<LevelSpec> levels)
+    {
+        Obj play = Ui("Panel0_Play", "stretch", id: "panel0", active: false, children: [
+            Ui("TimerBox", "tc", (0, -45), (200, 70), comps: [Img("panel", "#1B2640D0")], children: [
+                Ui("Timer", "mc", (0, 0), (200, 70), id: "timerText", comps: [Txt("0:00", 40, "#FFFFFF", bold: true)])]),
+            Ui("CashBox", "tc", (-260, -45), (220, 60), comps: [Img("panel", "#1B2640D0")], children: [
+                Ui("Coin", "ml", (30, 0), (36, 36), comps: [Img("circle", "#FFD700")]),
+                Ui("Cash", "mc", (20, 0), (160, 60), id: "cashText", comps: [Txt("0", 32, "#FFE27A", bold: true)])]),
+            Ui("FuelBar", "tr", (-250, -45), (260, 44), comps: [Img("panel", "#1B2640D0")], children: [
+                Ui("Icon", "ml", (22, 0), (32, 32), comps: [Img("fuel", "#FFFFFF")]),
+                Ui("Fill", "mc", (18, 0), (200, 24), id: "fuelFill",
+                    comps: [Img("white", "#F2C94C").F(i => i.fillAmount, 1.0).F(i => i.fillMethod, "Horizontal")])]),
+            Ui("GearDisplay", "tc", (170, -45), (70, 70), id: "gearDisplay", comps: [Img("gear_d", "#FFFFFF")]),
+            Button("PauseButton", "", "tr", (-55, -45), (70, 70), onClick: Ev("Pause"), key: "pause", icon: "pause", color: "#1B2640"),
+            O("Minimap", id: "minimap", layer: "UI", comps: [
+                C<Minimap>().F(m => m.target, Ref("fork")).F(m => m.corner, "TopLeft").F(m => m.size, 180).F(m => m.margin, 16).F(m => m.viewSize, 90)]),
+            ForkPanel(),
+            VehiclePanel("TruckControls", "truckPanel", "truck", "truckWheel", "truck"),
+            VehiclePanel("VanControls", "vanPanel", "van", "vanWheel", "vanBody"),
+            FootPanel(),
+        ]);
+        Obj pause = Dialog("Panel1_Pause", "panel1", "Paused", [
+            Button("Continue", "Continue", "mc", (0, 110), (320, 70), onClick: Ev("Continue"), key: "main", color: "#27AE60"),
+            Button("Restart", "Restart", "mc", (-170, 20), (300, 64), onClick: Ev("Restart")),
+            Button("Home", "Home", "mc", (170, 20), (300, 64), onClick: Ev("Home")),
+            Label("ControlsTitle", "Controls", "mc", (0, -60), (400, 40), fs: 26),
+            Button("CtrlButtons", "Buttons", "mc", (-220, -130), (200, 70), onClick: Ev("buttons"), id: "ctrlButtons", sprite: "panel_outline"),
+            Button("CtrlWheel", "Wheel", "mc", (0, -130), (200, 70), onClick: Ev("steering"), id: "ctrlWheel", sprite: "panel_outline"),
+            Button("CtrlTilt", "Tilt", "mc", (220, -130), (200, 70), onClick: Ev("tilt"), id: "ctrlTilt", sprite: "panel_outline"),
+            Button("Help", "?", "tr", (-40, -40), (56, 56), onClick: [Gm(nameof(GameManager.activatePanel), 4)], key: "F1", color: "#1F2A44"),
+        ]);
+        Obj failed = Dialog("Panel2_Failed", "panel2", "Level failed", [
+            AwardsRow("p2", (0, 60)),
+            Button("Restart", "Retry", "bc", (-230, 60), (210, 70), onClick: Ev("Restart"), key: "main", color: "#27AE60"),
+            Button("Levels", "Levels", "bc", (0, 60), (210, 70), onClick: Ev("Levels")),
+            Button("Home", "Home", "bc", (230, 60), (210, 70), onClick: Ev("Home")),
+        ], color: "#4A1B1BE8");
+        Obj complete = Dialog("Panel3_Complete", "panel3", "Level complete!", [
+            AwardsRow("p3", (0, 80)),
+            Ui("CashLine", "mc", (-120, -60), (300, 44), children: [
+                Label("Caption", "Cash", "ml", (60, 0), (120, 44), fs: 24),
+                Ui("Value", "mr", (-60, 0), (160, 44), id: "endCashText", comps: [Txt("0", 30, "#FFE27A", bold: true)])]),
+            Ui("TimeLine", "mc", (180, -60), (260, 44), children: [
+                Label("Caption", "Time left", "ml", (70, 0), (140, 44), fs: 24),
+                Ui("Value", "mr", (-40, 0), (100, 44), id: "endTimeText", comps: [Txt("0", 30, "#FFFFFF", bold: true)])]),
+            Button("Next", "Next", "bc", (0, 60), (240, 76), onClick: Ev("Next"), key: "main", color: "#27AE60"),
+            Button("Restart", "Replay", "bc", (-250, 60), (200, 64), onClick: Ev("Restart")),
+            Button("Levels", "Levels", "bc", (250, 60), (200, 64), onClick: Ev("Levels")),
+            Button("Home", "", "tl", (50, -50), (64, 64), onClick: Ev("Home"), color: "#1F2A44", icon: "arrow_left"),
+            Button("RateUs", "Rate", "tr", (-60, -50), (100, 56), onClick: Ev("RateUs"), icon: "star", color: "#F2994A", fs: 18),
+            Button("MoreGames", "More", "tr", (-170, -50), (100, 56), onClick: [Gm(nameof(GameManager.activatePanel), 6)], color: "#9B51E0", fs: 18),
+        ], color: "#1B4028E8");
+        Obj help = Dialog("Panel4_Help", "panel4", "How to drive", [
+            Label("Keys", "W/\u2191 accelerate  S/\u2193 brake  A/D steer\nG gear  C camera  R/F lift  Esc pause", "mc", (0, 20), (700, 160), fs: 26),
+            Button("Back", "Back", "bc", (0, 60), (240, 70), onClick: [Gm(nameof(GameManager.activatePanel), 1)], key: "main"),
+        ]);
+        Obj video = Dialog("Panel5_VideoOffer", "panel5", "Keep going?", [
+            AwardsRow("p5", (0, 80)),
+            Label("Offer", "Watch a short video to continue", "mc", (0, -60), (700, 44), fs: 26),
+            Button("Watch", "Watch video", "bc", (-140, 60), (260, 76), onClick: Ev("RewardedVideo"), key: "main", color: "#27AE60"),
+            Button("Cross", "No thanks", "bc", (160, 60), (240, 64), onClick: Ev("Cross"), color: "#7D7D7D"),
+        ]);
+        Obj more = Dialog("Panel6_MoreGames", "panel6", "More games", [
+            Button("MoreApps", "More apps", "mc", (0, 110), (320, 64), onClick: Ev("moreapps")),
+            Button("Link1", "Game 1", "mc", (-230, 10), (200, 90), onClick: Ev("Link1"), color: "#9B51E0"),
+            Button("Link2", "Game 2", "mc", (0, 10), (200, 90), onClick: Ev("Link2"), color: "#9B51E0"),
+            Button("Link3", "Game 3", "mc", (230, 10), (200, 90), onClick: Ev("Link3"), color: "#9B51E0"),
+            Button("Back", "Back", "bc", (0, 60), (240, 70), onClick: [Gm(nameof(GameManager.activatePanel), 3)], key: "main"),
+        ]);
+        Obj objectives = Dialog("Panel7_Objectives", "panel7", "Objectives", [
+            Ui("Objectives", "mc", (0, 10), (700, 300), id: "objectives", children: levels.Select((l, i) =>
+                Ui("Objective" + F2(i), "mc", (0, 0), (700, 300), active: false, children: [
+                    Label("Level", "Level " + (i + 1) + ": " + l.Name, "tc", (0, -30), (700, 50), fs: 32, color: "#FFE27A", bold: true),
+                    Label("Text", l.Objective, "mc", (0, -10), (660, 160), fs: 28),
+                    Label("Time", "Time " + Clock(l.Time) + "   Reward " + l.Cash, "bc", (0, 30), (660, 40), fs: 22, color: "#BFD7FF")]))),
+            Button("Ok", "Start", "bc", (0, 60), (260, 76), onClick: Ev("ObjectiveOk"), key: "main", color: "#27AE60"),
+        ], active: true);
+        Obj completeHigh = Dialog("Panel8_CompleteHigh", "panel8", "Great work!", [
+            Label("Sub", "Another level done for the company", "mc", (0, 60), (700, 44), fs: 26),
+            Button("Next", "Next", "bc", (0, 60), (240, 76), onClick: Ev("Next"), key: "main", color: "#27AE60"),
+            Button("Restart", "Replay", "bc", (-250, 60), (200, 64), onClick: Ev("Restart")),
+            Button("Levels", "Levels", "bc", (250, 60), (200, 64), onClick: Ev("Levels")),
+            Button("Home", "", "tl", (50, -50), (64, 64), onClick: Ev("Home"), color: "#1F2A44", icon: "arrow_left"),
+        ], color: "#1B4028E8");
+        Obj noVideo = Dialog("Panel9_VideoNotAvailable", "panel9", "No video right now", [
+            Label("Text", "Sorry, no video is ready. Try again later.", "mc", (0, 0), (700, 80), fs: 26),
+            Button("Close", "Close", "bc", (0, 60), (240, 70), onClick: [Gm(nameof(GameManager.CloseVideoNotAvailable))], key: "main"),
+        ]);
+        Obj fade = Ui("Fade", "stretch", id: "fade", active: false, comps: [
+            C<FadeOverlay>().F(f => f.fade, true).F(f => f.duration, 0.6), C<Animator>().F(a => a.controller, J.Null)]);
+        return O("HUD", id: "hud", layer: "UI", comps: [C<Canvas>()], children: [
+            play, pause, failed, complete, help, video, more, objectives, completeHigh, noVideo, fade]);
+    }
+}

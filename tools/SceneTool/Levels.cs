@@ -1,0 +1,133 @@
+namespace DepotShift.SceneTool;
+
+/// <summary>Where an actor starts a level: position on the ground and heading (yaw, degrees from north toward east).</summary>
+public readonly record struct Start(Num X, Num Z, Num Yaw);
+
+/// <summary>What a level adds to the world under its content root, and its ordered task list.</summary>
+public sealed record LevelContent(IReadOnlyList<Obj> Objects, IReadOnlyList<J> Tasks);
+
+/// <summary>One row of the level table.</summary>
+public sealed record LevelSpec
+{
+    public required string Name { get; init; }
+
+    /// <summary>The countdown in seconds (at least 1.6 times the autopilot's time on the level).</summary>
+    public required int Time { get; init; }
+
+    /// <summary>Cash paid on completion.</summary>
+    public required int Cash { get; init; }
+
+    /// <summary>The text on the objectives panel and in level selection.</summary>
+    public required string Objective { get; init; }
+
+    /// <summary>Actor indices the level plays with (0 forklift, 1 truck, 2 van, 3 on foot); the first is the one it starts with.</summary>
+    public required int[] Actors { get; init; }
+
+    /// <summary>Start points of [forklift, truck, van holder, on-foot character].</summary>
+    public Start[] Starts { get; init; } = Levels.DefaultStarts;
+
+    /// <summary>The truck's fuel when the level starts (its tank holds <see cref="Levels.TruckTank"/>).</summary>
+    public Num TruckFuel { get; init; } = 110;
+
+    /// <summary>The autopilot's measured time on the level in seconds; 0 until it has been measured.</summary>
+    public Num ParTime { get; init; } = 0;
+
+    /// <summary>Builds the level's content root children and task list; null while the level has no tasks yet.</summary>
+    public Func<int, LevelContent>? Content { get; init; }
+}
+
+/// <summary>
+/// The level table: every scene that shows a level (the game scene's level data and start points, the objectives panel,
+/// level selection) is written from these rows. To change a level, edit its row (and its content builder in GameLevels),
+/// run `dotnet run --project tools/SceneTool`, then look at it with `--level N --screenshot FILE`.
+/// </summary>
+public static class Levels
+{
+    public const int TruckTank = 300;
+
+    public static readonly Start[] DefaultStarts = [new(-26, -43.2, 90), new(14, -47, 90), new(-36, -22, 90), new(24, -30, 90)];
+
+    public static IReadOnlyList<LevelSpec> All { get; } =
+    [
+        new()
+        {
+            Name = "First lift", Time = 330, Cash = 500, Actors = [0],
+            Objective = "Lift the two boxes with the forklift and set them down on the marked spots.",
+            Content = GameLevels.Level0,
+        },
+        new()
+        {
+            Name = "Fuel run", Time = 180, Cash = 700, Actors = [1],
+            Objective = "Fill up at the fuel station, then park the truck at the supermarket.",
+            Starts = [new(-26, -43.2, 90), new(30, -16, 0), new(-36, -22, 90), new(24, -30, 90)],
+            Content = GameLevels.Level1,
+        },
+        new()
+        {
+            Name = "Yard shuffle", Time = 200, Cash = 900, Actors = [0],
+            Objective = "Move the box to the dock, then drive the van to the supermarket.",
+            Starts = [new(-9, -53.5, 0), new(14, -57, 90), new(-36, -22, 90), new(24, -30, 90)],
+            Content = GameLevels.Level2,
+        },
+        new()
+        {
+            Name = "Shelf stocker", Time = 210, Cash = 1100, Actors = [2],
+            Objective = "Drive the van to the supermarket and stock the shelf.",
+        },
+        new()
+        {
+            Name = "Dock delivery", Time = 220, Cash = 1300, Actors = [1],
+            Objective = "Deliver the truck to the supermarket dock and let the staff unload it.",
+        },
+        new()
+        {
+            Name = "Full chain", Time = 300, Cash = 1600, Actors = [0],
+            Objective = "Move two boxes to the dock, then deliver the truck to the supermarket.",
+        },
+        new()
+        {
+            Name = "Gift express", Time = 260, Cash = 1800, Actors = [3],
+            Objective = "Carry the gift box into the truck and deliver it.",
+        },
+        new()
+        {
+            Name = "Two stops", Time = 300, Cash = 2000, Actors = [1],
+            Objective = "Make two stops with the truck: the side road by the fuel station, then the supermarket dock.",
+        },
+        new()
+        {
+            Name = "Morning rush", Time = 380, Cash = 2300, Actors = [0],
+            Objective = "Unload the morning pallets, then restock the supermarket shelf.",
+        },
+        new()
+        {
+            Name = "Long haul", Time = 360, Cash = 2600, Actors = [1],
+            Objective = "Fuel up, make a street stop, and deliver to the dock before time runs out.",
+        },
+        new()
+        {
+            Name = "Simple boxes", Time = 400, Cash = 3000, Actors = [0],
+            Objective = "Load the truck by forklift and by hand, then deliver.",
+        },
+        new()
+        {
+            Name = "Manager's test", Time = 450, Cash = 3400, Actors = [0],
+            Objective = "Show the manager what you can do: two box runs, a van delivery and a shelf.",
+        },
+        new()
+        {
+            Name = "Traffic day", Time = 450, Cash = 3800, Actors = [1],
+            Objective = "Heavy traffic today: deliver by truck and by van.",
+        },
+        new()
+        {
+            Name = "Stock take", Time = 520, Cash = 4300, Actors = [0],
+            Objective = "Stock take: move three boxes, load a gift box and deliver the truck.",
+        },
+        new()
+        {
+            Name = "Grand opening", Time = 600, Cash = 5000, Actors = [0],
+            Objective = "The new store opens today: bring it everything.",
+        },
+    ];
+}

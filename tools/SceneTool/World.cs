@@ -1,0 +1,359 @@
+namespace DepotShift.SceneTool;
+
+/// <summary>
+/// The world every level shares (metres, x east, z north, y up; yaw 90 faces east):
+///   company yard      x -45..45,  z -70..0   (gate at x 30 on the north fence)
+///   warehouse hall    x -40..5,   z -66..-38 (open front, three doorways; dock doors in the east wall)
+///   main road         z 6..14 from x -70 east to the roundabout at (200, 10)
+///   fuel station      x 46..104,  z -16..5   (south of the road, just east of the gate)
+///   supermarket       store x 225..270, z -45..-13; front car park z -11..5; rear service yard z -75..-47
+/// </summary>
+public static class World
+{
+    public static List<Obj> Build() =>
+    [
+        O("Sun", comment: "light direction and sky are the renderer's look; this object marks the sun's heading", rot: [50, 150, 0]),
+        // ground: one static slab for everything
+        O("Ground", layer: "Ground", comps: [Bc([460, 1, 240], [105, -0.5, -10])], children: [
+            O("Grass", pos: [105, 0, -10], scale: [460, 1, 240], comps: [Mr("plane", GRASS, shadows: false)]),
+        ]),
+        CompanyYard(),
+        FuelStation(),
+        Roads(),
+        Supermarket(),
+        Residential(),
+    ];
+
+    /// <summary>Fence segments of 5 m from a to b along x (z fixed) or along z (x fixed).</summary>
+    private static IEnumerable<Obj> FenceLine(string prefix, (Num A, Num B) from, Num to, char axis)
+    {
+        var o = new List<Obj>();
+        if (axis == 'x')
+        {
+            (Num x0, Num z) = from;
+            int n = (int)Math.Round((to - x0).Abs().Float / 5);
+            for (int i = 0; i < n; i++)
+            {
+                o.Add(T("FenceSegment", prefix + F2(i), pos: [x0 + 2.5 + 5 * i, 0, z]));
+            }
+        }
+        else
+        {
+            (Num x, Num z0) = from;
+            int n = (int)Math.Round((to - z0).Abs().Float / 5);
+            for (int i = 0; i < n; i++)
+            {
+                o.Add(T("FenceSegment", prefix + F2(i), pos: [x, 0, z0 + 2.5 + 5 * i], yaw: 90));
+            }
+        }
+
+        return o;
+    }
+
+    private static Obj CompanyYard()
+    {
+        var kids = new List<Obj>
+        {
+            Paint("YardConcrete", (0, -35), (90, 70), CONCRETE, tex: "concrete", y: 0.01),
+            Paint("Driveway", (30, 3), (12, 6), CONCRETE, tex: "concrete", y: 0.012),
+            Paint("VanBay", (-33, -22), (4, 8), "#FFFFFF", tex: "grid", yaw: 90),
+            Paint("ForkliftArea", (-20, -34), (14, 5), YELLOW, tex: "hazard"),
+        };
+        // fence, with the gate gap x 25..35 in the north side
+        kids.Add(O("Fence", children: FenceLine("North", (-45, 0), 25, 'x').Concat(FenceLine("NorthE", (35, 0), 45, 'x'))
+            .Concat(FenceLine("South", (-45, -70), 45, 'x')).Concat(FenceLine("West", (-45, -70), 0, 'z'))
+            .Concat(FenceLine("East", (45, -70), 0, 'z'))));
+        kids.Add(CompanyGate());
+        kids.Add(Warehouse());
+        kids.Add(Hq());
+        (Num X, Num Z)[] cones = [(20, -4), (22, -4), (38, -4), (40, -4), (10, -34), (10, -36)];
+        kids.AddRange(cones.Select((c, i) => T("TrafficCone", "Cone" + i, pos: [c.X, 0, c.Z])));
+        kids.AddRange(new Num[] { 6, 9, 12 }.Select((x, i) => T("ParkedCar", "StaffCar" + i, pos: [x, 0, -4.5], yaw: 180)));
+        (Num X, Num Z, Num R)[] lamps = [(-20, -30, 0), (26, -34, 270), (40, -65, 0)];
+        kids.AddRange(lamps.Select((l, i) => T("StreetLamp", "YardLamp" + i, pos: [l.X, 0, l.Z], yaw: l.R)));
+        return O("CompanyYard", children: kids);
+    }
+
+    private static Obj CompanyGate()
+    {
+        static Obj Leaf(string name, string id, Num x, Num sign) =>
+            O(name, id: id, pos: [x, 0, 0], comps: [C<RigidBody>().F(r => r.mass, 200).F(r => r.isKinematic, true)], children: [
+                O("Leaf", layer: "Walls", pos: [sign * 2.45, 0, 0], comps: [Bc([4.9, 2.2, 0.12], [0, 1.15, 0])], children: [
+                    O("Mesh", pos: [0, 1.15, 0], scale: [4.9, 2.2, 0.08], comps: [Mr("box", "#2E7D32", tex: "grid")]),
+                    O("Bar", pos: [0, 2.2, 0], scale: [4.9, 0.12, 0.12], comps: [Mr("box", YELLOW)]),
+                ])]);
+        return O("CompanyGate", id: "companyGate", layer: "Triggers", pos: [30, 0, 0], comps: [
+            C<CompanyGateOpenClose>().F(g => g.gate1, Ref("gateLeafL")).F(g => g.gate2, Ref("gateLeafR")).F(g => g.max_rot, 90).F(g => g.min_rot, 0),
+            Bc([12, 4, 9], [0, 2, 0], trigger: true),
+        ], children: [
+            Leaf("LeafL", "gateLeafL", -5, 1),
+            Leaf("LeafR", "gateLeafR", 5, -1),
+            O("SideInside", layer: "Triggers", pos: [0, 0, -8.5], comps: [
+                Bc([12, 4, 4], [0, 2, 0], trigger: true), C<CompanyGateSideIndicator>().F(s => s.shouldOpenInside, false)]),
+            O("SideOutside", layer: "Triggers", pos: [0, 0, 6.5], comps: [
+                Bc([12, 4, 3], [0, 2, 0], trigger: true), C<CompanyGateSideIndicator>().F(s => s.shouldOpenInside, true)]),
+            Solid("PostL", [-5.3, 0, 0], [0.5, 2.8, 0.5], "#3A3D42"),
+            Solid("PostR", [5.3, 0, 0], [0.5, 2.8, 0.5], "#3A3D42"),
+            Deco("Sign", [0, 3.2, 0], [10, 0.9, 0.15], BLUE),
+        ]);
+    }
+
+    private static Obj Warehouse()
+    {
+        var k = new List<Obj> { Paint("HallFloor", (-17.5, -52), (45, 28), HALL_FLOOR, tex: "grid", y: 0.02) };
+        // back, west walls; east wall with two dock openings (z -47, -57); front with three doorways (x -31, -17.5, -4)
+        k.Add(WallX("BackWall", -40, 5, -66));
+        k.Add(WallZ("WestWall", -66, -38, -40));
+        (Num A, Num B)[] east = [(-66, -59.5), (-54.5, -49.5), (-44.5, -38)];
+        k.AddRange(east.Select((s, i) => WallZ("EastWall" + i, s.A, s.B, 5)));
+        (Num A, Num B)[] front = [(-40, -35), (-27, -21.5), (-13.5, -8), (0, 5)];
+        k.AddRange(front.Select((s, i) => WallX("FrontWall" + i, s.A, s.B, -38)));
+        k.Add(Deco("FrontHeader", [-17.5, 5.2, -38], [45, 2.8, 0.4], WALL_DARK));
+        k.AddRange(new Num[] { -47, -57 }.Select((z, i) => Deco("EastHeader" + i, [5, 4.6, z], [0.4, 3.4, 5], WALL_DARK)));
+        k.AddRange(new Num[] { -62, -56, -50, -44 }.Select((z, i) => Deco("Truss" + i, [-17.5, 7.6, z], [45, 0.4, 0.3], ROOF)));
+        k.AddRange(new Num[] { -35, -27, -21.5, -13.5, -8, 0 }.Select((x, i) => Deco("Stripe" + i, [x, 0, -38.2], [0.3, 5.2, 0.1], YELLOW)));
+        // racks: back row along the back wall, a short middle row in the west half
+        for (int i = 0; i < 11; i++)
+        {
+            k.Add(T("PalletRack", "RackBack" + F2(i), pos: [-36 + 3 * i, 0, -64.2]));
+        }
+
+        for (int i = 0; i < 5; i++)
+        {
+            k.Add(T("PalletRack", "RackMid" + F2(i), pos: [-36 + 3 * i, 0, -56.0]));
+        }
+
+        // inbound pallet area (west doorway): painted bay and waiting stock
+        k.Add(Paint("InboundArea", (-34.5, -43.5), (9, 8), YELLOW, tex: "hazard", y: 0.025));
+        k.AddRange(new Num[] { -40.5, -46.5 }.Select((z, i) =>
+            Deco("InboundStock" + i, [-38.6, 0, z], [1.0, 1.1, 1.0], "#D9B27C", mesh: "crate", tex: "crate_2")));
+        // drop spots painted on the hall floor and the dock spots by the east doors
+        (Num X, Num Z)[] drops = [(-18, -48), (-12, -48), (-6, -48)];
+        k.AddRange(drops.Select((d, i) => Paint("DropPaint" + i, (d.X, d.Z), (1.8, 1.8), "#FFFFFF", tex: "hazard", y: 0.025)));
+        k.Add(LoadingDock());
+        return O("WarehouseHall", children: k);
+    }
+
+    private static Obj LoadingDock()
+    {
+        var k = new List<Obj>();
+        Num[] bays = [-47, -57];
+        for (int i = 0; i < bays.Length; i++)
+        {
+            Num z = bays[i];
+            k.Add(Paint("BayPaint" + i, (14, z), (3.8, 11), "#FFFFFF", tex: "grid", y: 0.015));
+            k.Add(Paint("DockFloor" + i, (1.5, z), (2.6, 2.6), YELLOW, tex: "hazard", y: 0.026));
+            k.Add(Solid("BumperL" + i, [5.5, 0, z - 1.6], [0.5, 1.0, 0.4], "#222222"));
+            k.Add(Solid("BumperR" + i, [5.5, 0, z + 1.6], [0.5, 1.0, 0.4], "#222222"));
+            k.Add(Deco("DockLight" + i, [5.4, 3.2, z + 2.8], [0.15, 0.3, 0.3], "#33D17A", glow: 0.9));
+        }
+
+        k.Add(Paint("DockApron", (16, -52), (20, 24), CONCRETE, tex: "concrete", y: 0.012));
+        return O("LoadingDock", children: k);
+    }
+
+    private static Obj Hq()
+    {
+        static Obj Look(int i, string name, Num[] size, string color, string? tex = null, bool active = false, Obj? extra = null) =>
+            O(name, id: "company" + i, active: active, children: [Solid("Building", [0, 0, 0], size, color, tex: tex), extra]);
+        Obj[] looks =
+        [
+            Look(0, "Company0_Kiosk", [5, 3, 4], "#F2A541", active: true, extra: Deco("Awning", [0, 2.6, 2.3], [5.4, 0.2, 1.2], RED)),
+            Look(1, "Company1_Office", [12, 4, 8], "#E9E2D0", tex: "brick", extra: Deco("Door", [0, 0, 4.02], [1.6, 2.4, 0.06], BLUE)),
+            Look(2, "Company2_TwoStorey", [13, 8, 9], "#D9CBB0", tex: "brick", extra: Deco("Band", [0, 3.9, 4.52], [13, 0.3, 0.06], BLUE)),
+            Look(3, "Company3_GlassTower", [12, 20, 12], "#8EC5F0", tex: "glass", extra: Deco("Crown", [0, 20, 0], [12.4, 0.6, 12.4], STEEL)),
+        ];
+
+        static Obj Owner(int i, string suit, bool active = false) =>
+            O("Owner" + i, id: "owner" + i, active: active, layer: "Characters", yaw: 180, children: [
+                O("Legs", pos: [0, 0.45, 0], scale: [0.36, 0.9, 0.26], comps: [Mr("box", "#2D2F36")]),
+                O("Torso", pos: [0, 1.2, 0], scale: [0.5, 0.65, 0.3], comps: [Mr("rounded_box", suit)]),
+                O("Head", pos: [0, 1.72, 0], uniform: 0.32, comps: [Mr("sphere", "#F1C27D")]),
+            ]);
+        Obj[] owners = [Owner(0, "#7A8B99", true), Owner(1, "#3D5A80"), Owner(2, "#2B2D42"), Owner(3, "#111111")];
+        return O("HQ", pos: [38.5, 0, -26], yaw: 270, children: [
+            Paint("Forecourt", (0, 8.5), (16, 5), "#BFBAB0", tex: "concrete", y: 0.015),
+            O("Company", children: looks),
+            O("OwnerSpot", pos: [0, 0, 8], yaw: 180, children: owners),
+            Deco("FlagPole", [-8, 0, 8], [0.12, 7, 0.12], STEEL, mesh: "cylinder"),
+            Deco("Flag", [-7.3, 5.6, 8], [1.4, 0.9, 0.04], BLUE),
+        ]);
+    }
+
+    private static Obj FuelStation()
+    {
+        var k = new List<Obj>
+        {
+            Paint("Forecourt", (75, -5), (58, 22), CONCRETE, tex: "concrete", y: 0.012),
+            Paint("Lane", (80, -5), (26, 4.4), "#FFFFFF", tex: "grid", y: 0.018),
+        };
+        k.AddRange(new Num[] { -0.9, -9.1 }.Select((z, i) => Solid("PumpIsland" + i, [80, 0, z], [6, 0.2, 1.2], "#BBBBBB", layer: "Props",
+            children: new Num[] { -1.6, 1.6 }.Select((x, j) => O("Pump" + j, pos: [x, 0.2, 0], children: [
+                O("Mesh", pos: [0, 0.8, 0], scale: [0.8, 1.6, 0.6], comps: [Mr("rounded_box", RED)]),
+                O("Screen", pos: [0, 1.3, 0.31], scale: [0.5, 0.3, 0.02], comps: [Mr("box", "#CFF6FF", glow: 0.6)])])))));
+        (Num X, Num Z)[] pillars = [(74, -0.3), (86, -0.3), (74, -9.7), (86, -9.7)];
+        k.AddRange(pillars.Select((p, i) => Solid("CanopyPillar" + i, [p.X, 0, p.Z], [0.4, 5.2, 0.4], WHITE, layer: "Props")));
+        k.Add(Deco("Canopy", [80, 5.2, -5], [16, 0.6, 12], WHITE));
+        k.Add(Deco("CanopyBand", [80, 5.15, -5], [16.2, 0.3, 12.2], RED));
+        k.Add(Solid("Shop", [92, 0, -13], [10, 3.5, 5], "#F7F1E3", tex: "brick", children: [Deco("ShopSign", [0, 3.5, 2.55], [8, 0.8, 0.1], RED)]));
+        k.Add(Deco("PriceSign", [100, 0, 3], [0.3, 5, 1.8], RED));
+        k.Add(Deco("PriceBoard", [100, 3.5, 3], [0.4, 1.2, 2.4], WHITE));
+        k.AddRange(new Num[] { 60, 62 }.Select((x, i) => T("TrafficCone", "Cone" + i, pos: [x, 0, -15])));
+        return O("FuelStation", children: k);
+    }
+
+    private static Obj RoadStrip(string name, Num x0, Num x1, Num z0, Num z1, char dashesAlong = 'x')
+    {
+        Num cx = (x0 + x1) / 2, cz = (z0 + z1) / 2, sx = (x1 - x0).Abs(), sz = (z1 - z0).Abs();
+        var k = new List<Obj>
+        {
+            Paint("Asphalt", (cx, cz), (sx, sz), ASPHALT, tex: "asphalt", y: 0.03),
+            O("RoadTrigger", tag: "Road", layer: "Triggers", pos: [cx, 0, cz], comps: [Bc([sx, 0.6, sz], [0, 0.3, 0], trigger: true)]),
+        };
+        if (dashesAlong == 'x')
+        {
+            int n = (int)Math.Floor(sx.Float / 8);
+            for (int i = 0; i < n; i++)
+            {
+                k.Add(Paint("Dash" + F2(i), (x0 + 4 + 8 * i, cz), (3, 0.2), WHITE, y: 0.035));
+            }
+
+            k.Add(Paint("EdgeS", (cx, z0 + 0.3), (sx, 0.15), WHITE, y: 0.035));
+            k.Add(Paint("EdgeN", (cx, z1 - 0.3), (sx, 0.15), WHITE, y: 0.035));
+        }
+        else
+        {
+            int n = (int)Math.Floor(sz.Float / 8);
+            for (int i = 0; i < n; i++)
+            {
+                k.Add(Paint("Dash" + F2(i), (cx, z0 + 4 + 8 * i), (0.2, 3), WHITE, y: 0.035));
+            }
+        }
+
+        return O(name, children: k);
+    }
+
+    private static IEnumerable<Obj> KerbsX(string prefix, Num z, (Num A, Num B)[] spans) =>
+        spans.Select((s, i) => Solid(prefix + i, [(s.A + s.B) / 2, 0, z], [s.B - s.A, 0.15, 0.3], KERB, layer: "Props"));
+
+    private static IEnumerable<Obj> KerbsZ(string prefix, Num x, (Num A, Num B)[] spans) =>
+        spans.Select((s, i) => Solid(prefix + i, [x, 0, (s.A + s.B) / 2], [0.3, 0.15, s.B - s.A], KERB, layer: "Props"));
+
+    private static IEnumerable<int> Range(int start, int stop, int step)
+    {
+        for (int i = start; i < stop; i += step)
+        {
+            yield return i;
+        }
+    }
+
+    private static Obj Roads()
+    {
+        var k = new List<Obj>
+        {
+            RoadStrip("MainRoad", -70, 186, 6, 14),
+            O("TurningCircle", pos: [-74, 0, 10], children: [
+                O("Asphalt", pos: [0, 0.025, 0], scale: [23, 0.02, 23], comps: [Mr("cylinder", ASPHALT, tex: "asphalt", shadows: false)]),
+                O("RoadTrigger", tag: "Road", layer: "Triggers", comps: [Bc([22, 0.6, 22], [0, 0.3, 0], trigger: true)])]),
+            RoadStrip("EastArm", 214, 300, 6, 14),
+            RoadStrip("SouthArm", 196, 204, -58, -4, dashesAlong: 'z'),
+            RoadStrip("ServiceRoad", 196, 222, -66, -58),
+            RoadStrip("NorthArm", 196, 204, 24, 60, dashesAlong: 'z'),
+            RoadStrip("ResidentialStreet", 120, 290, 60, 68),
+        };
+        // the roundabout at (200, 10): a ring of asphalt round a grass island
+        k.Add(O("Roundabout", pos: [200, 0, 10], children: [
+            O("Ring", pos: [0, 0.03, 0], scale: [28, 0.02, 28], comps: [Mr("cylinder", ASPHALT, tex: "asphalt", shadows: false)]),
+            O("Island", pos: [0, 0.15, 0], scale: [11, 0.3, 11], comps: [Mr("cylinder", GRASS)]),
+            O("IslandKerb", pos: [0, 0.1, 0], scale: [11.6, 0.2, 11.6], comps: [Mr("cylinder", KERB)]),
+            T("Tree", "IslandTree", pos: [0, 0.3, 0]),
+            O("RoadTrigger", tag: "Road", layer: "Triggers", comps: [Bc([28, 0.6, 28], [0, 0.3, 0], trigger: true)]),
+        ]));
+        // kerbs: gaps at the yard driveway (x 24..36), the fuel forecourt (46..104) and the car park entrance (228..242)
+        k.AddRange(KerbsX("KerbS", 5.8, [(-62, 24), (36, 46), (104, 186), (214, 228), (242, 300)]));
+        k.AddRange(KerbsX("KerbN", 14.2, [(-62, 186), (214, 300)]));
+        k.AddRange(Range(-60, 190, 30).Select((x, i) => T("StreetLamp", "Lamp" + F2(i), pos: [x, 0, 15.2], yaw: 180)));
+        k.AddRange(Range(225, 300, 30).Select((x, i) => T("StreetLamp", "LampE" + i, pos: [x, 0, 15.2], yaw: 180)));
+        k.AddRange(Range(-55, 185, 22).Select((x, i) => T("Tree", "RoadTree" + F2(i), pos: [x, 0, 19])));
+        k.Add(TrafficLoopA());
+        return O("Roads", children: k);
+    }
+
+    public static readonly (Num X, Num Z)[] TrafficA =
+    [
+        (-62, 8), (-20, 8), (40, 8), (110, 8), (184, 8), (193, 2.5), (203, 1.8), (210.5, 7), (210, 14), (203, 18.5),
+        (194, 17.5), (186, 12), (110, 12), (40, 12), (-20, 12), (-62, 12), (-70, 15), (-78, 14.5), (-80.5, 10), (-78, 5.5), (-70, 5),
+    ];
+
+    private static Obj TrafficLoopA()
+    {
+        Obj path = O("TrafficPathA", id: "trafficPathA", children: TrafficA.Select((p, i) => Pt("WP" + F2(i), [p.X, 0, p.Z])));
+        var cars = new List<Obj>();
+        string[] colours = ["#2F80ED", "#F2C94C", "#27AE60", "#EB5757"];
+        (int Wp, int Yaw)[] starts = [(0, 90), (3, 90), (12, 270), (14, 270)];
+        for (int i = 0; i < starts.Length; i++)
+        {
+            (int wp, int yaw) = starts[i];
+            (Num x, Num z) = TrafficA[wp];
+            cars.Add(T("TrafficCar", "TrafficCarA" + i, pos: [x + (yaw == 90 ? 6 : -6), 0, z], yaw: yaw, comps: [
+                C<WaypointMover>().F(w => w.path, Ref("trafficPathA")).F(w => w.currentIndex, wp + 1).F(w => w.speed, 7 + i).F(w => w.turnRadius, 6),
+            ], children: [O("Roof", pos: [0, 1.54, -0.2], scale: [1.5, 0.06, 2.1], comps: [Mr("box", colours[i])])]));
+        }
+
+        return O("TrafficLoopA", children: new[] { path }.Concat(cars));
+    }
+
+    private static Obj Supermarket()
+    {
+        var k = new List<Obj>
+        {
+            Paint("CarPark", (250, -2.5), (56, 17), ASPHALT, tex: "asphalt", y: 0.028),
+            Paint("ServiceYard", (250, -61), (56, 28), CONCRETE, tex: "concrete", y: 0.02),
+            Paint("Sidewalk", (247.5, -12), (48, 2), "#D6D2C4", y: 0.03),
+            // the store: a closed block (its inside comes later), glass front to the north, dock door to the south
+            WallX("StoreFrontW", 225, 242, -13, h: 7, color: "#F3EFE6"), WallX("StoreFrontE", 253, 270, -13, h: 7, color: "#F3EFE6"),
+            WallX("StoreBackW", 225, 244, -45, h: 7, color: "#F3EFE6"), WallX("StoreBackE", 251, 270, -45, h: 7, color: "#F3EFE6"),
+            WallZ("StoreWest", -45, -13, 225, h: 7, color: "#F3EFE6"), WallZ("StoreEast", -45, -13, 270, h: 7, color: "#F3EFE6"),
+            Deco("StoreRoof", [247.5, 7, -29], [45.4, 0.5, 32.4], ROOF),
+            Deco("GlassFront", [247.5, 0, -12.9], [11, 4, 0.1], "#9CC8E8", tex: "glass"),
+            Deco("StoreSign", [247.5, 5.2, -12.7], [18, 1.4, 0.2], GREEN),
+            Deco("StoreSignBand", [247.5, 6.3, -12.75], [45, 0.5, 0.2], ORANGE),
+            Deco("DockDoor", [247.5, 0, -45.1], [7, 4.5, 0.1], "#6B7480", tex: "hazard"),
+            Solid("ServiceDoorBlock", [247.5, 0, -45.3], [7, 4.5, 0.2], "#6B7480"),
+        };
+        // car bays along the store front, a few parked cars
+        for (int i = 0; i < 9; i++)
+        {
+            k.Add(Paint("CarBay" + F2(i), (230 + 3 * i, -8), (0.15, 5), WHITE, y: 0.034));
+        }
+
+        foreach (int i in new[] { 0, 2, 3, 6 })
+        {
+            k.Add(T("ParkedCar", "ShopperCar" + i, pos: [231.5 + 3 * i, 0, -8], yaw: 180));
+        }
+
+        // truck casual spots on the east side of the car park, each with a barrier at its far end
+        k.Add(Paint("TruckBayA", (260, -1), (11, 3.8), "#FFFFFF", tex: "grid", y: 0.032));
+        k.Add(Paint("TruckBayB", (260, -6.5), (11, 3.8), "#FFFFFF", tex: "grid", y: 0.032));
+        k.Add(T("BarrierGate", "BarrierA", id: "barrierA", pos: [267, 0, -1], yaw: 90));
+        k.Add(T("BarrierGate", "BarrierB", id: "barrierB", pos: [267, 0, -6.5], yaw: 90));
+        // rear service yard: dock door, truck task spot paint, van spot paint
+        k.Add(Paint("TruckTaskBay", (247.5, -52), (3.8, 11), "#FFFFFF", tex: "grid", y: 0.025));
+        k.Add(Paint("VanBayPaint", (236, -62), (6.5, 3), "#FFFFFF", tex: "grid", y: 0.025));
+        k.Add(Solid("DockBumperL", [245.5, 0, -45.8], [0.5, 1.0, 0.4], "#222222"));
+        k.Add(Solid("DockBumperR", [249.5, 0, -45.8], [0.5, 1.0, 0.4], "#222222"));
+        k.AddRange(KerbsZ("YardKerbE", 278, [(-75, -47)]));
+        k.AddRange(KerbsX("YardKerbS", -75, [(222, 278)]));
+        k.AddRange(new Num[] { 258, 260, 262 }.Select((x, i) => T("TrafficCone", "YardCone" + i, pos: [x, 0, -72])));
+        (Num X, Num Z)[] trees = [(222, 2), (276, 2), (276, -10), (222, -10)];
+        k.AddRange(trees.Select((t, i) => T("Tree", "ParkTree" + i, pos: [t.X, 0, t.Z])));
+        return O("Supermarket", children: k);
+    }
+
+    private static Obj Residential()
+    {
+        string[] colours = ["#F4D6A0", "#C9E4CA", "#F6C6C6", "#CFD8F0"];
+        return O("Residential", children: Range(130, 290, 26).Select((x, i) =>
+            Solid("House" + i, [x, 0, 78], [10, 5, 8], colours[i % 4], tex: "brick", children: [Deco("Roof", [0, 5, 0], [10.6, 1.4, 8.6], "#A0523D")])));
+    }
+}
