@@ -13,6 +13,7 @@ public sealed partial class Autopilot
     private SceneObject? _walkTarget;
     private int _walkTask = -1;
     private Joystick? _stick;
+    private BackInPark? _backIn;
 
     /// <summary>A task parking that has taken the truck: the staff unload it and move the level on; nothing to drive.</summary>
     private bool Unloading(SceneObject spot)
@@ -97,5 +98,38 @@ public sealed partial class Autopilot
         if (route == null || route.ChildCount == 0) route = target.Parent?.FindChild("Route");
         if (route == null) return;
         for (int i = 0; i < route.ChildCount; i++) into.Add(VehicleSense.Flat(route.GetChild(i).Position));
+    }
+
+    /// <summary>A truck spot that the route reaches from ahead is backed into (the truck's back at a dock door).</summary>
+    private bool BeginBackIn(DriveBrain brain, int actor, in VehicleSense v, Vector2 goal, float yaw)
+    {
+        if (actor != 1 || _via.Count == 0 || !BackInPark.FromAhead(_via[^1], goal, yaw)) return false;
+        _backIn = new BackInPark(brain);
+        _backIn.Begin(v.Position, _via, goal, yaw);
+        _parker = _backIn.Parker;
+        return true;
+    }
+
+    private DriveOutput UpdateBackIn(in VehicleSense v)
+    {
+        BackInPark b = _backIn!;
+        DriveOutput o = b.Update(v, Dt);
+        if (b.Done || b.Failed)
+        {
+            // stopped on the pose but the spot has not taken the truck after a while: back in once more
+            _parkedTime += Dt;
+            if (_parkedTime > 3f)
+            {
+                _parkedTime = 0f;
+                b.Retry(v.Position);
+            }
+        }
+        else
+        {
+            _parkedTime = 0f;
+        }
+
+        if (b.Staging) Status = "to the point it backs from";
+        return o;
     }
 }

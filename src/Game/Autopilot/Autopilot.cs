@@ -334,6 +334,7 @@ public sealed partial class Autopilot : IFrameDriver
         _fork = null;
         _box = null;
         _parker = null;
+        _backIn = null;
         _fueling = false;
         _fuelStop = false;
         RouteOf(gm, tm, _route);
@@ -419,10 +420,11 @@ public sealed partial class Autopilot : IFrameDriver
 
             if (_fuelStop && fuel != null) SplitRoute(VehicleSense.Flat(fuel.Position), before: false);
             else CopyRoute();
-            _parker.Begin(v.Position, _via, goal, yaw, 1);
+            if (!BeginBackIn(brain, actor, v, goal, yaw)) _parker.Begin(v.Position, _via, goal, yaw, 1);
         }
 
         Status = "parking";
+        if (_backIn != null) return UpdateBackIn(v);
         return UpdateParker(v, v.Position);
     }
 
