@@ -35,6 +35,12 @@ public static class GameBootstrap
     public static IFrameDriver? CreateAutopilot(Engine engine, int? controlMode)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        if (controlMode is >= 0 and <= 2)
+        {
+            // the asked-for mode is played for this run only; the stored "Steer" is left as the player set it
+            engine.SetService(new ControlModeOverride(controlMode.Value));
+        }
+
         return new Autopilot.Autopilot(controlMode);
     }
 

@@ -142,14 +142,21 @@ public static class Frontend
             Button("Yes", "Quit", "bc", (-170, 70), (280, 84), Ev("yes"), key: "main", color: RED, id: "exitYes"),
             Button("No", "Stay", "bc", (170, 70), (280, 84), Ev("no"), key: "Escape", color: GREEN, id: "exitNo"),
         ], active: false, comps: [C<ShowAds>()]);
+        // shown over the menu after a scene failed to load; the text names the file and stays until OK
+        Obj loadErrorPanel = Dialog("LoadErrorPanel", "loadErrorPanel", "Something went wrong", [
+            Label("Text", "", "mc", (0, 10), (760, 120), fs: 30, id: "loadErrorText"),
+            Button("Ok", "OK", "bc", (0, 70), (280, 84), Ev("messageok"), key: "main", color: GREEN, id: "loadErrorOk"),
+        ], active: false, size: (860, 400));
         Comp menu = C<MainMenu>()
             .F(m => m.panels, V(Ref("mainPanel"), Ref("settingsPanel"), Ref("exitPanel")))
             .F(m => m.main_menu_clip, "clip:click")
             .F(m => m.controls_images, V(Ref("ctlButtons"), Ref("ctlSteering"), Ref("ctlTilt")))
             .F(m => m.control_selected_images, V("sprite:panel", "sprite:panel", "sprite:panel"))
-            .F(m => m.control_normal_images, V("sprite:panel_outline", "sprite:panel_outline", "sprite:panel_outline"));
+            .F(m => m.control_normal_images, V("sprite:panel_outline", "sprite:panel_outline", "sprite:panel_outline"))
+            .F(m => m.load_error_panel, Ref("loadErrorPanel"))
+            .F(m => m.load_error_text, Ref("loadErrorText"));
         List<Obj> kids = Backdrop("Depot Shift", "Forklift, truck and van: run the depot");
-        kids.AddRange([mainPanel, settingsPanel, exitPanel]);
+        kids.AddRange([mainPanel, settingsPanel, exitPanel, loadErrorPanel]);
         return [O("MainMenu", id: "menu", layer: "UI", comps: [C<Canvas>(), menu, C<AudioSource>(), C<Banner>()], children: kids)];
     }
 

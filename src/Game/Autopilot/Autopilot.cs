@@ -16,7 +16,6 @@ namespace DepotShift.Game.Autopilot;
 public sealed partial class Autopilot : IFrameDriver
 {
     private const float Dt = 1f / 60f;
-    private readonly int? _wantedMode;
     private readonly UiHands _hands = new();
     private readonly ActorControls[] _controls = new ActorControls[3];
     private readonly DriveBrain?[] _brains = new DriveBrain?[3];
@@ -25,10 +24,8 @@ public sealed partial class Autopilot : IFrameDriver
     private GameManager? _gm;
     private TaskManager? _tm;
     private Button? _objectiveOk, _video, _continue, _pause, _closeNoVideo;
-    private readonly Button?[] _modeButtons = new Button?[3];
     private float _panelTime;
     private int _lastPanel = -2;
-    private int _modeStep;
 
     // task being played
     private Task? _task;
@@ -48,14 +45,13 @@ public sealed partial class Autopilot : IFrameDriver
     private Engine? _engine;
     private static readonly int ObstacleMask = ~Layers.Mask("Vehicles", "Triggers", "Markers", "Forks");
 
-    /// <summary>The control mode played when none is asked for: the on-screen wheel, which steers in proportion
-    /// (the steering buttons turn the forklift on full lock in pulses, which is much slower).</summary>
-    public const int DefaultMode = 1;
-
+    /// <param name="controlMode">The mode asked for on the command line; the game plays it through a
+    /// <see cref="ControlModeOverride"/> (see <see cref="GameBootstrap.CreateAutopilot"/>), so the autopilot never
+    /// touches the stored "Steer" and plays whatever mode the game scene steers with.</param>
     public Autopilot(int? controlMode)
     {
         _isClear = IsClear;
-        _wantedMode = controlMode is >= 0 and <= 2 ? controlMode : DefaultMode;
+        _ = controlMode;
     }
 
     /// <summary>Where the autopilot is, for logs and tests.</summary>
@@ -92,16 +88,7 @@ public sealed partial class Autopilot : IFrameDriver
                 PausePanel(engine);
                 break;
             case 0:
-                if (_wantedMode.HasValue && ControlMode(engine) != _wantedMode.Value && _panelTime > 4f)
-                {
-                    _modeStep = 1;
-                    _hands.Tap(_pause);
-                }
-                else
-                {
-                    Play(engine);
-                }
-
+                Play(engine);
                 break;
         }
 
@@ -160,9 +147,6 @@ public sealed partial class Autopilot : IFrameDriver
         _continue = UiLookup.FindButton(root, "btnEvents", "Continue");
         _pause = UiLookup.FindButton(root, "btnEvents", "Pause");
         _closeNoVideo = UiLookup.FindButton(root, "CloseVideoNotAvailable");
-        _modeButtons[0] = UiLookup.FindButton(root, "btnEvents", "buttons");
-        _modeButtons[1] = UiLookup.FindButton(root, "btnEvents", "steering");
-        _modeButtons[2] = UiLookup.FindButton(root, "btnEvents", "tilt");
         for (int i = 0; i < 3; i++)
         {
             SceneObject? p = i < gm.user_ui_control_panel.Length ? gm.user_ui_control_panel[i] : null;
@@ -189,22 +173,14 @@ public sealed partial class Autopilot : IFrameDriver
         return names;
     }
 
-    private static int ControlMode(Engine engine) => engine.GetService<SettingsStore>()?.GetInt("Steer", 0) ?? 0;
+    /// <summary>The mode the game scene steers with: the run's override, else the stored "Steer".</summary>
+    private static int ControlMode(Engine engine) =>
+        engine.GetService<ControlModeOverride>()?.Mode ?? engine.GetService<SettingsStore>()?.GetInt("Steer", 0) ?? 0;
 
     private void PausePanel(Engine engine)
     {
+        _ = engine;
         if (_panelTime < 0.3f) return;
-        if (_modeStep == 1 && _wantedMode.HasValue)
-        {
-            if (ControlMode(engine) != _wantedMode.Value)
-            {
-                _hands.Tap(_modeButtons[_wantedMode.Value]);
-                return;
-            }
-
-            _modeStep = 0;
-        }
-
         _hands.Tap(_continue);
     }
 
@@ -392,8 +368,9 @@ public sealed partial class Autopilot : IFrameDriver
             if (fuelSpot != null && fuelSpot.is_trigger)
             {
                 Status = "refuelling";
-                // the spot holds the truck until the tank is full, then lets go of the handbrake
-                if (vc.handbrakeInput < 0.5f && tm.vehicals[1].currenFuelLevel >= tm.vehicals[1].maxFuel)
+                // the spot holds the truck until the tank is full, then lets go of the handbrake (the tank stops at its
+                // maximum, and the distance driven just before the stop is charged once consumption resumes)
+                if (vc.handbrakeInput < 0.5f && tm.vehicals[1].currenFuelLevel >= tm.vehicals[1].maxFuel * 0.9f)
                 {
                     _fueling = false;
                     _parker = null;
@@ -541,10 +518,13 @@ public sealed partial class Autopilot : IFrameDriver
             _wheelKeys = null;
         }
 
+        // the game mirrors the forklift's wheel and tilt (as its steering buttons are mirrored in the scene), so the same
+        // wanted steering means the same steering input in every mode and the learned steering sign holds across them
+        float steer = actor == 0 && mode != 0 ? -o.Steer : o.Steer;
         switch (mode)
         {
             case 2:
-                input.Acceleration = new Vector3(o.Steer, 0f, 0f);
+                input.Acceleration = new Vector3(steer, 0f, 0f);
                 break;
             case 1:
             {
@@ -552,7 +532,7 @@ public sealed partial class Autopilot : IFrameDriver
                 SteeringWheel? w = c.Wheel;
                 if (w != null)
                 {
-                    float err = o.Steer - w.Value;
+                    float err = steer - w.Value;
                     input.SetKey(w.rightKey, err > 0.02f);
                     input.SetKey(w.leftKey, err < -0.02f);
                     _wheelKeys = w;

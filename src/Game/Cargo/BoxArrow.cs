@@ -52,8 +52,7 @@ public sealed class BoxArrow : Behaviour
         else
         {
             gm.temp_box = Object;
-            gm.reward_no = 1;
-            gm.activatePanel(5);
+            gm.OfferVideo(1);
         }
     }
 }

@@ -70,7 +70,8 @@ public partial class LevelSelection : Behaviour
 
     public void Initialize()
     {
-        unlocked_levels = FrontendServices.Settings(Engine).GetInt(GameKeys.Levels, 0);
+        // a negative value (a damaged store) still leaves level 0 playable
+        unlocked_levels = Math.Max(0, FrontendServices.Settings(Engine).GetInt(GameKeys.Levels, 0));
 
         // once the last level is done "Levels" is one past the last index: the screen then opens on the last level
         int open = Math.Clamp(unlocked_levels, 0, Math.Max(0, LevelCount - 1));
@@ -165,7 +166,7 @@ public partial class LevelSelection : Behaviour
     public void VideoComplete()
     {
         SettingsStore settings = FrontendServices.Settings(Engine);
-        settings.SetInt(GameKeys.Levels, settings.GetInt(GameKeys.Levels, 0) + 1);
+        settings.SetInt(GameKeys.Levels, Math.Max(0, settings.GetInt(GameKeys.Levels, 0)) + 1);
         Initialize();
     }
 

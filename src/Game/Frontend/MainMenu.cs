@@ -25,6 +25,12 @@ public sealed class MainMenu : Behaviour
 
     public SpriteAsset[] control_normal_images = Array.Empty<SpriteAsset>();
 
+    /// <summary>Message box shown over the menu when a scene failed to load; its button sends "messageok".</summary>
+    public SceneObject? load_error_panel;
+
+    /// <summary>The message box's text: which file could not be loaded.</summary>
+    public Text? load_error_text;
+
     protected override void OnStart()
     {
         var settings = FrontendServices.Settings(Engine);
@@ -38,6 +44,19 @@ public sealed class MainMenu : Behaviour
         controlsSelection(settings.GetInt(GameKeys.Steer, 0));
         audio_source = GetComponent<AudioSource>();
         activatingPanels(0);
+        ShowLoadError();
+    }
+
+    /// <summary>After a scene failed to load the menu says which file, until the player dismisses it.</summary>
+    private void ShowLoadError()
+    {
+        string? error = Engine.Scenes.LoadError;
+        if (load_error_text != null && error != null)
+        {
+            load_error_text.text = error;
+        }
+
+        load_error_panel?.SetActive(error != null);
     }
 
     public void btnEvents(string name)
@@ -78,6 +97,10 @@ public sealed class MainMenu : Behaviour
                 break;
             case "settingscross":
                 activatingPanels(0);
+                break;
+            case "messageok":
+                Engine.Scenes.ClearLoadError();
+                ShowLoadError();
                 break;
             case "Link1":
                 FrontendServices.OpenStorePage(Engine, GameKeys.Link1Package);

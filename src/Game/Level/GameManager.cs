@@ -89,6 +89,14 @@ public sealed class GameManager : Behaviour, IGameStatus
     private TaskManager? _taskManager;
     private RewardedVideoSubscription? _videoSubscription;
 
+    // how the level ends: completed and failed exclude each other, and each happens once
+    private bool _completed;
+    private bool _completionHeld;
+    // every loss whose video offer is still open (bit n for reward n), so one offer never hides another
+    private int _pendingLosses;
+    private bool _startAsked;
+    private bool _refilling;
+
     // countdown texts by whole seconds, filled the first time each one is shown
     private string?[] _countdownTexts = new string?[0];
     private float _shownCash = float.NaN;
@@ -186,7 +194,7 @@ public sealed class GameManager : Behaviour, IGameStatus
             fork_fix_cam = m_object.GetChild(m_object.ChildCount - 1);
         }
 
-        controlsSelection(GameKeys.GetInt(Settings, GameKeys.Steer));
+        controlsSelection(ControlMode);
 
         if (m_object != null && m_slider != null)
         {
@@ -202,7 +210,12 @@ public sealed class GameManager : Behaviour, IGameStatus
         activatePanel(7);
 
         ShowCash(gamePlayCash, GameKeys.GetFloat(Settings, GameKeys.Cash));
-        ownerManager(GameKeys.GetInt(Settings, GameKeys.Levels));
+
+        // the failed and time-up panels, the companies and the owners show the saved progress from the start
+        int levels = GameKeys.GetInt(Settings, GameKeys.Levels);
+        manageAwards(levels);
+        upgradingCompany(levels);
+        ownerManager(levels);
         Settings.SetInt(GameKeys.FirstRun, 1);
 
         Analytics? analytics = Engine.GetService<Analytics>();
@@ -340,6 +353,7 @@ public sealed class GameManager : Behaviour, IGameStatus
 
         // every text the countdown can show is made now, so the running countdown formats nothing
         PrepareCountdownTexts(Math.Max(currentLevel.level_time, 120f));
+        CancelRepeat(TimerName);
         Repeat(TimerName, 0f, 1f);
         check_steer = a != (int)CharacterState.character;
     }
@@ -393,13 +407,46 @@ public sealed class GameManager : Behaviour, IGameStatus
     {
         game_play_sound?.GameFail();
         CancelRepeat(TimerName);
-        reward_no = 2;
+        OfferVideo(2);
+    }
+
+    /// <summary>
+    /// Shows the video offer for loss <paramref name="reward"/> (1 box fell, 2 time up, 3 out of fuel). A loss that comes
+    /// while another offer is open is kept too: each completed video repairs one, and the offer stays up for the rest.
+    /// </summary>
+    public void OfferVideo(int reward)
+    {
+        if (LevelOver)
+        {
+            return;
+        }
+
+        reward_no = reward;
+        _pendingLosses |= 1 << reward;
         activatePanel(5);
+    }
+
+    private bool LevelOver => _completed || game_fail1;
+
+    /// <summary>The player gave up on the video offer: the level fails, whatever losses or finished task were waiting.</summary>
+    private void DeclineOffer()
+    {
+        if (_completed)
+        {
+            return;
+        }
+
+        CancelRepeat(TimerName);
+        game_fail1 = true;
+        _completionHeld = false;
+        _pendingLosses = 0;
+        reward_no = 0;
+        activatePanel(2);
     }
 
     public void GameFail()
     {
-        if (game_fail1)
+        if (LevelOver)
         {
             return;
         }
@@ -412,9 +459,22 @@ public sealed class GameManager : Behaviour, IGameStatus
 
     public void GameComplete()
     {
+        if (LevelOver)
+        {
+            return;
+        }
+
         CancelRepeat(TimerName);
+        if (_pendingLosses != 0)
+        {
+            // the last task was done while a video offer is up: it counts once the offer is settled
+            _completionHeld = true;
+            return;
+        }
+
+        _completed = true;
         SettingsStore settings = Settings;
-        int levels = GameKeys.GetInt(settings, GameKeys.Levels);
+        int levels = Math.Max(0, GameKeys.GetInt(settings, GameKeys.Levels));
         if (LevelSelection.current_level == levels)
         {
             levels++;
@@ -556,9 +616,14 @@ public sealed class GameManager : Behaviour, IGameStatus
             case "TiltSensivityLeft":
                 break;
             case "ObjectiveOk":
-                doFade(true);
-                activatePanel(0);
-                StartRoutine(WaitForSatartLevel(3f));
+                if (!_startAsked)
+                {
+                    _startAsked = true;
+                    doFade(true);
+                    activatePanel(0);
+                    StartRoutine(WaitForSatartLevel(3f));
+                }
+
                 break;
             case "RewardedVideo":
                 AdMediation? ads = Ads;
@@ -573,7 +638,7 @@ public sealed class GameManager : Behaviour, IGameStatus
 
                 break;
             case "Cross":
-                activatePanel(2);
+                DeclineOffer();
                 break;
             case "Link1":
                 OpenStorePage(GameKeys.Link1Package);
@@ -589,9 +654,17 @@ public sealed class GameManager : Behaviour, IGameStatus
         game_play_sound?.BtnEvent();
     }
 
+    /// <summary>The control mode played: the run's override when there is one, else the stored "Steer".</summary>
+    private int ControlMode => Engine.GetService<ControlModeOverride>()?.Mode ?? GameKeys.GetInt(Settings, GameKeys.Steer);
+
     private void SetControlMode(int mode)
     {
         Settings.SetInt(GameKeys.Steer, mode);
+        if (Engine.GetService<ControlModeOverride>() is { } chosen)
+        {
+            chosen.Mode = mode; // a player's own choice wins over the run's
+        }
+
         controlsSelection(mode);
         changeSteeringInput();
     }
@@ -620,14 +693,20 @@ public sealed class GameManager : Behaviour, IGameStatus
 
     public void videoFailure() => is_reward_loaded = false;
 
-    public void failureToShow() => activatePanel(2);
+    public void failureToShow() => DeclineOffer();
 
     public void VideoNotAvailable() => activatePanel(9);
 
-    public void CloseVideoNotAvailable() => activatePanel(2);
+    public void CloseVideoNotAvailable() => DeclineOffer();
 
     public void videoComplete()
     {
+        if (LevelOver)
+        {
+            return;
+        }
+
+        int repaired = reward_no;
         switch (reward_no)
         {
             case 3:
@@ -653,8 +732,25 @@ public sealed class GameManager : Behaviour, IGameStatus
                 return;
         }
 
-        activatePanel(0);
+        _pendingLosses &= ~(1 << repaired);
         reward_no = 0;
+        for (int r = 1; r <= 3; r++)
+        {
+            if ((_pendingLosses & (1 << r)) != 0)
+            {
+                // another loss came while this offer was up: offer a video for it too
+                reward_no = r;
+                activatePanel(5);
+                return;
+            }
+        }
+
+        activatePanel(0);
+        if (_completionHeld)
+        {
+            _completionHeld = false;
+            GameComplete();
+        }
     }
 
     /// <summary>Puts a box back at the pose it had when it was last enabled (recorded by the box itself).</summary>
@@ -811,7 +907,7 @@ public sealed class GameManager : Behaviour, IGameStatus
 
     public void changeSteeringInput()
     {
-        int mode = GameKeys.GetInt(Settings, GameKeys.Steer);
+        int mode = ControlMode;
         ShowGroup(fork_steer_inputs, mode);
         ShowGroup(other_steer_inputs, mode);
         ShowGroup(hinge_steer_inputs, mode);
@@ -835,7 +931,7 @@ public sealed class GameManager : Behaviour, IGameStatus
             return;
         }
 
-        int mode = GameKeys.GetInt(Settings, GameKeys.Steer);
+        int mode = ControlMode;
         if (mode == 2)
         {
             // the forklift steers with its rear wheels, so both wheel and tilt are mirrored for it
@@ -1080,6 +1176,12 @@ public sealed class GameManager : Behaviour, IGameStatus
 
     public void fuelTriggering()
     {
+        if (_refilling)
+        {
+            return;
+        }
+
+        _refilling = true;
         task_manager.CancelRepeat(FuelTimerName);
         CancelRepeat(BlinkTimerName);
         StartRoutine(refillFuel());
@@ -1111,5 +1213,6 @@ public sealed class GameManager : Behaviour, IGameStatus
         }
 
         effect = false;
+        _refilling = false;
     }
 }

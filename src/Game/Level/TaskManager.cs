@@ -441,8 +441,7 @@ public sealed class TaskManager : Behaviour, ISceneCheck
         {
             if (gm.is_reward_loaded)
             {
-                gm.reward_no = 3;
-                gm.activatePanel(5);
+                gm.OfferVideo(3);
             }
             else
             {
@@ -453,7 +452,12 @@ public sealed class TaskManager : Behaviour, ISceneCheck
         }
     }
 
-    public void fuelReFill(float val) => currentvehical.currenFuelLevel += val;
+    /// <summary>Adds fuel to the current vehicle's tank, never past its <c>maxFuel</c>.</summary>
+    public void fuelReFill(float val)
+    {
+        Vehical v = currentvehical;
+        v.currenFuelLevel = Math.Min(v.currenFuelLevel + val, v.maxFuel);
+    }
 
     public bool checkFuel() => currentvehical.currenFuelLevel < currentvehical.maxFuel;
 }

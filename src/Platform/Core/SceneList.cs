@@ -65,6 +65,15 @@ public sealed class SceneList
     /// <summary>Raised with the message when a scene file fails to load.</summary>
     public event Action<string>? LoadFailed;
 
+    /// <summary>The scene a failed scene change returns to (the main menu), or −1 to stay on the running scene.</summary>
+    public int ReturnBuildIndex { get; set; } = 1;
+
+    /// <summary>A short line for the player naming the scene file that last failed to load; the log has the detail.
+    /// It stays until <see cref="ClearLoadError"/> (the menu clears it when its message is dismissed).</summary>
+    public string? LoadError { get; private set; }
+
+    public void ClearLoadError() => LoadError = null;
+
     /// <summary>Finds the scenes folder next to the program or in a parent folder (a source checkout).</summary>
     public static string LocateScenesDirectory()
     {
@@ -171,6 +180,8 @@ public sealed class SceneList
             op.Error = "no scene file for build index " + buildIndex;
             Fail(op.Error);
             op.MarkBuilt();
+            op.IsDone = true;
+            ReturnAfterFailure(buildIndex, null);
             return op;
         }
 
@@ -205,6 +216,7 @@ public sealed class SceneList
             if (op.Error != null || op.Result == null)
             {
                 Fail(op.Error ?? "scene load failed");
+                ReturnAfterFailure(op.BuildIndex, op.Path);
             }
             else
             {
@@ -218,13 +230,39 @@ public sealed class SceneList
         {
             int idx = _pendingIndex;
             _pendingIndex = -1;
-            LoadNow(idx);
+            if (!LoadNow(idx))
+            {
+                ReturnAfterFailure(idx, PathOf(idx));
+            }
         }
         else if (_pendingFile != null)
         {
             string f = _pendingFile;
             _pendingFile = null;
-            LoadPathNow(f);
+            if (!LoadPathNow(f))
+            {
+                ReturnAfterFailure(-1, f);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A scene change that failed would leave the player on a screen that waits for it for ever (the loading bar): go back
+    /// to the return scene instead, at the start of the next frame, with a message naming the file. A failed load of the
+    /// return scene itself stays where it is, so a broken menu cannot loop.
+    /// </summary>
+    private void ReturnAfterFailure(int failedIndex, string? path)
+    {
+        if (ReturnBuildIndex < 0 || failedIndex == ReturnBuildIndex)
+        {
+            return;
+        }
+
+        string file = path is { Length: > 0 } ? System.IO.Path.GetFileName(path) : "scene " + failedIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        LoadError = "Could not load " + file + ". The log has the details.";
+        if (_pendingIndex < 0 && _pendingFile == null)
+        {
+            _pendingIndex = ReturnBuildIndex;
         }
     }
 

@@ -60,6 +60,7 @@ public sealed class SceneLoader
 
     private readonly Func<string, string?> _templatePath;
     private readonly Dictionary<string, JsonDocument> _templateDocs = new(StringComparer.Ordinal);
+    private readonly List<string> _templateChain = new();
     private readonly List<Binding> _bindings = new();
     private int _total;
     private int _built;
@@ -318,8 +319,27 @@ public sealed class SceneLoader
             root = root[0];
         }
 
+        // a template that contains itself, directly or through others, would expand for ever
+        int seen = _templateChain.IndexOf(templateName);
+        if (seen >= 0)
+        {
+            string chain = string.Join(" -> ", _templateChain.GetRange(seen, _templateChain.Count - seen)) + " -> " + templateName;
+            throw new SceneLoadException(templateScope.File + ": object '" + path + "': field 'template': template '" + templateName +
+                "' contains itself: " + chain);
+        }
+
         var scope = new Scope("templates/" + templateName + ".json");
-        SceneObject o = BuildObject(root, null, scope, string.Empty);
+        _templateChain.Add(templateName);
+        SceneObject o;
+        try
+        {
+            o = BuildObject(root, null, scope, string.Empty);
+        }
+        finally
+        {
+            _templateChain.RemoveAt(_templateChain.Count - 1);
+        }
+
         _ = hasOverrides;
         _ = overrides;
         _ = templateScope;

@@ -44,7 +44,7 @@ public class AutoplayLevelTests : IDisposable
         return File.Exists(scenes);
     }
 
-    private JsonElement Play(int level, int mode)
+    private JsonElement Play(int level, int mode, int stored)
     {
         Directory.CreateDirectory(_dir);
         string data = Path.Combine(_dir, "data");
@@ -54,6 +54,7 @@ public class AutoplayLevelTests : IDisposable
             "--headless", "--autoplay",
             "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data,
             "--set", "Levels=" + level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "30000",
+            "--set", "Steer=" + stored.ToString(System.Globalization.CultureInfo.InvariantCulture),
         };
         if (mode >= 0) args.AddRange(new[] { "--autoplay-mode", mode.ToString(System.Globalization.CultureInfo.InvariantCulture) });
         CommandLine opts = CommandLine.Parse(args.ToArray(), GameBootstrap.KindOfSetting);
@@ -73,27 +74,29 @@ public class AutoplayLevelTests : IDisposable
         return doc.RootElement.Clone();
     }
 
+    // level, mode asked for (−1: none, the stored mode is played), the player's stored "Steer"
     [Theory]
-    [InlineData(1, 0)]
-    [InlineData(1, 1)]
-    [InlineData(1, 2)]
-    [InlineData(2, 0)]
-    [InlineData(2, 1)]
-    [InlineData(2, 2)]
-    [InlineData(0, 1)]
-    [InlineData(0, 2)]
-    [InlineData(0, 0)]
-    [InlineData(0, -1)] // no mode asked for: the autopilot picks the wheel
-    [InlineData(2, -1)]
-    public void Finishes_the_level_within_its_time(int level, int mode)
+    [InlineData(1, 0, 1)]
+    [InlineData(1, 1, 2)]
+    [InlineData(1, 2, 0)]
+    [InlineData(2, 0, 2)]
+    [InlineData(2, 1, 0)]
+    [InlineData(2, 2, 1)]
+    [InlineData(0, 1, 0)]
+    [InlineData(0, 2, 1)]
+    [InlineData(0, 0, 2)]
+    [InlineData(0, -1, 1)]
+    [InlineData(2, -1, 2)]
+    public void Finishes_the_level_within_its_time(int level, int mode, int stored)
     {
         Assert.True(GameSceneAvailable(), "the game scene is not in the test output");
-        JsonElement r = Play(level, mode);
+        JsonElement r = Play(level, mode, stored);
         JsonElement game = r.GetProperty("game");
         Assert.Equal(3, game.GetProperty("panel").GetInt32());
         Assert.True(game.GetProperty("level_time").GetDouble() > 0, "time left");
         Assert.Equal(level + 1, r.GetProperty("settings").GetProperty("Levels").GetInt32());
         Assert.Equal(0, r.GetProperty("errors").GetInt32());
+        Assert.Equal(stored, r.GetProperty("settings").GetProperty("Steer").GetInt32()); // the player's choice is untouched
         // the autopilot's own frames allocate nothing once it is under way (tasks and runs are set up once)
         Assert.True(DriverAllocations < 4096, $"the autopilot allocated {DriverAllocations} bytes over {DriverFrames} frames");
     }

@@ -160,6 +160,53 @@ public class LevelSelectionTests
         Assert.False(screen.RVImage!.ActiveSelf);
     }
 
+    // a damaged store: "Levels" negative or of another type still opens on a playable level 0, offers level 1 for a
+    // video, and that video unlocks level 1
+    [Theory]
+    [InlineData("int", -3)]
+    [InlineData("int", -1)]
+    [InlineData("int", int.MinValue)]
+    [InlineData("string", 0)]
+    [InlineData("float", 2)]
+    public void A_damaged_levels_value_still_plays_level_0(string kind, int value)
+    {
+        using var rig = new FrontendRig();
+        switch (kind)
+        {
+            case "int":
+                rig.Settings.SetInt(GameKeys.Levels, value);
+                break;
+            case "string":
+                rig.Settings.SetString(GameKeys.Levels, "lots");
+                break;
+            default:
+                rig.Settings.SetFloat(GameKeys.Levels, value + 0.5f);
+                break;
+        }
+
+        rig.Ads.Initialize(true);
+        rig.Load(2);
+        rig.Frame();
+        LevelSelection screen = Screen(rig);
+        Assert.Equal(0, LevelSelection.current_level);
+        Assert.True(screen.NextButtonObject!.ActiveSelf);
+        Assert.False(screen.LockImage!.ActiveSelf);
+        Assert.False(screen.RVImage!.ActiveSelf);
+
+        screen.btnEvents(1);
+        Assert.True(screen.RVImage.ActiveSelf);
+        rig.Seconds(AdMediation.LoadSeconds + 0.2f);
+        screen.ShowRV();
+        rig.Seconds(AdMediation.VideoSeconds + 0.2f);
+        Assert.Equal(1, rig.Settings.GetInt(GameKeys.Levels, 0));
+        Assert.Equal(1, LevelSelection.current_level);
+
+        screen.btnEvents(0);
+        screen.Select();
+        rig.Frame();
+        Assert.Equal(3, rig.SceneIndex);
+    }
+
     [Theory]
     [InlineData(false, false)] // no ad service
     [InlineData(true, true)]   // the service has no video to give

@@ -169,4 +169,82 @@ public sealed class ControlsTests
         Assert.Equal(2, f.Gm.steer_index);
         Assert.True(f.Gm.other_steer_inputs[1]!.ActiveSelf);
     }
+
+    [Fact]
+    public void ARunsControlModeIsPlayedWithoutTouchingTheStoredOne()
+    {
+        var f = new LevelFixture(new[] { new TaskSpec(CharacterState.truck, TaskType.Park) }, configure: x =>
+        {
+            x.Settings.SetInt("Steer", 0);
+            x.E.SetService(new ControlModeOverride(2));
+        });
+        using (f)
+        {
+            f.Playing();
+            f.E.Input.Acceleration = new Vector3(0.4f, 0, 0);
+            f.Frames(1);
+            Assert.Equal(0.4f, f.Truck.steerInput, 5);
+            Assert.True(f.Gm.other_steer_inputs[2]!.ActiveSelf);
+            Assert.Equal(0, f.Settings.GetInt("Steer"));
+
+            f.Gm.btnEvents("steering"); // the player's own choice is stored and played
+            Assert.Equal(1, f.Settings.GetInt("Steer"));
+            f.Gm.steering_wheel[1]!.returnSpeed = 0f;
+            f.Gm.steering_wheel[1]!.SetAngle(-0.5f * f.Gm.steering_wheel[1]!.maxAngle);
+            f.Frames(1);
+            Assert.Equal(-0.5f, f.Truck.steerInput, 5);
+        }
+    }
+
+    // the brake and the van's pedal reach the active vehicle only
+    [Theory]
+    [InlineData(CharacterState.fork, "brake", 1f)]
+    [InlineData(CharacterState.truck, "brake", 0.5f)]
+    [InlineData(CharacterState.hinge, "brake", 1f)]
+    [InlineData(CharacterState.hinge, "pedal", 1f)]
+    [InlineData(CharacterState.hinge, "pedal", -1f)]
+    public void BrakeAndVanPedalDriveTheActiveVehicle(CharacterState actor, string control, float value)
+    {
+        using LevelFixture f = Start(actor, 0);
+        VehicleController active = Controller(f, actor);
+        if (control == "brake")
+        {
+            f.Gm.fork_brake(value);
+            Assert.Equal(value, active.brakeInput);
+            f.Gm.fork_brake(0f);
+            Assert.Equal(0f, active.brakeInput);
+        }
+        else
+        {
+            f.Gm.HingeRaceInput((int)value);
+            Assert.Equal(value, active.throttleInput);
+        }
+
+        foreach (VehicleController other in new[] { f.Fork, f.Truck, f.Hinge })
+        {
+            if (other != active)
+            {
+                Assert.Equal((0f, 0f), (other.brakeInput, other.throttleInput));
+            }
+        }
+    }
+
+    [Fact]
+    public void TheForkliftsFixedCameraPointIsTheLastChildOfItsLift()
+    {
+        var point = new DepotShift.Platform.Core.SceneObject("CabView");
+        using var f = new LevelFixture(new[] { new TaskSpec(CharacterState.truck, TaskType.Park), new TaskSpec(CharacterState.fork, TaskType.Park) },
+            configure: x => point.SetParent(x.Gm.m_object, false));
+        f.Playing();
+        Assert.Same(point, f.Gm.fork_fix_cam);
+        Assert.Null(f.Cam.fixedPointTarget); // the truck starts: nothing set yet
+
+        f.Tm.nextTask();
+        Assert.Same(point, f.Cam.fixedPointTarget);
+        Assert.Equal(1, f.Cam.cameraMode);
+        f.Gm.forkCamButton();
+        Assert.Equal(0, f.Cam.cameraMode); // the camera button switches to that point
+        f.Gm.forkCamButton();
+        Assert.Equal(1, f.Cam.cameraMode);
+    }
 }

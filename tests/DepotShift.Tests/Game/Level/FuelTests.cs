@@ -136,12 +136,39 @@ public sealed class FuelTests
             steps.Add(f.Tm.vehicals[1].currenFuelLevel);
         }
 
-        Assert.Equal(new[] { 50f, 100f, 150f, 150f }, steps);
+        Assert.Equal(new[] { 50f, 100f, 120f, 120f }, steps); // the last step fills only up to the top
         Assert.Equal(0.5f, f.Gm.fuelFiller!.fillAmount, 4);
         Assert.Equal(0f, f.Truck.handbrakeInput);
         Assert.True(f.Tm.IsRepeating("fuelConsumption"));
         Assert.True(f.Gm.fuelFiller.Enabled);
         Assert.False(f.Gm.effect);
+    }
+
+    // the fuel spot may report the truck more than once: one refill runs, and the tank stops at its maximum
+    [Theory]
+    [InlineData(290f, 1)]
+    [InlineData(290f, 2)]
+    [InlineData(200f, 3)]
+    public void RepeatedRefillCallsRunOneRefillThatStopsAtTheTop(float fuel, int calls)
+    {
+        using LevelFixture f = TruckLevel(fuel: fuel, fill: 0.2f);
+        for (int i = 0; i < calls; i++)
+        {
+            f.Gm.fuelTriggering();
+            f.Frames(1);
+        }
+
+        f.Frames(60);
+        Assert.Equal(300f, f.Tm.vehicals[1].currenFuelLevel);
+        int steps = (int)MathF.Ceiling((300f - fuel) / 50f);
+        Assert.Equal(0.2f + (0.1f * steps), f.Gm.fuelFiller!.fillAmount, 4);
+        Assert.True(f.Tm.IsRepeating("fuelConsumption"));
+        Drive(f, 100f);
+        f.Frames(10);
+        Assert.Equal(200f, f.Tm.vehicals[1].currenFuelLevel, 3);
+        f.Gm.fuelTriggering(); // a later visit refills again
+        f.Frames(25);
+        Assert.Equal(300f, f.Tm.vehicals[1].currenFuelLevel);
     }
 
     [Fact]

@@ -140,6 +140,33 @@ public sealed class LoaderTests : IDisposable
         Assert.Contains(expected, ex.Message, StringComparison.Ordinal);
     }
 
+    // templates that contain themselves: directly, through another, and a loop entered from a third template
+    [Theory]
+    [InlineData("Loop", "Loop -> Loop")]
+    [InlineData("Ping", "Ping -> Pong -> Ping")]
+    [InlineData("Entry", "Ping -> Pong -> Ping")]
+    public void ATemplateThatContainsItselfIsALoadErrorNamingTheChain(string used, string chain)
+    {
+        Write("templates/Loop.json", """{"name": "Loop", "children": [{"template": "Loop"}]}""");
+        Write("templates/Ping.json", """{"name": "Ping", "children": [{"name": "Holder", "children": [{"template": "Pong"}]}]}""");
+        Write("templates/Pong.json", """{"name": "Pong", "children": [{"template": "Ping"}]}""");
+        Write("templates/Entry.json", """{"name": "Entry", "children": [{"template": "Ping"}]}""");
+        string json = "[{\"name\": \"A\", \"template\": \"" + used + "\"}]";
+        SceneLoadException ex = Assert.Throws<SceneLoadException>(() => Loader().LoadString(json, "fixture.json"));
+        Assert.Contains("contains itself: " + chain, ex.Message, StringComparison.Ordinal);
+        Assert.Contains("field 'template'", ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ATemplateUsedTwiceSideBySideIsNoLoop()
+    {
+        Write("templates/Wheel.json", """{"name": "Wheel"}""");
+        Write("templates/Cart.json", """{"name": "Cart", "children": [{"template": "Wheel"}, {"template": "Wheel"}]}""");
+        LoadedScene s = Loader().LoadString("""[{"template": "Cart"}, {"template": "Cart"}]""", "fixture.json");
+        Assert.Equal(2, s.Roots.Count);
+        Assert.Equal(2, s.Roots[1].ChildCount);
+    }
+
     [Fact]
     public void EventListenersBindFromDataAndRunTimeListenersCanBeAdded()
     {
@@ -242,6 +269,47 @@ public sealed class LoaderTests : IDisposable
         {
             Assert.True(seen[i] >= seen[i - 1]);
         }
+    }
+
+    // how the change is asked for, the scene that fails, and whether a return scene is set
+    [Theory]
+    [InlineData("sync", 4, true)]
+    [InlineData("async", 4, true)]
+    [InlineData("async", 7, true)] // no file at all
+    [InlineData("sync", 4, false)]
+    public void AFailedSceneChangeReturnsToTheMenuWithAMessageNamingTheFile(string how, int index, bool returns)
+    {
+        Write("1-menu.json", """[{"name": "Menu"}]""");
+        Write("3-loading.json", """[{"name": "Bar"}]""");
+        Write("4-game.json", """[{"name": "Game", "components": [{"type": "Holder", "cahs": 1}]}]""");
+        var e = new Engine(DepotShift.Platform.Services.Log.Silent(), _dir);
+        if (!returns)
+        {
+            e.Scenes.ReturnBuildIndex = -1;
+        }
+
+        Assert.True(e.Scenes.LoadNow(3));
+        if (how == "sync")
+        {
+            e.Scenes.LoadScene(index);
+        }
+        else
+        {
+            e.Scenes.LoadSceneAsync(index);
+        }
+
+        for (int i = 0; i < 500 && e.Scenes.ActiveBuildIndex == 3 && (returns || i < 20); i++)
+        {
+            e.Step(1f / 60f);
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal(returns ? 1 : 3, e.Scenes.ActiveBuildIndex);
+        string file = index == 4 ? "4-game.json" : "scene 7";
+        Assert.Equal(returns ? "Could not load " + file + ". The log has the details." : null, e.Scenes.LoadError);
+        Assert.Contains(e.Log.Lines, l => l.Contains(index == 4 ? "4-game.json: object 'Game' component Holder: field 'cahs'" : "no scene file for build index 7", StringComparison.Ordinal));
+        e.Scenes.ClearLoadError();
+        Assert.Null(e.Scenes.LoadError);
     }
 
     [Fact]
