@@ -56,6 +56,7 @@ public sealed partial class Autopilot
         Joystick? j = _stick ??= FindStick(gm);
         if (j == null || stick == Vector2.Zero) return;
         UiRect r = j.ScreenRect;
+        if (r.W < 1f || r.H < 1f) return; // not laid out yet (its panel has just been shown)
         float radius = MathF.Max(1f, MathF.Min(r.W, r.H) * 0.5f * j.handleRange) * 0.9f;
         _hands.Hold(UiHands.Stick, j, r.Center + new Vector2(stick.X, -stick.Y) * radius); // screen y runs down
     }

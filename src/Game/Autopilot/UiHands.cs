@@ -92,6 +92,7 @@ internal sealed class UiHands
     {
         Button b => b.IsPressed,
         Slider s => s.IsPressed,
+        Joystick j => j.IsHeld,
         _ => true,
     };
 

@@ -98,7 +98,7 @@ public sealed class LevelCheckTests : IDisposable
         var log = Log.Silent();
         using var e = new Engine(log, _dir);
         string? failed = null;
-        e.Scenes.LoadFailed += m => failed = m;
+        e.Scenes.LoadFailed += m => failed ??= m;
         Assert.True(e.Scenes.LoadNow(0));
         LevelSelection.current_level = 1;
         e.Scenes.LoadScene(4);
