@@ -91,6 +91,8 @@ public static class Actors
                 children: [Door("DoorL", "truckDoorL", -1.24, 1), Door("DoorR", "truckDoorR", 1.24, -1)]),
             O("Normal"),
             O("HighView", pos: [0, 10, -16], rot: [28, 0, 0]),
+            // where a box carried in on foot ends up, inside the cargo box behind the rear doors
+            O("CargoPlace", id: "truckCargoPlace", pos: [0, 1.65, -3.6]),
         ]);
     }
 
@@ -132,8 +134,9 @@ public static class Actors
     {
         Obj[] goods =
         [
-            O("SimpleBox", active: false, scale: [0.5, 0.4, 0.4], comps: [Mr("crate", "#D9B27C", tex: "crate_6")]),
+            // the pick-ups take the last three children: gift box third-last, plain box second-last, rack goods last
             O("GiftBox", active: false, scale: [0.45, 0.45, 0.45], comps: [Mr("box", "#E84A8A", tex: "checker")]),
+            O("SimpleBox", active: false, scale: [0.5, 0.4, 0.4], comps: [Mr("crate", "#D9B27C", tex: "crate_6")]),
             O("ShelfGoods", active: false, scale: [0.6, 0.3, 0.35], comps: [Mr("box", "#6FCF97")]),
         ];
         return O("Worker", id: "character", tag: "ThirdPerson", layer: "ThirdPerson", pos: [24, 0, -30], yaw: 90, comps: [

@@ -37,9 +37,9 @@ public static class GameLevels
     public static LevelContent Level1(int n)
     {
         Obj task = O("Task0_ParkCasual", children: [
-            T("TruckSpot", "CasualSpotA", id: "l1Spot", active: false, pos: [260, 0, -1], yaw: 90, comps: [
+            T("TruckSpot", "CasualSpotA", id: "l1Spot", active: false, pos: [260, Lift, -1], yaw: 90, comps: [
                 C<TruckParkingPointer>().F(p => p.truck, Ref("truck")).F(p => p.parkType, "CasualParking").F(p => p.gate, Ref("barrierA"))]),
-            Pt("Point0", [260, 0, -1], yaw: 90),
+            Pt("Point0", [260, Lift, -1], yaw: 90),
             Route([(30, -8), (30, 1), (33, 6.5), (40, 8), (50, 5), (60, -2), (68, -5), (80, -5), (92, -5), (104, 2), (116, 8), (184, 8),
                 (193, 2.5), (203, 1.8), (210.5, 7), (220, 8), (232, 6), (236, 1), (244, -1), (254, -1), (260, -1)]),
         ]);
@@ -57,8 +57,8 @@ public static class GameLevels
             Route([(-9, -56), (-9, -59.5), (-9, -54), (-4, -50), (-3, -47), (-1, -47)]),
         ]);
         Obj t1 = O("Task1_ParkVan", children: [
-            T("VanSpot", "VanSpot", id: "l2VanSpot", active: false, pos: [236, 0, -62], yaw: 90),
-            Pt("Point0", [236, 0, -62], yaw: 90),
+            T("VanSpot", "VanSpot", id: "l2VanSpot", active: false, pos: [236, Lift, -62], yaw: 90),
+            Pt("Point0", [236, Lift, -62], yaw: 90),
             Route([(-20, -22), (24, -22), (30, -12), (30, 2), (36, 8.5), (184, 8), (193, 2.5), (198, -4), (198, -40), (199, -58),
                 (206, -62), (222, -62), (236, -62)]),
         ]);

@@ -19,15 +19,16 @@ public static class GameScene
         var taskLists = new List<IReadOnlyList<J>>();
         for (int n = 0; n < levels.Count; n++)
         {
+            Obj? traffic = levels[n].HeavyTraffic ? World.HeavyTraffic() : null;
             if (levels[n].Content is { } build)
             {
                 LevelContent c = build(n);
-                roots.Add(O("Level" + n, id: "lvl" + n, children: c.Objects));
+                roots.Add(O("Level" + n, id: "lvl" + n, children: c.Objects.Append(traffic)));
                 taskLists.Add(c.Tasks);
             }
             else
             {
-                roots.Add(O("Level" + n, id: "lvl" + n, comment: "content comes with the later levels"));
+                roots.Add(O("Level" + n, id: "lvl" + n, comment: "content comes with the later levels", children: [traffic]));
                 taskLists.Add([]);
             }
         }
@@ -93,7 +94,7 @@ public static class GameScene
 
     /// <summary>The one fuel spot of the scene (the level controller's parking_pointer), outside every level: shown while the tank is half empty.</summary>
     private static Obj FuelSpot() =>
-        T("TruckSpot", "FuelSpot", id: "fuelSpot", active: false, pos: [80, 0, -5], yaw: 90, comps: [
+        T("TruckSpot", "FuelSpot", id: "fuelSpot", active: false, pos: [80, Lift, -5], yaw: 90, comps: [
             C<TruckParkingPointer>().F(p => p.truck, Ref("truck")).F(p => p.parkType, "FuelParking"),
             C<MinimapMarker>().F(m => m.color, "#FFB300").F(m => m.shape, "Triangle").F(m => m.size, 18),
             Mr("plane", "#FFB300", glow: 0.6, tex: "grid", shadows: false),

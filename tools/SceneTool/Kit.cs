@@ -9,6 +9,9 @@ public static class Kit
     public const string YELLOW = "#F6C431", WHITE = "#F4F4F4", RED = "#E53935", BLUE = "#2F6DB5", ORANGE = "#FF8A1A", GREEN = "#43A047";
     public const string KERB = "#A7A9AC", STEEL = "#5E646C";
 
+    /// <summary>Height of a parking spot's outline above the ground, above every floor paint (the highest lies at 0.035).</summary>
+    public const double Lift = 0.05;
+
     public static J Mat(string color, Num? glow = null, string? tex = null, bool? transparent = null, Num[]? tiling = null)
     {
         Rec<Material> m = Rec<Material>().F(x => x.color, color);
@@ -59,9 +62,9 @@ public static class Kit
 
     /// <summary>A visual-only block; pos is the centre of its base.</summary>
     public static Obj Deco(string name, Num[] pos, Num[] size, string color, Num? yaw = null, string mesh = "box", string? tex = null, Num? glow = null,
-        string? layer = null, string? id = null, bool? active = null) =>
+        string? layer = null, string? id = null, bool? active = null, bool? shadows = null) =>
         O(name, id: id, layer: layer, active: active, pos: [pos[0], pos[1] + size[1] / 2, pos[2]], yaw: yaw, scale: size,
-            comps: [Mr(mesh, color, glow, tex)]);
+            comps: [Mr(mesh, color, glow, tex, shadows)]);
 
     /// <summary>Floor paint: a flat plane lying on the ground.</summary>
     public static Obj Paint(string name, (Num X, Num Z) pos, (Num X, Num Z) size, string color, Num? yaw = null, string? tex = null, Num? glow = null,

@@ -32,6 +32,9 @@ public sealed record LevelSpec
     /// <summary>The autopilot's measured time on the level in seconds; 0 until it has been measured.</summary>
     public Num ParTime { get; init; } = 0;
 
+    /// <summary>Extra traffic cars on both loops while this level runs.</summary>
+    public bool HeavyTraffic { get; init; }
+
     /// <summary>Builds the level's content root children and task list; null while the level has no tasks yet.</summary>
     public Func<int, LevelContent>? Content { get; init; }
 }
@@ -45,7 +48,8 @@ public static class Levels
 {
     public const int TruckTank = 300;
 
-    public static readonly Start[] DefaultStarts = [new(-26, -43.2, 90), new(14, -47, 90), new(-36, -22, 90), new(24, -30, 90)];
+    /// <summary>[forklift in the hall, truck in dock bay 0, van in its yard bay, the worker in the yard].</summary>
+    public static readonly Start[] DefaultStarts = [new(-26, -43.2, 90), World.DockBays[0], World.YardVanBay, new(24, -30, 90)];
 
     public static IReadOnlyList<LevelSpec> All { get; } =
     [
@@ -116,7 +120,7 @@ public static class Levels
         },
         new()
         {
-            Name = "Traffic day", Time = 450, Cash = 3800, Actors = [1],
+            Name = "Traffic day", Time = 450, Cash = 3800, Actors = [1], HeavyTraffic = true,
             Objective = "Heavy traffic today: deliver by truck and by van.",
         },
         new()

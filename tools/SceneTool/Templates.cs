@@ -8,6 +8,8 @@ public static class Templates
         ("Box", Box), ("DropSpot", DropSpot), ("TruckSpot", TruckSpot), ("VanSpot", VanSpot), ("PalletRack", Rack),
         ("FenceSegment", Fence), ("StreetLamp", Lamp), ("Tree", Tree), ("ParkedCar", ParkedCar), ("TrafficCone", Cone),
         ("TrafficCar", TrafficCar), ("BarrierGate", BarrierGate), ("ManWalkWithBoxes", Staff.BoxCarrier), ("SimpleSalesMan", Staff.SalesMan),
+        ("TaskSpot", Markers.TaskSpot), ("PickUpPoint", Markers.PickUpPoint), ("ShelfPlacement", Markers.ShelfPlacement),
+        ("TruckDropPoint", Markers.TruckDropPoint),
     ];
 
     /// <summary>A crate on a pallet: the forklift's cargo. Origin at the crate's centre, 0.70 m above the floor.</summary>

@@ -22,7 +22,47 @@ public static class World
         Roads(),
         Supermarket(),
         Residential(),
+        Edges(),
+        SafePoints(),
     ];
+
+    /// <summary>
+    /// The edge of the playable ground (x -125..335, z -130..110): a hedge on each side over a wall 4 m high, so no vehicle
+    /// and no person leaves the ground.
+    /// </summary>
+    private static Obj Edges()
+    {
+        static Obj Edge(string name, Num x, Num z, Num sx, Num sz) =>
+            O(name, layer: "Walls", pos: [x, 0, z], comps: [Bc([sx, 4, sz], [0, 2, 0])], children: [
+                O("Hedge", pos: [0, 0.8, 0], scale: [sx, 1.6, sz], comps: [Mr("rounded_box", "#2E6B34")])]);
+        return O("WorldEdge", children: [
+            Edge("EdgeNorth", 105, 109, 460, 1.2),
+            Edge("EdgeSouth", 105, -129, 460, 1.2),
+            Edge("EdgeWest", -124, -10, 1.2, 240),
+            Edge("EdgeEast", 334, -10, 1.2, 240),
+        ]);
+    }
+
+    /// <summary>
+    /// Put-back points ("SafePoint"): where a vehicle that left the playable ground is set down again, on a lane or a
+    /// yard's open floor, facing along the road. About one every 35 m of road and one per yard.
+    /// </summary>
+    public static readonly (string Name, Num X, Num Z, Num Yaw)[] SafeSpots =
+    [
+        ("MainRoad0", -60, 8, 90), ("MainRoad1", -25, 8, 90), ("MainRoad2", 10, 8, 90), ("MainRoad3", 45, 8, 90),
+        ("MainRoad4", 80, 8, 90), ("MainRoad5", 115, 8, 90), ("MainRoad6", 150, 8, 90), ("MainRoad7", 180, 8, 90),
+        ("TurningCircle", -74, 10, 90),
+        ("EastArm0", 225, 8, 90), ("EastArm1", 260, 8, 90), ("EastArm2", 292, 8, 90),
+        ("SouthArm0", 202, -12, 180), ("SouthArm1", 202, -45, 180), ("ServiceRoad", 212, -62, 90),
+        ("NorthArm0", 202, 32, 0), ("NorthArm1", 202, 52, 0),
+        ("Street0", 130, 62, 90), ("Street1", 165, 62, 90), ("Street2", 235, 62, 90), ("Street3", 270, 62, 90),
+        ("SideRoad", 108, -3, 180),
+        ("CompanyYard", 20, -18, 0), ("CompanyDock", 22, -52, 90), ("FuelForecourt", 62, -6, 90),
+        ("CarPark", 245, 1.5, 90), ("ServiceYard", 262, -58, 270),
+    ];
+
+    private static Obj SafePoints() =>
+        O("SafePoints", children: SafeSpots.Select(p => O("SafePoint_" + p.Name, tag: "SafePoint", pos: [p.X, 0, p.Z], yaw: p.Yaw)));
 
     /// <summary>Fence segments of 5 m from a to b along x (z fixed) or along z (x fixed).</summary>
     private static IEnumerable<Obj> FenceLine(string prefix, (Num A, Num B) from, Num to, char axis)
@@ -149,6 +189,7 @@ public static class World
         }
 
         k.Add(Paint("DockApron", (16, -52), (20, 24), CONCRETE, tex: "concrete", y: 0.012));
+        k.Add(DockGoals());
         return O("LoadingDock", children: k);
     }
 
@@ -270,12 +311,15 @@ public static class World
             O("RoadTrigger", tag: "Road", layer: "Triggers", comps: [Bc([28, 0.6, 28], [0, 0.3, 0], trigger: true)]),
         ]));
         // kerbs: gaps at the yard driveway (x 24..36), the fuel forecourt (46..104) and the car park entrance (228..242)
-        k.AddRange(KerbsX("KerbS", 5.8, [(-62, 24), (36, 46), (104, 186), (214, 228), (242, 300)]));
+        k.AddRange(KerbsX("KerbS", 5.8, [(-62, 24), (36, 46), (111, 186), (214, 228), (242, 300)]));
         k.AddRange(KerbsX("KerbN", 14.2, [(-62, 186), (214, 300)]));
         k.AddRange(Range(-60, 190, 30).Select((x, i) => T("StreetLamp", "Lamp" + F2(i), pos: [x, 0, 15.2], yaw: 180)));
         k.AddRange(Range(225, 300, 30).Select((x, i) => T("StreetLamp", "LampE" + i, pos: [x, 0, 15.2], yaw: 180)));
         k.AddRange(Range(-55, 185, 22).Select((x, i) => T("Tree", "RoadTree" + F2(i), pos: [x, 0, 19])));
         k.Add(TrafficLoopA());
+        k.Add(SideRoad());
+        k.Add(ResidentialEnds());
+        k.Add(TrafficLoopB());
         return O("Roads", children: k);
     }
 
@@ -303,6 +347,89 @@ public static class World
         return O("TrafficLoopA", children: new[] { path }.Concat(cars));
     }
 
+    /// <summary>
+    /// The side road by the fuel station (x 105..111, south from the main road to a turning circle), with a casual truck
+    /// spot facing south (sideRoadSpot) and the barrier beyond it that opens when the truck is accepted.
+    /// </summary>
+    private static Obj SideRoad()
+    {
+        var k = new List<Obj>
+        {
+            RoadStrip("SideRoadStrip", 105, 111, -32, 6, dashesAlong: 'z'),
+            O("TurningCircle", pos: [108, 0, -42], children: [
+                O("Asphalt", pos: [0, 0.025, 0], scale: [24, 0.02, 24], comps: [Mr("cylinder", ASPHALT, tex: "asphalt", shadows: false)]),
+                O("RoadTrigger", tag: "Road", layer: "Triggers", comps: [Bc([23, 0.6, 23], [0, 0.3, 0], trigger: true)])]),
+            Paint("SpotPaint", (108, -18), (3.8, 11), "#FFFFFF", tex: "grid", y: 0.036),
+            T("BarrierGate", "SideRoadBarrier", id: "sideRoadBarrier", pos: [108, 0, -25.5]),
+            Goal("sideRoadSpot", T("TruckSpot", "SideRoadSpot", id: "sideRoadSpot", active: false, comps: [
+                C<TruckParkingPointer>().F(p => p.truck, Ref("truck")).F(p => p.parkType, "CasualParking").F(p => p.gate, Ref("sideRoadBarrier"))]),
+                [108, Lift, -18], 180),
+        };
+        k.AddRange(KerbsZ("KerbW", 104.8, [(-29, 5.8)]));
+        k.AddRange(KerbsZ("KerbE", 111.2, [(-29, 5.8)]));
+        return O("SideRoad", children: k);
+    }
+
+    /// <summary>
+    /// Turning circles at both ends of the residential street, and the lay-by on its north side with a casual truck spot
+    /// facing east (streetSpot) and the barrier at its east end.
+    /// </summary>
+    private static Obj ResidentialEnds()
+    {
+        static Obj Circle(string name, Num x) =>
+            O(name, pos: [x, 0, 64], children: [
+                O("Asphalt", pos: [0, 0.025, 0], scale: [21, 0.02, 21], comps: [Mr("cylinder", ASPHALT, tex: "asphalt", shadows: false)]),
+                O("RoadTrigger", tag: "Road", layer: "Triggers", comps: [Bc([20, 0.6, 20], [0, 0.3, 0], trigger: true)])]);
+        return O("ResidentialStreetEnds", children: [
+            Circle("TurningCircleW", 114),
+            Circle("TurningCircleE", 296),
+            Paint("LayBy", (222, 70.6), (17, 5.2), ASPHALT, tex: "asphalt", y: 0.031),
+            Paint("LayByPaint", (222, 71), (11, 3.8), "#FFFFFF", tex: "grid", y: 0.036),
+            T("BarrierGate", "StreetBarrier", id: "streetBarrier", pos: [229.5, 0, 71], yaw: 90),
+            Goal("streetSpot", T("TruckSpot", "StreetSpot", id: "streetSpot", active: false, comps: [
+                C<TruckParkingPointer>().F(p => p.truck, Ref("truck")).F(p => p.parkType, "CasualParking").F(p => p.gate, Ref("streetBarrier"))]),
+                [222, Lift, 71], 90),
+        ]);
+    }
+
+    /// <summary>Loop B: round the residential street, east along its south lane, west along its north lane, turning at both ends.</summary>
+    public static readonly (Num X, Num Z)[] TrafficB =
+    [
+        (124, 62), (160, 62), (200, 62), (240, 62), (286, 62), (294, 59), (299, 64), (294, 69), (286, 66), (240, 66), (200, 66),
+        (160, 66), (124, 66), (116, 69), (111, 64), (116, 59),
+    ];
+
+    private static readonly string[] CarColours = ["#2F80ED", "#F2C94C", "#27AE60", "#EB5757", "#9B51E0", "#F2994A", "#56CCF2", "#EDEDED"];
+
+    /// <summary>A traffic car 6 m past waypoint <paramref name="wp"/> of a loop, heading for the next one.</summary>
+    public static Obj LoopCar(string name, string pathId, (Num X, Num Z)[] loop, int wp, Num speed, string colour)
+    {
+        (Num x0, Num z0) = loop[wp];
+        (Num x1, Num z1) = loop[(wp + 1) % loop.Length];
+        double dx = (x1 - x0).Float, dz = (z1 - z0).Float, len = Math.Sqrt((dx * dx) + (dz * dz));
+        int yaw = ((int)Math.Round(Math.Atan2(dx, dz) * 180 / Math.PI) + 360) % 360;
+        return T("TrafficCar", name, pos: [x0 + (6 * dx / len), 0, z0 + (6 * dz / len)], yaw: yaw, comps: [
+            C<WaypointMover>().F(w => w.path, Ref(pathId)).F(w => w.currentIndex, (wp + 1) % loop.Length).F(w => w.speed, speed).F(w => w.turnRadius, 6),
+        ], children: [O("Roof", pos: [0, 1.54, -0.2], scale: [1.5, 0.06, 2.1], comps: [Mr("box", colour)])]);
+    }
+
+    private static Obj TrafficLoopB()
+    {
+        Obj path = O("TrafficPathB", id: "trafficPathB", children: TrafficB.Select((p, i) => Pt("WP" + F2(i), [p.X, 0, p.Z])));
+        (int Wp, Num Speed)[] cars = [(0, 7), (4, 6), (9, 8)];
+        return O("TrafficLoopB", children: new[] { path }.Concat(cars.Select((c, i) =>
+            LoopCar("TrafficCarB" + i, "trafficPathB", TrafficB, c.Wp, c.Speed, CarColours[(i + 4) % CarColours.Length]))));
+    }
+
+    /// <summary>Extra cars on both loops, for a level's content root (a heavy-traffic day).</summary>
+    public static Obj HeavyTraffic()
+    {
+        (int Wp, Num Speed)[] a = [(1, 8), (2, 7), (11, 9), (13, 7), (15, 8)];
+        (int Wp, Num Speed)[] b = [(2, 7), (7, 6), (11, 8)];
+        return O("HeavyTraffic", children: a.Select((c, i) => LoopCar("ExtraCarA" + i, "trafficPathA", TrafficA, c.Wp, c.Speed, CarColours[i % CarColours.Length]))
+            .Concat(b.Select((c, i) => LoopCar("ExtraCarB" + i, "trafficPathB", TrafficB, c.Wp, c.Speed, CarColours[(i + 5) % CarColours.Length]))));
+    }
+
     private static Obj Supermarket()
     {
         var k = new List<Obj>
@@ -310,16 +437,17 @@ public static class World
             Paint("CarPark", (250, -2.5), (56, 17), ASPHALT, tex: "asphalt", y: 0.028),
             Paint("ServiceYard", (250, -61), (56, 28), CONCRETE, tex: "concrete", y: 0.02),
             Paint("Sidewalk", (247.5, -12), (48, 2), "#D6D2C4", y: 0.03),
-            // the store: a closed block (its inside comes later), glass front to the north, dock door to the south
+            // the store: glass front to the north, the dock door to the south; its roof casts no shadow so the inside stays lit
             WallX("StoreFrontW", 225, 242, -13, h: 7, color: "#F3EFE6"), WallX("StoreFrontE", 253, 270, -13, h: 7, color: "#F3EFE6"),
             WallX("StoreBackW", 225, 244, -45, h: 7, color: "#F3EFE6"), WallX("StoreBackE", 251, 270, -45, h: 7, color: "#F3EFE6"),
             WallZ("StoreWest", -45, -13, 225, h: 7, color: "#F3EFE6"), WallZ("StoreEast", -45, -13, 270, h: 7, color: "#F3EFE6"),
-            Deco("StoreRoof", [247.5, 7, -29], [45.4, 0.5, 32.4], ROOF),
+            Deco("StoreRoof", [247.5, 7, -29], [45.4, 0.5, 32.4], ROOF, shadows: false),
             Deco("GlassFront", [247.5, 0, -12.9], [11, 4, 0.1], "#9CC8E8", tex: "glass"),
             Deco("StoreSign", [247.5, 5.2, -12.7], [18, 1.4, 0.2], GREEN),
             Deco("StoreSignBand", [247.5, 6.3, -12.75], [45, 0.5, 0.2], ORANGE),
-            Deco("DockDoor", [247.5, 0, -45.1], [7, 4.5, 0.1], "#6B7480", tex: "hazard"),
-            Solid("ServiceDoorBlock", [247.5, 0, -45.3], [7, 4.5, 0.2], "#6B7480"),
+            // the dock door stands open (rolled up under its header): staff and the person on foot walk through it
+            Deco("DockDoor", [247.5, 4.5, -45.1], [7, 0.6, 0.35], "#6B7480", tex: "hazard"),
+            Deco("DockHeader", [247.5, 5.1, -45], [7, 1.9, 0.4], "#F3EFE6"),
         };
         // car bays along the store front, a few parked cars
         for (int i = 0; i < 9; i++)
@@ -347,8 +475,141 @@ public static class World
         k.AddRange(new Num[] { 258, 260, 262 }.Select((x, i) => T("TrafficCone", "YardCone" + i, pos: [x, 0, -72])));
         (Num X, Num Z)[] trees = [(222, 2), (276, 2), (276, -10), (222, -10)];
         k.AddRange(trees.Select((t, i) => T("Tree", "ParkTree" + i, pos: [t.X, 0, t.Z])));
+        k.Add(StoreInside());
+        k.Add(ServiceYardGoals());
         return O("Supermarket", children: k);
     }
+
+    /// <summary>
+    /// A goal that any level's task can use: the marker (inactive until its task comes up) and its placement point "Point0"
+    /// under one parent. A task names the marker "#ID" and the point "#IDGoal/Point0".
+    /// </summary>
+    public static Obj Goal(string id, Obj marker, Num[] pos, Num yaw)
+    {
+        marker.Head.Set("position", V(pos.Select(x => (J)Json.Round(x.Float, 3))));
+        marker.Head.Set("rotation", Json.Round(yaw.Float, 3));
+        return O(marker.Head.Fields.First(f => f.Key == "name").Value.Str + "Goal", id: id + "Goal", children: [marker, Pt("Point0", pos, yaw: yaw)]);
+    }
+
+    /// <summary>The van stops on the rear van spot facing east; its rear doors are then about 2.5 m west of the spot.</summary>
+    public static readonly (Num X, Num Z) RearVanSpot = (236, -62);
+
+    /// <summary>Store shelves that take goods: (x, z) of the rack's centre; its placement stands on the aisle south of it.</summary>
+    public static readonly (Num X, Num Z)[] StoreShelves = [(233, -29), (247.5, -29), (262, -29), (247.5, -21)];
+
+    /// <summary>
+    /// The rear service yard's goals and staff routes:
+    ///   smDockSpot        truck delivery spot at the dock door (heading 180: the truck backs up to the door)
+    ///   CarrierRoute0/1   the box carriers' routes ("MeatPointer") from the truck's rear door through the dock door into the stockroom
+    ///   smVanSpot         the van spot (heading 90); the driver gets out at its second point
+    ///   smShelfPick0..3   shelf-goods pick-ups at the parked van's rear doors, each leading to store shelf placement smShelf0..3
+    /// </summary>
+    private static Obj ServiceYardGoals()
+    {
+        var k = new List<Obj>
+        {
+            Goal("smDockSpot", T("TaskSpot", "DockTaskSpot", id: "smDockSpot", active: false,
+                comps: [C<TruckParkingPointer>().F(p => p.truck, Ref("truck"))]), [247.5, Lift, -52], 180),
+            CarrierRoute(0, [(247.5, -45.2), (247.5, -42.5), (243.5, -39.5), (241, -39.5)]),
+            CarrierRoute(1, [(247.5, -45.2), (247.5, -42.5), (251.5, -39.5), (254, -39.5)]),
+            Goal("smVanSpot", T("VanSpot", "RearVanSpot", id: "smVanSpot", active: false), [RearVanSpot.X, Lift, RearVanSpot.Z], 90),
+        };
+        for (int i = 0; i < StoreShelves.Length; i++)
+        {
+            k.Add(Goal("smShelfPick" + i, T("PickUpPoint", "ShelfPickUp" + i, id: "smShelfPick" + i, active: false, comps: [
+                C<ThirdPersonTaskPointer>().F(p => p.pointer_type, "Shelf").F(p => p.next_pointer, Ref("smShelf" + i))]),
+                [RearVanSpot.X - 3.6, 0, RearVanSpot.Z], 90));
+        }
+
+        return O("ServiceYardGoals", children: k);
+    }
+
+    /// <summary>
+    /// The store inside: the stockroom behind the dock door (z -45..-36, shelving along its walls) with a doorway at x 240..244
+    /// into the store hall, whose shelf racks stand in two rows; smShelf0..3 are the shelf placements on the aisle in front of them.
+    /// </summary>
+    private static Obj StoreInside()
+    {
+        const string Shelving = "#D7DCE3";
+        var k = new List<Obj>
+        {
+            Paint("StoreFloor", (247.5, -29), (44.6, 31.6), "#E8E4DA", tex: "grid", y: 0.015),
+            WallX("StockroomWallW", 225, 240, -36, h: 4, t: 0.3, color: "#EDE7DA"),
+            WallX("StockroomWallE", 244, 270, -36, h: 4, t: 0.3, color: "#EDE7DA"),
+            Deco("StockroomSign", [242, 3.3, -35.8], [3.6, 0.6, 0.1], BLUE),
+            Solid("StockShelfW", [232, 0, -43.9], [12, 2.6, 1.2], STEEL, layer: "Props", children: [
+                Deco("Stock", [0, 2.6, 0], [11, 0.8, 1.0], "#D9B27C", mesh: "crate", tex: "crate_2")]),
+            Solid("StockShelfE", [262, 0, -43.9], [12, 2.6, 1.2], STEEL, layer: "Props", children: [
+                Deco("Stock", [0, 2.6, 0], [11, 0.8, 1.0], "#D9B27C", mesh: "crate", tex: "crate_3")]),
+            Solid("StockPallets", [266.5, 0, -39.5], [3, 1.2, 4], "#B98A55", layer: "Props"),
+        };
+        (Num X, Num Z)[] racks = [.. StoreShelves, (233, -21), (262, -21)];
+        string[] goods = ["#6FCF97", "#F2C94C", "#EB5757", "#56CCF2", "#BB6BD9", "#F2994A"];
+        for (int i = 0; i < racks.Length; i++)
+        {
+            (Num x, Num z) = racks[i];
+            k.Add(Solid("StoreShelf" + i, [x, 0, z], [6, 1.9, 1.0], Shelving, layer: "Props", children: [
+                Deco("GoodsLow", [0, 0.35, 0], [5.6, 0.45, 1.04], goods[i % goods.Length]),
+                Deco("GoodsHigh", [0, 1.15, 0], [5.6, 0.45, 1.04], goods[(i + 3) % goods.Length]),
+            ]));
+        }
+
+        for (int i = 0; i < StoreShelves.Length; i++)
+        {
+            (Num x, Num z) = StoreShelves[i];
+            k.Add(Goal("smShelf" + i, T("ShelfPlacement", "ShelfPlacement" + i, id: "smShelf" + i, active: false), [x, 0, z - 1.6], 0));
+        }
+
+        k.AddRange(new Num[] { 236, 243 }.Select((x, i) => Solid("Checkout" + i, [x, 0, -16.5], [3, 1.0, 1.0], "#4F5B66", layer: "Props")));
+        return O("StoreInside", children: k);
+    }
+
+    /// <summary>The company dock's two truck bays: where the truck stands (facing east, its rear doors toward the dock door).</summary>
+    public static readonly Start[] DockBays = [new(14, -47, 90), new(14, -57, 90)];
+
+    /// <summary>The van's bay in the company yard (the van holder's default start); its rear doors face west.</summary>
+    public static readonly Start YardVanBay = new(-36, -22, 90);
+
+    /// <summary>
+    /// The company dock's goals, for each bay b (0 at z -47, 1 at z -57):
+    ///   dockDrop{b}        a box drop spot inside the dock door; Point0..Point2 are the three places beside the bay (box k goes to point k)
+    ///   bay{b}TruckDrop    the on-foot drop into a truck standing in the bay (the box ends at the truck's cargo place)
+    ///   yardGiftPick{b}, yardSimplePick{b}   gift and plain box pick-ups at the yard van's rear doors, leading to bay{b}TruckDrop
+    /// </summary>
+    private static Obj DockGoals()
+    {
+        var k = new List<Obj>();
+        for (int b = 0; b < DockBays.Length; b++)
+        {
+            Num z = DockBays[b].Z;
+            Obj drop = T("DropSpot", "DockDrop" + b, id: "dockDrop" + b, active: false, pos: [1.8, 0.70, z + 1.4]);
+            k.Add(O("DockDrop" + b + "Goal", id: "dockDrop" + b + "Goal", children: [
+                drop,
+                Pt("Point0", [1.8, 0.70, z + 1.4]), Pt("Point1", [1.8, 0.70, z - 1.4]), Pt("Point2", [-1.0, 0.70, z]),
+            ]));
+            // the truck's rear face is 4.45 m behind its root: the person stands just clear of it, facing the doors
+            k.Add(Goal("bay" + b + "TruckDrop", T("TruckDropPoint", "Bay" + b + "TruckDrop", id: "bay" + b + "TruckDrop", active: false, comps: [
+                C<TPBoxDropInCargoVehicle>().F(d => d.box_place_pos, Ref("truckCargoPlace"))]), [DockBays[b].X - 5.3, 0, z], 90));
+        }
+
+        for (int b = 0; b < DockBays.Length; b++)
+        {
+            foreach ((string kind, string type) in new[] { ("Gift", "GiftBox"), ("Simple", "SimpleBox") })
+            {
+                string id = "yard" + kind + "Pick" + b;
+                k.Add(Goal(id, T("PickUpPoint", "Yard" + kind + "PickUp" + b, id: id, active: false, comps: [
+                    C<ThirdPersonTaskPointer>().F(p => p.pointer_type, type).F(p => p.next_pointer, Ref("bay" + b + "TruckDrop"))]),
+                    [YardVanBay.X - 1.5, 0, YardVanBay.Z], 90));
+            }
+        }
+
+        return O("DockGoals", children: k);
+    }
+
+    /// <summary>A box carrier's route: the carrier with the smallest index walks it, then it is removed for the next one.</summary>
+    private static Obj CarrierRoute(int index, (Num X, Num Z)[] points) =>
+        O("CarrierRoute" + index, tag: "MeatPointer", comps: [C<MeatPointerIndexing>().F(m => m.index, index)],
+            children: points.Select((p, i) => Pt("Waypoint" + i, [p.X, 0, p.Z])));
 
     private static Obj Residential()
     {

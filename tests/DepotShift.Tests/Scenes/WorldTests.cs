@@ -1,0 +1,248 @@
+using System.Numerics;
+using System.Reflection;
+using DepotShift.Game;
+using DepotShift.Platform.Core;
+using DepotShift.Platform.Physics;
+using DepotShift.Platform.Rendering;
+using DepotShift.Platform.Services;
+using DepotShift.Platform.UI;
+
+namespace DepotShift.Tests.Scenes;
+
+/// <summary>
+/// The shared world of the game scene holds what the levels' tasks need: goals under stable names with the children their
+/// components read, staff routes, and spots whose heading a truck can meet. Checked in the shipped scene, level 1 loaded.
+/// </summary>
+[Collection("LevelStatics")]
+public sealed class WorldTests : IDisposable
+{
+    private readonly Log _log = Log.Silent();
+    private readonly Engine _engine;
+
+    static WorldTests()
+    {
+        ComponentTypes.RegisterAssembly(Assembly.Load("DepotShift.Game"));
+        SceneAssets.Register(new AssetRegistry());
+    }
+
+    public WorldTests()
+    {
+        _engine = new Engine(_log, ScenesDir());
+        _engine.SetService(SettingsStore.InMemory(_log));
+        LevelSelection.current_level = 1;
+        Assert.True(_engine.Scenes.LoadNow(4), string.Join("\n", _log.Lines));
+        _engine.StepFrames(2);
+    }
+
+    public void Dispose()
+    {
+        LevelSelection.current_level = 0;
+        _engine.Dispose();
+    }
+
+    private T Goal<T>(string name)
+        where T : Component =>
+        Assert.Single(_engine.Scene.FindComponents<T>(includeInactive: true), c => c.Object.Name == name);
+
+    [Fact]
+    public void TheDockDeliverySpotHasItsFourPointsInOrder()
+    {
+        TruckParkingPointer spot = Goal<TruckParkingPointer>("DockTaskSpot");
+        Assert.Equal(ParkingType.TaskParking, spot.parkType);
+        Assert.Equal(new[] { "TruckDoorPoint", "DriverPoint", "InitialDoorPoint", "ParkingCamPoint" },
+            Enumerable.Range(0, spot.Object.ChildCount).Select(i => spot.Object.GetChild(i).Name));
+        Assert.NotNull(spot.Object.GetComponent<MinimapMarker>());
+        Assert.Equal("Point0", spot.Object.Parent!.GetChild(1).Name);
+    }
+
+    [Theory]
+    [InlineData("ShelfPickUp0", "ShelfPlacement0")]
+    [InlineData("ShelfPickUp1", "ShelfPlacement1")]
+    [InlineData("ShelfPickUp2", "ShelfPlacement2")]
+    [InlineData("ShelfPickUp3", "ShelfPlacement3")]
+    public void EachShelfPickUpLeadsToItsStoreShelf(string pickUp, string placement)
+    {
+        ThirdPersonTaskPointer p = Goal<ThirdPersonTaskPointer>(pickUp);
+        Assert.Equal(PointerType.Shelf, p.pointer_type);
+        ThirdPersonRackPlacement rack = Goal<ThirdPersonRackPlacement>(placement);
+        Assert.Same(rack.Object, p.next_pointer);
+        Assert.False(p.Object.ActiveSelf);
+        Assert.False(rack.Object.ActiveSelf);
+        Assert.NotNull(rack.rackItems);
+        Assert.True(rack.Object.ChildCount >= 2);
+    }
+
+    [Theory]
+    [InlineData("YardGiftPickUp0", PointerType.GiftBox, "Bay0TruckDrop")]
+    [InlineData("YardSimplePickUp0", PointerType.SimpleBox, "Bay0TruckDrop")]
+    [InlineData("YardGiftPickUp1", PointerType.GiftBox, "Bay1TruckDrop")]
+    [InlineData("YardSimplePickUp1", PointerType.SimpleBox, "Bay1TruckDrop")]
+    public void EachBoxPickUpLeadsToADropIntoTheTruck(string pickUp, PointerType type, string drop)
+    {
+        ThirdPersonTaskPointer p = Goal<ThirdPersonTaskPointer>(pickUp);
+        Assert.Equal(type, p.pointer_type);
+        TPBoxDropInCargoVehicle d = Goal<TPBoxDropInCargoVehicle>(drop);
+        Assert.Same(d.Object, p.next_pointer);
+        Assert.Equal("SM_Truck_02", d.box_place_pos!.Parent!.Name); // the box rides with the truck
+    }
+
+    [Theory]
+    [InlineData("DockDrop0", -47f)]
+    [InlineData("DockDrop1", -57f)]
+    public void EachDockBayHasThreeBoxPlacesInsideTheDockDoor(string name, float bayZ)
+    {
+        BoxPointer drop = Goal<BoxPointer>(name);
+        SceneObject group = drop.Object.Parent!;
+        for (int k = 0; k < 3; k++)
+        {
+            Vector3 p = group.GetChild(k + 1).Position;
+            Assert.Equal("Point" + k, group.GetChild(k + 1).Name);
+            Assert.InRange(p.X, -3f, 4.5f); // inside the hall, west of the dock wall at x 5
+            Assert.InRange(p.Z, bayZ - 2.4f, bayZ + 2.4f); // within the dock door's opening
+        }
+    }
+
+    [Fact]
+    public void EveryCasualSpotOpensAGate()
+    {
+        var casual = _engine.Scene.FindComponents<TruckParkingPointer>(includeInactive: true).Where(p => p.parkType == ParkingType.CasualParking).ToList();
+        Assert.Contains(casual, p => p.Object.Name == "SideRoadSpot");
+        Assert.Contains(casual, p => p.Object.Name == "StreetSpot");
+        foreach (TruckParkingPointer p in casual)
+        {
+            Assert.True(p.gate?.GetComponent<CompanyGateOpenClose>() != null, p.Object.Path + " opens no gate");
+        }
+    }
+
+    [Fact]
+    public void OnlyTheTrafficDayAddsCarsToItsLevel()
+    {
+        SceneObject gm = _engine.Scene.FindWithTag("GameManager")!;
+        for (int n = 0; n < gm.ChildCount; n++)
+        {
+            SceneObject root = gm.GetChild(n);
+            int cars = _engine.Scene.FindComponents<TrafficAi>(includeInactive: true).Count(t => IsUnder(t.Object, root));
+            Assert.True(root.Name == "Level12" ? cars >= 6 : cars == 0, root.Name + " has " + cars + " traffic cars");
+        }
+
+        Assert.True(_engine.Scene.FindComponents<TrafficAi>().Count >= 7); // loops A and B in every level
+    }
+
+    private static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (SceneObject? p = o; p != null; p = p.Parent)
+        {
+            if (p == root)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // from just inside the ground's edge outward, at the height of a car's body: something solid must stand in the way
+    [Theory]
+    [InlineData(105f, -120f, 105f, -136f)]
+    [InlineData(247f, -120f, 247f, -136f)]
+    [InlineData(-40f, -120f, -40f, -136f)]
+    [InlineData(200f, 100f, 200f, 116f)]
+    [InlineData(-116f, 10f, -132f, 10f)]
+    [InlineData(326f, 8f, 342f, 8f)]
+    public void TheGroundHasAWallAtItsEdge(float x0, float z0, float x1, float z1)
+    {
+        Assert.True(Physics.LineCast(_engine, new Vector3(x0, 1f, z0), new Vector3(x1, 1f, z1), -1, out RaycastHit hit),
+            "nothing stops a vehicle leaving the ground there");
+        Assert.StartsWith("Edge", hit.collider.Object.Name);
+    }
+
+    [Fact]
+    public void SafePointsStandOnOpenGroundAlongEveryRoad()
+    {
+        List<SceneObject> points = _engine.Scene.FindAllWithTag("SafePoint");
+        Assert.True(points.Count >= 20, points.Count + " safe points");
+        var solids = _engine.Scene.FindComponents<BoxCollider>()
+            .Where(c => !c.isTrigger && c.Object.GetComponentInParent<RigidBody>() == null && c.Object.Layer != Layers.IndexOf("Ground")).ToList();
+        foreach (SceneObject p in points)
+        {
+            foreach (BoxCollider c in solids)
+            {
+                // the point, and a car's half-length around it, stay clear of every building, wall, rack and kerb
+                Vector3 local = c.Object.InverseTransformPoint(p.Position + new Vector3(0, 1, 0)) - c.center;
+                Vector3 margin = new Vector3(2.5f) / Vector3.Max(c.Object.LossyScale, new Vector3(0.001f));
+                bool inside = MathF.Abs(local.X) < (c.size.X / 2) + margin.X && MathF.Abs(local.Y) < (c.size.Y / 2) + 0.5f
+                    && MathF.Abs(local.Z) < (c.size.Z / 2) + margin.Z;
+                Assert.False(inside, p.Name + " is inside or against " + c.Object.Path);
+            }
+        }
+
+        // every stretch of road a car drives has a put-back point within 30 m
+        foreach (string path in new[] { "TrafficPathA", "TrafficPathB" })
+        {
+            SceneObject route = _engine.Scene.Find(path)!;
+            for (int i = 0; i < route.ChildCount; i++)
+            {
+                Vector3 w = route.GetChild(i).Position;
+                float nearest = points.Min(p => Vector3.Distance(new Vector3(p.Position.X, 0, p.Position.Z), new Vector3(w.X, 0, w.Z)));
+                Assert.True(nearest <= 30f, path + "/" + route.GetChild(i).Name + " is " + nearest + " m from the nearest safe point");
+            }
+        }
+    }
+
+    [Fact]
+    public void NoParkingSpotWantsAHeadingNearNorth()
+    {
+        var spots = _engine.Scene.FindComponents<TruckParkingPointer>(includeInactive: true).Select(c => c.Object)
+            .Concat(_engine.Scene.FindComponents<HingeVehicleParking>(includeInactive: true).Select(c => c.Object)).ToList();
+        Assert.NotEmpty(spots);
+        foreach (SceneObject s in spots)
+        {
+            Vector3 f = Vector3.Transform(Vector3.UnitZ, s.Rotation);
+            float yaw = (MathF.Atan2(f.X, f.Z) * 180f / MathF.PI + 360f) % 360f;
+            Assert.True(yaw > 5f && yaw < 355f, s.Path + " faces " + yaw + " degrees");
+        }
+    }
+
+    [Fact]
+    public void TheTruckParkedAtTheDockIsUnloadedThroughTheDockDoorAndTheLevelGoesOn()
+    {
+        GameManager gm = _engine.Scene.FindWithTag("GameManager")!.GetComponent<GameManager>()!;
+        gm.btnEvents("ObjectiveOk");
+        _engine.StepSeconds(3.5f);
+        TruckParkingPointer spot = Goal<TruckParkingPointer>("DockTaskSpot");
+        SceneObject truck = gm.user_input_character[1]!;
+        spot.Object.SetActive(true);
+        truck.Position = new Vector3(spot.Object.Position.X, truck.Position.Y, spot.Object.Position.Z);
+        truck.Rotation = spot.Object.Rotation;
+        _engine.StepSeconds(1f);
+        Assert.True(spot.is_trigger, "the truck was not accepted on the dock spot");
+
+        bool carried = false;
+        for (int i = 0; i < 60 && gm.ReportPanel != 3; i++)
+        {
+            _engine.StepSeconds(1f);
+            SceneObject? carrier = _engine.Scene.FindComponent<ManWalkWithBox>()?.Object;
+            if (carrier != null && carrier.Position.Z > -40f)
+            {
+                carried = true; // inside the stockroom, beyond the dock door
+            }
+        }
+
+        Assert.True(carried, "the box carrier never walked into the stockroom");
+        Assert.Equal(3, gm.ReportPanel);
+        Assert.True(_log.ErrorCount == 0, string.Join("\n", _log.Lines));
+    }
+
+    private static string ScenesDir()
+    {
+        for (string? d = AppContext.BaseDirectory; d != null; d = Path.GetDirectoryName(d))
+        {
+            if (File.Exists(Path.Combine(d, "DepotShift.slnx")))
+            {
+                return Path.Combine(d, "scenes");
+            }
+        }
+
+        throw new InvalidOperationException("no scenes folder above the test folder");
+    }
+}
