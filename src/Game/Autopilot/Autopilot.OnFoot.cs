@@ -79,8 +79,8 @@ public sealed partial class Autopilot
     }
 
     /// <summary>
-    /// Route hints to a marker: "Route{k}" under the level's content root when the marker is task k's goal, else the
-    /// "Route" beside the marker.
+    /// Route hints to a marker: "Route{k}" under the level's content root when the marker is task k's goal, "Route{k}Next"
+    /// for the marker that task k's pick-up switches on, else the "Route" beside the marker.
     /// </summary>
     private static void FootRouteTo(TaskManager tm, SceneObject target, List<Vector2> into)
     {
@@ -94,6 +94,12 @@ public sealed partial class Autopilot
             {
                 route = tm.Object.GetChild(level).FindChild("Route" + k);
             }
+        }
+
+        // the marker a pick-up switches on (a drop into a vehicle): "Route{task}Next" under the level's content root
+        if ((route == null || route.ChildCount == 0) && level < tm.Object.ChildCount)
+        {
+            route = tm.Object.GetChild(level).FindChild("Route" + tm.currentTaskIndex + "Next");
         }
 
         if (route == null || route.ChildCount == 0) route = target.Parent?.FindChild("Route");
@@ -132,5 +138,29 @@ public sealed partial class Autopilot
 
         if (b.Staging) Status = "to the point it backs from";
         return o;
+    }
+
+    /// <summary>
+    /// Whether the tank will not last the rest of the route (with a margin for parking): a truck that can make it does
+    /// not turn back for the fuel spot just because the gauge fell below half on the way.
+    /// </summary>
+    private bool FuelShort(float fuel, Vector2 at)
+    {
+        if (_route.Count == 0) return true;
+        int nearest = 0;
+        float best = float.MaxValue;
+        for (int i = 0; i < _route.Count; i++)
+        {
+            float d = Vector2.DistanceSquared(_route[i], at);
+            if (d < best)
+            {
+                best = d;
+                nearest = i;
+            }
+        }
+
+        float left = MathF.Sqrt(best);
+        for (int i = nearest + 1; i < _route.Count; i++) left += Vector2.Distance(_route[i - 1], _route[i]);
+        return fuel < left * 1.2f + 60f;
     }
 }

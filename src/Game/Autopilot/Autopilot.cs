@@ -354,7 +354,8 @@ public sealed partial class Autopilot : IFrameDriver
         SceneObject? fuel = gm.parking_pointer;
         TruckParkingPointer? fuelSpot = fuel?.GetComponent<TruckParkingPointer>();
         if (actor == 1 && !_fuelStop && fuel != null && fuel.ActiveInHierarchy && fuelSpot != null && !fuelSpot.is_trigger
-            && tm.vehicals.Length > 1 && tm.vehicals[1].currenFuelLevel <= tm.vehicals[1].maxFuel * 0.5f)
+            && tm.vehicals.Length > 1 && tm.vehicals[1].currenFuelLevel <= tm.vehicals[1].maxFuel * 0.5f
+            && FuelShort(tm.vehicals[1].currenFuelLevel, v.Position))
         {
             _fuelStop = true;
             _parker = new PoseParker(brain);

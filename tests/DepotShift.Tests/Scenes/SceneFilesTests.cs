@@ -192,7 +192,12 @@ public class SceneFilesTests
         SceneObject person = Assert.Single(All(scene.Roots), o => o.Tag == "ThirdPerson");
         Assert.Equal(Layers.IndexOf("ThirdPerson"), person.Layer);
         Assert.Null(person.Parent);
-        Assert.Single(All(new[] { person }), o => o.Tag == "EmptyRack");
+        SceneObject holder = Assert.Single(All(new[] { person }), o => o.Tag == "EmptyRack");
+
+        // the pick-ups take the carried model by its place from the end: gift third-last, plain box second-last, rack goods last
+        int n = holder.ChildCount;
+        Assert.True(n >= 3);
+        Assert.Equal(new[] { "GiftBox", "SimpleBox", "ShelfGoods" }, new[] { holder.GetChild(n - 3).Name, holder.GetChild(n - 2).Name, holder.GetChild(n - 1).Name });
     }
 
     [Fact]

@@ -4,5 +4,5 @@ namespace DepotShift.Tests.Game.Level;
 internal static class ShippedLevels
 {
     /// <summary>Levels 0 .. Built − 1 have their task lists; the rest come with the world they play in.</summary>
-    public const int Built = 3;
+    public const int Built = 15;
 }
