@@ -314,7 +314,7 @@ public sealed partial class Autopilot : IFrameDriver
         _fueling = false;
         _fuelStop = false;
         RouteOf(gm, tm, _route);
-        if (actor != 0) JoinAt(_route, VehicleSense.Flat(body.Position));
+        if (actor != 0) JoinAt(_route, VehicleSense.Flat(body.Position), VehicleSense.Flat(body.Forward));
         _ = body;
         _ = vc;
     }
@@ -435,8 +435,11 @@ public sealed partial class Autopilot : IFrameDriver
         _via.AddRange(_route);
     }
 
-    /// <summary>Drops the route hints behind the vehicle: the route is joined at its leg nearest to where the vehicle stands.</summary>
-    private static void JoinAt(List<Vector2> route, Vector2 at)
+    /// <summary>
+    /// Drops the route hints behind the vehicle: the route is joined at its leg nearest to where the vehicle stands, among
+    /// the legs that run the way it faces (a route that comes back past its start, out of a dead end, is not cut short).
+    /// </summary>
+    private static void JoinAt(List<Vector2> route, Vector2 at, Vector2 forward)
     {
         if (route.Count < 2) return;
         int best = 0;
@@ -444,6 +447,7 @@ public sealed partial class Autopilot : IFrameDriver
         for (int i = 0; i < route.Count - 1; i++)
         {
             Vector2 a = route[i], b = route[i + 1], ab = b - a;
+            if (Vector2.Dot(ab, forward) < 0f) continue;
             float l2 = ab.LengthSquared();
             float t = l2 > 1e-6f ? Math.Clamp(Vector2.Dot(at - a, ab) / l2, 0f, 1f) : 0f;
             float d = Vector2.DistanceSquared(a + ab * t, at);
