@@ -184,8 +184,9 @@ public static class LaterLevels
         new([
             NamedRoute("Route0", Join(BayToRoad, Forecourt, [(184, 8), (193, 2.5), (203, 1.8), (210.5, 7), (210, 14), (203, 19), (200.5, 26), (200.5, 50),
                 (201.5, 59), (206, 66.5)])),
-            NamedRoute("Route1", Join([(240, 69), (260, 66.5), (282, 66), (292, 70), (300, 65), (294, 58), (282, 62), (240, 62), (206, 62), (198.5, 56),
-                (197.5, 30), (197, 22), (196.5, 10), (197.5, -4)], [(198, -40), (199, -58), (206, -62), (222, -60)], DockBackIn)),
+            // east on the eastbound lane, round the turning circle the way loop B's cars go, back west on the westbound lane
+            NamedRoute("Route1", Join([(236, 69), (246, 63), (270, 62), (286, 62), (294, 59.5), (299, 64), (294, 68.5), (286, 66), (240, 66),
+                (208, 66), (200.5, 58), (199.5, 30), (197, 22), (196.5, 10), (197.5, -4)], [(198, -40), (199, -58), (206, -62), (222, -60)], DockBackIn)),
         ], [GameLevels.Task(1, "Park", [], "streetSpot", "streetSpotGoal/Point0"), Dock()]);
 
     /// <summary>Two boxes by forklift to the dock spots; a plain box by hand into the truck; then the truck to the dock.</summary>

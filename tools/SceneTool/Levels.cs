@@ -46,7 +46,7 @@ public sealed record LevelSpec
 /// </summary>
 public static class Levels
 {
-    public const int TruckTank = 600;
+    public const int TruckTank = 900;
 
     /// <summary>[forklift in the hall, truck in dock bay 0, van in its yard bay, the worker in the yard].</summary>
     public static readonly Start[] DefaultStarts = [new(-26, -43.2, 90), World.DockBays[0], World.YardVanBay, new(24, -30, 90)];

@@ -11,8 +11,10 @@ public sealed class BackInPark
 {
     private readonly PoseParker _parker;
     private readonly List<Vector2> _via = new();
+    private readonly List<Vector2> _route = new();
     private Vector2 _goal;
     private float _yaw;
+    private float _farBacking;
 
     public BackInPark(DriveBrain brain)
     {
@@ -56,6 +58,8 @@ public sealed class BackInPark
         }
 
         // forward to the last hint, nose along the spot's heading (its back toward the spot)
+        _route.Clear();
+        for (int i = 0; i < route.Count; i++) _route.Add(route[i]);
         _via.Clear();
         for (int i = 0; i < route.Count - 1; i++) _via.Add(route[i]);
         Staging = true;
@@ -68,9 +72,36 @@ public sealed class BackInPark
     public DriveOutput Update(in VehicleSense s, float dt)
     {
         DriveOutput o = _parker.Update(s, dt);
-        if (Staging && (_parker.Done || _parker.Failed))
+
+        // a stop on the way (a car in front) reads to the parker as a missed pose, and its correction would back all the
+        // way to the staging point: a long reverse far from it starts the run afresh from here
+        _farBacking = Staging && o.Throttle < 0f && Vector2.Distance(s.Position, _route[^1]) > 10f ? _farBacking + dt : 0f;
+        if (Staging && (_parker.Done || _parker.Failed || _farBacking > 2.5f))
         {
-            // at the staging point (or as near as it came): back straight onto the spot
+            _farBacking = 0f;
+            Vector2 stage = _route[^1];
+            if (Vector2.Distance(s.Position, stage) > 6f)
+            {
+                // held up on the way (a gate still opening, a car): go on from here along what is left of the route
+                _via.Clear();
+                int next = _route.Count - 1;
+                float best = float.MaxValue;
+                for (int i = 0; i < _route.Count - 1; i++)
+                {
+                    float d = Vector2.DistanceSquared(_route[i], s.Position);
+                    if (d < best)
+                    {
+                        best = d;
+                        next = i + 1;
+                    }
+                }
+
+                for (int i = next; i < _route.Count - 1; i++) _via.Add(_route[i]);
+                _parker.Begin(s.Position, _via, stage, _yaw, 1);
+                return DriveOutput.Hold;
+            }
+
+            // at the staging point (or near it): back straight onto the spot
             Staging = false;
             _via.Clear();
             _parker.PositionTolerance = 0.8f;
