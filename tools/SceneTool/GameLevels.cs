@@ -103,7 +103,7 @@ public static class LaterLevels
 
     // ---- on-foot legs
     /// <summary>From the parked van's rear doors through the dock door (clear of a truck on the dock spot) into the stockroom and the store.</summary>
-    private static readonly (Num X, Num Z)[] VanToStore = [(240, -56), (243.5, -50), (244.6, -46.5), (244.6, -43), (242, -38.5), (242, -34)];
+    private static readonly (Num X, Num Z)[] VanToStore = [(231.6, -59.4), (236, -58.6), (240, -56.5), (243.5, -50), (244.6, -46.5), (244.6, -43), (242, -38.5), (242, -34)];
 
     /// <summary>The last step to shelf i's placement on the aisle in front of it.</summary>
     private static readonly (Num X, Num Z)[][] ToShelf = [[(236, -32.5)], [(246, -33)], [(258, -33)], [(246, -25)]];

@@ -69,16 +69,17 @@ public sealed class OnFootRoutine
         if (to.LengthSquared() < 1e-6f) return Vector2.Zero;
         Vector2 dir = Vector2.Normalize(to);
 
-        // headway: the closest it has come to the point walked to; pushed without getting closer means something is in the way
+        // headway: how much closer it came over the last stretch of time; pushed but hardly closing in (a wall, or a
+        // parked van it shoves along) means something is in the way
         float dist = to.Length();
-        if (_next != _bestFor || dist < _best - 0.05f)
+        if (_next != _bestFor)
         {
-            if (_next != _bestFor) _tries = 0;
+            _tries = 0;
             _bestFor = _next;
             _best = dist;
             _still = 0f;
         }
-        else
+        else if (_sidestep <= 0f)
         {
             _still += dt;
         }
@@ -87,11 +88,20 @@ public sealed class OnFootRoutine
         {
             _sidestep -= dt;
             dir = Vector2.Normalize(dir + new Vector2(dir.Y, -dir.X) * (2.5f * _side));
+            if (_sidestep <= 0f)
+            {
+                _best = dist; // headway is measured afresh from where the step aside ended
+                _still = 0f;
+            }
         }
         else if (_still > StuckAfter)
         {
-            // one side first; a second miss at the same point tries the other
+            bool blocked = _best - dist < 0.6f * StuckAfter;
+            _best = dist;
             _still = 0f;
+            if (!blocked) return ToStick(dir, cameraForward);
+
+            // one side first; a second miss at the same point tries the other
             _sidestep = 1.0f;
             if (++_tries % 2 == 0) _side = -_side;
             Sidesteps++;
