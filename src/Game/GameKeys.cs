@@ -52,6 +52,9 @@ public static class GameKeys
     public const string WeeklyUpdate = "weeklyUpdate";
     public const string DailyCounter = "DailyCounter";
 
+    /// <summary>The full date (yyyy-MM-dd) of the last refresh of the promotion pack, kept beside "weeklyUpdate".</summary>
+    public const string WeeklyUpdateDate = "weeklyUpdateDate";
+
     /// <summary>Store package ids of the maker's three other titles, opened by "Link1".."Link3".</summary>
     public const string Link1Package = "link1PackageId";
     public const string Link2Package = "link2PackageId";
@@ -70,6 +73,7 @@ public static class GameKeys
         new(AdImageLoadSequence, GameKeyKind.Int),
         new(WeeklyUpdate, GameKeyKind.Int),
         new(DailyCounter, GameKeyKind.Int),
+        new(WeeklyUpdateDate, GameKeyKind.String),
         new(Link1Package, GameKeyKind.String, stringDefault: "com.depotshift.harbourcrane"),
         new(Link2Package, GameKeyKind.String, stringDefault: "com.depotshift.citybus"),
         new(Link3Package, GameKeyKind.String, stringDefault: "com.depotshift.towtruck"),

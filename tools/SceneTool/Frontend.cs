@@ -34,7 +34,8 @@ public static class Frontend
         Ui(name, anchor, pos, size ?? (300, 50), comps: [Hud.Txt(text, fs ?? 28, color, align, bold)], id: id, pivot: pivot);
 
     private static Obj Button(string name, string caption, string anchor, (Num X, Num Y) pos, (Num X, Num Y) size, J[] onClick, string? key = null,
-        string color = BLUE, string? id = null, Num? fs = null, string? icon = null, IEnumerable<Obj>? children = null, string sprite = "panel")
+        string color = BLUE, string? id = null, Num? fs = null, string? icon = null, IEnumerable<Obj>? children = null, string sprite = "panel",
+        IEnumerable<Comp>? comps = null)
     {
         Comp<Button> b = C<Button>().F(x => x.onClick, V(onClick));
         if (key is "main" or "back" or "pause")
@@ -57,7 +58,7 @@ public static class Frontend
             kids.Add(Ui("Label", "mc", (icon != null ? size.Y * 0.25 : 0, 0), (size.X, size.Y), comps: [Hud.Txt(caption, fs ?? 30, "#FFFFFF", bold: true)]));
         }
 
-        return Ui(name, anchor, pos, size, comps: [Img(sprite, color), b], children: kids.Concat(children ?? []), id: id);
+        return Ui(name, anchor, pos, size, comps: new Comp[] { Img(sprite, color), b }.Concat(comps ?? []), children: kids.Concat(children ?? []), id: id);
     }
 
     private static List<Obj> Backdrop(string? title = null, string? sub = null)
@@ -91,6 +92,36 @@ public static class Frontend
             }.Concat(children))]);
     }
 
+    // ------------------------------------------------------------ cross-promotion
+
+    /// <summary>
+    /// The pack downloader with its weekly schedule (a refresh starts a fresh download). A root object, so it can stay for
+    /// the whole process; scenes 0 and 1 both carry one and a later copy removes itself.
+    /// </summary>
+    private static Obj Downloader() =>
+        O("CP Plugin", id: "cpPlugin", comps: [
+            C<UpdateManager>().F(u => u.redownload, V(Call(nameof(CPPluginInitializer.DeleteAndRedownload), target: "cpPlugin"))),
+            C<CPPluginInitializer>().F(c => c.loadInSequence, true),
+        ]);
+
+    /// <summary>
+    /// The promotion button of a screen: where it sits, the button with the pack picture (a click opens the title's
+    /// store page) and the display that fills it. The screen's root carries the <see cref="CrossPromotionController"/>.
+    /// </summary>
+    private static List<Obj> PromoButton(string anchor, (Num X, Num Y) pos, Num size) =>
+    [
+        Ui("PromoPlace", anchor, pos, (size, size), id: "promoPlace"),
+        Ui("PromoButton", anchor, pos, (size, size), id: "promoButton", comps: [
+            Img("panel", "#FFFFFF"), C<Button>().F(b => b.onClick, V(Call(nameof(CPPlugin.OpenURL), target: "promo")))], children: [
+            Ui("Picture", "mc", (0, 0), (size - 14, size - 14), id: "promoPicture", comps: [C<RawImage>().F(r => r.raycastTarget, false)]),
+            Ui("Ribbon", "tc", (0, -4), (size * 0.8, 30), comps: [Img("panel", ORANGE, raycast: false)], children: [
+                Label("Text", "NEW GAME", "mc", (0, 0), (size * 0.8, 30), fs: 18, bold: true)]),
+        ]),
+        O("Promo", id: "promo", comps: [C<CPPlugin>().F(p => p.adImage, Ref("promoPicture"))]),
+    ];
+
+    private static Comp PromoController() => C<CrossPromotionController>().F(c => c.adButtonRectTransform, Ref("promoPlace"));
+
     // ------------------------------------------------------------ scene 0: consent
 
     public static List<Obj> Consent()
@@ -106,7 +137,8 @@ public static class Frontend
         List<Obj> kids = Backdrop("Depot Shift");
         kids.Add(Label("Starting", "Starting up...", "bc", (0, 70), (800, 60), fs: 34, bold: true));
         kids.Add(consent);
-        return [O("ConsentScreen", layer: "UI", comps: [C<Canvas>()], children: kids)];
+        // the downloader first, so it is there when the screens start
+        return [Downloader(), O("ConsentScreen", layer: "UI", comps: [C<Canvas>()], children: kids)];
     }
 
     // ------------------------------------------------------------ scene 1: main menu
@@ -156,8 +188,13 @@ public static class Frontend
             .F(m => m.load_error_panel, Ref("loadErrorPanel"))
             .F(m => m.load_error_text, Ref("loadErrorText"));
         List<Obj> kids = Backdrop("Depot Shift", "Forklift, truck and van: run the depot");
-        kids.AddRange([mainPanel, settingsPanel, exitPanel, loadErrorPanel]);
-        return [O("MainMenu", id: "menu", layer: "UI", comps: [C<Canvas>(), menu, C<AudioSource>(), C<Banner>()], children: kids)];
+        kids.Add(mainPanel);
+        kids.AddRange(PromoButton("tr", (-105, -235), 170)); // under the dialogs, which cover it when open
+        kids.AddRange([settingsPanel, exitPanel, loadErrorPanel]);
+        return [
+            Downloader(),
+            O("MainMenu", id: "menu", layer: "UI", comps: [C<Canvas>(), menu, C<AudioSource>(), C<Banner>(), PromoController()], children: kids),
+        ];
     }
 
     // ------------------------------------------------------------ scene 2: level selection
@@ -222,9 +259,12 @@ public static class Frontend
                 fs: 32, id: "rvImage", icon: "arrow_right"),
             Ui("Locked", "bc", (0, 70), (620, 90), id: "lockImage", active: false, comps: [Img("panel", "#2B2F36")], children: [
                 Label("Text", "Locked: finish the levels before it", "mc", (0, 0), (600, 90), fs: 30, bold: true)]),
-            noVideo,
+            Button("MoreApps", "More games", "bl", (130, 70), (200, 70), [], key: "M", color: BLUE, id: "moreAppsBtn", comps: [C<OpenMoreAppsLink>()]),
         ]);
-        return [O("LevelSelection", id: "levels", layer: "UI", comps: [C<Canvas>(), screen, C<AudioSource>(), C<Banner>()], children: kids)];
+        kids.AddRange(PromoButton("br", (-85, 70), 124));
+        kids.Add(noVideo);
+        return [O("LevelSelection", id: "levels", layer: "UI", comps: [C<Canvas>(), screen, C<AudioSource>(), C<Banner>(), PromoController()],
+            children: kids)];
     }
 
     // ------------------------------------------------------------ scene 3: loading

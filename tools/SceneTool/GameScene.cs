@@ -96,8 +96,8 @@ public static class GameScene
     private static Obj FuelSpot() =>
         T("TruckSpot", "FuelSpot", id: "fuelSpot", active: false, pos: [80, Lift, -5], yaw: 90, comps: [
             C<TruckParkingPointer>().F(p => p.truck, Ref("truck")).F(p => p.parkType, "FuelParking"),
-            C<MinimapMarker>().F(m => m.color, "#FFB300").F(m => m.shape, "Triangle").F(m => m.size, 18),
-            Mr("plane", "#FFB300", glow: 0.6, tex: "grid", shadows: false),
+            C<MinimapMarker>().F(m => m.color, "#FFB300").F(m => m.icon, "sprite:fuel").F(m => m.size, 20),
+            Mr("plane", "#FFB300", glow: 0.6, tex: "hazard", shadows: false),
         ]);
 
     /// <summary>The ad service's loaded / failed notices drive the controller's belief that a video is ready.</summary>

@@ -179,12 +179,16 @@ public static class Hud
         return Ui("Awards", "mc", pos, (440, 220), children: kids);
     }
 
-    private static Obj Dialog(string name, string id, string title, IEnumerable<Obj> children, bool active = false, string color = "#1B2640E8") =>
-        Ui(name, "stretch", id: id, active: active, comps: [Img("white", "#00000080")], children: [
+    private static Obj Dialog(string name, string id, string title, IEnumerable<Obj> children, bool active = false, string color = "#1B2640E8",
+        IEnumerable<Comp>? comps = null) =>
+        Ui(name, "stretch", id: id, active: active, comps: new Comp[] { Img("white", "#00000080") }.Concat(comps ?? []), children: [
             Ui("Window", "mc", (0, 0), (760, 540), comps: [Img("panel", color)], children: new[]
             {
                 Label("Title", title, "tc", (0, -50), (700, 60), fs: 44, bold: true),
             }.Concat(children))]);
+
+    /// <summary>The level-end analytics event an end panel sends each time it is shown.</summary>
+    private static Comp LevelEnd(string status) => C<AnalyticsLevelEnd>().F(a => a.gAProgressionStatus, status);
 
     private static string Clock(int seconds) =>
         (seconds / 60).ToString(CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
@@ -225,7 +229,7 @@ public static class Hud
             Button("Restart", "Retry", "bc", (-230, 60), (210, 70), onClick: Ev("Restart"), key: "main", color: "#27AE60"),
             Button("Levels", "Levels", "bc", (0, 60), (210, 70), onClick: Ev("Levels")),
             Button("Home", "Home", "bc", (230, 60), (210, 70), onClick: Ev("Home")),
-        ], color: "#4A1B1BE8");
+        ], color: "#4A1B1BE8", comps: [LevelEnd("Fail")]);
         Obj complete = Dialog("Panel3_Complete", "panel3", "Level complete!", [
             AwardsRow("p3", (0, 80)),
             Ui("CashLine", "mc", (-120, -60), (300, 44), children: [
@@ -240,7 +244,7 @@ public static class Hud
             Button("Home", "", "tl", (50, -50), (64, 64), onClick: Ev("Home"), color: "#1F2A44", icon: "arrow_left"),
             Button("RateUs", "Rate", "tr", (-60, -50), (100, 56), onClick: Ev("RateUs"), icon: "star", color: "#F2994A", fs: 18),
             Button("MoreGames", "More", "tr", (-170, -50), (100, 56), onClick: [Gm(nameof(GameManager.activatePanel), 6)], color: "#9B51E0", fs: 18),
-        ], color: "#1B4028E8");
+        ], color: "#1B4028E8", comps: [LevelEnd("Complete")]);
         Obj help = Dialog("Panel4_Help", "panel4", "How to drive", [
             Label("Keys", "W/\u2191 accelerate  S/\u2193 brake  A/D steer\nG gear  C camera  R/F lift  Esc pause", "mc", (0, 20), (700, 160), fs: 26),
             Button("Back", "Back", "bc", (0, 60), (240, 70), onClick: [Gm(nameof(GameManager.activatePanel), 1)], key: "main"),
@@ -272,7 +276,7 @@ public static class Hud
             Button("Restart", "Replay", "bc", (-250, 60), (200, 64), onClick: Ev("Restart")),
             Button("Levels", "Levels", "bc", (250, 60), (200, 64), onClick: Ev("Levels")),
             Button("Home", "", "tl", (50, -50), (64, 64), onClick: Ev("Home"), color: "#1F2A44", icon: "arrow_left"),
-        ], color: "#1B4028E8");
+        ], color: "#1B4028E8", comps: [LevelEnd("Complete")]);
         Obj noVideo = Dialog("Panel9_VideoNotAvailable", "panel9", "No video right now", [
             Label("Text", "Sorry, no video is ready. Try again later.", "mc", (0, 0), (700, 80), fs: 26),
             Button("Close", "Close", "bc", (0, 60), (240, 70), onClick: [Gm(nameof(GameManager.CloseVideoNotAvailable))], key: "main"),

@@ -103,6 +103,13 @@ public static class Kit
 
     public static Obj Pt(string name, Num[] pos, Num? yaw = null, Num[]? rot = null) => O(name, pos: pos, yaw: yaw, rot: rot);
 
+    /// <summary>
+    /// A parking spot's heading arrow painted on its outline. The arrow picture points along the plane's -z, so it is turned
+    /// half round to point along the spot's heading, the way the vehicle's nose must face.
+    /// </summary>
+    public static Obj HeadingArrow(Num[] pos, Num[] scale) =>
+        O("Arrow", pos: pos, rot: [0, 180, 0], scale: scale, comps: [Mr("plane", WHITE, glow: 0.8, tex: "arrow", shadows: false)]);
+
     /// <summary>An instance of a template, with overrides.</summary>
     public static Obj T(string template, string? name = null, Num[]? pos = null, Num? yaw = null, string? id = null, IEnumerable<Comp?>? comps = null,
         IEnumerable<Obj?>? children = null, bool? active = null, string? tag = null) =>

@@ -1,16 +1,16 @@
 namespace DepotShift.SceneTool;
 
 /// <summary>
-/// The goal markers the player walks or drives into. Every marker glows, has a minimap icon and a shape and pattern of its
-/// own besides its colour, so it reads without colour too:
-///   box drop spot      green ghost crate, hazard stripes on the floor, square icon
-///   truck casual spot  blue, grid, square icon, heading arrow
-///   truck task spot    orange, checker, diamond icon, heading arrow
-///   fuel spot          amber, grid, triangle icon, heading arrow
-///   van spot           purple, grid, square icon, heading arrow
-///   on-foot pick-up    yellow disc with a light column, circle icon
-///   shelf placement    cyan disc with a light column, diamond icon
-///   truck drop         pink disc with a light column, triangle icon
+/// The goal markers the player walks or drives into. Every marker glows and pulses, has a minimap icon, and has a shape and
+/// pattern of its own besides its colour, so it reads without colour too; parking spots show an arrow for their heading:
+///   box drop spot      green ghost crate over hazard stripes        map: square
+///   truck casual spot  blue 3.6 x 11 m outline, grid, arrow         map: triangle
+///   truck task spot    orange 3.6 x 11 m outline, checker, arrow    map: star
+///   fuel spot          amber 3.6 x 11 m outline, hazard, arrow      map: fuel can
+///   van spot           purple 3 x 6.5 m outline, grid, arrow        map: ring
+///   on-foot pick-up    yellow disc and light column                 map: circle
+///   shelf placement    cyan disc and light column                   map: diamond
+///   truck drop         pink disc and light column                   map: down arrow
 /// </summary>
 public static class Markers
 {
@@ -33,11 +33,14 @@ public static class Markers
         O("TaskSpot", layer: "Markers", scale: TruckSpotScale, comps: [
             Mr("plane", TaskOrange, glow: 0.6, tex: "checker", shadows: false),
             Bc([1, 3, 1], [0, 1.5, 0], trigger: true),
-            C<MinimapMarker>().F(x => x.color, TaskOrange).F(x => x.shape, "Diamond").F(x => x.size, 18),
+            C<MinimapMarker>().F(x => x.color, TaskOrange).F(x => x.icon, "sprite:star").F(x => x.size, 20),
             C<TruckParkingPointer>().F(x => x.parkType, "TaskParking").F(x => x.angleValue, 5),
+            C<MarkerPulse>(),
         ], children: [
-            // the truck's rear door is 4.47 m behind its root: the salesman stops just behind it, facing it
-            O("TruckDoorPoint", pos: InTruckSpot(0, 0, -5.4)),
+            // the truck's rear door is 4.47 m behind its root: the salesman stops just behind it, facing it; the spot has
+            // exactly these four children, so its heading arrow hangs under the first
+            O("TruckDoorPoint", pos: InTruckSpot(0, 0, -5.4), children: [
+                HeadingArrow([0, 0.02, 0.25 + (5.4 / 11)], [0.7, 1, 0.22])]),
             O("DriverPoint", pos: InTruckSpot(-1.9, 0, 3.2), yaw: 180),
             O("InitialDoorPoint", pos: InTruckSpot(-1.9, 0, -5.4)),
             O("ParkingCamPoint", pos: InTruckSpot(-7.5, 5.5, 1.5)),
@@ -47,8 +50,11 @@ public static class Markers
     private static Obj OnFootMarker(string name, string color, string shape, Comp goal, IEnumerable<Obj>? extra = null) =>
         O(name, layer: "Markers", comps: [
             Bc([1.2, 2, 1.2], [0, 1, 0], trigger: true),
-            C<MinimapMarker>().F(x => x.color, color).F(x => x.shape, shape).F(x => x.size, 14),
+            shape.StartsWith("sprite:", StringComparison.Ordinal)
+                ? C<MinimapMarker>().F(x => x.color, color).F(x => x.icon, shape).F(x => x.size, 16)
+                : C<MinimapMarker>().F(x => x.color, color).F(x => x.shape, shape).F(x => x.size, 14),
             goal,
+            C<MarkerPulse>(),
         ], children: new[]
         {
             O("Marker", pos: [0, 0.03, 0], scale: [1.2, 0.04, 1.2], comps: [Mr("cylinder", color, glow: 0.8, shadows: false)], children: [
@@ -74,5 +80,5 @@ public static class Markers
 
     /// <summary>A drop point at the truck's rear door: the carried box is put into the truck (where is set where it is placed).</summary>
     public static Obj TruckDropPoint() =>
-        OnFootMarker("TruckDropPoint", DropPink, "Triangle", C<TPBoxDropInCargoVehicle>().F(x => x.rac, "anim:humanoid"));
+        OnFootMarker("TruckDropPoint", DropPink, "sprite:arrow_down", C<TPBoxDropInCargoVehicle>().F(x => x.rac, "anim:humanoid"));
 }

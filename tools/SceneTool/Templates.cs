@@ -47,6 +47,7 @@ public static class Templates
             Bc([1, 1, 1], [0, 0, 0], trigger: true),
             C<BoxPointer>(),
             C<MinimapMarker>().F(x => x.color, "#33D17A").F(x => x.shape, "Square").F(x => x.size, 16),
+            C<MarkerPulse>(),
         ], children: [
             O("FloorMark", pos: [0, -0.515, 0], scale: [1.2, 1, 1.2], comps: [Mr("plane", "#33D17A", glow: 0.5, tex: "hazard", shadows: false)]),
         ]);
@@ -56,10 +57,11 @@ public static class Templates
         O("TruckSpot", layer: "Markers", scale: [3.6, 1, 11], comps: [
             Mr("plane", "#2E9BFF", glow: 0.6, tex: "grid", shadows: false),
             Bc([1, 3, 1], [0, 1.5, 0], trigger: true),
-            C<MinimapMarker>().F(x => x.color, "#2E9BFF").F(x => x.shape, "Square").F(x => x.size, 16),
+            C<MinimapMarker>().F(x => x.color, "#2E9BFF").F(x => x.shape, "Triangle").F(x => x.size, 16),
             C<TruckParkingPointer>().F(x => x.parkType, "CasualParking").F(x => x.angleValue, 5),
+            C<MarkerPulse>(),
         ], children: [
-            O("Arrow", pos: [0, 0.02, 0.25], scale: [0.7, 1, 0.22], comps: [Mr("plane", WHITE, glow: 0.8, tex: "arrow", shadows: false)]),
+            HeadingArrow([0, 0.02, 0.25], [0.7, 1, 0.22]),
         ]);
 
     /// <summary>The van's parking spot: child 0 the point the van body must reach, child 1 where the person on foot steps out.</summary>
@@ -67,12 +69,13 @@ public static class Templates
         O("VanSpot", layer: "Markers", scale: [3, 1, 6.5], comps: [
             Mr("plane", "#B84DFF", glow: 0.6, tex: "grid", shadows: false),
             Bc([1, 3, 1], [0, 1.5, 0], trigger: true),
-            C<MinimapMarker>().F(x => x.color, "#B84DFF").F(x => x.shape, "Square").F(x => x.size, 16),
+            C<MinimapMarker>().F(x => x.color, "#B84DFF").F(x => x.icon, "sprite:ring").F(x => x.size, 18),
             C<HingeVehicleParking>(),
+            C<MarkerPulse>(),
         ], children: [
             O("ParkPoint", pos: [0, 0, 0]),
             O("ThirdPersonPoint", pos: [-0.75, 0, -0.62]),
-            O("Arrow", pos: [0, 0.02, 0.25], scale: [0.7, 1, 0.25], comps: [Mr("plane", WHITE, glow: 0.8, tex: "arrow", shadows: false)]),
+            HeadingArrow([0, 0.02, 0.25], [0.7, 1, 0.25]),
         ]);
 
     /// <summary>A pallet rack bay 2.8 m wide, 1.1 m deep, 4.6 m tall; the bottom bay is open to the floor for the forks.</summary>

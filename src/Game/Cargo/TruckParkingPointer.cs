@@ -134,8 +134,10 @@ public sealed class TruckParkingPointer : Behaviour
 
     private void HideSpot()
     {
-        MeshRenderer? mesh = GetComponent<MeshRenderer>();
-        if (mesh != null)
+        // the spot's outline and what is painted on it (its heading arrow) go together
+        var meshes = new List<MeshRenderer>();
+        Object.GetComponentsInChildren(meshes, includeInactive: true);
+        foreach (MeshRenderer mesh in meshes)
         {
             mesh.Enabled = false;
         }

@@ -8,6 +8,8 @@ namespace DepotShift.Game;
 /// main menu starts loading; a player answering now waits 1 s and then 5 s. "No" is stored as 0, so the question comes
 /// back at the next start. Outside the first scene an answer is stored and the dialog hides, and no scene changes.
 /// Sits on the dialog object; the hand-over runs on timers, which keep firing while the dialog is hidden.
+/// The services hold the player's answer: the ad service and analytics start without consent, get it only from a
+/// "Yes" (now or stored), and lose it again on a "No".
 /// </summary>
 public sealed class UserConsentManager : Behaviour
 {
@@ -28,8 +30,8 @@ public sealed class UserConsentManager : Behaviour
             }
         }
 
-        // the ad service starts with consent granted in every scene, before a first-time player has answered
-        FrontendServices.Ads(Engine)?.Initialize(true);
+        // the services start on the stored answer: no consent until the player has said yes
+        TellServices(FrontendServices.Settings(Engine).GetInt(GameKeys.UserConsent, 0) == 1);
     }
 
     public void OnClickYes() => Answer(true);
@@ -54,10 +56,17 @@ public sealed class UserConsentManager : Behaviour
         settings.SetInt(GameKeys.TermsShown, 1);
         MediationSettings.userConsent = yes;
         Log.Info("userConsent: " + (yes ? "True" : "False"));
+        TellServices(yes);
         Object.SetActive(false);
         if (Engine.Scenes.ActiveBuildIndex == 0)
         {
             CallLater(nameof(LoadNextScene), 1f);
         }
+    }
+
+    private void TellServices(bool consent)
+    {
+        FrontendServices.Ads(Engine)?.Initialize(consent);
+        Engine.GetService<Analytics>()?.SetConsent(consent);
     }
 }

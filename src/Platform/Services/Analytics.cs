@@ -28,6 +28,8 @@ public readonly record struct AnalyticsEvent(DateTime TimeUtc, string Event, Pro
 /// <c>{"time":"2026-12-22T19:55:07.123Z","event":"progression","status":"Start","name":"Level:","score":0}</c>.
 /// Writing never throws: an IO error is logged once and the event is lost. When the file passes 1 MiB it is
 /// rotated to <c>analytics.jsonl.1</c> so the data folder cannot grow without bound. Main thread only.
+/// Nothing is recorded (neither in the file nor in <see cref="Events"/>) until the service is initialised and the
+/// player has consented (<see cref="SetConsent"/>); a "No" stops recording again.
 /// </summary>
 public sealed class Analytics
 {
@@ -45,6 +47,7 @@ public sealed class Analytics
     private readonly List<AnalyticsEvent> _events = new();
     private readonly MemoryStream _line = new(256);
     private bool _failureLogged;
+    private bool _initializeRecorded;
 
     /// <summary>Creates the service writing to <paramref name="dataPath"/>/analytics.jsonl. <paramref name="utcNow"/> is the clock (tests).</summary>
     public Analytics(string dataPath, Log log, Func<DateTime>? utcNow = null)
@@ -77,7 +80,10 @@ public sealed class Analytics
     /// <summary>Number of events stored successfully in this process (written to the file, or kept for an in-memory service).</summary>
     public int EventsWritten { get; private set; }
 
-    /// <summary>Starts the service and records an "initialize" event; later calls do nothing.</summary>
+    /// <summary>Whether the player has consented; false until <see cref="SetConsent"/> says otherwise.</summary>
+    public bool Consent { get; private set; }
+
+    /// <summary>Starts the service; it records an "initialize" event once it is initialised and consented. Later calls do nothing.</summary>
     public void Initialize()
     {
         if (IsInitialized)
@@ -86,7 +92,14 @@ public sealed class Analytics
         }
 
         IsInitialized = true;
-        Append("initialize", ProgressionStatus.Undefined, null, 0);
+        RecordInitializeOnce();
+    }
+
+    /// <summary>Records the player's answer: events are recorded only while it is true.</summary>
+    public void SetConsent(bool consent)
+    {
+        Consent = consent;
+        RecordInitializeOnce();
     }
 
     /// <summary>Records a progression event (status, name such as "Level:", score).</summary>
@@ -105,8 +118,22 @@ public sealed class Analytics
         _ => "Undefined",
     };
 
+    private void RecordInitializeOnce()
+    {
+        if (IsInitialized && Consent && !_initializeRecorded)
+        {
+            _initializeRecorded = true;
+            Append("initialize", ProgressionStatus.Undefined, null, 0);
+        }
+    }
+
     private void Append(string eventName, ProgressionStatus status, string? name, int score)
     {
+        if (!IsInitialized || !Consent)
+        {
+            return;
+        }
+
         DateTime now = _utcNow().ToUniversalTime();
         if (_events.Count == EventsKept)
         {

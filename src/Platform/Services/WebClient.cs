@@ -6,7 +6,7 @@ namespace DepotShift.Platform.Services;
 
 /// <summary>
 /// HTTP GET on a background task, polled from the main thread (a routine waits until <see cref="WebRequest.IsDone"/>).
-/// Redirects are followed by hand, at most three and only to http(s) addresses; the whole request, body included,
+/// Redirects are followed by hand, at most three, only to http(s) addresses and never from https down to http; the whole request, body included,
 /// runs under one deadline; bodies over the size cap are refused.
 /// </summary>
 public sealed class WebClient : IDisposable
@@ -24,6 +24,12 @@ public sealed class WebClient : IDisposable
 
     /// <summary>Creates a client with a deadline per request and a body size cap.</summary>
     public WebClient(TimeSpan? timeout = null, long maxBytes = DefaultMaxBytes)
+        : this(timeout, maxBytes, null)
+    {
+    }
+
+    /// <summary>A client that also trusts the certificates <paramref name="trust"/> accepts (tests with a local TLS server).</summary>
+    internal WebClient(TimeSpan? timeout, long maxBytes, System.Net.Security.RemoteCertificateValidationCallback? trust)
     {
         if (maxBytes <= 0)
         {
@@ -40,6 +46,11 @@ public sealed class WebClient : IDisposable
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
             UseCookies = false,
         };
+        if (trust != null)
+        {
+            handler.SslOptions.RemoteCertificateValidationCallback = trust;
+        }
+
         _http = new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
         _http.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("DepotShift", "1.0"));
     }
@@ -104,6 +115,12 @@ public sealed class WebClient : IDisposable
                         return;
                     }
 
+                    if (!IsRedirectAllowed(uri, nextChecked))
+                    {
+                        r.FailNetwork("redirect from https to http refused: " + nextChecked.AbsoluteUri);
+                        return;
+                    }
+
                     uri = nextChecked;
                     continue;
                 }
@@ -162,6 +179,15 @@ public sealed class WebClient : IDisposable
             // Whatever went wrong, the request must end so the routine polling it moves on.
             r.FailNetwork(ex.Message);
         }
+    }
+
+    /// <summary>A redirect may go to http(s), but never from an https address down to plain http.</summary>
+    public static bool IsRedirectAllowed(Uri from, Uri to)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        ArgumentNullException.ThrowIfNull(to);
+        bool web = to.Scheme == Uri.UriSchemeHttp || to.Scheme == Uri.UriSchemeHttps;
+        return web && !(from.Scheme == Uri.UriSchemeHttps && to.Scheme == Uri.UriSchemeHttp);
     }
 
     private static string StatusLine(HttpResponseMessage response) =>

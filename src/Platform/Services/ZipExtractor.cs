@@ -6,11 +6,12 @@ namespace DepotShift.Platform.Services;
 /// <summary>Outcome of <see cref="ZipExtractor.Extract"/>: success with the file names written, or the reason of the refusal.</summary>
 public sealed class ZipExtractResult
 {
-    internal ZipExtractResult(bool success, string error, IReadOnlyList<string> files)
+    internal ZipExtractResult(bool success, string error, IReadOnlyList<string> files, IReadOnlyList<string>? skipped = null)
     {
         Success = success;
         Error = error;
         Files = files;
+        Skipped = skipped ?? Array.Empty<string>();
     }
 
     /// <summary>True when every entry passed and the files are in the target folder.</summary>
@@ -21,17 +22,24 @@ public sealed class ZipExtractResult
 
     /// <summary>Names (no folder) of the files written, in archive order; empty on failure.</summary>
     public IReadOnlyList<string> Files { get; }
+
+    /// <summary>Full names of the entries left out because they are not pack images (other files, folders, images in sub-folders); empty on failure.</summary>
+    public IReadOnlyList<string> Skipped { get; }
 }
 
 /// <summary>
 /// Unpacks a downloaded promotion pack. Only plain files with flat names of the form <c>package.id.png</c> or
-/// <c>package.id.jpg</c> are accepted, unique ignoring case, within count, size and compression-ratio limits and
-/// with matching checksums. Entries are first written to a fresh folder and moved into the target only when every
-/// entry passed, so a bad archive leaves the files already in the target untouched.
+/// <c>package.id.jpg</c> (lower-case extension) are unpacked, unique ignoring case, within size and compression-ratio
+/// limits and with matching checksums; other entries (a read-me, <c>logo.PNG</c>, <c>sub/x.png</c>, folders) are skipped
+/// and never written. An entry that is hostile whatever its name refuses the whole archive: a name that climbs out
+/// (<c>..</c>) or is absolute, a symbolic link or other special file, an encrypted entry, too many entries, an entry
+/// or total over the size limits, a compression ratio over the limit. Entries are first written to a fresh folder and
+/// moved into the target only when every entry passed, so a bad archive leaves the files already in the target untouched.
 /// </summary>
 public sealed class ZipExtractor
 {
     private const string IncomingPrefix = ".incoming-";
+    private static readonly char[] NameBreakers = { '/', '\\', ':' };
     private readonly Log? _log;
 
     /// <summary>Creates an extractor; refusals are logged as warnings when a log is given.</summary>
@@ -76,13 +84,24 @@ public sealed class ZipExtractor
             }
 
             var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+            var images = new List<ZipArchiveEntry>(entries.Count);
+            var skipped = new List<string>();
             long declaredTotal = 0;
             foreach (ZipArchiveEntry e in entries)
             {
-                string? why = CheckEntry(e, names);
+                string? why = CheckEntry(e, names, out bool isImage);
                 if (why != null)
                 {
                     return Fail("entry \"" + Printable(e.FullName) + "\" refused: " + why);
+                }
+
+                if (isImage)
+                {
+                    images.Add(e);
+                }
+                else
+                {
+                    skipped.Add(Printable(e.FullName));
                 }
 
                 declaredTotal += e.Length;
@@ -94,8 +113,8 @@ public sealed class ZipExtractor
 
             incoming = Path.Combine(target, IncomingPrefix + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(incoming);
-            var written = new List<string>(entries.Count);
-            foreach (ZipArchiveEntry e in entries)
+            var written = new List<string>(images.Count);
+            foreach (ZipArchiveEntry e in images)
             {
                 string? why = Unpack(e, Path.Combine(incoming, e.Name));
                 if (why != null)
@@ -112,7 +131,7 @@ public sealed class ZipExtractor
                 File.Move(Path.Combine(incoming, name), Path.Combine(target, name), overwrite: true);
             }
 
-            return new ZipExtractResult(true, string.Empty, written);
+            return new ZipExtractResult(true, string.Empty, written, skipped);
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -127,27 +146,36 @@ public sealed class ZipExtractor
         }
     }
 
-    private string? CheckEntry(ZipArchiveEntry e, HashSet<string> names)
+    private string? CheckEntry(ZipArchiveEntry e, HashSet<string> names, out bool isImage)
     {
+        isImage = false;
         string full = e.FullName;
-        if (full.Length == 0 || full != e.Name || full.Contains('/', StringComparison.Ordinal) ||
-            full.Contains('\\', StringComparison.Ordinal) || full.Contains(':', StringComparison.Ordinal))
+        if (full.Length == 0)
         {
-            return "not a plain file name";
+            return "empty name";
         }
 
-        bool image = full.EndsWith(".png", StringComparison.Ordinal) || full.EndsWith(".jpg", StringComparison.Ordinal);
-        if (!image || !UrlOpener.IsValidPackageId(full.Substring(0, full.Length - 4)))
+        // Hostile whatever the entry is: a name that is absolute or climbs out of the folder.
+        string slashed = full.Replace('\\', '/');
+        if (slashed[0] == '/' || (slashed.Length >= 2 && slashed[1] == ':') || full.Contains('\0', StringComparison.Ordinal))
         {
-            return "not a package id with .png or .jpg";
+            return "absolute name";
         }
 
-        if (!names.Add(full))
+        foreach (string part in slashed.Split('/'))
         {
-            return "name used twice (ignoring case)";
+            if (part == "..")
+            {
+                return "name climbs out of the folder";
+            }
         }
 
         int unixType = (int)((uint)e.ExternalAttributes >> 16) & 0xF000;
+        if (slashed.EndsWith('/') && e.Length == 0 && (unixType == 0 || unixType == 0x4000))
+        {
+            return null; // a folder entry: nothing to unpack
+        }
+
         if (unixType != 0 && unixType != 0x8000)
         {
             return "not a regular file";
@@ -168,6 +196,20 @@ public sealed class ZipExtractor
             return "compression ratio over " + MaxRatio.ToString(CultureInfo.InvariantCulture);
         }
 
+        // Only top-level package-id images are unpacked; anything else is left in the archive.
+        bool flat = full == e.Name && full.IndexOfAny(NameBreakers) < 0;
+        bool image = full.EndsWith(".png", StringComparison.Ordinal) || full.EndsWith(".jpg", StringComparison.Ordinal);
+        if (!flat || !image || !UrlOpener.IsValidPackageId(full.Substring(0, full.Length - 4)))
+        {
+            return null;
+        }
+
+        if (!names.Add(full))
+        {
+            return "name used twice (ignoring case)";
+        }
+
+        isImage = true;
         return null;
     }
 

@@ -68,6 +68,9 @@ public class SceneFilesTests
         foreach (Component b in All(scene.Roots).SelectMany(o => o.Components).Where(c => c.GetType().Name == "Button"))
         {
             int n = Events(b, "onClick") + Events(b, "onPointerDown") + Events(b, "onPointerUp");
+
+            // a more-apps link adds its own listener when it starts
+            n += b.Object.Components.Count(c => c.GetType().Name == "OpenMoreAppsLink");
             Assert.True(n > 0, "button '" + b.Object.Path + "' calls nothing");
         }
 

@@ -190,6 +190,75 @@ public sealed class WorldTests : IDisposable
     }
 
     [Fact]
+    public void EveryGoalMarkerPulsesAndShowsAMapIconOfItsKind()
+    {
+        var kinds = new Dictionary<string, List<Component>>
+        {
+            ["box drop"] = _engine.Scene.FindComponents<BoxPointer>(true).Cast<Component>().ToList(),
+            ["truck spot"] = _engine.Scene.FindComponents<TruckParkingPointer>(true).Cast<Component>().ToList(),
+            ["van spot"] = _engine.Scene.FindComponents<HingeVehicleParking>(true).Cast<Component>().ToList(),
+            ["pick-up"] = _engine.Scene.FindComponents<ThirdPersonTaskPointer>(true).Cast<Component>().ToList(),
+            ["shelf"] = _engine.Scene.FindComponents<ThirdPersonRackPlacement>(true).Cast<Component>().ToList(),
+            ["truck drop"] = _engine.Scene.FindComponents<TPBoxDropInCargoVehicle>(true).Cast<Component>().ToList(),
+        };
+        var looks = new Dictionary<string, string>();
+        foreach ((string kind, List<Component> goals) in kinds)
+        {
+            Assert.NotEmpty(goals);
+            foreach (Component g in goals)
+            {
+                MinimapMarker? m = g.Object.GetComponent<MinimapMarker>();
+                Assert.True(m != null, g.Object.Path + " has no map icon");
+                Assert.True(g.Object.GetComponent<MarkerPulse>() != null, g.Object.Path + " does not pulse");
+                bool isSpot = g is TruckParkingPointer or HingeVehicleParking;
+                Assert.True(!isSpot || HasArrow(g.Object), g.Object.Path + " shows no heading arrow");
+                string look = (m!.icon?.ToString() ?? m.shape.ToString()) + " " + m.color;
+                string key = g is TruckParkingPointer t ? kind + " " + t.parkType : kind;
+                Assert.True(!looks.TryGetValue(look, out string? other) || other == key, key + " looks like " + other + " on the map (" + look + ")");
+                looks[look] = key;
+            }
+        }
+    }
+
+    private static bool HasArrow(SceneObject o)
+    {
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            if (o.GetChild(i).Name == "Arrow" || HasArrow(o.GetChild(i)))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // on-foot walks, at chest height and half a body's width to each side: from the parked van's rear doors to each goal
+    [Theory]
+    [InlineData("ShelfPlacement0", new[] { 232.4f, -62f, 247.5f, -48f, 247.5f, -40f, 242f, -38f, 242f, -33f, 233f, -30.6f })]
+    [InlineData("ShelfPlacement1", new[] { 232.4f, -62f, 247.5f, -48f, 247.5f, -40f, 242f, -38f, 242f, -33f, 247.5f, -30.6f })]
+    [InlineData("ShelfPlacement2", new[] { 232.4f, -62f, 247.5f, -48f, 247.5f, -40f, 242f, -38f, 242f, -33f, 262f, -30.6f })]
+    [InlineData("ShelfPlacement3", new[] { 232.4f, -62f, 247.5f, -48f, 247.5f, -40f, 242f, -38f, 242f, -25f, 240f, -24f, 240f, -22.6f, 247.5f, -22.6f })]
+    [InlineData("Bay0TruckDrop", new[] { -37.5f, -22f, -31f, -30f, -31f, -42f, 0f, -47f, 8.7f, -47f })]
+    [InlineData("Bay1TruckDrop", new[] { -37.5f, -22f, -31f, -30f, -31f, -42f, 0f, -52f, 0f, -57f, 8.7f, -57f })]
+    public void ThePersonCanWalkFromTheVanToEachGoal(string goal, float[] walk)
+    {
+        Vector3 end = Goal<MarkerPulse>(goal).Object.Position;
+        Assert.True(Vector2.Distance(new Vector2(end.X, end.Z), new Vector2(walk[^2], walk[^1])) < 0.5f, goal + " is at " + end);
+        for (int i = 0; i + 3 < walk.Length; i += 2)
+        {
+            var a = new Vector3(walk[i], 1.2f, walk[i + 1]);
+            var b = new Vector3(walk[i + 2], 1.2f, walk[i + 3]);
+            Vector3 side = Vector3.Normalize(Vector3.Cross(b - a, Vector3.UnitY)) * 0.3f;
+            foreach (Vector3 o in new[] { Vector3.Zero, side, -side })
+            {
+                bool blocked = Physics.LineCast(_engine, a + o, b + o, -1, out RaycastHit hit) && hit.collider.Object.GetComponentInParent<RigidBody>() == null;
+                Assert.False(blocked, "the walk to " + goal + " from " + a + " to " + b + " runs into " + (blocked ? hit.collider.Object.Path : ""));
+            }
+        }
+    }
+
+    [Fact]
     public void NoParkingSpotWantsAHeadingNearNorth()
     {
         var spots = _engine.Scene.FindComponents<TruckParkingPointer>(includeInactive: true).Select(c => c.Object)
@@ -216,6 +285,7 @@ public sealed class WorldTests : IDisposable
         tank.currenFuelLevel = tank.maxFuel; // the jump to the dock is charged as distance driven: level 1's low tank would run dry
         truck.Position = new Vector3(spot.Object.Position.X, truck.Position.Y, spot.Object.Position.Z);
         truck.Rotation = spot.Object.Rotation;
+        gm.GetComponent<TaskManager>()!.initialPos = truck.Position; // a teleport, not a drive: it burns no fuel
         _engine.StepSeconds(1f);
         Assert.True(spot.is_trigger, "the truck was not accepted on the dock spot");
 

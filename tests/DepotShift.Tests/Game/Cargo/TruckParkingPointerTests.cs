@@ -161,12 +161,16 @@ public class TruckParkingPointerTests
     public void A_casual_spot_hides_itself_holds_the_truck_finishes_the_task_and_opens_its_gate()
     {
         using var r = new Rig(ParkingType.CasualParking);
+        var arrow = new SceneObject("Arrow");
+        arrow.SetParent(r.Spot.Object, false);
+        MeshRenderer arrowMesh = arrow.AddComponent<MeshRenderer>();
         r.Place(SpotPos, 90f);
         r.Frames(2);
 
         SceneObject spot = r.Spot.Object;
         Assert.True(r.Spot.is_trigger);
         Assert.False(spot.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.False(arrowMesh.Enabled); // the heading arrow painted on it goes with it
         Assert.False(spot.GetComponent<BoxCollider>()!.Enabled);
         Assert.False(spot.GetComponent<MinimapMarker>()!.IsShown);
         Assert.Equal(1f, r.L.Truck.handbrakeInput);

@@ -1,5 +1,6 @@
 using DepotShift.Game;
 using DepotShift.Platform.Core;
+using System.Text.Json;
 using DepotShift.Platform.Services;
 
 namespace DepotShift.Tests.Game.Frontend;
@@ -74,21 +75,52 @@ public class ConsentFlowTests
         Assert.False(MediationSettings.userConsent);
     }
 
-    [Theory]
-    [InlineData(true, 0)]
-    [InlineData(true, 1)]
-    [InlineData(false, 0)]
-    [InlineData(false, 1)]
-    public void Scene_start_starts_the_ad_service_with_consent_granted_whatever_is_stored(bool adsPresent, int stored)
+    public static TheoryData<int?, string?, bool, string> Answers => new()
     {
-        using var rig = new FrontendRig(adsPresent: adsPresent);
-        rig.Settings.SetInt(GameKeys.UserConsent, stored);
+        // stored answer, answer tapped, consent the services hold at the end, what analytics.jsonl holds
+        { null, null, false, "" },
+        { null, "Yes", true, "initialize" },
+        { null, "No", false, "" },
+        { 0, "Yes", true, "initialize" },
+        { 0, null, false, "" },
+        { 1, null, true, "initialize" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void The_services_hold_the_players_answer(int? stored, string? answer, bool consent, string logged)
+    {
+        using var dir = new Platform.Services.TempDir();
+        var store = SettingsStore.InMemory();
+        if (stored is int s)
+        {
+            store.SetInt(GameKeys.UserConsent, s);
+        }
+
+        using var rig = new FrontendRig(store, dataPath: dir.Path);
         rig.Load(0);
         rig.Frame();
-        Assert.Equal(adsPresent, rig.Ads.IsInitialized);
-        Assert.Equal(adsPresent, rig.Ads.Consent);
-        Assert.False(rig.Services.Analytics.IsInitialized);
-        Assert.True(rig.Log.ErrorCount == 0, rig.LogText);
+        Assert.True(rig.Ads.IsInitialized);
+        Assert.Equal(stored == 1, rig.Ads.Consent); // nothing granted before an answer
+        if (answer != null)
+        {
+            rig.Tap("ConsentScreen/ConsentDialog/Window/" + answer);
+        }
+
+        rig.Seconds(8f); // past the hand-over, where analytics starts
+        Assert.Equal(consent, rig.Ads.Consent);
+        Assert.Equal(consent, rig.Services.Analytics.Consent);
+        if (answer != null || stored == 1)
+        {
+            Assert.True(rig.Services.Analytics.IsInitialized);
+        }
+
+        // a level start and end now reach the file only with consent
+        rig.Services.Analytics.ProgressionEvent(ProgressionStatus.Start, "Level:", 0);
+        string path = Path.Combine(dir.Path, Analytics.FileName);
+        string[] lines = File.Exists(path) ? File.ReadAllLines(path) : Array.Empty<string>();
+        string expected = logged.Length == 0 ? "" : logged + " progression";
+        Assert.Equal(expected, string.Join(" ", lines.Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString())));
     }
 
     [Theory]

@@ -23,7 +23,7 @@ internal sealed class FrontendRig : IDisposable
         SceneAssets.Register(new AssetRegistry());
     }
 
-    public FrontendRig(SettingsStore? settings = null, bool adsPresent = true, string? scenesDir = null)
+    public FrontendRig(SettingsStore? settings = null, bool adsPresent = true, string? scenesDir = null, string? dataPath = null)
     {
         Log = Log.Silent();
         Settings = settings ?? SettingsStore.InMemory(Log);
@@ -33,7 +33,7 @@ internal sealed class FrontendRig : IDisposable
         }
 
         Engine = new Engine(Log, scenesDir ?? ScenesDir());
-        Services = PlatformServices.ForTests(Log, Settings);
+        Services = PlatformServices.ForTests(Log, Settings, dataPath);
         Services.Install(Engine);
         Audio = new RecordingAudioSink();
         Engine.SetService<IAudioSink>(Audio);

@@ -299,8 +299,10 @@ public sealed class GameManagerTests
     public void SceneStartSendsTheAnalyticsStartEvent()
     {
         Analytics analytics = Analytics.InMemory();
+        analytics.Initialize();
+        analytics.SetConsent(true);
         using var f = new LevelFixture(OneParkTask, selectedLevel: 2, configure: x => x.E.SetService(analytics)).Started();
-        AnalyticsEvent ev = Assert.Single(analytics.Events);
+        AnalyticsEvent ev = Assert.Single(analytics.Events, e => e.Event == "progression");
         Assert.Equal(ProgressionStatus.Start, ev.Status);
         Assert.Equal("Level:", ev.Name);
         Assert.Equal(2, ev.Score);

@@ -22,6 +22,20 @@ public class AdHooksTests
         Assert.Equal(adsPresent, rig.Log.Contains("BANNER SHOWED"));
     }
 
+    [Fact]
+    public void Banner_asked_for_before_the_service_starts_shows_and_logs_once_it_has_started()
+    {
+        using var rig = new FrontendRig();
+        rig.NewObject("Banner").AddComponent<Banner>();
+        rig.Seconds(1f);
+        Assert.False(rig.Ads.BannerVisible);
+        Assert.False(rig.Log.Contains("BANNER SHOWED"));
+        rig.Ads.Initialize(false);
+        rig.Frame();
+        Assert.True(rig.Ads.BannerVisible);
+        Assert.Equal(1, rig.Log.Lines.Count(l => l.Contains("BANNER SHOWED", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData(true, 3)]
     [InlineData(false, 0)]
@@ -50,6 +64,8 @@ public class AdHooksTests
     public void Level_end_events_go_out_for_the_panels_shown(bool showComplete, bool showFail)
     {
         using var rig = new FrontendRig();
+        rig.Services.Analytics.Initialize();
+        rig.Services.Analytics.SetConsent(true);
         LevelSelection.current_level = 6;
         SceneObject complete = rig.NewObject("Complete");
         SceneObject fail = rig.NewObject("Failed");
@@ -71,7 +87,7 @@ public class AdHooksTests
             expected.Add(ProgressionStatus.Fail);
         }
 
-        IReadOnlyList<AnalyticsEvent> events = rig.Services.Analytics.Events;
+        List<AnalyticsEvent> events = rig.Services.Analytics.Events.Where(e => e.Event == "progression").ToList();
         Assert.Equal(expected, events.Select(e => e.Status));
         Assert.All(events, e => Assert.Equal(("Level:", 6), (e.Name, e.Score)));
     }

@@ -14,6 +14,7 @@ public class AnalyticsTests
         GermanCulture.Run(() =>
         {
             var a = new Analytics(dir.Path, Log.Silent(), () => Noon);
+            a.SetConsent(true);
             a.Initialize();
             a.Initialize();
             a.ProgressionEvent(ProgressionStatus.Start, "Level:", 0);
@@ -42,6 +43,7 @@ public class AnalyticsTests
         var log = Log.Silent();
         var a = new Analytics(blocker, log, () => Noon);
         a.Initialize();
+        a.SetConsent(true);
         for (int i = 0; i < 5; i++)
         {
             a.ProgressionEvent(ProgressionStatus.Complete, "Level:", i);
@@ -58,8 +60,56 @@ public class AnalyticsTests
         string path = Path.Combine(dir.Path, Analytics.FileName);
         File.WriteAllBytes(path, new byte[Analytics.MaxFileBytes]);
         var a = new Analytics(dir.Path, Log.Silent(), () => Noon);
+        a.Initialize();
+        a.SetConsent(true);
         a.ProgressionEvent(ProgressionStatus.Start, "Level:", 1);
-        Assert.Single(File.ReadAllLines(path));
+        Assert.Equal(2, File.ReadAllLines(path).Length); // "initialize", then the event
         Assert.Equal(Analytics.MaxFileBytes, new FileInfo(path + ".1").Length);
+    }
+
+    public static TheoryData<string, string> ConsentWalks => new()
+    {
+        // steps: I initialise, Y consent given, N consent refused, E an event; the events that reach the file
+        { "EIE", "" },
+        { "IE", "" },
+        { "YE", "" },
+        { "IYE", "initialize E" },
+        { "YIE", "initialize E" },
+        { "IYENE", "initialize E" },
+        { "INE", "" },
+        { "INEYE", "initialize E" },
+        { "IYNYE", "initialize E" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ConsentWalks))]
+    public void Nothing_is_recorded_before_initialise_and_consent_or_after_a_no(string steps, string expected)
+    {
+        using var dir = new TempDir();
+        var a = new Analytics(dir.Path, Log.Silent(), () => Noon);
+        foreach (char step in steps)
+        {
+            switch (step)
+            {
+                case 'I':
+                    a.Initialize();
+                    break;
+                case 'Y':
+                    a.SetConsent(true);
+                    break;
+                case 'N':
+                    a.SetConsent(false);
+                    break;
+                default:
+                    a.ProgressionEvent(ProgressionStatus.Start, "Level:", 0);
+                    break;
+            }
+        }
+
+        string path = Path.Combine(dir.Path, Analytics.FileName);
+        string[] lines = File.Exists(path) ? File.ReadAllLines(path) : Array.Empty<string>();
+        string got = string.Join(" ", lines.Select(l => l.Contains("\"initialize\"", StringComparison.Ordinal) ? "initialize" : "E"));
+        Assert.Equal(expected, got);
+        Assert.Equal(lines.Length, a.Events.Count);
     }
 }

@@ -16,8 +16,23 @@ internal sealed class FaultServer : IDisposable
     private readonly Dictionary<string, Func<Stream, Socket, Task>> _routes = new(StringComparer.Ordinal);
     private readonly Task _loop;
 
-    public FaultServer()
+    private readonly System.Security.Cryptography.X509Certificates.X509Certificate2? _certificate;
+
+    /// <summary>Starts the server; with <paramref name="tls"/> it speaks https with a self-signed certificate for 127.0.0.1.</summary>
+    public FaultServer(bool tls = false)
     {
+        if (tls)
+        {
+            using var key = System.Security.Cryptography.RSA.Create(2048);
+            var request = new System.Security.Cryptography.X509Certificates.CertificateRequest(
+                "CN=127.0.0.1", key, System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
+            var san = new System.Security.Cryptography.X509Certificates.SubjectAlternativeNameBuilder();
+            san.AddIpAddress(IPAddress.Loopback);
+            request.CertificateExtensions.Add(san.Build());
+            using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+            _certificate = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12(made.Export(System.Security.Cryptography.X509Certificates.X509ContentType.Pfx), null);
+        }
+
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         _loop = Task.Run(AcceptLoop);
@@ -27,7 +42,7 @@ internal sealed class FaultServer : IDisposable
 
     public int Requests;
 
-    public string Url(string path) => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture) + path;
+    public string Url(string path) => (_certificate != null ? "https" : "http") + "://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture) + path;
 
     public void Route(string path, Func<Stream, Socket, Task> handler) => _routes[path] = handler;
 
@@ -54,6 +69,7 @@ internal sealed class FaultServer : IDisposable
     {
         _stop.Cancel();
         _listener.Stop();
+        _certificate?.Dispose();
         try
         {
             _loop.Wait(TimeSpan.FromSeconds(2));
@@ -84,10 +100,18 @@ internal sealed class FaultServer : IDisposable
     private async Task Serve(Socket client)
     {
         using (client)
-        using (var stream = new NetworkStream(client, ownsSocket: false))
+        using (var network = new NetworkStream(client, ownsSocket: false))
         {
+            Stream stream = network;
             try
             {
+                if (_certificate != null)
+                {
+                    var tls = new System.Net.Security.SslStream(network, leaveInnerStreamOpen: true);
+                    await tls.AuthenticateAsServerAsync(_certificate);
+                    stream = tls;
+                }
+
                 string path = await ReadRequestPath(stream);
                 Interlocked.Increment(ref Requests);
                 if (_routes.TryGetValue(path, out var handler))

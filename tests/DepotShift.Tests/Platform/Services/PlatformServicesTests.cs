@@ -33,6 +33,8 @@ public class PlatformServicesTests
         Assert.Equal(1, loaded);
         Assert.True(services.Ads.IsRewardedVideoAvailable());
 
+        services.Analytics.Initialize();
+        services.Analytics.SetConsent(true);
         services.Analytics.ProgressionEvent(ProgressionStatus.Start, "Level:", 0);
         Assert.True(File.Exists(dir.File("analytics.jsonl")));
     }
@@ -42,8 +44,10 @@ public class PlatformServicesTests
     {
         var date = new LocalDate(new DateTime(2026, 8, 7));
         PlatformServices s = PlatformServices.ForTests(date: date);
+        s.Analytics.SetConsent(true);
+        s.Analytics.Initialize();
         s.Analytics.ProgressionEvent(ProgressionStatus.Start, "Level:", 0);
-        AnalyticsEvent e = Assert.Single(s.Analytics.Events);
+        AnalyticsEvent e = Assert.Single(s.Analytics.Events, x => x.Event == "progression");
         Assert.Equal((ProgressionStatus.Start, "Level:", 0), (e.Status, e.Name, e.Score));
         Assert.Null(s.Analytics.FilePath);
 

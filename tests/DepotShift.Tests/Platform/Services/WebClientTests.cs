@@ -153,6 +153,44 @@ public sealed class WebClientTests : IDisposable
         Assert.Equal("aborted", r.Error);
     }
 
+    [Theory]
+    [InlineData("https://a.example/p.zip", "http://a.example/p.zip", false)]
+    [InlineData("https://a.example/p.zip", "https://b.example/p.zip", true)]
+    [InlineData("http://a.example/p.zip", "https://a.example/p.zip", true)]
+    [InlineData("http://a.example/p.zip", "http://b.example/p.zip", true)]
+    [InlineData("https://a.example/p.zip", "ftp://a.example/p.zip", false)]
+    public void A_redirect_never_leaves_https_for_http(string from, string to, bool allowed)
+    {
+        Assert.Equal(allowed, WebClient.IsRedirectAllowed(new Uri(from), new Uri(to)));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_tls_server_redirecting_to_plain_http_is_refused(bool down)
+    {
+        using var secure = new FaultServer(tls: true);
+        secure.Body("/ok", Payload);
+        secure.Redirect("/down", _server.Url("/ok"));
+        secure.Redirect("/across", "/ok");
+        using var client = new WebClient(TimeSpan.FromSeconds(2), 64 * 1024, (_, _, _, _) => true);
+
+        WebRequest r = Finish(client.Get(secure.Url(down ? "/down" : "/across")));
+
+        if (down)
+        {
+            Assert.True(r.IsNetworkError);
+            Assert.Contains("https to http", r.Error, StringComparison.Ordinal);
+            Assert.Empty(r.Bytes);
+            Assert.Equal(0, _server.Requests); // the plain server was never asked
+        }
+        else
+        {
+            Assert.False(r.IsNetworkError || r.IsHttpError, r.Error);
+            Assert.Equal(Payload, r.Bytes);
+        }
+    }
+
     private static WebRequest Finish(WebRequest r)
     {
         // What a routine does: look once a frame until the request is done.

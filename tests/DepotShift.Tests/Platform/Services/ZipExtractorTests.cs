@@ -39,10 +39,20 @@ public sealed class ZipExtractorTests : IDisposable
 
     [Theory]
     [InlineData("../com.x.y.png")]
+    [InlineData("..\\com.x.y.png")]
+    [InlineData("sub/../../com.x.y.png")]
+    [InlineData("../notes.txt")]
     [InlineData("/com.x.y.png")]
+    [InlineData("/etc/cron.d/x")]
+    [InlineData("C:com.x.y.png")]
+    public void An_entry_that_climbs_out_or_is_absolute_refuses_the_whole_archive(string badName)
+    {
+        AssertRefusedAndTargetUntouched(new ZipExtractor(), ("com.good.one.png", Random(500, 3), null), (badName, Random(500, 4), null));
+    }
+
+    [Theory]
     [InlineData("sub/com.x.y.png")]
     [InlineData("sub\\com.x.y.png")]
-    [InlineData("C:com.x.y.png")]
     [InlineData("sub/")]
     [InlineData("notes.txt")]
     [InlineData("logo.PNG")]
@@ -52,9 +62,38 @@ public sealed class ZipExtractorTests : IDisposable
     [InlineData("com.png")]
     [InlineData("com.x y.png")]
     [InlineData("com.x.y\n.png")]
-    public void An_entry_with_a_bad_name_refuses_the_whole_archive(string badName)
+    public void An_entry_that_is_not_a_top_level_pack_image_is_skipped_and_the_images_land(string otherName)
     {
-        AssertRefusedAndTargetUntouched(new ZipExtractor(), ("com.good.one.png", Random(500, 3), null), (badName, Random(500, 4), null));
+        Directory.CreateDirectory(Target);
+        byte[] a = Random(700, 5);
+        byte[] b = Random(600, 6);
+        string zip = MakeZip(("com.x.y.png", a, null), (otherName, Random(500, 7), null), ("com.p.q.jpg", b, null));
+
+        ZipExtractResult r = new ZipExtractor().Extract(zip, Target);
+
+        Assert.True(r.Success, r.Error);
+        Assert.Equal(new[] { "com.x.y.png", "com.p.q.jpg" }, r.Files);
+        Assert.Single(r.Skipped);
+        Assert.Equal(new[] { "com.p.q.jpg", "com.x.y.png" }, Directory.GetFileSystemEntries(Target).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(a, File.ReadAllBytes(Path.Combine(Target, "com.x.y.png")));
+        Assert.Equal(b, File.ReadAllBytes(Path.Combine(Target, "com.p.q.jpg")));
+    }
+
+    [Theory]
+    [InlineData("notes.txt")]
+    [InlineData("sub/link.png")]
+    public void A_symlink_or_special_file_refuses_the_archive_whatever_its_name(string name)
+    {
+        AssertRefusedAndTargetUntouched(
+            new ZipExtractor(),
+            ("com.good.two.png", Random(100, 1), null),
+            (name, Encoding.ASCII.GetBytes("/etc/passwd"), e => e.ExternalAttributes = unchecked((int)0xA1FF0000)));
+    }
+
+    [Fact]
+    public void A_skipped_entry_over_the_size_limit_still_refuses_the_archive()
+    {
+        AssertRefusedAndTargetUntouched(new ZipExtractor { MaxEntryBytes = 1000 }, ("com.good.two.png", Random(100, 1), null), ("notes.txt", Random(5000, 2), null));
     }
 
     [Fact]

@@ -1,0 +1,54 @@
+using DepotShift.Platform.Core;
+using DepotShift.Platform.Rendering;
+
+namespace DepotShift.Game;
+
+/// <summary>
+/// Makes a goal marker pulse so it catches the eye: the glow of every renderer on the marker and below it swings from its
+/// own value down to <see cref="low"/> times it and back, once every <see cref="period"/> seconds of game time (the pulse
+/// holds while the game is paused). Scene object: a goal marker with mesh renderers on it or its children; each renderer
+/// takes its own material at start.
+/// </summary>
+public sealed class MarkerPulse : Behaviour
+{
+    /// <summary>Seconds from bright to dim and back.</summary>
+    public float period = 1.2f;
+
+    /// <summary>The dimmest glow, as a share of each renderer's own glow.</summary>
+    public float low = 0.35f;
+
+    private Material[] _materials = Array.Empty<Material>();
+    private float[] _glow = Array.Empty<float>();
+    private float _phase;
+
+    protected override void OnStart()
+    {
+        var renderers = new List<MeshRenderer>();
+        Object.GetComponentsInChildren(renderers, includeInactive: true);
+        _materials = new Material[renderers.Count];
+        _glow = new float[renderers.Count];
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            _materials[i] = renderers[i].OwnMaterial();
+            _glow[i] = _materials[i].Glow;
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (period <= 0f)
+        {
+            return;
+        }
+
+        _phase = (_phase + (Time.DeltaTime / period)) % 1f;
+        float k = Level(_phase, low);
+        for (int i = 0; i < _materials.Length; i++)
+        {
+            _materials[i].Glow = _glow[i] * k;
+        }
+    }
+
+    /// <summary>The glow share at <paramref name="phase"/> (0..1 of a period): full at 0, <paramref name="low"/> at one half.</summary>
+    public static float Level(float phase, float low) => low + ((1f - low) * 0.5f * (1f + MathF.Cos(2f * MathF.PI * phase)));
+}
