@@ -75,7 +75,7 @@ public static class Levels
         },
         new()
         {
-            Name = "Shelf stocker", Time = 210, ParTime = 85, Cash = 1100, Actors = [2],
+            Name = "Shelf stocker", Time = 210, ParTime = 87, Cash = 1100, Actors = [2],
             Objective = "Drive the van to the supermarket and stock the shelf.",
             Content = LaterLevels.Level3, TruckFuel = TruckTank,
         },
@@ -93,7 +93,7 @@ public static class Levels
         },
         new()
         {
-            Name = "Gift express", Time = 260, ParTime = 145, Cash = 1800, Actors = [3],
+            Name = "Gift express", Time = 260, ParTime = 142, Cash = 1800, Actors = [3],
             Objective = "Carry the gift box into the truck and deliver it.",
             Content = LaterLevels.Level6, TruckFuel = TruckTank, Starts = [new(-26, -43.2, 90), World.DockBays[0], LaterLevels.VanAtYardPickUps, new(-40, -22, 90)],
         },
@@ -105,7 +105,7 @@ public static class Levels
         },
         new()
         {
-            Name = "Morning rush", Time = 610, ParTime = 381, Cash = 2300, Actors = [0],
+            Name = "Morning rush", Time = 610, ParTime = 378, Cash = 2300, Actors = [0],
             Objective = "Unload the morning pallets, then restock the supermarket shelf.",
             Content = LaterLevels.Level8, TruckFuel = TruckTank,
         },
@@ -117,31 +117,31 @@ public static class Levels
         },
         new()
         {
-            Name = "Simple boxes", Time = 510, ParTime = 314, Cash = 3000, Actors = [0],
+            Name = "Simple boxes", Time = 510, ParTime = 316, Cash = 3000, Actors = [0],
             Objective = "Load the truck by forklift and by hand, then deliver.",
             Content = LaterLevels.Level10, TruckFuel = TruckTank, Starts = [new(-9, -53.5, 0), World.DockBays[0], LaterLevels.VanAtYardPickUps, new(-40, -22, 90)],
         },
         new()
         {
-            Name = "Manager's test", Time = 600, ParTime = 371, Cash = 3400, Actors = [0],
+            Name = "Manager's test", Time = 600, ParTime = 369, Cash = 3400, Actors = [0],
             Objective = "Show the manager what you can do: two box runs, a van delivery and a shelf.",
             Content = LaterLevels.Level11, TruckFuel = TruckTank,
         },
         new()
         {
-            Name = "Traffic day", Time = 450, ParTime = 174, Cash = 3800, Actors = [1], HeavyTraffic = true,
+            Name = "Traffic day", Time = 450, ParTime = 175, Cash = 3800, Actors = [1], HeavyTraffic = true,
             Objective = "Heavy traffic today: deliver by truck and by van.",
             Content = LaterLevels.Level12, TruckFuel = TruckTank,
         },
         new()
         {
-            Name = "Stock take", Time = 740, ParTime = 459, Cash = 4300, Actors = [0],
+            Name = "Stock take", Time = 750, ParTime = 468, Cash = 4300, Actors = [0],
             Objective = "Stock take: move three boxes, load a gift box and deliver the truck.",
             Content = LaterLevels.Level13, TruckFuel = 200, Starts = [new(-9, -53.5, 0), World.DockBays[0], LaterLevels.VanAtYardPickUps, new(-40, -22, 90)],
         },
         new()
         {
-            Name = "Grand opening", Time = 640, ParTime = 394, Cash = 5000, Actors = [0],
+            Name = "Grand opening", Time = 640, ParTime = 396, Cash = 5000, Actors = [0],
             Objective = "The new store opens today: bring it everything.",
             Content = LaterLevels.Level14, TruckFuel = TruckTank, Starts = [new(-9, -53.5, 0), World.DockBays[0], LaterLevels.VanAtYardPickUps, new(-40, -22, 90)],
         },
