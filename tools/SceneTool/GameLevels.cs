@@ -171,7 +171,7 @@ public static class LaterLevels
     public static LevelContent Level7(int n) =>
         new([
             NamedRoute("Route0", Join(BayToRoad, [(96, 8), (104, 6), (108, 1), (108, -5)])),
-            NamedRoute("Route1", Join([(108, -30), (113, -38), (112, -48), (104, -48), (102, -40), (106.5, -30), (106.5, -10), (106.5, 2), (112, 8)], RoadToServiceYard, DockBackIn)),
+            NamedRoute("Route1", Join([(108, -30), (113, -38), (112, -48), (104, -48), (102, -40), (106.5, -30), (106.5, -12), (106.5, -2), (109.2, 5.4), (115.5, 8), (130, 8)], RoadToServiceYard, DockBackIn)),
         ], [GameLevels.Task(1, "Park", [], "sideRoadSpot", "sideRoadSpotGoal/Point0"), Dock()]);
 
     /// <summary>Three boxes from the inbound pallets to the hall drop spots; the van to the supermarket; shelf 1 stocked.</summary>

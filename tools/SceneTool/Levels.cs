@@ -99,7 +99,7 @@ public static class Levels
         },
         new()
         {
-            Name = "Two stops", Time = 1020, ParTime = 635, Cash = 2000, Actors = [1],
+            Name = "Two stops", Time = 300, ParTime = 128, Cash = 2000, Actors = [1],
             Objective = "Make two stops with the truck: the side road by the fuel station, then the supermarket dock.",
             Content = LaterLevels.Level7, TruckFuel = TruckTank,
         },
