@@ -38,6 +38,7 @@ public static class Actors
             Engine(),
             C<EngineSound>(),
             C<ForkTriggerCheck>(enabled: false),
+            C<ForkGuide>(), // forks glow under the current box; its marker turns into a tick once it is lifted clear
         ], children: [
             O("Body", tag: "Player", layer: "Vehicles", pos: [0, 0.3, 0.2], comps: [Bc([1.2, 1.0, 2.3], [0, 0.5, 0])], children: [
                 O("Mesh", pos: [0, 0.5, 0], scale: [1.2, 1.0, 2.3], comps: [Mr("rounded_box", YELLOW)]),

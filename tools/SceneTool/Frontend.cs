@@ -274,8 +274,8 @@ public static class Frontend
         Obj bar = Ui("ProgressBar", "bc", (0, 150), (820, 44), comps: [Img("panel", "#14233D")], children: [
             Ui("Fill", "mc", (0, 0), (800, 28), id: "progressFill", comps: [Img("white", YELLOW).F(i => i.fillAmount, 0.0).F(i => i.fillMethod, "Horizontal")]),
         ]);
-        Obj tip = Label("Tip", "Tip: the truck burns fuel as it drives. Watch the gauge and fill up at the station.",
-            "mc", (0, -40), (1000, 80), fs: 28, color: "#FFFFFF");
+        Obj tip = Label("Tip", "Tip: the minimap's edge arrow points to your next goal.", "mc", (0, -40), (1000, 80), fs: 28, color: "#FFFFFF",
+            id: "loadingTip");
         List<Obj> kids = Backdrop("Loading...", "The yard is opening");
         kids.AddRange([
             Ui("Spinner", "mc", (0, 90), (140, 140), id: "spinner", comps: [
@@ -283,6 +283,7 @@ public static class Frontend
             tip,
             bar,
         ]);
-        return [O("Loading", layer: "UI", comps: [C<Canvas>(), C<LoadingController>().F(l => l.movingObject, Ref("progressFill"))], children: kids)];
+        return [O("Loading", layer: "UI", comps: [C<Canvas>(), C<LoadingController>().F(l => l.movingObject, Ref("progressFill")),
+            C<LoadingTip>().F(t => t.tip, Ref("loadingTip")).F(t => t.levelTips, V(Levels.All.Select(l => (J)Levels.TipFor(l))))], children: kids)];
     }
 }

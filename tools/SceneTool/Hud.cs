@@ -128,11 +128,13 @@ public static class Hud
     {
         var kids = new List<Obj>(SteerGroups("fork", "forkWheel", 1, -1)); // the forklift steers from its back axle: left means +1
         kids.AddRange(Pedals([Gm(nameof(GameManager.forkControls))]));
-        kids.Add(Button("GearForward", "F", "br", (-420, 200), (90, 90), onClick: [Gm(nameof(GameManager.setForkGear), 1)], key: "gear", color: "#27AE60",
-            extraChildren: [Ui("Lamp", "bc", (0, 8), (60, 10), id: "forkGearFwdLamp", comps: [Img("white", "#7CFF9B")])]));
-        kids.Add(Button("GearReverse", "R", "br", (-420, 95), (90, 90),
+        // the gear buttons say which way the forklift goes: "F" and "R" read as the lift keys F and R
+        kids.Add(Button("GearForward", "Forks", "br", (-420, 200), (90, 90), onClick: [Gm(nameof(GameManager.setForkGear), 1)], key: "gear",
+            color: "#27AE60", fs: 18, icon: "arrow_up",
+            extraChildren: [Ui("Lamp", "tc", (0, -8), (60, 10), id: "forkGearFwdLamp", comps: [Img("white", "#7CFF9B")])]));
+        kids.Add(Button("GearReverse", "Back", "br", (-420, 95), (90, 90), fs: 18, icon: "arrow_down",
             onClick: [Gm(nameof(GameManager.setForkGear), 0), Gm(nameof(GameManager.setGearImages), -1)], key: "Q", color: "#EB5757",
-            extraChildren: [Ui("Lamp", "bc", (0, 8), (60, 10), id: "forkGearRevLamp", active: true, comps: [Img("white", "#FF9B9B")])]));
+            extraChildren: [Ui("Lamp", "tc", (0, -8), (60, 10), id: "forkGearRevLamp", active: true, comps: [Img("white", "#FF9B9B")])]));
         kids.Add(Ui("LiftLever", "mr", (-70, 60), (70, 320), id: "liftLever", comps: [
             Img("panel", "#1F2A44"),
             C<Slider>().F(s => s.minValue, -1.2).F(s => s.maxValue, 1.2).F(s => s.value, -1.2).F(s => s.direction, "BottomToTop").F(s => s.binding, "lift")
@@ -140,6 +142,15 @@ public static class Hud
         ], children: [
             Ui("Handle", "bc", (0, 30), (90, 50), id: "liftHandle", comps: [Img("panel", ORANGE)]),
             Label("Caption", "LIFT", "tc", (0, 24), (90, 30), fs: 18, bold: true),
+        ]));
+        // the fork height beside the lever (the lever is the lift speed and springs back to 0), with the carry mark
+        kids.Add(Ui("HeightGauge", "mr", (-140, 60), (26, 300), id: "forkGauge", comps: [
+            Img("panel", "#1F2A44"),
+            C<ForkHeightGauge>().F(g => g.fill, Ref("forkGaugeFill")).F(g => g.carry_mark, Ref("forkGaugeMark")),
+        ], children: [
+            Ui("Fill", "stretch", id: "forkGaugeFill", comps: [Img("white", "#F2994A").F(i => i.fillMethod, "Vertical").F(i => i.fillAmount, 0.0)]),
+            Ui("CarryMark", "mc", (0, 0), (44, 5), id: "forkGaugeMark", comps: [Img("white", "#FFFFFF")]),
+            Label("Caption", "HEIGHT", "bc", (0, -16), (90, 26), fs: 14, bold: true),
         ]));
         kids.Add(Button("CameraButton", "", "tr", (-170, -130), (80, 80), onClick: [Gm(nameof(GameManager.forkCamButton))], key: "camera", icon: "camera",
             color: "#1F2A44"));

@@ -29,6 +29,9 @@ public sealed record LevelSpec
     /// <summary>The truck's fuel when the level starts (its tank holds <see cref="Levels.TruckTank"/>).</summary>
     public Num TruckFuel { get; init; } = 110;
 
+    /// <summary>The loading screen's tip for the level; empty for the tip of the actor it starts with.</summary>
+    public string Tip { get; init; } = "";
+
     /// <summary>The autopilot's measured time on the level in seconds; 0 until it has been measured.</summary>
     public Num ParTime { get; init; } = 0;
 
@@ -47,6 +50,19 @@ public sealed record LevelSpec
 public static class Levels
 {
     public const int TruckTank = 900;
+
+    /// <summary>Loading tips by the actor a level starts with (0 forklift, 1 truck, 2 van, 3 on foot).</summary>
+    public static readonly string[] ActorTips =
+    [
+        "Tip: lower the forks, drive them under the pallet until they glow green, then lift past the mark on the height gauge.",
+        "Tip: the truck burns fuel as it drives. Watch the gauge and fill up at the station.",
+        "Tip: the van's spot shows an arrow for the way it wants you to face. Press C to change the view.",
+        "Tip: walk into the glowing marker to pick the goods up, then follow the minimap's arrow.",
+    ];
+
+    /// <summary>The tip the loading screen shows before the level.</summary>
+    public static string TipFor(LevelSpec level) =>
+        level.Tip.Length > 0 ? level.Tip : ActorTips[Math.Clamp(level.Actors.Length > 0 ? level.Actors[0] : 0, 0, ActorTips.Length - 1)];
 
     /// <summary>[forklift in the hall, truck in dock bay 0, van in its yard bay, the worker in the yard].</summary>
     public static readonly Start[] DefaultStarts = [new(-26, -43.2, 90), World.DockBays[0], World.YardVanBay, new(24, -30, 90)];

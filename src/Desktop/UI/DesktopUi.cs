@@ -21,7 +21,7 @@ public sealed class DesktopUi : IDisposable
         Input = new DesktopInput();
         engine.SetService<ITextMeasurer>(new FontTextMeasurer(fonts));
         UiSystem.For(engine);
-        Minimap = new MinimapPainter(renderer, textures);
+        Minimap = new MinimapPainter(renderer, textures) { Fonts = fonts };
         Painter = new UiPainter(fonts, textures) { Minimap = Minimap };
     }
 

@@ -33,6 +33,12 @@ public sealed class MinimapPainter : IDisposable
         _resolution = Math.Clamp(resolution, 64, 1024);
     }
 
+    /// <summary>Fonts for the goal arrow's distance; without them the arrow is drawn alone.</summary>
+    public FontSet? Fonts { get; set; }
+
+    // "123 m" by whole metres, made the first time each one is shown
+    private string?[] _metreTexts = new string?[0];
+
     /// <summary>Film the scene every this many frames (1 = every frame).</summary>
     public int RenderEvery { get; set; } = 2;
 
@@ -133,47 +139,32 @@ public sealed class MinimapPainter : IDisposable
             DrawRectangleRounded(rect, 0.12f, 8, bg);
         }
 
-        List<MinimapMarker> markers = engine.Scene.Registry<MinimapMarker>();
-        for (int i = 0; i < markers.Count; i++)
-        {
-            MinimapMarker m = markers[i];
-            if (!m.IsDrawn)
-            {
-                continue;
-            }
+        DrawMarkers(engine, map, r, k, onTop: false);
 
-            Vector2 p = map.WorldToMap(m.Object.Position, r, out bool inside);
-            if (!inside)
-            {
-                if (!m.clampToEdge)
-                {
-                    continue;
-                }
-
-                p = ClampToEdge(p, r, map.round, m.size * k * 0.5f);
-            }
-
-            DrawMarker(m, p, m.size * k);
-        }
-
-        // the target: an arrow along its heading
+        // the target: an arrow along the way it faces (the forklift's forks, not its root's forward)
         if (map.target != null)
         {
-            Vector3 f = map.target.Forward;
-            var d = new Vector2(Vector3.Dot(f, map.MapRight), -Vector3.Dot(f, map.MapUp));
-            d = d.LengthSquared() > 1e-6f ? Vector2.Normalize(d) : new Vector2(0f, -1f);
-            var side = new Vector2(-d.Y, d.X);
-            float s = 9f * k;
-            Vector2 c = r.Center;
-            Color pc = RlColor.From(map.playerColor);
-            Vector2 tip = c + (d * s * 1.3f);
-            Vector2 left = c - (d * s * 0.8f) + (side * s * 0.8f);
-            Vector2 right = c - (d * s * 0.8f) - (side * s * 0.8f);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableBackfaceCulling();
-            DrawTriangle(tip, left, right, pc);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableBackfaceCulling();
+            Vector2 d = map.HeadingOnMap();
+            DrawArrow(r.Center, d, 9f * k, RlColor.From(map.playerColor));
+        }
+
+        DrawMarkers(engine, map, r, k, onTop: true);
+
+        // the goal beyond the map's edge: an arrow on the edge pointing at it, with its distance
+        if (map.GoalPointer(r, 12f * k, out Vector2 at, out Vector2 dir, out float metres))
+        {
+            Color gc = RlColor.From(map.goalColor);
+            DrawCircleV(at, 11f * k, new Color(20, 30, 50, 220));
+            DrawArrow(at, dir, 8f * k, gc);
+            if (Fonts != null)
+            {
+                string text = MetreText(metres);
+                float size = 18f * k;
+                Vector2 ext = Fonts.Measure(text, size, bold: true);
+                Vector2 tp = at - (dir * 26f * k) - (ext * 0.5f);
+                DrawRectangleRounded(new Rectangle(tp.X - (4f * k), tp.Y - (2f * k), ext.X + (8f * k), ext.Y + (4f * k)), 0.4f, 6, new Color(20, 30, 50, 220));
+                Fonts.Draw(text, tp, size, map.goalColor, bold: true);
+            }
         }
 
         float thick = MathF.Max(2f, 3f * k);
@@ -195,6 +186,56 @@ public sealed class MinimapPainter : IDisposable
             _hasRt = false;
             _hasImage = false;
         }
+    }
+
+    private void DrawMarkers(Engine engine, Minimap map, UiRect r, float k, bool onTop)
+    {
+        List<MinimapMarker> markers = engine.Scene.Registry<MinimapMarker>();
+        for (int i = 0; i < markers.Count; i++)
+        {
+            MinimapMarker m = markers[i];
+            if (!m.IsDrawn || m.onTop != onTop)
+            {
+                continue;
+            }
+
+            Vector2 p = map.WorldToMap(m.Object.Position, r, out bool inside);
+            if (!inside)
+            {
+                if (!m.clampToEdge)
+                {
+                    continue;
+                }
+
+                p = ClampToEdge(p, r, map.round, m.size * k * 0.5f);
+            }
+
+            DrawMarker(m, p, m.size * k);
+        }
+    }
+
+    private static void DrawArrow(Vector2 c, Vector2 d, float s, Color colour)
+    {
+        var side = new Vector2(-d.Y, d.X);
+        Vector2 tip = c + (d * s * 1.3f);
+        Vector2 left = c - (d * s * 0.8f) + (side * s * 0.8f);
+        Vector2 right = c - (d * s * 0.8f) - (side * s * 0.8f);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        DrawTriangle(tip, left, right, colour);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private string MetreText(float metres)
+    {
+        int m = (int)MathF.Round(Math.Clamp(metres, 0f, 99999f));
+        if (m >= _metreTexts.Length)
+        {
+            Array.Resize(ref _metreTexts, Math.Max(m + 1, Math.Max(_metreTexts.Length * 2, 256)));
+        }
+
+        return _metreTexts[m] ??= m.ToString(System.Globalization.CultureInfo.InvariantCulture) + " m";
     }
 
     private void DrawMarker(MinimapMarker m, Vector2 p, float size)

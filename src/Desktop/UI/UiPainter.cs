@@ -130,6 +130,11 @@ public sealed class UiPainter
                         DrawRectangleRec(Rect(n.ScreenRect), RlColor.From(f.color.WithAlpha(f.color.A * f.Alpha)));
                     }
 
+                    if (f.caption.Length > 0)
+                    {
+                        DrawCaption(n.ScreenRect, f.caption, n.Scale.Y);
+                    }
+
                     break;
             }
         }
@@ -356,6 +361,15 @@ public sealed class UiPainter
     }
 
     // ---------- text ----------
+
+    private void DrawCaption(UiRect r, string caption, float scale)
+    {
+        float size = 160f * scale;
+        Vector2 ext = _fonts.Measure(caption, size, bold: true);
+        var pos = new Vector2(MathF.Round(r.Center.X - (ext.X * 0.5f)), MathF.Round(r.Center.Y - (ext.Y * 0.5f)));
+        _fonts.Draw(caption, pos + new Vector2(4f * scale, 4f * scale), size, new Rgba(0f, 0f, 0f, 0.6f), bold: true);
+        _fonts.Draw(caption, pos, size, new Rgba(1f, 0.89f, 0.48f, 1f), bold: true);
+    }
 
     private void DrawText(in UiNode n, Text t, ITextMeasurer measurer)
     {

@@ -61,11 +61,7 @@ public partial class LevelSelection : Behaviour
         Initialize();
 
         // bring the level it opens on into view
-        int last = LevelCount - 1;
-        if (scrol_rect != null && last > 0)
-        {
-            scrol_rect.horizontalNormalizedPosition = Math.Clamp((float)current_level / last, 0f, 1f);
-        }
+        ShowCard(current_level);
     }
 
     public void Initialize()
@@ -129,19 +125,21 @@ public partial class LevelSelection : Behaviour
         Engine.Scenes.LoadScene(1);
     }
 
-    public void scrolRectRightBtn()
-    {
-        if (scrol_rect != null)
-        {
-            scrol_rect.horizontalNormalizedPosition -= 0.09f;
-        }
-    }
+    /// <summary>Scrolls the strip toward the later levels (the right end), stopping at the end.</summary>
+    public void scrolRectRightBtn() => ScrollStrip(ScrollStep);
 
-    public void ScrolRectLeftBtn()
+    /// <summary>Scrolls the strip toward the earlier levels (the left end), stopping at the end.</summary>
+    public void ScrolRectLeftBtn() => ScrollStrip(-ScrollStep);
+
+    /// <summary>Normalised scroll step of the strip's arrow buttons.</summary>
+    public const float ScrollStep = 0.09f;
+
+    // the position stays inside 0..1 so that a press after reaching an end moves the strip at once
+    private void ScrollStrip(float delta)
     {
         if (scrol_rect != null)
         {
-            scrol_rect.horizontalNormalizedPosition += 0.09f;
+            scrol_rect.horizontalNormalizedPosition = Math.Clamp(scrol_rect.horizontalNormalizedPosition + delta, 0f, 1f);
         }
     }
 

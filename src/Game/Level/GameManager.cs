@@ -16,7 +16,7 @@ namespace DepotShift.Game;
 /// play, countdown, failure and completion with their rewards and panels, the pause and settings buttons, the rewarded-video
 /// offers; which actor is active and how it is steered; the gear buttons and the lift lever; the fuel bar and the refill.
 /// </summary>
-public sealed class GameManager : Behaviour, IGameStatus
+public sealed partial class GameManager : Behaviour, IGameStatus
 {
     /// <summary>The live controller (the first one created while no live one is recorded).</summary>
     public static GameManager? instance;
@@ -228,6 +228,9 @@ public sealed class GameManager : Behaviour, IGameStatus
         {
             ManageSteerInputs();
         }
+
+        ClosePauseByKey();
+        UpdateMapGoal();
     }
 
     // ---------- services ----------
@@ -269,6 +272,10 @@ public sealed class GameManager : Behaviour, IGameStatus
         if (val == 7)
         {
             activatingObjectives(current_level);
+        }
+        else if (val == OfferPanel)
+        {
+            ShowOfferReason();
         }
     }
 
@@ -491,7 +498,8 @@ public sealed class GameManager : Behaviour, IGameStatus
         ShowCash(gameEndCashTxt, cash);
         if (gameEndTxt != null)
         {
-            gameEndTxt.text = currentLevel.level_time.ToString(CultureInfo.InvariantCulture);
+            // the time left reads m:ss, as the countdown does
+            gameEndTxt.text = CountdownText(currentLevel.level_time);
         }
 
         game_play_sound?.GameComplete();
@@ -566,6 +574,7 @@ public sealed class GameManager : Behaviour, IGameStatus
             case "Pause":
                 activatePanel(1);
                 Time.TimeScale = 0f;
+                NotePauseShown();
                 break;
             case "Continue":
                 activatePanel(0);
@@ -622,6 +631,7 @@ public sealed class GameManager : Behaviour, IGameStatus
                     doFade(true);
                     activatePanel(0);
                     StartRoutine(WaitForSatartLevel(3f));
+                    StartRoutine(StartCountdown(3f));
                 }
 
                 break;
@@ -712,6 +722,7 @@ public sealed class GameManager : Behaviour, IGameStatus
             case 3:
                 Vehical truck = task_manager.vehicals[(int)CharacterState.truck];
                 truck.currenFuelLevel = truck.maxFuel;
+                ShowTankRefilled(1f);
                 StartFuelConsumption();
                 break;
             case 2:
@@ -797,6 +808,7 @@ public sealed class GameManager : Behaviour, IGameStatus
             if (val == (int)CharacterState.truck)
             {
                 task_manager.initialPos = body?.Position ?? Vector3.Zero;
+                ShowTruckFuel();
                 StartFuelConsumption();
             }
             else if (val == (int)CharacterState.fork)
@@ -1022,7 +1034,7 @@ public sealed class GameManager : Behaviour, IGameStatus
     public void setForkGear(int val)
     {
         gear = val;
-        setGearImages(val);
+        ShowForkGear(val);
     }
 
     public void setGearImages(int val)
@@ -1110,7 +1122,7 @@ public sealed class GameManager : Behaviour, IGameStatus
     {
         if (vehicle_camera != null)
         {
-            vehicle_camera.cameraMode = vehicle_camera.cameraMode == 0 ? 1 : 0;
+            NextForkView(vehicle_camera);
         }
     }
 
@@ -1162,6 +1174,7 @@ public sealed class GameManager : Behaviour, IGameStatus
 
         fuelFiller.fillAmount = val;
         parking_pointer?.SetActive(fuelFiller.fillAmount <= 0.5f);
+        StopBlinkAboveLow(val);
     }
 
     public void lowFuelEffect()

@@ -11,9 +11,13 @@ namespace DepotShift.Platform.Cameras;
 /// The main camera's vehicle controller, stepped in the late update (after everything has moved this frame).
 /// <see cref="cameraMode"/> 0: the camera takes the pose of <see cref="fixedPointTarget"/>. 1: smooth follow, behind
 /// and above <see cref="followTarget"/>, eased toward that place with <see cref="followDamping"/>; then, unless
-/// <see cref="isThirdPerson"/>, a line is cast from the target to the camera against <see cref="myLayerMask"/> and on a
-/// hit the camera moves toward the hit point by at most frame time × 50000 units (it ends up in front of the
-/// obstacle). 2: orbit around the follow target, turned by dragging a pointer or by the right stick.
+/// <see cref="isThirdPerson"/>, a line is cast from the point looked at to the camera against <see cref="myLayerMask"/>
+/// and on a hit the camera moves toward the hit point by at most frame time × 50000 units (it ends up in front of the
+/// obstacle, but no nearer than <see cref="minPullIn"/>). 2: orbit around the follow target, turned by dragging a pointer or by the right stick. 3: close view, fixed
+/// to the follow target at <see cref="closeOffset"/> (its own axes) and looking at <see cref="closeViewTarget"/> (or the
+/// target) moved by <see cref="closeLookOffset"/> along the target's axes: the forklift's view of its forks from beside.
+/// In modes 1 and 3 the meshes on <see cref="fadeLayerMask"/> that stand between the camera and the target, or the
+/// ground ahead of it, are drawn see-through.
 /// While disabled it does not touch the camera; fields written meanwhile apply once it is enabled again.
 /// "Behind" is against the target's forward, or along it when the target's vehicle has its driver facing backward.
 /// </summary>
@@ -33,12 +37,35 @@ public sealed class VehicleCamera : Component
     public float thirdPersonHeight = 2.2f;
     /// <summary>Height above the target's origin that the camera looks at.</summary>
     public float lookHeight = 1.2f;
+    /// <summary>Pull-in: the gap kept in front of an obstacle, and the nearest the camera comes to the point looked at.</summary>
+    public float pullInMargin = 0.2f;
+    public float minPullIn = 1.5f;
+
+    /// <summary>Pulled in nearer than this to the point looked at, the camera rises by the difference to look over the vehicle.</summary>
+    public float comfortDistance = 4f;
     /// <summary>Ease rate of the follow (1/s): larger follows more tightly.</summary>
     public float followDamping = 5f;
     /// <summary>Orbit: degrees per pixel of drag, degrees per second at full stick, and distance.</summary>
     public float orbitDragSpeed = 0.3f;
     public float orbitStickSpeed = 120f;
     public float orbitDistance = 8f;
+
+    /// <summary>Close view (mode 3): the camera's place in the follow target's own axes, and what it looks at.</summary>
+    public Vector3 closeOffset = new(3.4f, 2.6f, -1.6f);
+    public SceneObject? closeViewTarget;
+    public Vector3 closeLookOffset = new(0f, 0.2f, -1.4f);
+
+    /// <summary>Layers whose meshes fade while they hide the followed target or the way ahead of it (0: none).</summary>
+    public int fadeLayerMask = (1 << Layers.IndexOf("Walls")) | (1 << Layers.IndexOf("Props"));
+
+    /// <summary>How far ahead of the target the view is kept clear (metres along its heading).</summary>
+    public float clearAhead = 10f;
+
+    /// <summary>The fade of what stands in the view.</summary>
+    public OccluderFade Fade { get; } = new();
+
+    /// <summary>The fade looks for what stands in the view every this many frames (it keeps its state between).</summary>
+    public int fadeEvery = 2;
 
     private float _orbitYaw, _orbitPitch = 20f;
     private bool _orbitInit;
@@ -61,10 +88,52 @@ public sealed class VehicleCamera : Component
             case 2:
                 Orbit(dt);
                 break;
+            case 3:
+                Close();
+                break;
             default:
                 Follow(dt);
                 break;
         }
+
+        FadeWhatHidesTheView();
+    }
+
+    protected override void OnDisabled() => Fade.Clear();
+
+    private void Close()
+    {
+        SceneObject? target = followTarget;
+        if (target == null) return;
+        Object.Position = target.TransformPoint(closeOffset);
+        Object.LookAt(CloseLookPoint(target));
+    }
+
+    private Vector3 CloseLookPoint(SceneObject target) =>
+        (closeViewTarget ?? target).Position + Vector3.Transform(closeLookOffset, target.Rotation);
+
+    private void FadeWhatHidesTheView()
+    {
+        if (fadeEvery > 1 && Time.FrameCount % fadeEvery != 0)
+        {
+            return;
+        }
+
+        SceneObject? target = followTarget;
+        Fade.BeginLines();
+        if (target != null && cameraMode != 0 && cameraMode != 2)
+        {
+            Vector3 cam = Object.Position;
+            Vector3 look = cameraMode == 3 ? CloseLookPoint(target) : target.Position + (Vector3.UnitY * lookHeight);
+            Fade.AddLine(cam, look);
+            Fade.AddLine(cam, target.Position + (Vector3.UnitY * 0.5f));
+            if (cameraMode != 3 && !isThirdPerson && clearAhead > 0f)
+            {
+                Fade.AddLine(cam, target.Position + (ViewForward(target) * clearAhead) + (Vector3.UnitY * lookHeight));
+            }
+        }
+
+        Fade.Apply(Scene, fadeLayerMask);
     }
 
     private Vector3 ViewForward(SceneObject target)
@@ -89,10 +158,34 @@ public sealed class VehicleCamera : Component
         Object.Position = pos;
         Object.LookAt(tp + Vector3.UnitY * lookHeight);
 
-        // Obstruction pull-in: keep the view of the vehicle clear of walls and racks.
-        if (!isThirdPerson && PhysicsApi.LineCast(Engine, tp, Object.Position, myLayerMask, out RaycastHit hit))
+        // Obstruction pull-in: keep the view of the vehicle clear of walls and racks. The line starts at the point looked
+        // at, not at the target's origin on the ground (from there it meets the ground at once and the camera would drop
+        // onto the vehicle), and the camera comes no nearer than minPullIn: an obstacle closer than that is faded instead.
+        Vector3 eye = tp + (Vector3.UnitY * lookHeight);
+        if (!isThirdPerson && PhysicsApi.LineCast(Engine, eye, Object.Position, myLayerMask, out RaycastHit hit))
         {
-            Object.Position = MathUtil.MoveTowards(Object.Position, hit.point, dt * 50000f);
+            Vector3 along = Object.Position - eye;
+            float len = along.Length();
+            if (len > 1e-4f)
+            {
+                float keep = MathF.Max(hit.distance - pullInMargin, MathF.Min(minPullIn, len));
+                Vector3 pulled = eye + (along * (keep / len));
+                if (keep < comfortDistance)
+                {
+                    // pulled in close (a wall right behind): rise to look over the vehicle, below any ceiling
+                    Vector3 raised = pulled + (Vector3.UnitY * (comfortDistance - keep));
+                    Vector3 rise = raised - eye;
+                    if (PhysicsApi.LineCast(Engine, eye, raised, myLayerMask, out RaycastHit roof))
+                    {
+                        raised = eye + (rise * (MathF.Max(0f, roof.distance - pullInMargin) / rise.Length()));
+                    }
+
+                    pulled = raised;
+                }
+
+                Object.Position = MathUtil.MoveTowards(Object.Position, pulled, dt * 50000f);
+                Object.LookAt(eye);
+            }
         }
     }
 

@@ -33,7 +33,7 @@ public sealed class AssetRegistry
     [
         "white", "panel", "panel_outline", "circle", "ring", "arrow_left", "arrow_right", "arrow_up", "arrow_down",
         "gear_n", "gear_d", "gear_r", "gear_p", "pedal", "pedal_brake", "fuel", "camera", "pause", "steering_wheel",
-        "joystick_base", "joystick_knob", "star", "badge",
+        "joystick_base", "joystick_knob", "star", "badge", "tick",
     ];
 
     public static readonly IReadOnlyList<string> BuiltInClips = ["click", "fail", "complete", "horn", "engine", "beep"];
@@ -306,6 +306,7 @@ public sealed class AssetRegistry
         "joystick_knob" => SpriteGen.JoystickKnob(name),
         "star" => SpriteGen.Star(name),
         "badge" => SpriteGen.Badge(name),
+        "tick" => SpriteGen.Tick(name),
         _ => null,
     };
 

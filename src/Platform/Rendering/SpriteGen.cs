@@ -193,6 +193,18 @@ public static class SpriteGen
         return Make(name, cv);
     }
 
+    /// <summary>A tick in a green disc with a white rim: done, ready.</summary>
+    public static SpriteAsset Tick(string name, int size = 96)
+    {
+        var cv = Blank(size);
+        float c = size * 0.5f;
+        cv.FillCircle(c, c, c * 0.94f, Rgba.FromHex("#27AE60"));
+        cv.Ring(c, c, c * 0.94f, size * 0.07f, White);
+        ReadOnlySpan<Vector2> stroke = [new(size * 0.27f, size * 0.52f), new(size * 0.44f, size * 0.69f), new(size * 0.74f, size * 0.34f)];
+        cv.Polyline(stroke, size * 0.12f, White);
+        return Make(name, cv);
+    }
+
     private static PixelCanvas Blank(int size)
     {
         var cv = new PixelCanvas(size, size);

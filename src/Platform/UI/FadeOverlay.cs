@@ -26,6 +26,11 @@ public sealed class FadeOverlay : Graphic, IAnimatorBoolListener
     /// <summary>Start fully faded when shown.</summary>
     public bool startFaded;
 
+    /// <summary>Large text shown in the middle of the overlay (a countdown); empty for none.</summary>
+    public string caption = string.Empty;
+
+    private bool _held;
+
     public FadeOverlay()
     {
         color = Rgba.Black;
@@ -46,9 +51,31 @@ public sealed class FadeOverlay : Graphic, IAnimatorBoolListener
         }
     }
 
+    /// <summary>True while <see cref="Hold"/> fixes the opacity.</summary>
+    public bool IsHeld => _held;
+
+    /// <summary>Fixes the opacity at <paramref name="alpha"/> (0..1) until <see cref="Release"/>; the fade waits meanwhile.</summary>
+    public void Hold(float alpha)
+    {
+        _held = true;
+        Alpha = Math.Clamp(alpha, 0f, 1f);
+    }
+
+    /// <summary>Lets the opacity follow <see cref="fade"/> again from where it was held, and clears the caption.</summary>
+    public void Release()
+    {
+        _held = false;
+        caption = string.Empty;
+    }
+
     /// <summary>Advances the fade by <paramref name="dt"/> real seconds.</summary>
     public void Advance(float dt)
     {
+        if (_held)
+        {
+            return;
+        }
+
         float step = duration > 0f ? dt / duration : 1f;
         Alpha = UiMath.MoveTowards(Alpha, fade ? 1f : 0f, step);
     }
@@ -58,6 +85,8 @@ public sealed class FadeOverlay : Graphic, IAnimatorBoolListener
     protected override void OnEnabled()
     {
         Alpha = startFaded ? 1f : 0f;
+        _held = false;
+        caption = string.Empty;
         _animator = GetComponent<Animator>();
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Rendering;
+using DepotShift.Platform.Vehicles;
 
 namespace DepotShift.Platform.UI;
 
@@ -54,6 +55,92 @@ public sealed class Minimap : Component
 
     /// <summary>The arrow drawn at the centre for the target.</summary>
     public Rgba playerColor = new(1f, 0.85f, 0.1f, 1f);
+
+    /// <summary>
+    /// The place the player is heading for. While it lies outside the map an arrow on the map's edge points to it with
+    /// its distance. Hidden while empty or inactive.
+    /// </summary>
+    public SceneObject? goal;
+
+    public Rgba goalColor = new(0.2f, 0.85f, 0.45f, 1f);
+
+    /// <summary>
+    /// The way the target faces on the ground (flattened, unit length): its forward, or against it when the target's
+    /// vehicle has its driver facing backward (the forklift's forks lie behind its root's forward).
+    /// </summary>
+    public Vector3 TargetHeading
+    {
+        get
+        {
+            if (target == null)
+            {
+                return Vector3.UnitZ;
+            }
+
+            Vector3 f = target.Forward;
+            VehicleController? vc = target.GetComponent<VehicleController>();
+            if (vc != null && vc.driverFacesBackward)
+            {
+                f = -f;
+            }
+
+            var flat = new Vector3(f.X, 0f, f.Z);
+            return flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+        }
+    }
+
+    /// <summary>The target's heading as a direction on the map (window pixels, y down, unit length).</summary>
+    public Vector2 HeadingOnMap()
+    {
+        Vector3 f = TargetHeading;
+        var d = new Vector2(Vector3.Dot(f, MapRight), -Vector3.Dot(f, MapUp));
+        return d.LengthSquared() > 1e-6f ? Vector2.Normalize(d) : new Vector2(0f, -1f);
+    }
+
+    /// <summary>
+    /// Where the edge arrow for <see cref="goal"/> goes: false while there is no active goal or the goal lies on the map.
+    /// Otherwise <paramref name="at"/> is the point on the map's edge toward the goal (inset by <paramref name="inset"/>
+    /// pixels), <paramref name="direction"/> the unit direction from the centre toward it (y down) and
+    /// <paramref name="metres"/> the straight-line distance on the ground from the target.
+    /// </summary>
+    public bool GoalPointer(UiRect rect, float inset, out Vector2 at, out Vector2 direction, out float metres)
+    {
+        at = rect.Center;
+        direction = new Vector2(0f, -1f);
+        metres = 0f;
+        if (goal == null || target == null || !goal.ActiveInHierarchy)
+        {
+            return false;
+        }
+
+        Vector2 p = WorldToMap(goal.Position, rect, out bool inside);
+        if (inside)
+        {
+            return false;
+        }
+
+        Vector3 d = goal.Position - target.Position;
+        metres = MathF.Sqrt((d.X * d.X) + (d.Z * d.Z));
+        Vector2 o = p - rect.Center;
+        if (o.LengthSquared() < 1e-6f)
+        {
+            return false;
+        }
+
+        direction = Vector2.Normalize(o);
+        float half = (rect.W * 0.5f) - inset;
+        if (round)
+        {
+            at = rect.Center + (direction * half);
+        }
+        else
+        {
+            float k = half / MathF.Max(MathF.Abs(direction.X), MathF.Abs(direction.Y));
+            at = rect.Center + (direction * k);
+        }
+
+        return true;
+    }
 
     /// <summary>The map's square on screen (window pixels).</summary>
     public UiRect ScreenRect(Vector2 screen)
@@ -150,6 +237,9 @@ public sealed class MinimapMarker : Component
 
     /// <summary>Keep the marker on the map's edge when its object is outside the view.</summary>
     public bool clampToEdge;
+
+    /// <summary>Drawn over the target's arrow (a mark about the target's own load, which sits where the target is).</summary>
+    public bool onTop;
 
     public bool IsShown => _shown;
 

@@ -1,5 +1,6 @@
 using DepotShift.Game;
 using DepotShift.Platform.Core;
+using DepotShift.Platform.Input;
 using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
 
@@ -116,10 +117,12 @@ public class LevelSelectionTests
     }
 
     [Theory]
-    [InlineData(0.05f, -0.04f, 0.14f)]
-    [InlineData(0.5f, 0.41f, 0.59f)]
-    [InlineData(1f, 0.91f, 1.09f)]
-    public void Scroll_buttons_step_by_009_without_clamping(float start, float afterRight, float afterLeft)
+    [InlineData(0.05f, 0.14f, 0f)]
+    [InlineData(0.5f, 0.59f, 0.41f)]
+    [InlineData(0.95f, 1f, 0.86f)]
+    [InlineData(1f, 1f, 0.91f)]
+    [InlineData(0f, 0.09f, 0f)]
+    public void Right_scrolls_toward_later_levels_and_left_toward_earlier_within_the_ends(float start, float afterRight, float afterLeft)
     {
         using var rig = new FrontendRig();
         rig.Load(2);
@@ -131,6 +134,65 @@ public class LevelSelectionTests
         strip.horizontalNormalizedPosition = start;
         Screen(rig).ScrolRectLeftBtn();
         Assert.Equal(afterLeft, strip.horizontalNormalizedPosition, 4);
+    }
+
+    [Fact]
+    public void Every_press_after_reaching_an_end_moves_the_strip_back()
+    {
+        using var rig = new FrontendRig();
+        rig.Load(2);
+        rig.Frame();
+        LevelSelection screen = Screen(rig);
+        ScrollView strip = screen.scrol_rect!;
+        for (int i = 0; i < 20; i++)
+        {
+            screen.scrolRectRightBtn();
+        }
+
+        Assert.Equal(1f, strip.horizontalNormalizedPosition);
+        screen.ScrolRectLeftBtn();
+        Assert.Equal(0.91f, strip.horizontalNormalizedPosition, 4);
+    }
+
+    [Theory]
+    [InlineData(Key.Right, null, 4, 5)]
+    [InlineData(Key.Left, null, 4, 3)]
+    [InlineData(Key.None, PadButton.DPadRight, 4, 5)]
+    [InlineData(Key.None, PadButton.DPadLeft, 0, 0)]
+    [InlineData(Key.Right, null, 14, 14)]
+    public void Arrow_keys_and_the_pad_move_the_selection_between_cards(Key key, PadButton? pad, int levels, int selected)
+    {
+        using var rig = new FrontendRig();
+        rig.Settings.SetInt(GameKeys.Levels, levels);
+        rig.Load(2);
+        rig.Frame();
+        LevelSelection screen = Screen(rig);
+        InputState input = rig.Engine.Input;
+        input.BeginFrame();
+        if (key != Key.None)
+        {
+            input.SetKey(key, true);
+        }
+
+        if (pad is PadButton b)
+        {
+            input.SetButton(b, true);
+        }
+
+        rig.Engine.Step(FrontendRig.Dt);
+        input.BeginFrame();
+        input.SetKey(key, false);
+        if (pad is PadButton b2)
+        {
+            input.SetButton(b2, false);
+        }
+
+        rig.Engine.Step(FrontendRig.Dt);
+        Assert.Equal(selected, LevelSelection.current_level);
+        Assert.Equal((selected + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), screen.level_no!.text);
+        Assert.True(screen.Content!.GetChild(selected).GetChild(1).ActiveSelf);
+        Assert.Equal(selected / 14f, screen.scrol_rect!.horizontalNormalizedPosition, 3);
+        Assert.Equal(selected <= levels, screen.NextButtonObject!.ActiveSelf);
     }
 
     [Theory]

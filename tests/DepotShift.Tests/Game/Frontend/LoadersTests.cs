@@ -28,6 +28,26 @@ public sealed class LoadersTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
+    [Theory]
+    [InlineData(0, "Forklift tip")]
+    [InlineData(1, "Truck tip")]
+    [InlineData(2, "Tip: keep going")] // no entry: the screen keeps its own text
+    [InlineData(3, "Tip: keep going")] // past the list
+    public void Loading_tip_fits_the_level_being_loaded(int level, string shown)
+    {
+        File.WriteAllText(Path.Combine(_dir, "3-loading.json"), """
+            [{"name": "Loading", "components": [{"type": "Canvas"}], "children": [
+              {"id": "tip", "name": "Tip", "components": [{"type": "RectTransform"}, {"type": "Text", "text": "Tip: keep going"}]},
+              {"name": "Tips", "components": [{"type": "LoadingTip", "tip": "#tip", "levelTips": ["Forklift tip", "Truck tip", ""]}]}]}]
+            """);
+        using var rig = new FrontendRig(scenesDir: _dir);
+        LevelSelection.current_level = level;
+        rig.Load(3);
+        rig.Frame();
+        Assert.Equal(shown, rig.Find("Loading/Tip").GetComponent<Text>()!.text);
+        LevelSelection.current_level = 0;
+    }
+
     [Fact]
     public void Loading_controller_holds_the_bar_for_5_s_then_follows_the_load()
     {

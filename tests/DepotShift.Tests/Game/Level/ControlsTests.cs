@@ -150,7 +150,24 @@ public sealed class ControlsTests
         Assert.Equal(mode, f.Cam.cameraMode);
         Assert.Same(point, mode == 1 ? f.Cam.followTarget : f.Cam.fixedPointTarget);
         f.Gm.forkCamButton();
-        Assert.Equal(mode == 0 ? 1 : 0, f.Cam.cameraMode);
+        Assert.Equal(mode == 0 ? 1 : GameManager.ForkCloseView, f.Cam.cameraMode);
+    }
+
+    [Fact]
+    public void ForkCameraCyclesFollowThenTheCloseForkViewThenTheFixedPoint()
+    {
+        using LevelFixture f = Start(CharacterState.fork, 0);
+        Assert.Equal(1, f.Cam.cameraMode);
+        var modes = new List<int>();
+        for (int i = 0; i < 4; i++)
+        {
+            f.Gm.forkCamButton();
+            modes.Add(f.Cam.cameraMode);
+        }
+
+        Assert.Equal(new[] { GameManager.ForkCloseView, 0, 1, GameManager.ForkCloseView }, modes);
+        Assert.Same(f.Gm.m_object, f.Cam.closeViewTarget);
+        Assert.Same(f.Gm.user_input_character[0], f.Cam.followTarget);
     }
 
     [Fact]
@@ -243,7 +260,9 @@ public sealed class ControlsTests
         Assert.Same(point, f.Cam.fixedPointTarget);
         Assert.Equal(1, f.Cam.cameraMode);
         f.Gm.forkCamButton();
-        Assert.Equal(0, f.Cam.cameraMode); // the camera button switches to that point
+        Assert.Equal(GameManager.ForkCloseView, f.Cam.cameraMode); // the close view of the forks comes first
+        f.Gm.forkCamButton();
+        Assert.Equal(0, f.Cam.cameraMode); // then the camera button switches to that point
         f.Gm.forkCamButton();
         Assert.Equal(1, f.Cam.cameraMode);
     }

@@ -121,8 +121,9 @@ public sealed class FuelTests
     [Fact]
     public void RefillStepsFiftyAPerSecondThenReleasesTheTruckAndResumes()
     {
-        using LevelFixture f = TruckLevel(maxFuel: 120f, fuel: 120f, fill: 0.2f);
+        using LevelFixture f = TruckLevel(maxFuel: 120f, fuel: 120f);
         f.Tm.vehicals[1].currenFuelLevel = 0f;
+        f.Gm.fuelFiller!.fillAmount = 0.2f; // the bar as it stood when the tank ran low
         f.Gm.effect = true;
         f.Truck.handbrakeInput = 1f; // the fuel spot holds the truck
         f.Gm.fuelTriggering();
@@ -151,7 +152,8 @@ public sealed class FuelTests
     [InlineData(200f, 3)]
     public void RepeatedRefillCallsRunOneRefillThatStopsAtTheTop(float fuel, int calls)
     {
-        using LevelFixture f = TruckLevel(fuel: fuel, fill: 0.2f);
+        using LevelFixture f = TruckLevel(fuel: fuel);
+        f.Gm.fuelFiller!.fillAmount = 0.2f; // the bar as it stands when the truck reaches the pumps
         for (int i = 0; i < calls; i++)
         {
             f.Gm.fuelTriggering();
@@ -172,7 +174,7 @@ public sealed class FuelTests
     }
 
     [Fact]
-    public void FuelVideoFillsTheTankAndResumesConsumptionLeavingTheBar()
+    public void FuelVideoFillsTheTankShowsItFullAndResumesConsumption()
     {
         using LevelFixture f = TruckLevel(fuel: 10f, rewardLoaded: true, fill: 0.1f);
         Drive(f, 10f);
@@ -183,7 +185,8 @@ public sealed class FuelTests
         Assert.Equal(300f, f.Tm.vehicals[1].currenFuelLevel);
         Assert.Equal(0, f.Gm.ReportPanel);
         Assert.Equal(0, f.Gm.reward_no);
-        Assert.Equal(0f, f.Gm.fuelFiller!.fillAmount);
+        Assert.Equal(1f, f.Gm.fuelFiller!.fillAmount);
+        Assert.False(f.Gm.parking_pointer!.ActiveSelf);
         f.Frames(1);
         Assert.True(f.Tm.IsRepeating("fuelConsumption"));
         Drive(f, 30f);

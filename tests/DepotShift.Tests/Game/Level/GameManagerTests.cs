@@ -200,7 +200,7 @@ public sealed class GameManagerTests
         f.Frames(55);
         f.Gm.GameComplete();
         Assert.Equal(panel, f.Gm.ReportPanel);
-        Assert.Equal("94", f.Gm.gameEndTxt!.text);
+        Assert.Equal("1:34", f.Gm.gameEndTxt!.text);
         Assert.Equal("complete", f.Sounds[^1]);
         Assert.False(f.Gm.IsRepeating("gameTimer"));
     }

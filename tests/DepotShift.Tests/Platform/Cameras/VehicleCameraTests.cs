@@ -37,6 +37,104 @@ public class VehicleCameraTests
         }
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(215f)]
+    public void Close_view_rides_with_the_target_and_looks_at_the_forks(float yaw)
+    {
+        var (f, target, cam) = Setup();
+        using (f)
+        {
+            target.Position = new Vector3(4f, 0f, -3f);
+            target.Rotation = MathUtil.FromEuler(0f, yaw, 0f);
+            SceneObject lift = f.Obj("Lift", Vector3.Zero);
+            lift.SetParent(target, false);
+            lift.LocalPosition = new Vector3(0f, 0.6f, -1.1f);
+            cam.closeViewTarget = lift;
+            cam.closeOffset = new Vector3(2f, 2.5f, 0.5f);
+            cam.closeLookOffset = new Vector3(0f, 0.3f, -0.8f);
+            cam.cameraMode = 3;
+            f.Engine.StepFrames(1, Fps60);
+
+            Assert.True(Vector3.Distance(target.TransformPoint(cam.closeOffset), cam.Object.Position) < 1e-3f);
+            Vector3 look = lift.Position + Vector3.Transform(cam.closeLookOffset, target.Rotation);
+            Vector3 toLook = Vector3.Normalize(look - cam.Object.Position);
+            Assert.True(Vector3.Dot(toLook, cam.Object.Forward) > 0.9999f);
+
+            // the view follows the lift up
+            lift.LocalPosition += new Vector3(0f, 1f, 0f);
+            f.Engine.StepFrames(1, Fps60);
+            Vector3 raised = Vector3.Normalize(lift.Position + Vector3.Transform(cam.closeLookOffset, target.Rotation) - cam.Object.Position);
+            Assert.True(Vector3.Dot(raised, cam.Object.Forward) > 0.9999f);
+        }
+    }
+
+    private static DepotShift.Platform.Rendering.MeshRenderer Block(PhysicsFixture f, string name, string layer, Vector3 pos, Vector3 size, bool underParent = false)
+    {
+        SceneObject o = f.Obj(name, pos);
+        o.Layer = Layers.IndexOf(layer);
+        SceneObject meshObj = o;
+        if (underParent)
+        {
+            // a template's mesh child keeps the "Default" layer; its root's layer counts
+            meshObj = f.Obj("Mesh", Vector3.Zero, o);
+        }
+
+        meshObj.LocalScale = size;
+        var r = meshObj.AddComponent<DepotShift.Platform.Rendering.MeshRenderer>();
+        r.mesh = new DepotShift.Platform.Rendering.MeshAsset("box", DepotShift.Platform.Rendering.MeshShape.Box, Vector3.One);
+        r.material = new DepotShift.Platform.Rendering.Material(new DepotShift.Platform.Rendering.Rgba(0.2f, 0.6f, 0.2f, 1f));
+        return r;
+    }
+
+    [Theory]
+    [InlineData("Props", false, true)] // a tree's crown between the camera and the truck
+    [InlineData("Walls", true, true)] // a rack's mesh child
+    [InlineData("Vehicles", false, false)] // another vehicle is not faded
+    public void What_stands_between_the_camera_and_the_target_is_drawn_see_through(string layer, bool child, bool fades)
+    {
+        var (f, target, cam) = Setup();
+        using (f)
+        {
+            cam.distance = 8f;
+            cam.height = 3f;
+            cam.fadeEvery = 1;
+            f.Engine.StepFrames(120, Fps60); // settled 8 m behind (south of) the north-facing target
+            var r = Block(f, "Thing", layer, new Vector3(0f, 2.5f, -4f), new Vector3(3f, 3f, 1f), child);
+            var aside = Block(f, "Aside", layer, new Vector3(12f, 2.5f, -4f), new Vector3(3f, 3f, 1f), child);
+            f.Engine.StepFrames(1, Fps60);
+            Assert.Equal(fades, r.material!.Transparent);
+            Assert.Equal(fades ? 0.25f : 1f, r.material.Color.A, 3);
+            Assert.False(aside.material!.Transparent);
+
+            // clear again: its own look comes back
+            r.Object.Position += new Vector3(30f, 0f, 0f);
+            f.Engine.StepFrames(1, Fps60);
+            Assert.False(r.material.Transparent);
+            Assert.Equal(1f, r.material.Color.A, 3);
+            Assert.Equal(0, cam.Fade.FadedCount);
+        }
+    }
+
+    [Fact]
+    public void The_way_ahead_of_the_truck_is_kept_clear_too()
+    {
+        var (f, target, cam) = Setup();
+        using (f)
+        {
+            cam.fadeEvery = 1;
+            f.Engine.StepFrames(120, Fps60);
+            // a sign beside the road ahead, beyond the truck, across the line to the road ahead only
+            var sign = Block(f, "Sign", "Props", new Vector3(0f, 1.95f, 3f), new Vector3(2f, 0.4f, 0.2f));
+            f.Engine.StepFrames(1, Fps60);
+            Assert.True(sign.material!.Transparent);
+            cam.clearAhead = 0f;
+            f.Engine.StepFrames(1, Fps60);
+            Assert.False(sign.material.Transparent);
+        }
+    }
+
     [Fact]
     public void Smooth_follow_sits_behind_and_above_and_keeps_a_steady_distance_at_constant_speed()
     {
@@ -80,6 +178,38 @@ public class VehicleCameraTests
             float z = cam.Object.Position.Z;
             if (thirdPerson) Assert.True(z < -3.2f, "stays behind the wall: " + z);
             else Assert.InRange(z, -2.86f, -2.5f);
+        }
+    }
+
+    [Fact]
+    public void Pull_in_ignores_the_ground_under_the_target()
+    {
+        var (f, target, cam) = Setup();
+        using (f)
+        {
+            SceneObject ground = f.StaticBox("Floor", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60));
+            ground.Layer = Layers.IndexOf("Ground");
+            cam.myLayerMask = Layers.Mask("Ground", "Walls");
+            f.Engine.StepFrames(120, Fps60);
+            Assert.InRange(Vector3.Distance(cam.Object.Position, target.Position), 6.5f, 8f);
+        }
+    }
+
+    [Fact]
+    public void A_wall_right_behind_the_vehicle_keeps_the_camera_out_of_the_vehicle()
+    {
+        var (f, target, cam) = Setup();
+        using (f)
+        {
+            SceneObject wall = f.StaticBox("Wall", new Vector3(0, 1.5f, -0.8f), new Vector3(10, 6, 0.3f));
+            wall.Layer = Layers.IndexOf("Walls");
+            cam.myLayerMask = Layers.Mask("Walls");
+            f.Engine.StepFrames(120, Fps60);
+            Vector3 eye = target.Position + (Vector3.UnitY * cam.lookHeight);
+            Vector3 c = cam.Object.Position;
+            Assert.True(Vector3.Distance(c, eye) >= cam.minPullIn - 0.01f, "not inside the vehicle: " + c);
+            Assert.True(c.Y > eye.Y + 2f, "looks over the vehicle from above: " + c);
+            Assert.True(Vector3.Dot(Vector3.Normalize(eye - c), cam.Object.Forward) > 0.999f, "aimed at the vehicle");
         }
     }
 

@@ -157,6 +157,56 @@ public class ModelTests
         Assert.True(ahead.Y < rect.Center.Y - 20f);
     }
 
+    [Theory]
+    [InlineData("", 90f, 1f, 0f)] // a truck facing east points right
+    [InlineData("forklift", 90f, -1f, 0f)] // the forklift's forks face against its root's forward
+    [InlineData("forklift", 0f, 0f, 1f)] // root north: forks south, pointing down the map
+    public void Minimap_arrow_points_the_way_the_driver_faces(string preset, float yaw, float x, float y)
+    {
+        using var f = new UiFixture();
+        SceneObject vehicle = f.Engine.CreateObject("vehicle");
+        vehicle.AddComponent<DepotShift.Platform.Vehicles.VehicleController>().preset = preset;
+        vehicle.GetComponent<DepotShift.Platform.Vehicles.VehicleController>()!.ApplyPreset();
+        vehicle.Rotation = MathUtil.FromEuler(0f, yaw, 0f);
+        Minimap map = f.Engine.CreateObject("map").AddComponent<Minimap>();
+        map.target = vehicle;
+        Vector2 d = map.HeadingOnMap();
+        Assert.Equal(x, d.X, 3);
+        Assert.Equal(y, d.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(200f, 0f, true, 1f, 0f, 200f)] // far east: on the right edge
+    [InlineData(0f, -120f, true, 0f, 1f, 120f)] // far south: bottom edge
+    [InlineData(30f, 40f, true, 0.6f, -0.8f, 50f)] // 50 m away with a 90 m view: just off the map
+    [InlineData(20f, 10f, false, 0f, 0f, 0f)] // on the map: no arrow
+    public void Minimap_points_at_a_goal_beyond_its_edge_with_the_distance(float dx, float dz, bool shown, float ux, float uy, float metres)
+    {
+        using var f = new UiFixture();
+        SceneObject truck = f.Engine.CreateObject("truck");
+        truck.Position = new Vector3(5f, 0f, 7f);
+        SceneObject goal = f.Engine.CreateObject("goal");
+        goal.Position = truck.Position + new Vector3(dx, 3f, dz);
+        Minimap map = f.Engine.CreateObject("map").AddComponent<Minimap>();
+        map.target = truck;
+        map.viewSize = 90f;
+        map.goal = goal;
+        UiRect rect = map.ScreenRect(f.Engine.ScreenSize);
+        Assert.Equal(shown, map.GoalPointer(rect, 10f, out Vector2 at, out Vector2 dir, out float m));
+        if (!shown)
+        {
+            return;
+        }
+
+        Assert.Equal(ux, dir.X, 3);
+        Assert.Equal(uy, dir.Y, 3);
+        Assert.Equal(metres, m, 2);
+        Assert.Equal((rect.W * 0.5f) - 10f, Vector2.Distance(at, rect.Center), 2);
+
+        goal.SetActive(false);
+        Assert.False(map.GoalPointer(rect, 10f, out _, out _, out _));
+    }
+
     [Fact]
     public void Markers_list_themselves_and_show_and_hide()
     {

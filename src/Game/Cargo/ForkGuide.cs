@@ -1,0 +1,203 @@
+using System.Numerics;
+using DepotShift.Platform.Core;
+using DepotShift.Platform.Rendering;
+using DepotShift.Platform.Services;
+using DepotShift.Platform.UI;
+
+namespace DepotShift.Game;
+
+/// <summary>
+/// Shows the forklift driver when a lift will work: the forks glow while they are under the current box (the box's centre
+/// over the forks, between the fork tips and the carriage, the pallet above the fork blades), and the box's minimap marker
+/// comes back as a tick once the box is lifted clear of the lowest place it stood while current.
+/// Scene object: the forklift's root. <see cref="lift"/> and <see cref="forks"/> default to the level controller's lift
+/// part and the meshes of its children named "ForkL" and "ForkR".
+/// </summary>
+public sealed class ForkGuide : Behaviour
+{
+    public SceneObject? lift;
+    public MeshRenderer?[] forks = Array.Empty<MeshRenderer?>();
+    public SpriteAsset? tick_icon;
+    public Rgba glow_color = Rgba.FromHex("#3CFF7A");
+
+    /// <summary>Where the box's centre must be in the lift's own axes for the forks to count as under it.</summary>
+    public float half_width = 0.35f;
+    public float near_z = -0.4f;
+    public float far_z = -1.1f;
+    public float low_y = 0.35f;
+    public float high_y = 1.1f;
+
+    /// <summary>How far above where it stood a box on the forks counts as lifted clear.</summary>
+    public float clear_height = 0.12f;
+
+    /// <summary>Size of the tick on the minimap.</summary>
+    public float tick_size = 22f;
+
+    private GameManager? _gm;
+    private TaskManager? _tm;
+    private Rgba[] _forkColors = Array.Empty<Rgba>();
+    private float[] _forkGlows = Array.Empty<float>();
+    private bool _glowing;
+    private SceneObject? _box;
+    private float _boxRestY;
+    private MinimapMarker? _ticked;
+    private SpriteAsset? _iconBefore;
+    private float _sizeBefore;
+
+    /// <summary>The forks glow now.</summary>
+    public bool IsGlowing => _glowing;
+
+    /// <summary>The current box is on the forks and lifted clear.</summary>
+    public bool IsLiftedClear => _ticked != null;
+
+    protected override void OnStart()
+    {
+        SceneObject? gmObject = Scene.FindWithTag("GameManager");
+        _gm = gmObject?.GetComponent<GameManager>();
+        _tm = gmObject?.GetComponent<TaskManager>();
+        lift ??= _gm?.m_object;
+        if (forks.Length == 0 && lift != null)
+        {
+            forks = new[] { ForkMesh("ForkL"), ForkMesh("ForkR") };
+        }
+
+        tick_icon ??= Engine.GetService<AssetRegistry>()?.GetSprite("tick");
+    }
+
+    private MeshRenderer? ForkMesh(string name)
+    {
+        SceneObject? fork = lift?.FindChild(name);
+        return fork?.GetComponent<MeshRenderer>() ?? fork?.GetComponentInChildren<MeshRenderer>(true);
+    }
+
+    protected override void OnDisabled()
+    {
+        SetGlow(false);
+        Untick();
+    }
+
+    protected override void OnLateUpdate()
+    {
+        SceneObject? box = CurrentBox();
+        if (!ReferenceEquals(box, _box))
+        {
+            Untick();
+            _box = box;
+            _boxRestY = box?.Position.Y ?? 0f;
+        }
+        else if (box != null)
+        {
+            // the lowest it has stood while current: the floor or rack it is lifted from
+            _boxRestY = MathF.Min(_boxRestY, box.Position.Y);
+        }
+
+        bool under = box != null && lift != null && IsUnder(lift, box);
+        SetGlow(under);
+        if (under && box!.Position.Y - _boxRestY > clear_height)
+        {
+            Tick(box);
+        }
+        else if (!under)
+        {
+            Untick();
+        }
+    }
+
+    /// <summary>The box a running forklift task wants lifted, while it is in play.</summary>
+    private SceneObject? CurrentBox()
+    {
+        TaskManager? tm = _tm;
+        if (tm == null || !tm.HasCurrentTask)
+        {
+            return null;
+        }
+
+        Task t = tm.currentTask;
+        if (t.type != TaskType.Box || t.vehical_index != (int)CharacterState.fork)
+        {
+            return null;
+        }
+
+        SceneObject? box = tm.getCurrentBox();
+        return box != null && box.ActiveInHierarchy ? box : null;
+    }
+
+    /// <summary>Whether the box's centre sits over the forks of <paramref name="liftPart"/>.</summary>
+    public bool IsUnder(SceneObject liftPart, SceneObject box)
+    {
+        Vector3 p = Vector3.Transform(box.Position - liftPart.Position, Quaternion.Conjugate(liftPart.Rotation));
+        return MathF.Abs(p.X) <= half_width && p.Z <= near_z && p.Z >= far_z && p.Y >= low_y && p.Y <= high_y;
+    }
+
+    private void SetGlow(bool on)
+    {
+        if (on == _glowing)
+        {
+            return;
+        }
+
+        if (_forkColors.Length != forks.Length)
+        {
+            _forkColors = new Rgba[forks.Length];
+            _forkGlows = new float[forks.Length];
+        }
+
+        for (int i = 0; i < forks.Length; i++)
+        {
+            MeshRenderer? r = forks[i];
+            if (r == null)
+            {
+                continue;
+            }
+
+            Material m = r.OwnMaterial();
+            if (on)
+            {
+                _forkColors[i] = m.Color;
+                _forkGlows[i] = m.Glow;
+                m.Color = glow_color;
+                m.Glow = 0.8f;
+            }
+            else
+            {
+                m.Color = _forkColors[i];
+                m.Glow = _forkGlows[i];
+            }
+        }
+
+        _glowing = on;
+    }
+
+    private void Tick(SceneObject box)
+    {
+        MinimapMarker? marker = box.GetComponent<MinimapMarker>();
+        if (marker == null || ReferenceEquals(marker, _ticked))
+        {
+            return;
+        }
+
+        Untick();
+        _ticked = marker;
+        _iconBefore = marker.icon;
+        _sizeBefore = marker.size;
+        marker.icon = tick_icon;
+        marker.size = tick_size;
+        marker.onTop = true; // the box rides on the forks, where the forklift's own arrow is drawn
+        marker.Show();
+    }
+
+    // the box's marker goes back to its own look; it stays hidden, as the pick-up check left it
+    private void Untick()
+    {
+        if (_ticked == null)
+        {
+            return;
+        }
+
+        _ticked.icon = _iconBefore;
+        _ticked.size = _sizeBefore;
+        _ticked.onTop = false;
+        _ticked.Hide();
+        _ticked = null;
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using DepotShift.Game;
+using DepotShift.Platform.Core;
+using DepotShift.Platform.Rendering;
+using DepotShift.Platform.UI;
+using DepotShift.Tests.Game.Level;
+
+namespace DepotShift.Tests.Game.Cargo;
+
+/// <summary>The forks glow under the current box, and its marker turns into a tick once it is lifted clear.</summary>
+[Collection("LevelStatics")]
+public sealed class ForkGuideTests
+{
+    private static readonly Rgba Steel = Rgba.FromHex("#3A3D42");
+
+    private sealed class Rig : IDisposable
+    {
+        public Rig(float yaw = 0f)
+        {
+            ForkGuide? guide = null;
+            L = new LevelFixture(new[] { new TaskSpec(CharacterState.fork, TaskType.Box, Boxes: 1), new TaskSpec(CharacterState.truck, TaskType.Park) },
+                cargo: true, configure: x =>
+                {
+                    SceneObject fork = x.Gm.user_input_character[0]!;
+                    fork.Rotation = MathUtil.FromEuler(0f, yaw, 0f);
+                    x.Gm.m_object!.LocalPosition = new Vector3(0f, 0f, -1.1f);
+                    foreach (string n in new[] { "ForkL", "ForkR" })
+                    {
+                        var blade = new SceneObject(n);
+                        blade.SetParent(x.Gm.m_object, false);
+                        var mesh = new SceneObject("Mesh");
+                        mesh.SetParent(blade, false);
+                        var r = mesh.AddComponent<MeshRenderer>();
+                        r.mesh = new MeshAsset("box", MeshShape.Box, Vector3.One);
+                        r.material = new Material(Steel);
+                    }
+
+                    guide = fork.AddComponent<ForkGuide>();
+                    guide.tick_icon = LevelFixture.Sprite("tick");
+                    x.Boxes[0][0].AddComponent<MinimapMarker>();
+                });
+            Guide = guide!;
+            L.Playing();
+            Box.GetComponent<MinimapMarker>()!.Hide(); // the pick-up check hides it when the forks touch the box
+        }
+
+        public LevelFixture L { get; }
+
+        public ForkGuide Guide { get; }
+
+        public SceneObject Box => L.Boxes[0][0];
+
+        public SceneObject Lift => L.Gm.m_object!;
+
+        public Material Blade(int i) => Lift.FindChild(i == 0 ? "ForkL" : "ForkR")!.GetChild(0).GetComponent<MeshRenderer>()!.material!;
+
+        /// <summary>Puts the box at a point given in the lift's own axes.</summary>
+        public void BoxAt(Vector3 inLift) => Box.Position = Lift.TransformPoint(inLift);
+
+        public void Dispose() => L.Dispose();
+    }
+
+    [Theory]
+    [InlineData(0f, 0.66f, -0.7f, true)] // pallet fully on the forks
+    [InlineData(0.2f, 0.66f, -1.0f, true)] // a little off centre, partly in
+    [InlineData(0f, 0.66f, -1.6f, false)] // only the fork tips under the pallet's edge
+    [InlineData(0.6f, 0.66f, -0.7f, false)] // beside the forks
+    [InlineData(0f, 0.15f, -0.7f, false)] // forks raised above a box on the floor
+    public void Forks_glow_only_under_the_box(float x, float y, float z, bool glows)
+    {
+        foreach (float yaw in new[] { 0f, 130f })
+        {
+            using var rig = new Rig(yaw);
+            rig.BoxAt(new Vector3(x, y, z));
+            rig.L.Frames(1);
+            Assert.Equal(glows, rig.Guide.IsGlowing);
+            Assert.Equal(glows ? rig.Guide.glow_color : Steel, rig.Blade(0).Color);
+            Assert.Equal(glows ? rig.Guide.glow_color : Steel, rig.Blade(1).Color);
+        }
+    }
+
+    [Fact]
+    public void The_box_marker_shows_a_tick_once_lifted_clear_and_goes_when_it_leaves_the_forks()
+    {
+        using var rig = new Rig();
+        MinimapMarker marker = rig.Box.GetComponent<MinimapMarker>()!;
+        rig.BoxAt(new Vector3(0f, 0.66f, -0.7f));
+        rig.L.Frames(1);
+        Assert.True(rig.Guide.IsGlowing);
+        Assert.False(marker.IsShown); // under, not yet lifted
+
+        rig.Lift.LocalPosition += new Vector3(0f, 0.3f, 0f);
+        rig.BoxAt(new Vector3(0f, 0.66f, -0.7f));
+        rig.L.Frames(1);
+        Assert.True(rig.Guide.IsLiftedClear);
+        Assert.True(marker.IsShown);
+        Assert.Equal("tick", marker.icon!.Name);
+        Assert.True(marker.onTop);
+
+        // it slid off: the marker goes back to its own look, hidden, and the forks stop glowing
+        rig.Box.Position += new Vector3(2f, -0.3f, 0f);
+        rig.L.Frames(1);
+        Assert.False(rig.Guide.IsLiftedClear);
+        Assert.False(marker.IsShown);
+        Assert.Null(marker.icon);
+        Assert.False(marker.onTop);
+        Assert.Equal(Steel, rig.Blade(0).Color);
+    }
+
+    [Fact]
+    public void Nothing_glows_once_the_forklift_task_is_over()
+    {
+        using var rig = new Rig();
+        rig.BoxAt(new Vector3(0f, 0.66f, -0.7f));
+        rig.L.Frames(1);
+        Assert.True(rig.Guide.IsGlowing);
+        rig.L.Tm.nextTask();
+        rig.L.Frames(1);
+        Assert.False(rig.Guide.IsGlowing);
+    }
+}
