@@ -39,9 +39,9 @@ public sealed class FuelTests
         {
             f.Playing();
             Assert.Equal(expected, f.Tm.vehicals[1].currenFuelLevel, 3);
-            // the gauge shows a level's own start value from the start; without one it is left as the scene has it
-            Assert.Equal(startFuel >= 0f ? expected / 300f : 1f, f.Gm.fuelFiller!.fillAmount, 3);
-            Assert.Equal(startFuel >= 0f && expected <= 150f, f.Gm.parking_pointer!.ActiveSelf);
+            // the gauge shows the start value before the truck moves, and the fuel spot at half a tank or less
+            Assert.Equal(expected / 300f, f.Gm.fuelFiller!.fillAmount, 3);
+            Assert.Equal(expected <= 150f, f.Gm.parking_pointer!.ActiveSelf);
         }
     }
 
