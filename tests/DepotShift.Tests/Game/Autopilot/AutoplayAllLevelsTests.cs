@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -7,36 +8,66 @@ using DepotShift.Tests.Game.Level;
 namespace DepotShift.Tests.Game.Autopilot;
 
 /// <summary>
-/// Every level under the autopilot in every control mode, as `--headless --autoplay --level N --set Levels=N
-/// --autoplay-mode M` runs it: the game in its own process, so the runs share no static state and run side by side
-/// (one test class, and so one collection, per level). Each must end on the complete panel with "Levels" = N + 1, time
-/// left and no error lines.
+/// The game processes of <see cref="AutoplayAllLevelsTests"/>: every (level, mode) run is started at once when the
+/// collection begins, as many side by side as there are cores, and each test waits for its own. The collection runs on its
+/// own after the rest of the suite, so the runs take no time from its timing-sensitive tests.
 /// </summary>
-public abstract class AutoplayRun : IDisposable
+public sealed class AutoplayRuns : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "depotshift-autorun-" + Guid.NewGuid().ToString("N"));
+    private readonly ConcurrentDictionary<(int Level, int Mode), Task<string?>> _runs = new();
+    private readonly SemaphoreSlim _slots = new(Math.Max(2, Environment.ProcessorCount));
+
+    public AutoplayRuns()
+    {
+        for (int level = 0; level < 15; level++)
+        {
+            for (int mode = 0; mode < 3; mode++)
+            {
+                if (AutoplayAllLevelsTests.SkipReason(level, mode) != null) continue;
+                int l = level, m = mode;
+                _runs[(l, m)] = Task.Run(async () =>
+                {
+                    await _slots.WaitAsync().ConfigureAwait(false);
+                    try
+                    {
+                        return Run(l, m);
+                    }
+                    finally
+                    {
+                        _slots.Release();
+                    }
+                });
+            }
+        }
+    }
+
+    /// <summary>Why the run failed, or null when it ended on the complete panel as it should.</summary>
+    public string? Outcome(int level, int mode) => _runs[(level, mode)].GetAwaiter().GetResult();
 
     public void Dispose()
     {
+        try
+        {
+            Task.WaitAll(_runs.Values.ToArray(), TimeSpan.FromMinutes(5));
+        }
+        catch (AggregateException)
+        {
+        }
+
         if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+        _slots.Dispose();
     }
 
-    /// <summary>Why the autopilot cannot play <paramref name="level"/> in <paramref name="mode"/>, or null when it can.</summary>
-    public static string? SkipReason(int level, int mode)
+    private string? Run(int level, int mode)
     {
-        _ = mode;
-        if (level >= ShippedLevels.Built) return "level " + level + "'s tasks are written once the world they play in is built";
-        return null;
-    }
-
-    protected void Finishes(int level, int mode)
-    {
-        string? skip = SkipReason(level, mode);
-        Skip.If(skip != null, skip);
-        Directory.CreateDirectory(_dir);
-        string report = Path.Combine(_dir, "report.json");
+        string n = level.ToString(CultureInfo.InvariantCulture);
+        string where = "level " + n + " mode " + mode.ToString(CultureInfo.InvariantCulture);
+        string dir = Path.Combine(_dir, n + "-" + mode.ToString(CultureInfo.InvariantCulture));
+        Directory.CreateDirectory(dir);
+        string report = Path.Combine(dir, "report.json");
         string game = Path.Combine(AppContext.BaseDirectory, "DepotShift.dll");
-        Assert.True(File.Exists(game), "the game is not in the test output");
+        if (!File.Exists(game)) return "the game is not in the test output";
         var psi = new ProcessStartInfo(DotnetHost())
         {
             UseShellExecute = false,
@@ -44,12 +75,11 @@ public abstract class AutoplayRun : IDisposable
             RedirectStandardError = true,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        string n = level.ToString(CultureInfo.InvariantCulture);
         foreach (string a in new[]
                  {
                      game, "--headless", "--autoplay", "--level", n, "--set", "Levels=" + n,
                      "--autoplay-mode", mode.ToString(CultureInfo.InvariantCulture),
-                     "--data-dir", Path.Combine(_dir, "data"), "--report", report, "--frames", "60000",
+                     "--data-dir", Path.Combine(dir, "data"), "--report", report, "--frames", "60000",
                  })
         {
             psi.ArgumentList.Add(a);
@@ -72,21 +102,20 @@ public abstract class AutoplayRun : IDisposable
         if (!p.WaitForExit(TimeSpan.FromMinutes(4)))
         {
             p.Kill(entireProcessTree: true);
-            Assert.Fail("level " + n + " mode " + mode + " did not end within 4 minutes");
+            return where + " did not end within 4 minutes";
         }
 
         p.WaitForExit();
         string log;
         lock (err) log = err.ToString();
-        Assert.True(p.ExitCode == 0, "exit " + p.ExitCode + "\n" + log);
+        if (p.ExitCode != 0 || !File.Exists(report)) return where + ": exit " + p.ExitCode + "\n" + log;
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
         JsonElement r = doc.RootElement;
         JsonElement g = r.GetProperty("game");
-        string where = "level " + n + " mode " + mode + ": " + g + "\n" + log;
-        Assert.True(g.GetProperty("panel").GetInt32() is 3 or 8, where);
-        Assert.True(g.GetProperty("level_time").GetDouble() > 0, where);
-        Assert.Equal(level + 1, r.GetProperty("settings").GetProperty("Levels").GetInt32());
-        Assert.True(r.GetProperty("errors").GetInt32() == 0, where);
+        string state = where + ": " + g + ", settings " + r.GetProperty("settings") + ", errors " + r.GetProperty("errors") + "\n" + log;
+        bool complete = g.GetProperty("panel").GetInt32() is 3 or 8 && g.GetProperty("level_time").GetDouble() > 0
+            && r.GetProperty("settings").GetProperty("Levels").GetInt32() == level + 1 && r.GetProperty("errors").GetInt32() == 0;
+        return complete ? null : state;
     }
 
     private static string DotnetHost()
@@ -98,152 +127,49 @@ public abstract class AutoplayRun : IDisposable
     }
 }
 
-[Collection("Autoplay0")]
-public sealed class AutoplayLevel0 : AutoplayRun
+[CollectionDefinition("AutoplayRuns", DisableParallelization = true)]
+public sealed class AutoplayRunsCollection : ICollectionFixture<AutoplayRuns>
 {
-    [SkippableTheory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void Finishes_in_every_mode(int mode) => Finishes(0, mode);
 }
 
-[Collection("Autoplay1")]
-public sealed class AutoplayLevel1 : AutoplayRun
+/// <summary>
+/// Every level under the autopilot in every control mode, as `--headless --autoplay --level N --set Levels=N
+/// --autoplay-mode M` runs it, each in its own game process (the runs share no static state): each must end on the
+/// complete panel with "Levels" = N + 1, time left and no error lines.
+/// </summary>
+[Collection("AutoplayRuns")]
+public sealed class AutoplayAllLevelsTests
 {
-    [SkippableTheory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void Finishes_in_every_mode(int mode) => Finishes(1, mode);
-}
+    private readonly AutoplayRuns _runs;
 
-[Collection("Autoplay2")]
-public sealed class AutoplayLevel2 : AutoplayRun
-{
-    [SkippableTheory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void Finishes_in_every_mode(int mode) => Finishes(2, mode);
-}
+    public AutoplayAllLevelsTests(AutoplayRuns runs) => _runs = runs;
 
-[Collection("Autoplay3")]
-public sealed class AutoplayLevel3 : AutoplayRun
-{
-    [SkippableTheory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void Finishes_in_every_mode(int mode) => Finishes(3, mode);
-}
+    /// <summary>Why the autopilot cannot play <paramref name="level"/> in <paramref name="mode"/>, or null when it can.</summary>
+    public static string? SkipReason(int level, int mode)
+    {
+        _ = mode;
+        if (level >= ShippedLevels.Built) return "level " + level + "'s tasks are written once the world they play in is built";
+        return null;
+    }
 
-[Collection("Autoplay4")]
-public sealed class AutoplayLevel4 : AutoplayRun
-{
-    [SkippableTheory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void Finishes_in_every_mode(int mode) => Finishes(4, mode);
-}
+    public static TheoryData<int, int> Runs()
+    {
+        var d = new TheoryData<int, int>();
+        for (int level = 0; level < 15; level++)
+        {
+            for (int mode = 0; mode < 3; mode++) d.Add(level, mode);
+        }
 
-[Collection("Autoplay5")]
-public sealed class AutoplayLevel5 : AutoplayRun
-{
-    [SkippableTheory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void Finishes_in_every_mode(int mode) => Finishes(5, mode);
-}
+        return d;
+    }
 
-[Collection("Autoplay6")]
-public sealed class AutoplayLevel6 : AutoplayRun
-{
     [SkippableTheory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void Finishes_in_every_mode(int mode) => Finishes(6, mode);
-}
-
-[Collection("Autoplay7")]
-public sealed class AutoplayLevel7 : AutoplayRun
-{
-    [SkippableTheory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void Finishes_in_every_mode(int mode) => Finishes(7, mode);
-}
-
-[Collection("Autoplay8")]
-public sealed class AutoplayLevel8 : AutoplayRun
-{
-    [SkippableTheory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void Finishes_in_every_mode(int mode) => Finishes(8, mode);
-}
-
-[Collection("Autoplay9")]
-public sealed class AutoplayLevel9 : AutoplayRun
-{
-    [SkippableTheory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void Finishes_in_every_mode(int mode) => Finishes(9, mode);
-}
-
-[Collection("Autoplay10")]
-public sealed class AutoplayLevel10 : AutoplayRun
-{
-    [SkippableTheory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void Finishes_in_every_mode(int mode) => Finishes(10, mode);
-}
-
-[Collection("Autoplay11")]
-public sealed class AutoplayLevel11 : AutoplayRun
-{
-    [SkippableTheory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void Finishes_in_every_mode(int mode) => Finishes(11, mode);
-}
-
-[Collection("Autoplay12")]
-public sealed class AutoplayLevel12 : AutoplayRun
-{
-    [SkippableTheory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void Finishes_in_every_mode(int mode) => Finishes(12, mode);
-}
-
-[Collection("Autoplay13")]
-public sealed class AutoplayLevel13 : AutoplayRun
-{
-    [SkippableTheory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void Finishes_in_every_mode(int mode) => Finishes(13, mode);
-}
-
-[Collection("Autoplay14")]
-public sealed class AutoplayLevel14 : AutoplayRun
-{
-    [SkippableTheory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void Finishes_in_every_mode(int mode) => Finishes(14, mode);
+    [MemberData(nameof(Runs))]
+    public void Finishes_the_level(int level, int mode)
+    {
+        string? skip = SkipReason(level, mode);
+        Skip.If(skip != null, skip);
+        string? failure = _runs.Outcome(level, mode);
+        Assert.True(failure == null, failure);
+    }
 }
