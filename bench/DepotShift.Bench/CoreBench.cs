@@ -68,22 +68,40 @@ internal static class CoreBench
 
         // warm up
         engine.StepFrames(200, 1f / 60f);
-        const int frames = 2000;
+        // our frames and the plain loop's in alternating blocks, so a change in machine load hits both alike
+        const int frames = 2000, block = 100;
+        Action bareFrame = BareCore.Create();
         var us = new double[frames];
-        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
+        var bare = new double[frames];
+        long alloc = 0;
+        for (int b = 0; b < frames / block; b++)
         {
-            long t = Stopwatch.GetTimestamp();
-            engine.Step(1f / 60f);
-            us[i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
+            long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < block; i++)
+            {
+                long t = Stopwatch.GetTimestamp();
+                engine.Step(1f / 60f);
+                us[(b * block) + i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
+            }
+
+            alloc += GC.GetAllocatedBytesForCurrentThread() - alloc0;
+            for (int i = 0; i < block; i++)
+            {
+                long t = Stopwatch.GetTimestamp();
+                bareFrame();
+                bare[(b * block) + i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
+            }
         }
 
-        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
         Array.Sort(us);
+        Array.Sort(bare);
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
         Console.WriteLine("objects=2000 components=4200 routines=200 timers=50 frames=" + frames);
-        Console.WriteLine("core_frame_us_p90=" + us[(int)(frames * 0.9)].ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
-        Console.WriteLine("core_frame_us_p50=" + us[frames / 2].ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
+        Console.WriteLine("core_frame_us_p90=" + us[(int)(frames * 0.9)].ToString("F1", inv));
+        Console.WriteLine("core_frame_us_p50=" + us[frames / 2].ToString("F1", inv));
         Console.WriteLine("core_alloc_bytes_per_frame=" + (alloc / frames));
+        Console.WriteLine("bare_frame_us_p50=" + bare[frames / 2].ToString("F1", inv) + " (a plain loop of virtual calls, routines and timers)");
+        Console.WriteLine("core_vs_bare_ratio=" + (us[frames / 2] / bare[frames / 2]).ToString("F3", inv));
         return 0;
     }
 }

@@ -114,20 +114,36 @@ internal static class PhysicsBench
 
         for (int i = 0; i < 300; i++) engine.Step(0.02f);
 
-        const int n = 3000;
+        // the same world straight on Jitter2 beside ours, timed in alternating blocks so load changes hit both alike
+        using BarePhysics bareWorld = BarePhysics.Create(world.SubstepCount, 300);
+        const int n = 3000, block = 100;
         var physics = new double[n];
         var frame = new double[n];
-        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        var bare = new double[n];
+        long allocOurs = 0;
         int gc0 = GC.CollectionCount(0);
-        for (int i = 0; i < n; i++)
+        for (int b = 0; b < n / block; b++)
         {
-            long t0 = Stopwatch.GetTimestamp();
-            engine.Step(0.02f);
-            frame[i] = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
-            physics[i] = world.LastStepTicks * 1e6 / Stopwatch.Frequency;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int k = 0; k < block; k++)
+            {
+                int i = (b * block) + k;
+                long t0 = Stopwatch.GetTimestamp();
+                engine.Step(0.02f);
+                frame[i] = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
+                physics[i] = world.LastStepTicks * 1e6 / Stopwatch.Frequency;
+            }
+
+            allocOurs += GC.GetAllocatedBytesForCurrentThread() - a0;
+            for (int k = 0; k < block; k++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                bareWorld.Step(0.02f);
+                bare[(b * block) + k] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            }
         }
 
-        long alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+        long alloc = allocOurs;
         int gcs = GC.CollectionCount(0) - gc0;
         Array.Sort(physics);
         Array.Sort(frame);
@@ -138,7 +154,10 @@ internal static class PhysicsBench
         Console.WriteLine("frame_us_p50=" + frame[n / 2].ToString("F1") + " (components and physics, no drawing)");
         Console.WriteLine("alloc_bytes_per_step=" + (alloc / n) + " gen0_collections=" + gcs);
         Console.WriteLine("physics_step_us_p50=" + physics[n / 2].ToString("F1"));
-        engine.Dispose();
+        Array.Sort(bare);
+        Console.WriteLine(bareWorld.Describe());
+        Console.WriteLine("bare_step_us_p50=" + bare[n / 2].ToString("F1") + " (a plain Jitter2 world: same bodies, wheels and trigger polls)");
+        Console.WriteLine("physics_vs_bare_ratio=" + (frame[n / 2] / bare[n / 2]).ToString("F3"));
         return 0;
     }
 }

@@ -16,13 +16,23 @@ internal static class Program
             case "load":
                 return LoadBench.Run();
             case "render":
-                return RenderBench.Run(rest);
+                return GameRenderBench.Run(rest);
+            case "render-pass":
+                return GameRenderBench.Pass(rest);
+            case "bare-first-frame":
+                return GameRenderBench.BareFirstFrame();
+            case "alloc":
+                return AllocScan.Run(rest);
+            case "yard":
+                return YardRenderBench.Run(rest);
             case "level":
                 return LevelPlayBench.Run();
+            case "record":
+                return RecordBench.Run();
             case "look":
-                return RenderBench.Look(rest);
+                return YardRenderBench.Look(rest);
             default:
-                Console.Error.WriteLine("usage: DepotShift.Bench MODE   modes: core, load, render (renderer vs bare raylib), look FILE.png, physics, level (level play code)");
+                Console.Error.WriteLine("usage: DepotShift.Bench MODE   modes: core, load, render (the game scene vs bare raylib), yard (culling and instancing on a synthetic yard), look FILE.png, physics, level (level play code), alloc LEVEL (where a headless level allocates), record (writing a recording)");
                 return 2;
         }
     }

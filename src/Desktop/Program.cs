@@ -1,5 +1,6 @@
 using DepotShift.Desktop.Host;
 using DepotShift.Platform.Hosting;
+using DepotShift.Platform.Input;
 
 namespace DepotShift.Desktop;
 
@@ -31,7 +32,21 @@ internal static class Program
             return 3;
         }
 
-        using GameHost host = GameHost.Create(options, options.Headless);
+        RunReplay? replay = null;
+        if (options.Replay != null)
+        {
+            try
+            {
+                replay = RunRecording.Read(options.Replay, GameHost.GameVersion);
+            }
+            catch (InvalidDataException ex)
+            {
+                Console.Error.WriteLine("depotshift: " + ex.Message);
+                return 2;
+            }
+        }
+
+        using GameHost host = GameHost.Create(options, options.Headless, replay: replay);
         int code;
         IFrameDriver? driver = options.Autoplay ? DepotShift.Game.GameBootstrap.CreateAutopilot(host.Engine, options.AutoplayMode) : null;
         code = options.Headless ? HeadlessRunner.Run(host, driver) : WindowRunner.Run(host, driver);

@@ -38,11 +38,21 @@ public static class GameBootstrap
         if (controlMode is >= 0 and <= 2)
         {
             // the asked-for mode is played for this run only; the stored "Steer" is left as the player set it
-            engine.SetService(new ControlModeOverride(controlMode.Value));
+            PlayControlMode(engine, controlMode.Value);
         }
 
         return new Autopilot.Autopilot(controlMode);
     }
+
+    /// <summary>Plays this run in control mode <paramref name="mode"/> (0 buttons, 1 wheel, 2 tilt) without touching the stored "Steer".</summary>
+    public static void PlayControlMode(Engine engine, int mode)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        engine.SetService(new ControlModeOverride(mode));
+    }
+
+    /// <summary>The control mode this run plays in instead of the stored one, or null.</summary>
+    public static int? PlayedControlMode(Engine engine) => engine?.GetService<ControlModeOverride>()?.Mode;
 
     internal static int SelectedLevelForHost { get; private set; }
 }

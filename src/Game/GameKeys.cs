@@ -52,6 +52,9 @@ public static class GameKeys
     public const string WeeklyUpdate = "weeklyUpdate";
     public const string DailyCounter = "DailyCounter";
 
+    /// <summary>Graphics preset: 0 low, 1 medium, 2 high (the default); read once when the window opens.</summary>
+    public const string Quality = "Quality";
+
     /// <summary>The full date (yyyy-MM-dd) of the last refresh of the promotion pack, kept beside "weeklyUpdate".</summary>
     public const string WeeklyUpdateDate = "weeklyUpdateDate";
 
@@ -73,6 +76,7 @@ public static class GameKeys
         new(AdImageLoadSequence, GameKeyKind.Int),
         new(WeeklyUpdate, GameKeyKind.Int),
         new(DailyCounter, GameKeyKind.Int),
+        new(Quality, GameKeyKind.Int, intDefault: 2),
         new(WeeklyUpdateDate, GameKeyKind.String),
         new(Link1Package, GameKeyKind.String, stringDefault: "com.depotshift.harbourcrane"),
         new(Link2Package, GameKeyKind.String, stringDefault: "com.depotshift.citybus"),

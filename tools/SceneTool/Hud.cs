@@ -234,7 +234,10 @@ public static class Hud
             Button("CtrlWheel", "Wheel", "mc", (0, -130), (200, 70), onClick: Ev("steering"), id: "ctrlWheel", sprite: "panel_outline"),
             Button("CtrlTilt", "Tilt", "mc", (220, -130), (200, 70), onClick: Ev("tilt"), id: "ctrlTilt", sprite: "panel_outline"),
             Button("Help", "?", "tr", (-40, -40), (56, 56), onClick: [Gm(nameof(GameManager.activatePanel), 4)], key: "F1", color: "#1F2A44"),
-        ]);
+            // writes the run kept so far next to the log, for bug reports
+            Button("SaveReplay", "", "mc", (0, -215), (300, 56), onClick: [Call(nameof(SaveReplayButton.Save), target: "panel1")], color: "#4F5B73",
+                extraChildren: [Label("Label", SaveReplayButton.Idle, "mc", (0, 0), (300, 40), fs: 24, id: "saveReplayText", bold: true)]),
+        ], comps: [C<SaveReplayButton>().F(b => b.caption, Ref("saveReplayText"))]);
         Obj failed = Dialog("Panel2_Failed", "panel2", "Level failed", [
             AwardsRow("p2", (0, 60)),
             Button("Restart", "Retry", "bc", (-230, 60), (210, 70), onClick: Ev("Restart"), key: "main", color: "#27AE60"),

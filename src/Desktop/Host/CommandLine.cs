@@ -28,15 +28,33 @@ public sealed class CommandLine
 
     public string? Report { get; private set; }
 
+    /// <summary>Headless frame time in seconds (--frame-time); null: <see cref="HeadlessRunner.FrameTime"/>.</summary>
+    public float? FrameTime { get; private set; }
+
+    /// <summary>Shortest and longest headless frame time taken (the engine clamps longer frames to 0.1 s).</summary>
+    public const float MinFrameTime = 0.001f;
+
+    public const float MaxFrameTime = 0.1f;
+
     public bool Help { get; private set; }
 
     /// <summary>Control mode the autopilot uses (0 buttons, 1 wheel, 2 tilt); default: the stored one.</summary>
     public int? AutoplayMode { get; private set; }
 
+    /// <summary>Seed of the game's random draws (default: fixed in headless runs, new each windowed start).</summary>
+    public int? Seed { get; private set; }
+
+    /// <summary>Write the run's inputs and frame times here.</summary>
+    public string? Record { get; private set; }
+
+    /// <summary>Play back a recording instead of live input.</summary>
+    public string? Replay { get; private set; }
+
     public const string Usage = """
         usage: DepotShift [options]
           --data-dir DIR      settings and data under DIR
           --headless          no window, fixed frame time 1/60 s, as fast as the machine goes
+          --frame-time S      headless frame time in seconds (0.001 to 0.1, default 1/60)
           --scene N           start at build index N (0 consent, 1 menu, 2 levels, 3 loading, 4 game)
           --level N           select level N and start the game scene
           --set KEY=VALUE     write a settings key before start (known keys keep their own type)
@@ -44,6 +62,9 @@ public sealed class CommandLine
           --screenshot FILE   save the last frame as PNG (window only)
           --autoplay          the autopilot plays the level with the player's inputs
           --autoplay-mode M   control mode for the autopilot: 0 buttons, 1 wheel, 2 tilt
+          --seed N            seed of the game's random draws
+          --record FILE       write the run's inputs and frame times to FILE
+          --replay FILE       play back a recording made with --record
           --report FILE       write a JSON report on exit
           --help              this text
         """;
@@ -84,8 +105,20 @@ public sealed class CommandLine
                 case "--autoplay-mode":
                     c.AutoplayMode = ParseIndex(Next(args, ref i, a), a, 0, 2);
                     break;
+                case "--seed":
+                    c.Seed = ParseIndex(Next(args, ref i, a), a, 0, int.MaxValue);
+                    break;
+                case "--record":
+                    c.Record = Next(args, ref i, a);
+                    break;
+                case "--replay":
+                    c.Replay = Next(args, ref i, a);
+                    break;
                 case "--report":
                     c.Report = Next(args, ref i, a);
+                    break;
+                case "--frame-time":
+                    c.FrameTime = ParseFrameTime(Next(args, ref i, a), a);
                     break;
                 case "--help":
                 case "-h":
@@ -94,6 +127,11 @@ public sealed class CommandLine
                 default:
                     throw new ArgumentException("unknown option '" + a + "'");
             }
+        }
+
+        if (c.Replay != null && (c.Record != null || c.Autoplay))
+        {
+            throw new ArgumentException("--replay plays a recording and cannot be combined with --record or --autoplay");
         }
 
         return c;
@@ -155,6 +193,17 @@ public sealed class CommandLine
         }
 
         return args[++i];
+    }
+
+    private static float ParseFrameTime(string s, string option)
+    {
+        if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v) || v < MinFrameTime || v > MaxFrameTime)
+        {
+            throw new ArgumentException(option + " takes seconds from " + MinFrameTime.ToString(CultureInfo.InvariantCulture) + " to "
+                + MaxFrameTime.ToString(CultureInfo.InvariantCulture) + ", got '" + s + "'");
+        }
+
+        return v;
     }
 
     private static int ParseIndex(string s, string option, int min, int max)

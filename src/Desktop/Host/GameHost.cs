@@ -1,9 +1,12 @@
 using System.Diagnostics;
+using System.Reflection;
 using System.Text.Json;
 using DepotShift.Game;
 using DepotShift.Platform.Audio;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Hosting;
+using DepotShift.Platform.Input;
+using DepotShift.Platform.Physics;
 using DepotShift.Platform.Rendering;
 using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
@@ -13,11 +16,12 @@ namespace DepotShift.Desktop.Host;
 /// <summary>
 /// What both the window and the headless run share: the data folder, log, settings, services, the engine and the run report.
 /// </summary>
-public sealed class GameHost : IDisposable
+public sealed class GameHost : IDisposable, IBackgroundTape
 {
     private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private bool _leftRecording;
 
-    private GameHost(CommandLine options, bool headless, string? scenesDirectory)
+    private GameHost(CommandLine options, bool headless, string? scenesDirectory, RunReplay? replay)
     {
         Options = options;
         DataDir = AppInfo.DefaultDataPath(options.DataDir);
@@ -41,8 +45,38 @@ public sealed class GameHost : IDisposable
             }
         }
 
+        Replay = replay;
+        if (replay != null)
+        {
+            // the recording's settings, date and seed, so the run starts where the recorded one did
+            foreach (SettingEntry e in replay.Header.Settings)
+            {
+                switch (e.Kind)
+                {
+                    case SettingKind.Int:
+                        Settings.SetInt(e.Key, e.IntValue);
+                        break;
+                    case SettingKind.Float:
+                        Settings.SetFloat(e.Key, e.FloatValue);
+                        break;
+                    default:
+                        Settings.SetString(e.Key, e.StringValue ?? string.Empty);
+                        break;
+                }
+            }
+
+            Services.Date.Today = replay.Header.Date;
+        }
+
         Settings.Flush();
-        Engine = new Engine(Log, scenesDirectory) { IsHeadless = headless };
+        Engine = new Engine(Log, scenesDirectory)
+        {
+            IsHeadless = headless,
+            FollowsFrameClock = headless,
+        };
+        Engine.Tape = this;
+        Engine.SetService<IReplaySaver>(new ReplaySaver(this)); // not the host itself: the engine disposes its services
+        Engine.Reseed(replay?.Header.Seed ?? options.Seed ?? (headless ? Engine.DefaultSeed : Environment.TickCount & int.MaxValue));
         Services.Install(Engine);
         Assets = new AssetRegistry();
         SceneAssets.Register(Assets);
@@ -51,8 +85,27 @@ public sealed class GameHost : IDisposable
         UiSystem.For(Engine);
         AdOverlay.Create(Engine);
         GameBootstrap.Register(Engine);
+        if (replay != null && replay.Header.ControlMode >= 0)
+        {
+            GameBootstrap.PlayControlMode(Engine, replay.Header.ControlMode);
+        }
+
         Stats = new FrameStats();
     }
+
+    /// <summary>The build of the game, as recordings name it (a recording of another build is refused).</summary>
+    public static string GameVersion { get; } =
+        typeof(GameHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(GameHost).Assembly.GetName().Version?.ToString() ?? "0";
+
+    /// <summary>The recording being played back (--replay), or null.</summary>
+    public RunReplay? Replay { get; }
+
+    /// <summary>The recording being written (--record), from the first scene on, or null.</summary>
+    public RunRecorder? Recorder { get; private set; }
+
+    /// <summary>Whether a replay has played its last frame (the runners stop there).</summary>
+    public bool ReplayFinished => Replay is { Finished: true };
 
     public CommandLine Options { get; }
 
@@ -71,19 +124,131 @@ public sealed class GameHost : IDisposable
 
     public FrameStats Stats { get; }
 
-    public static GameHost Create(CommandLine options, bool headless, string? scenesDirectory = null) => new(options, headless, scenesDirectory);
+    /// <summary>Drawing and present per frame (3D, UI, swap) in a window; null in a headless run.</summary>
+    public FrameStats? RenderStats { get; set; }
+
+    /// <summary>Wall time of the window loop so far, for the report's frames per second.</summary>
+    public double WindowSeconds { get; set; }
+
+    public static GameHost Create(CommandLine options, bool headless, string? scenesDirectory = null, RunReplay? replay = null) =>
+        new(options, headless, scenesDirectory, replay);
 
     /// <summary>Loads the first scene: --level N selects the level and opens the game scene, else --scene N (default 0).</summary>
     public bool LoadStartScene()
     {
         int scene = Options.Scene ?? 0;
-        if (Options.Level is int level)
+        int? level = Options.Level;
+        if (Replay != null)
         {
-            GameBootstrap.SelectLevel(level);
+            scene = Replay.Header.Scene;
+            level = Replay.Header.Level >= 0 ? Replay.Header.Level : null;
+        }
+        else if (level != null)
+        {
             scene = Options.Scene ?? 4;
         }
 
+        if (level is int l)
+        {
+            GameBootstrap.SelectLevel(l);
+        }
+
+        if (Options.Record != null && Recorder == null)
+        {
+            Recorder = new RunRecorder(Options.Record, StartHeader(scene, level));
+        }
+
+        if (Replay == null)
+        {
+            Kept ??= new RunBuffer();
+            Kept.Start(StartHeader(scene, level));
+        }
+
         return Engine.Scenes.LoadNow(scene);
+    }
+
+    private RecordingHeader StartHeader(int scene, int? level)
+    {
+        var header = new RecordingHeader
+        {
+            GameVersion = GameVersion,
+            Scene = scene,
+            Level = level ?? -1,
+            ControlMode = GameBootstrap.PlayedControlMode(Engine) ?? -1,
+            Seed = Engine.Seed,
+            Date = Services.Date.Today,
+        };
+        foreach (SettingEntry e in Settings.Entries)
+        {
+            header.Settings.Add(e);
+        }
+
+        return header;
+    }
+
+    /// <summary>The run kept in memory from its start, for the pause panel's "Save replay" (none while replaying).</summary>
+    public RunBuffer? Kept { get; private set; }
+
+    bool IBackgroundTape.Replaying => Replay != null;
+
+    bool IBackgroundTape.NextAnswer() => Replay != null && Replay.NextAnswer();
+
+    void IBackgroundTape.NoteAnswer(bool finished)
+    {
+        Recorder?.Answer(finished);
+        Kept?.Answer(finished);
+    }
+
+    /// <summary>Writes the kept run next to the log as replay-&lt;UTC time&gt;.dsr.</summary>
+    public string? SaveReplay()
+    {
+        if (Kept == null || Kept.Frames == 0)
+        {
+            Log.Error("no replay to save: nothing has been kept of this run");
+            return null;
+        }
+
+        string name = "replay-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture) + ".dsr";
+        string path = Path.Combine(DataDir, name);
+        try
+        {
+            Kept.Save(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("could not save the replay " + path + ": " + ex.Message);
+            return null;
+        }
+
+        Log.Info("replay saved: " + path + " (" + Kept.Frames + " frames" + (Kept.Full ? ", the first 30 minutes" : string.Empty) + ")");
+        return path;
+    }
+
+    /// <summary>
+    /// Call once per frame after the input is fed, before <see cref="StepMeasured"/>: a replay puts back the recorded
+    /// input, screen size and frame time; a recording writes them. Returns the frame time to step.
+    /// </summary>
+    public float TakeFrame(float dt)
+    {
+        if (Replay != null)
+        {
+            if (Replay.Played > 0 && Replay.Unanswered > 0 && !_leftRecording)
+            {
+                // the last frame asked about background work the recorded run did not: from here on it plays differently
+                _leftRecording = true;
+                Log.Error("the replay left the recorded run at frame " + Replay.Played + ": the game asked about background work the recording has no answer for");
+            }
+
+            dt = Replay.Next(Engine.Input, out System.Numerics.Vector2 screen);
+            Engine.ScreenSize = screen;
+        }
+        else
+        {
+            Recorder?.Frame(dt, Engine.ScreenSize, Engine.Input);
+            Kept?.Frame(dt, Engine.ScreenSize, Engine.Input);
+        }
+
+        return dt;
     }
 
     /// <summary>One frame of update and physics, measured.</summary>
@@ -92,6 +257,7 @@ public sealed class GameHost : IDisposable
         Stats.BeginFrame();
         Engine.Step(dt);
         Stats.EndFrame();
+        Kept?.FrameDone();
     }
 
     /// <summary>Writes the run report (see README).</summary>
@@ -112,6 +278,16 @@ public sealed class GameHost : IDisposable
             w.WriteNumber("p99", Math.Round(Stats.Percentile(99), 4));
             w.WriteNumber("max", Math.Round(Stats.Max, 4));
             w.WriteEndObject();
+            if (RenderStats is { Frames: > 0 } rs)
+            {
+                w.WriteStartObject("render_ms");
+                w.WriteNumber("mean", Math.Round(rs.Mean, 4));
+                w.WriteNumber("p50", Math.Round(rs.Percentile(50), 4));
+                w.WriteNumber("p99", Math.Round(rs.Percentile(99), 4));
+                w.WriteEndObject();
+                w.WriteNumber("fps", WindowSeconds > 0 ? Math.Round(rs.Frames / WindowSeconds, 2) : 0);
+            }
+
             w.WriteNumber("alloc_bytes_per_frame", Stats.AllocBytesPerFrame);
             w.WriteStartObject("gc");
             w.WriteNumber("gen0", Stats.Gen0);
@@ -128,6 +304,7 @@ public sealed class GameHost : IDisposable
                 w.WriteNumber("task", game.Task);
                 w.WriteNumber("panel", game.Panel);
                 w.WriteNumber("level_time", game.LevelTime);
+                w.WriteString("pose_hash", PoseHash.Text(Engine.Scene));
                 w.WriteEndObject();
             }
 
@@ -142,8 +319,14 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
+        Recorder?.Dispose();
         Engine.Dispose();
         Services.Dispose();
         Log.Dispose();
+    }
+
+    private sealed class ReplaySaver(GameHost host) : IReplaySaver
+    {
+        public string? SaveReplay() => host.SaveReplay();
     }
 }

@@ -2,7 +2,10 @@ using DepotShift.Platform.Hosting;
 
 namespace DepotShift.Desktop.Host;
 
-/// <summary>Runs the game without a window: fixed frame time 1/60 s, as fast as the machine goes, never touching raylib.</summary>
+/// <summary>
+/// Runs the game without a window: a fixed frame time (1/60 s, or --frame-time), as fast as the machine goes, never
+/// touching raylib.
+/// </summary>
 public static class HeadlessRunner
 {
     public const float FrameTime = 1f / 60f;
@@ -18,13 +21,14 @@ public static class HeadlessRunner
             return 2;
         }
 
+        float frameTime = host.Options.FrameTime ?? FrameTime;
         int limit = host.Options.Frames ?? DefaultFrameLimit;
         int overFrames = -1;
-        for (int frame = 0; frame < limit; frame++)
+        for (int frame = 0; frame < limit && !host.ReplayFinished; frame++)
         {
             host.Engine.Input.BeginFrame();
             driver?.BeforeFrame(host.Engine);
-            host.StepMeasured(FrameTime);
+            host.StepMeasured(host.TakeFrame(frameTime));
             if (host.Engine.QuitRequested)
             {
                 break;

@@ -20,6 +20,9 @@ public sealed class RawInput
     public readonly int[] TouchIds = new int[MaxTouches];
     public readonly Vector2[] TouchPositions = new Vector2[MaxTouches];
     public readonly bool[] Keys = new bool[(int)Key.Count];
+
+    /// <summary>How many times each key went down since the last frame (raylib's queue of key presses).</summary>
+    public readonly int[] KeyPresses = new int[(int)Key.Count];
     public bool GamepadConnected;
 
     /// <summary>Raw pad axes as raylib gives them (sticks −1..1, y down positive; triggers −1 released … 1 pulled).</summary>
@@ -120,7 +123,7 @@ public sealed class DesktopInput
         raw.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
         raw.Mouse = GetMousePosition();
         // a click or key tap that starts and ends between two frames still counts as held for this one frame
-        raw.MouseLeftHeld = IsMouseButtonDown(MouseButton.Left) || IsMouseButtonPressed(MouseButton.Left);
+        raw.MouseLeftHeld = IsMouseButtonDown(MouseButton.Left) || IsMouseButtonPressed(MouseButton.Left) || MouseClickCounter.TakeLeftPresses() > 0;
         raw.Wheel = GetMouseWheelMove();
         int touches = Math.Min(GetTouchPointCount(), RawInput.MaxTouches);
         raw.TouchCount = touches;
@@ -136,7 +139,9 @@ public sealed class DesktopInput
             raw.Keys[(int)k] = IsKeyDown(rl) || (alt != KeyboardKey.Null && IsKeyDown(alt));
         }
 
-        // a key tapped and let go between two frames is held for this one frame, so the tap is not lost
+        // a key tapped and let go between two frames is held for this one frame, so the tap is not lost; every
+        // press is counted, so two taps between two frames are two
+        Array.Clear(raw.KeyPresses);
         for (int guard = 0; guard < 32; guard++)
         {
             int pressed = GetKeyPressed();
@@ -151,6 +156,7 @@ public sealed class DesktopInput
                 if ((int)rl == pressed || (alt != KeyboardKey.Null && (int)alt == pressed))
                 {
                     raw.Keys[(int)k] = true;
+                    raw.KeyPresses[(int)k]++;
                 }
             }
         }
@@ -184,6 +190,7 @@ public sealed class DesktopInput
         for (int k = 0; k < (int)Key.Count; k++)
         {
             input.SetKey((Key)k, raw.Keys[k]);
+            input.SetKeyPresses((Key)k, raw.KeyPresses[k]);
         }
 
         // the mouse is a touch; real touch points take over while there are any
@@ -199,7 +206,8 @@ public sealed class DesktopInput
             input.SetPointer(MousePointerId, raw.Mouse, raw.MouseLeftHeld);
         }
 
-        input.ReleaseUnseenPointers();
+        // only the mouse and the touch points: virtual hands (the autopilot) set their pointers after this
+        input.ReleaseUnseenPointers(InputState.VirtualPointerBase);
         input.HoverPosition = raw.Mouse;
         input.Scroll = raw.Wheel;
 

@@ -45,18 +45,38 @@ public sealed unsafe class Renderer : IDisposable
     private float[] _transparentDepth = new float[64];
     private int[] _transparentOrder = new int[64];
     private readonly List<DrawItem> _sceneItems = new(512);
+    private int[] _runStart = new int[64];
+    private int[] _runEnd = new int[64];
+    private float[] _runNear = new float[64];
+    private int[] _runOrder = new int[64];
 
     private Matrix4x4 _lightViewProjRl = Matrix4x4.Identity;
+    private bool _shadowFresh;
+    private double _lastShadowTime;
+    private readonly List<MeshAsset> _preloadMeshes = new();
+    private readonly List<TextureAsset> _preloadTextures = new();
+    private int _preloadedVersion = -1;
     private bool _disposed;
 
-    public Renderer(TextureCache? textures = null, int shadowMapSize = 2048)
+    /// <param name="textures">A shared texture cache (the renderer makes its own when null and frees it on dispose).</param>
+    /// <param name="shadowMapSize">Side of the shadow map; 0 takes the preset's.</param>
+    /// <param name="quality">The graphics preset (default high).</param>
+    public Renderer(TextureCache? textures = null, int shadowMapSize = 0, RenderQuality? quality = null)
     {
         Textures = textures ?? new TextureCache();
         _ownsTextures = textures == null;
-        ShadowMapSize = shadowMapSize;
+        Quality = quality ?? RenderQuality.High;
+        if (shadowMapSize <= 0)
+        {
+            shadowMapSize = Quality.ShadowMapSize;
+        }
 
-        _lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        _litInst = LoadShaderFromMemory(Shaders.LitVertexInstanced, Shaders.LitFragment);
+        ShadowMapSize = shadowMapSize;
+        ShadowRedrawInterval = Quality.ShadowHz > 0f ? 1.0 / Quality.ShadowHz : 0.0;
+
+        string litFragment = Shaders.LitFragmentFor(Quality.ShadowTaps);
+        _lit = LoadShaderFromMemory(Shaders.LitVertex, litFragment);
+        _litInst = LoadShaderFromMemory(Shaders.LitVertexInstanced, litFragment);
         _depth = LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _depthInst = LoadShaderFromMemory(Shaders.DepthVertexInstanced, Shaders.DepthFragment);
         if (!IsShaderValid(_lit) || !IsShaderValid(_litInst) || !IsShaderValid(_depth) || !IsShaderValid(_depthInst))
@@ -95,6 +115,15 @@ public sealed unsafe class Renderer : IDisposable
     public TextureCache Textures { get; }
 
     public int ShadowMapSize { get; }
+
+    /// <summary>The preset the renderer was made for.</summary>
+    public RenderQuality Quality { get; }
+
+    /// <summary>
+    /// Seconds of real time between two redraws of the screen's shadow map (0: every frame). In between, the last map and
+    /// its light matrix are reused: the sun box moves a little behind the camera, which the soft edge hides.
+    /// </summary>
+    public double ShadowRedrawInterval { get; set; }
 
     public bool ShadowsEnabled { get; set; } = true;
 
@@ -161,7 +190,21 @@ public sealed unsafe class Renderer : IDisposable
         float shadowExtent = look.ShadowDistance;
         if (shadows)
         {
-            stats.ShadowCasters = ShadowPass(cam, items, sun, shadowExtent, ref stats);
+            double now = GetTime();
+            bool due = target != null || !_shadowFresh || ShadowRedrawInterval <= 0.0 || now - _lastShadowTime >= ShadowRedrawInterval
+                || now < _lastShadowTime;
+            if (due)
+            {
+                stats.ShadowCasters = ShadowPass(cam, items, sun, shadowExtent, ref stats);
+                stats.ShadowRedrawn = true;
+                // a map drawn for a texture view belongs to that view: the screen draws its own next time
+                _shadowFresh = target == null;
+                _lastShadowTime = now;
+            }
+        }
+        else if (target == null)
+        {
+            _shadowFresh = false;
         }
 
         // 3. lit pass
@@ -172,7 +215,7 @@ public sealed unsafe class Renderer : IDisposable
         }
         else
         {
-            DrawSky(look, targetW, targetH);
+            DrawSky(look, targetW, targetH, HorizonRow(cam, view * cam.Projection(aspect), targetH));
         }
         Rlgl.SetClipPlanes(cam.Near, cam.Far);
         BeginMode3D(ToRl(cam));
@@ -225,7 +268,7 @@ public sealed unsafe class Renderer : IDisposable
         stats.Visible = opaque + transparent;
         stats.Culled = n - stats.Visible;
         Array.Sort(_keys, _order, 0, opaque);
-        DrawRuns(items, _order, opaque, ref stats);
+        DrawRuns(items, _order, opaque, cam.Position, ref stats);
 
         if (transparent > 0)
         {
@@ -255,6 +298,43 @@ public sealed unsafe class Renderer : IDisposable
         LastFrame = stats;
     }
 
+    /// <summary>
+    /// Uploads every mesh and texture the registry has made since the last call, so a level's first frames do not stall
+    /// on uploads. Cheap when nothing is new (one number compared); call it once a frame, while a scene loads too.
+    /// Returns how many assets were uploaded.
+    /// </summary>
+    public int Preload(AssetRegistry assets)
+    {
+        ArgumentNullException.ThrowIfNull(assets);
+        int version = assets.Version;
+        if (version == _preloadedVersion)
+        {
+            return 0;
+        }
+
+        _preloadedVersion = version;
+        _preloadMeshes.Clear();
+        _preloadTextures.Clear();
+        assets.CopyLoaded(_preloadMeshes, _preloadTextures);
+        int before = _meshCount + Textures.Count;
+        for (int i = 0; i < _preloadMeshes.Count; i++)
+        {
+            SlotOf(_preloadMeshes[i]);
+        }
+
+        for (int i = 0; i < _preloadTextures.Count; i++)
+        {
+            Textures.Get(_preloadTextures[i]);
+        }
+
+        _preloadMeshes.Clear();
+        _preloadTextures.Clear();
+        return _meshCount + Textures.Count - before;
+    }
+
+    /// <summary>Whether the mesh is on the GPU already.</summary>
+    internal bool HasMesh(MeshAsset asset) => _meshSlots.ContainsKey(asset);
+
     /// <summary>The raylib mesh for an asset (uploaded now if it was not).</summary>
     internal Mesh GpuMesh(MeshAsset asset) => _meshes[SlotOf(asset)];
 
@@ -279,7 +359,7 @@ public sealed unsafe class Renderer : IDisposable
         SetFrameUniforms(_lit, _litLoc, cam, look, sun, true, look.ShadowDistance);
     }
 
-    internal static void DrawSkyBackground(SceneLook look) => DrawSky(look, GetRenderWidth(), GetRenderHeight());
+    internal static void DrawSkyBackground(SceneLook look) => DrawSky(look, GetRenderWidth(), GetRenderHeight(), GetRenderHeight() / 2);
 
     /// <summary>The sun camera the shadow map is rendered from, for a view camera.</summary>
     internal Camera3D ShadowCamera(in ViewCamera cam, Vector3 sun, float extent, out float near, out float far)
@@ -437,8 +517,13 @@ public sealed unsafe class Renderer : IDisposable
         return casters;
     }
 
-    private void DrawRuns(IReadOnlyList<DrawItem> items, int[] order, int count, ref RenderStats stats)
+    /// <summary>
+    /// Groups the sorted opaque list into runs of one mesh and look, then draws the runs nearest first (by the closest
+    /// item of each run), so that what stands in front fills the depth buffer early and hidden pixels skip shading.
+    /// </summary>
+    private void DrawRuns(IReadOnlyList<DrawItem> items, int[] order, int count, Vector3 eye, ref RenderStats stats)
     {
+        int runs = 0;
         int k = 0;
         while (k < count)
         {
@@ -446,41 +531,77 @@ public sealed unsafe class Renderer : IDisposable
             int s = _slot[first];
             var look = items[first].Material;
             uint tex = _tex[first];
-            int end = k + 1;
+            float near = float.MaxValue;
+            int end = k;
             while (end < count && _slot[order[end]] == s && _tex[order[end]] == tex && items[order[end]].Material.LooksLike(look))
             {
+                near = MathF.Min(near, Vector3.DistanceSquared(_centre[order[end]], eye));
                 end++;
             }
 
-            int run = end - k;
-            if (run >= InstanceThreshold)
+            if (runs == _runStart.Length)
             {
-                SetLook(ref _litInstMat, _litInst, _litInstLoc, look, tex);
-                for (int start = k; start < end; start += MaxInstances)
-                {
-                    int c = Math.Min(MaxInstances, end - start);
-                    for (int j = 0; j < c; j++)
-                    {
-                        _instances[j] = Matrix4x4.Transpose(items[order[start + j]].World);
-                    }
-
-                    DrawMeshInstanced(_meshes[s], _litInstMat, _instances, c);
-                    ResetInstanceSlots(_meshes[s]);
-                    stats.DrawCalls++;
-                    stats.InstancedDraws++;
-                }
-            }
-            else
-            {
-                SetLook(ref _litMat, _lit, _litLoc, look, tex);
-                for (int j = k; j < end; j++)
-                {
-                    DrawMesh(_meshes[s], _litMat, Matrix4x4.Transpose(items[order[j]].World));
-                    stats.DrawCalls++;
-                }
+                Array.Resize(ref _runStart, runs * 2);
+                Array.Resize(ref _runEnd, runs * 2);
+                Array.Resize(ref _runNear, runs * 2);
             }
 
+            _runStart[runs] = k;
+            _runEnd[runs] = end;
+            _runNear[runs] = near;
+            runs++;
             k = end;
+        }
+
+        if (_runOrder.Length < runs)
+        {
+            Array.Resize(ref _runOrder, _runStart.Length);
+        }
+
+        for (int r = 0; r < runs; r++)
+        {
+            _runOrder[r] = r;
+        }
+
+        Array.Sort(_runNear, _runOrder, 0, runs);
+        for (int r = 0; r < runs; r++)
+        {
+            DrawRun(items, order, _runStart[_runOrder[r]], _runEnd[_runOrder[r]], ref stats);
+        }
+    }
+
+    private void DrawRun(IReadOnlyList<DrawItem> items, int[] order, int k, int end, ref RenderStats stats)
+    {
+        int first = order[k];
+        int s = _slot[first];
+        var look = items[first].Material;
+        uint tex = _tex[first];
+        int run = end - k;
+        if (run >= InstanceThreshold)
+        {
+            SetLook(ref _litInstMat, _litInst, _litInstLoc, look, tex);
+            for (int start = k; start < end; start += MaxInstances)
+            {
+                int c = Math.Min(MaxInstances, end - start);
+                for (int j = 0; j < c; j++)
+                {
+                    _instances[j] = Matrix4x4.Transpose(items[order[start + j]].World);
+                }
+
+                DrawMeshInstanced(_meshes[s], _litInstMat, _instances, c);
+                ResetInstanceSlots(_meshes[s]);
+                stats.DrawCalls++;
+                stats.InstancedDraws++;
+            }
+        }
+        else
+        {
+            SetLook(ref _litMat, _lit, _litLoc, look, tex);
+            for (int j = k; j < end; j++)
+            {
+                DrawMesh(_meshes[s], _litMat, Matrix4x4.Transpose(items[order[j]].World));
+                stats.DrawCalls++;
+            }
         }
     }
 
@@ -538,11 +659,46 @@ public sealed unsafe class Renderer : IDisposable
         SetShaderValueMatrix(sh, loc.LightVP, _lightViewProjRl);
     }
 
-    private static void DrawSky(SceneLook look, int w, int h)
+    /// <summary>
+    /// The sky: the fog colour everywhere (what the ground fades into), and the gradient from the sky's top colour down
+    /// to the horizon row only, the part of the screen where sky can show; below the horizon the ground covers it.
+    /// </summary>
+    private static void DrawSky(SceneLook look, int w, int h, int horizon)
     {
         ClearBackground(RlColor.From(look.FogColor));
-        DrawRectangleGradientV(0, 0, w, h / 2, RlColor.From(look.SkyTop), RlColor.From(look.FogColor));
-        Rlgl.DrawRenderBatchActive();
+        int band = Math.Clamp(horizon, 0, h);
+        if (band > 0)
+        {
+            DrawRectangleGradientV(0, 0, w, band, RlColor.From(look.SkyTop), RlColor.From(look.FogColor));
+            Rlgl.DrawRenderBatchActive();
+        }
+    }
+
+    /// <summary>The screen row of the horizon (a far point ahead at eye height), or the whole screen when it cannot be placed.</summary>
+    internal static int HorizonRow(in ViewCamera cam, Matrix4x4 viewProjection, int h)
+    {
+        if (cam.Orthographic)
+        {
+            return h / 2;
+        }
+
+        var fwd = cam.Forward;
+        var flat = new Vector3(fwd.X, 0f, fwd.Z);
+        if (flat.LengthSquared() < 1e-6f)
+        {
+            return fwd.Y > 0f ? h : 0; // straight up: all sky; straight down: none
+        }
+
+        var far = cam.Position + (Vector3.Normalize(flat) * (cam.Far * 0.9f));
+        var clip = Vector4.Transform(new Vector4(far, 1f), viewProjection);
+        if (clip.W <= 1e-4f)
+        {
+            return h;
+        }
+
+        float ndcY = clip.Y / clip.W;
+        // the horizon row, rounded down a little so the band meets the fogged far ground without a seam
+        return (int)MathF.Ceiling((1f - ndcY) * 0.5f * h) + 2;
     }
 
     private static Camera3D ToRl(in ViewCamera c) =>

@@ -1,7 +1,7 @@
 namespace DepotShift.Desktop.Rendering;
 
 /// <summary>
-/// GLSL 330 sources of the lit look: sun (Lambert) with a 3x3 PCF shadow map, hemisphere ambient, glow, unlit switch
+/// GLSL 330 sources of the lit look: sun (Lambert) with a PCF shadow map of 1, 4 or 9 taps, hemisphere ambient, glow, unlit switch
 /// and exp-squared fog. The instanced variants read the model matrix from the per-instance attribute.
 /// </summary>
 internal static class Shaders
@@ -52,12 +52,19 @@ void main()
     fragPosition = world.xyz;
     fragTexCoord = vec2(1.0 - vertexTexCoord.x, vertexTexCoord.y) * matParams.zw; // u runs the other way: the view is flipped across x
     fragColor = vertexColor;
-    mat3 nm = transpose(inverse(mat3(instanceTransform)));
+    // the cofactor matrix is the inverse transpose times the determinant: the same direction after normalising,
+    // for three cross products instead of an inverse per vertex
+    mat3 m = mat3(instanceTransform);
+    mat3 nm = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
     fragNormal = normalize(nm * vertexNormal);
     fragShadowPos = lightVP * vec4(world.xyz + fragNormal * shadowParams.w, 1.0);
     gl_Position = mvp * world;
 }
 ";
+
+    /// <summary>The lit fragment shader with 1, 4 or 9 shadow taps per pixel (other counts take 9).</summary>
+    public static string LitFragmentFor(int shadowTaps) =>
+        LitFragment.Replace("#version 330\n", "#version 330\n#define SHADOW_TAPS " + (shadowTaps is 1 or 4 ? shadowTaps : 9) + "\n", StringComparison.Ordinal);
 
     public const string LitFragment = @"#version 330
 in vec3 fragPosition;
@@ -87,10 +94,19 @@ float sunVisibility()
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
     float lit = 0.0;
     float ref = p.z - shadowParams.y;
+#if SHADOW_TAPS == 1
+    lit = ref > texture(shadowMap, p.xy).r ? 0.0 : 1.0;
+#elif SHADOW_TAPS == 4
+    for (int x = 0; x < 2; x++)
+        for (int y = 0; y < 2; y++)
+            lit += ref > texture(shadowMap, p.xy + (vec2(x, y) - 0.5) * shadowParams.x).r ? 0.0 : 1.0;
+    lit *= 0.25;
+#else
     for (int x = -1; x <= 1; x++)
         for (int y = -1; y <= 1; y++)
             lit += ref > texture(shadowMap, p.xy + vec2(x, y) * shadowParams.x).r ? 0.0 : 1.0;
     lit *= (1.0 / 9.0);
+#endif
     vec2 e = abs(p.xy - 0.5) * 2.0;
     return mix(lit, 1.0, smoothstep(0.8, 1.0, max(e.x, e.y)));
 }

@@ -65,6 +65,9 @@ public struct RenderStats
     public int DrawCalls;
     public int InstancedDraws;
     public int ShadowDrawCalls;
+
+    /// <summary>The shadow map was drawn this frame (not reused from an earlier one).</summary>
+    public bool ShadowRedrawn;
 }
 
 /// <summary>A view frustum as six inward-facing planes; tests spheres.</summary>

@@ -9,20 +9,31 @@ using static Raylib_cs.Raylib;
 namespace DepotShift.Desktop.UI;
 
 /// <summary>
-/// Draws the scene's <see cref="Minimap"/>: <see cref="Render"/> films the level from straight above the target with an
-/// orthographic camera into a render texture (through the renderer, without shadows); <see cref="Draw"/> shows it in the
-/// map's corner under a round or rounded mask, with the shown <see cref="MinimapMarker"/>s as icons or shapes and an
-/// arrow for the target. Without a renderer the map is a plain background with the markers.
+/// Draws the scene's <see cref="Minimap"/>. The level's still world (everything not under a rigid body) is filmed once
+/// from straight above with an orthographic camera into a large render texture; <see cref="Render"/> then cuts the
+/// square around the target out of that film into the map's own texture, at most <see cref="RefreshHz"/> times a second.
+/// <see cref="Draw"/> shows it in the map's corner under a round or rounded mask, with the shown
+/// <see cref="MinimapMarker"/>s as icons or shapes (placed every frame) and an arrow for the target. Without a renderer
+/// the map is a plain background with the markers.
 /// </summary>
 public sealed class MinimapPainter : IDisposable
 {
+    private const float FilmPixelsPerMetre = 3.2f;
+
     private readonly Renderer? _renderer;
     private readonly TextureCache _textures;
     private readonly int _resolution;
+    private readonly List<DrawItem> _still = new(512);
     private RenderTexture2D _rt;
+    private RenderTexture2D _film;
     private bool _hasRt;
+    private bool _hasFilm;
     private bool _hasImage;
-    private long _frame;
+    private Scene? _filmedScene;
+    private Minimap? _filmedMap;
+    private Vector2 _filmMin;
+    private float _filmExtent;
+    private double _lastCompose = double.NegativeInfinity;
     private SceneLook? _lookSource;
     private SceneLook? _look;
 
@@ -31,16 +42,20 @@ public sealed class MinimapPainter : IDisposable
         _renderer = renderer;
         _textures = textures;
         _resolution = Math.Clamp(resolution, 64, 1024);
+        RefreshHz = renderer?.Quality.MinimapHz ?? 30f;
     }
+
+    /// <summary>How many times a second the map picture follows the target (0: every frame).</summary>
+    public float RefreshHz { get; set; }
+
+    /// <summary>How many times the still world has been filmed (once per scene and map).</summary>
+    public int FilmCount { get; private set; }
 
     /// <summary>Fonts for the goal arrow's distance; without them the arrow is drawn alone.</summary>
     public FontSet? Fonts { get; set; }
 
     // "123 m" by whole metres, made the first time each one is shown
     private string?[] _metreTexts = new string?[0];
-
-    /// <summary>Film the scene every this many frames (1 = every frame).</summary>
-    public int RenderEvery { get; set; } = 2;
 
     /// <summary>The map being shown: the first active minimap with a target, or null.</summary>
     public static Minimap? ActiveMap(Engine engine)
@@ -64,21 +79,141 @@ public sealed class MinimapPainter : IDisposable
         return new ViewCamera(c + new Vector3(0f, map.height, 0f), c, map.MapUp, map.viewSize, 0.5f, map.height + 200f, orthographic: true, aspect: 1f);
     }
 
-    /// <summary>Films the scene for the active map into its texture. Call inside BeginDrawing, before the UI.</summary>
+    /// <summary>
+    /// Brings the active map's picture up to date (filming the still world first if this scene has not been filmed).
+    /// Call inside BeginDrawing, before the UI.
+    /// </summary>
     public void Render(Engine engine, SceneLook look)
     {
+        if (_renderer == null)
+        {
+            return;
+        }
+
+        if (!ReferenceEquals(look, _lookSource))
+        {
+            _lookSource = look;
+            _look = look with { FogDensity = 0f, ShadowDistance = 0f };
+            _hasFilm = false;
+        }
+
+        if (!ReferenceEquals(_scannedScene, engine.Scene))
+        {
+            // a new scene: film its still world now, in the frame it arrives, even if its map shows only later
+            _scannedScene = engine.Scene;
+            Minimap? first = FirstMap(engine.Scene);
+            if (first != null)
+            {
+                Film(engine.Scene, first);
+                _hasImage = false;
+            }
+        }
+
         Minimap? map = ActiveMap(engine);
-        if (map == null || _renderer == null)
+        if (map == null)
         {
             return;
         }
 
-        _frame++;
-        if (_hasImage && RenderEvery > 1 && (_frame % RenderEvery) != 0)
+        if (!_hasFilm || !ReferenceEquals(_filmedScene, engine.Scene) || !ReferenceEquals(_filmedMap, map))
+        {
+            Film(engine.Scene, map);
+            _hasImage = false;
+        }
+
+        double now = GetTime();
+        if (_hasImage && RefreshHz > 0f && now - _lastCompose < 1.0 / RefreshHz && now >= _lastCompose)
         {
             return;
         }
 
+        _lastCompose = now;
+        Compose(map);
+        _hasImage = true;
+    }
+
+    /// <summary>Films every active mesh of the scene that no rigid body moves, from above, over their whole extent.</summary>
+    private void Film(Scene scene, Minimap map)
+    {
+        _filmedScene = scene;
+        _filmedMap = map;
+        _hasFilm = true;
+        FilmCount++;
+        _still.Clear();
+        List<MeshRenderer> list = scene.Registry<MeshRenderer>();
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (int i = 0; i < list.Count; i++)
+        {
+            MeshRenderer r = list[i];
+            if (r.mesh == null || r.material == null || !r.IsActiveAndEnabled || r.Object.GetComponentInParent<DepotShift.Platform.Physics.RigidBody>() != null)
+            {
+                continue;
+            }
+
+            Matrix4x4 world = r.Object.LocalToWorld;
+            _still.Add(new DrawItem(r.mesh, r.material, world, false));
+            Vector3 p = world.Translation;
+            min = Vector2.Min(min, new Vector2(p.X, p.Z));
+            max = Vector2.Max(max, new Vector2(p.X, p.Z));
+        }
+
+        Vector3 t = map.target?.Position ?? Vector3.Zero;
+        min = Vector2.Min(min, new Vector2(t.X, t.Z));
+        max = Vector2.Max(max, new Vector2(t.X, t.Z));
+        float pad = map.viewSize; // the view around a target at the edge still lands on film
+        float extent = Math.Min(MathF.Max(max.X - min.X, max.Y - min.Y) + (2f * pad), 1200f);
+        var centre = (min + max) * 0.5f;
+        _filmMin = centre - new Vector2(extent * 0.5f);
+        _filmExtent = extent;
+        int size = (int)Math.Clamp(System.Numerics.BitOperations.RoundUpToPowerOf2((uint)MathF.Ceiling(extent * FilmPixelsPerMetre)), 512u, 2048u);
+        if (_hasFilmRt && _film.Texture.Width != size)
+        {
+            UnloadRenderTexture(_film);
+            _hasFilmRt = false;
+        }
+
+        if (!_hasFilmRt)
+        {
+            _film = LoadRenderTexture(size, size);
+            SetTextureFilter(_film.Texture, TextureFilter.Bilinear);
+            _hasFilmRt = true;
+        }
+
+        var cam = new ViewCamera(new Vector3(centre.X, t.Y + map.height, centre.Y), new Vector3(centre.X, t.Y, centre.Y), Vector3.UnitZ, extent,
+            0.5f, map.height + 400f, orthographic: true, aspect: 1f);
+        bool shadows = _renderer!.ShadowsEnabled;
+        _renderer.ShadowsEnabled = false;
+        BeginTextureMode(_film);
+        ClearBackground(RlColor.From(map.background));
+        _renderer.DrawFrame(cam, _still, _look!);
+        EndTextureMode();
+        _renderer.ShadowsEnabled = shadows;
+        _still.Clear();
+    }
+
+    private bool _hasFilmRt;
+    private Scene? _scannedScene;
+    private readonly List<Minimap> _found = new();
+
+    /// <summary>The scene's first minimap, active or not (a scene walk: once per scene).</summary>
+    private Minimap? FirstMap(Scene scene)
+    {
+        _found.Clear();
+        IReadOnlyList<SceneObject> roots = scene.Roots;
+        for (int i = 0; i < roots.Count && _found.Count == 0; i++)
+        {
+            roots[i].GetComponentsInChildren(_found, includeInactive: true);
+        }
+
+        Minimap? m = _found.Count > 0 ? _found[0] : null;
+        _found.Clear();
+        return m;
+    }
+
+    /// <summary>Cuts the view around the target out of the film into the map texture (turned with the target if asked).</summary>
+    private void Compose(Minimap map)
+    {
         if (!_hasRt)
         {
             _rt = LoadRenderTexture(_resolution, _resolution);
@@ -86,20 +221,31 @@ public sealed class MinimapPainter : IDisposable
             _hasRt = true;
         }
 
-        if (!ReferenceEquals(look, _lookSource))
+        int filmSize = _film.Texture.Width;
+        float pxPerM = filmSize / _filmExtent;
+        Vector3 t = map.target?.Position ?? Vector3.Zero;
+        // picture coordinates of the film: north up; east on the right when the map shows it there
+        float u = Minimap.EastOnRight ? (t.X - _filmMin.X) * pxPerM : (_filmMin.X + _filmExtent - t.X) * pxPerM;
+        float v = (_filmMin.Y + _filmExtent - t.Z) * pxPerM;
+        float angle = 0f;
+        float grow = 1f;
+        if (map.rotateWithTarget)
         {
-            _lookSource = look;
-            _look = look with { FogDensity = 0f, ShadowDistance = 0f };
+            Vector3 up = map.MapUp;
+            float east = Minimap.EastOnRight ? up.X : -up.X;
+            angle = -MathF.Atan2(east, up.Z) * (180f / MathF.PI);
+            grow = 1.4143f; // a turned square needs the corners of a larger one
         }
 
-        bool shadows = _renderer.ShadowsEnabled;
-        _renderer.ShadowsEnabled = false; // the shadow pass switches render targets
+        float srcSize = map.viewSize * pxPerM * grow;
+        float dstSize = _resolution * grow;
+        // film rows are stored bottom-up: picture row v sits at texture row (size - v)
+        var src = new Rectangle(u - (srcSize * 0.5f), filmSize - v - (srcSize * 0.5f), srcSize, -srcSize);
+        var dst = new Rectangle(_resolution * 0.5f, _resolution * 0.5f, dstSize, dstSize);
         BeginTextureMode(_rt);
         ClearBackground(RlColor.From(map.background));
-        _renderer.DrawScene(engine.Scene, CameraFor(map), _look!);
+        DrawTexturePro(_film.Texture, src, dst, new Vector2(dstSize * 0.5f), angle, Color.White);
         EndTextureMode();
-        _renderer.ShadowsEnabled = shadows;
-        _hasImage = true;
     }
 
     /// <summary>Draws the active map in its corner (the UI painter calls this before the canvases).</summary>
@@ -185,6 +331,13 @@ public sealed class MinimapPainter : IDisposable
             UnloadRenderTexture(_rt);
             _hasRt = false;
             _hasImage = false;
+        }
+
+        if (_hasFilmRt)
+        {
+            UnloadRenderTexture(_film);
+            _hasFilmRt = false;
+            _hasFilm = false;
         }
     }
 

@@ -117,14 +117,14 @@ public sealed partial class Autopilot
         return true;
     }
 
-    private DriveOutput UpdateBackIn(in VehicleSense v)
+    private DriveOutput UpdateBackIn(in VehicleSense v, float dt)
     {
         BackInPark b = _backIn!;
-        DriveOutput o = b.Update(v, Dt);
+        DriveOutput o = b.Update(v, dt);
         if (b.Done || b.Failed)
         {
             // stopped on the pose but the spot has not taken the truck after a while: back in once more
-            _parkedTime += Dt;
+            _parkedTime += dt;
             if (_parkedTime > 3f)
             {
                 _parkedTime = 0f;

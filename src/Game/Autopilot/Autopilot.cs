@@ -15,7 +15,8 @@ namespace DepotShift.Game.Autopilot;
 /// </summary>
 public sealed partial class Autopilot : IFrameDriver
 {
-    private const float Dt = 1f / 60f;
+    // the frame time the player's hands work with: the last frame's, which is the coming one's in a headless run
+    private float Dt = 1f / 60f;
     private readonly UiHands _hands = new();
     private readonly ActorControls[] _controls = new ActorControls[3];
     private readonly DriveBrain?[] _brains = new DriveBrain?[3];
@@ -38,6 +39,9 @@ public sealed partial class Autopilot : IFrameDriver
     private float _parkedTime;
     private static readonly string[] ForkStatus = BuildForkStatus();
     private DriveOutput _lastDrive;
+    private float _lastLever;
+    private float _thinkDt;
+    private long _seenPhysicsSteps = -1;
     private SteeringWheel? _wheelKeys;
     private Pwm _accelPwm, _brakePwm, _steerPwm;
 
@@ -59,6 +63,7 @@ public sealed partial class Autopilot : IFrameDriver
 
     public void BeforeFrame(Engine engine)
     {
+        Dt = engine.Time.FrameCount > 0 ? engine.Time.UnscaledDeltaTime : 1f / 60f;
         if (_gm == null || _gm.IsDestroyed || !_gm.Object.ActiveInHierarchy)
         {
             if (!Attach(engine)) return;
@@ -93,11 +98,20 @@ public sealed partial class Autopilot : IFrameDriver
         }
 
         _hands.Flush(engine.Input);
-        if (Trace && ++_traceFrame % 30 == 0) WriteTrace(gm, panel);
+        if (Trace && ++_traceFrame % TraceEvery == 0) WriteTrace(gm, panel);
+        if (TraceChanges && _fork != null && _fork.State != _tracedState)
+        {
+            _tracedState = _fork.State;
+            WriteTrace(gm, panel);
+        }
     }
 
     private static readonly bool Trace = Environment.GetEnvironmentVariable("DEPOTSHIFT_AUTOPILOT_TRACE") == "1";
+    // "changes": one line each time the forklift routine changes phase
+    private static readonly bool TraceChanges = Environment.GetEnvironmentVariable("DEPOTSHIFT_AUTOPILOT_TRACE") == "changes";
+    private ForkliftRoutine.Phase _tracedState = ForkliftRoutine.Phase.Idle;
     private int _traceFrame;
+    private static readonly int TraceEvery = int.TryParse(Environment.GetEnvironmentVariable("DEPOTSHIFT_AUTOPILOT_TRACE_EVERY"), out int n) && n > 0 ? n : 30;
 
     private void WriteTrace(GameManager gm, int panel)
     {
@@ -217,6 +231,18 @@ public sealed partial class Autopilot : IFrameDriver
             StartTask(gm, tm, task, actor, body, vc);
         }
 
+        // nothing new to see until physics has stepped again (most frames at a high frame rate): keep the hands as they are
+        _thinkDt += Dt;
+        long physicsSteps = engine.Time.PhysicsStepCount;
+        if (physicsSteps == _seenPhysicsSteps && _thinkDt < 0.1f)
+        {
+            Actuate(engine, gm, actor, vc, _lastDrive, _lastLever);
+            return;
+        }
+
+        _seenPhysicsSteps = physicsSteps;
+        float thinkDt = _thinkDt;
+        _thinkDt = 0f;
         DriveBrain brain = BrainFor(actor, vc);
         var sense = VehicleSense.Of(body, vc);
         DriveOutput drive;
@@ -239,7 +265,7 @@ public sealed partial class Autopilot : IFrameDriver
             else
             {
                 ForkliftSense fs = ForkSense(gm, tm, task, sense, box);
-                ForkliftOutput fo = _fork.Update(fs, Dt);
+                ForkliftOutput fo = _fork.Update(fs, thinkDt);
                 drive = fo.Drive;
                 lever = fo.Lever;
                 Status = ForkStatus[(int)_fork.State];
@@ -247,16 +273,18 @@ public sealed partial class Autopilot : IFrameDriver
         }
         else
         {
-            drive = ParkUpdate(gm, tm, task, actor, sense, vc);
+            drive = ParkUpdate(gm, tm, task, actor, sense, vc, thinkDt);
         }
 
         _lastDrive = drive;
+        _lastLever = lever;
         Actuate(engine, gm, actor, vc, drive, lever);
     }
 
     private ForkliftRoutine NewForkRoutine(GameManager gm, DriveBrain brain, SceneObject fork)
     {
-        var r = new ForkliftRoutine(brain) { IsClear = _isClear };
+        // the yard's rack bays: back out far enough, then swing the forks round toward the spot before carrying
+        var r = new ForkliftRoutine(brain) { IsClear = _isClear, PullOutLength = 4.5f, SwingUntil = 100f };
         SceneObject? lift = gm.m_object;
         if (lift != null)
         {
@@ -340,7 +368,7 @@ public sealed partial class Autopilot : IFrameDriver
         _ = gm;
     }
 
-    private DriveOutput ParkUpdate(GameManager gm, TaskManager tm, Task task, int actor, in VehicleSense v, VehicleController vc)
+    private DriveOutput ParkUpdate(GameManager gm, TaskManager tm, Task task, int actor, in VehicleSense v, VehicleController vc, float dt)
     {
         DriveBrain brain = _brains[actor]!;
         SceneObject? spot = task.finalDestination;
@@ -381,7 +409,7 @@ public sealed partial class Autopilot : IFrameDriver
             }
 
             Status = "to the fuel spot";
-            return UpdateParker(v, fuel != null ? VehicleSense.Flat(fuel.Position) : v.Position);
+            return UpdateParker(v, fuel != null ? VehicleSense.Flat(fuel.Position) : v.Position, dt);
         }
 
         if (_parker == null)
@@ -402,18 +430,18 @@ public sealed partial class Autopilot : IFrameDriver
         }
 
         Status = "parking";
-        if (_backIn != null) return UpdateBackIn(v);
-        return UpdateParker(v, v.Position);
+        if (_backIn != null) return UpdateBackIn(v, dt);
+        return UpdateParker(v, v.Position, dt);
     }
 
-    private DriveOutput UpdateParker(in VehicleSense v, Vector2 _)
+    private DriveOutput UpdateParker(in VehicleSense v, Vector2 _, float dt)
     {
         PoseParker p = _parker!;
-        DriveOutput o = p.Update(v, Dt);
+        DriveOutput o = p.Update(v, dt);
         if (p.Done || p.Failed)
         {
             // stopped on the pose but the spot has not taken the vehicle after a while: come in once more
-            _parkedTime += Dt;
+            _parkedTime += dt;
             if (_parkedTime > 3f)
             {
                 _parkedTime = 0f;

@@ -42,6 +42,7 @@ public sealed class ForkliftRoutine
         ToBox,
         Lift,
         PullOut,
+        Swing,
         Carry,
         Lower,
         Away,
@@ -107,6 +108,31 @@ public sealed class ForkliftRoutine
     public List<Vector2> ViaToBox { get; } = new();
 
     public List<Vector2> ViaToSpot { get; } = new();
+
+    /// <summary>Largest angle (degrees) between the forks and the way to the spot at which the carry starts without a swing first; above 180 never swings.</summary>
+    public float SwingUntil { get; set; } = 361f;
+
+    /// <summary>How long to stand with the steering put over before such a carry.</summary>
+    public float SwingSeconds { get; set; } = 1f;
+
+    private float ForksAway(in ForkliftSense s) => ForksAway(s, out _);
+
+    /// <summary>Angle between where the forks point and the way to the spot; <paramref name="turn"/> is the signed yaw turn that closes it.</summary>
+    private static float ForksAway(in ForkliftSense s, out float turn)
+    {
+        Vector2 forks = -s.Vehicle.Forward;
+        Vector2 to = s.Spot - s.Vehicle.Position;
+        if (to.LengthSquared() < 1e-4f || forks.LengthSquared() < 1e-6f)
+        {
+            turn = 0f;
+            return 0f;
+        }
+
+        turn = (YawOf(to) - YawOf(forks)) % 360f;
+        if (turn > 180f) turn -= 360f;
+        if (turn < -180f) turn += 360f;
+        return MathF.Abs(turn);
+    }
 
     public void Begin()
     {
@@ -207,7 +233,12 @@ public sealed class ForkliftRoutine
                 o.Drive = _parker.Update(v, dt);
                 // the box starts to slide ahead of the forks: they are as far in as they go, so lift now
                 bool shoved = Vector2.Distance(s.Box, _boxStart) > 0.06f;
-                if (_parker.Done || shoved)
+                // stopped square in line with the box a hand short of the goal: the forks are in under it (the pallet
+                // stops the carriage short at some frame rates); retrying would only miss again
+                Vector2 off = v.Position - goal;
+                float lateral = MathF.Abs((off.X * a.Y) - (off.Y * a.X));
+                bool inUnder = _phaseTime > 2f && MathF.Abs(v.Speed) < 0.05f && off.Length() < 0.35f && lateral < LateralTolerance;
+                if (_parker.Done || shoved || inUnder)
                 {
                     _liftTarget = s.LiftHeight + CarryLift;
                     SetPhase(Phase.Lift);
@@ -262,9 +293,20 @@ public sealed class ForkliftRoutine
                 if (Brain.Arrived)
                 {
                     o.Drive = DriveOutput.Hold;
-                    if (MathF.Abs(v.Speed) < 0.1f) SetPhase(Phase.Carry);
+                    if (MathF.Abs(v.Speed) < 0.1f) SetPhase(ForksAway(s) > SwingUntil ? Phase.Swing : Phase.Carry);
                 }
 
+                break;
+            }
+
+            case Phase.Swing:
+            {
+                // the forks point away from the spot: stand and put the steering over to the side that turns them toward
+                // it, so the carry sets off in a tight curve away from the rack instead of backing the box into it
+                ForksAway(s, out float turn);
+                o.Drive = DriveOutput.Hold;
+                o.Drive.Steer = MathF.Sign(turn) * Brain.Steering.SignOrGuess;
+                if (_phaseTime > SwingSeconds) SetPhase(Phase.Carry);
                 break;
             }
 

@@ -20,7 +20,7 @@ internal sealed class UiHands
     public const int Stick = 4;
     public const int Tapping = 5;
     private const int Slots = 6;
-    private const int BaseId = 900;
+    private const int BaseId = InputState.VirtualPointerBase;
 
     private readonly Vector2[] _pos = new Vector2[Slots];
     private readonly bool[] _want = new bool[Slots];

@@ -5,24 +5,16 @@ namespace DepotShift.Game;
 
 /// <summary>
 /// A scene camera that first climbs or sinks to <see cref="height"/>, then trails <see cref="target"/> 10 units behind it
-/// along world z, always looking at it. Its speed is fixed when it is created (10 × that frame's time per frame), so it
-/// moves the same distance every rendered frame, paused or not.
+/// along world z, always looking at it. It moves at <see cref="Speed"/> units a second of unscaled time, so it goes the same
+/// way at any frame rate and keeps moving while the game is paused.
 /// </summary>
 public sealed class MyCam : Behaviour
 {
     public SceneObject? target;
     public float height;
 
-    private float step;
-
-    /// <summary>The most the camera moves in one frame.</summary>
-    public float Step => step;
-
-    protected override void OnCreated()
-    {
-        // while a scene is being built the engine reports the previous frame's time (1/60 s before the first frame)
-        step = 10f * Time.DeltaTime;
-    }
+    /// <summary>How fast the camera climbs, sinks and trails (10 units a frame's time: a sixth of a unit a frame at 60 FPS).</summary>
+    public const float Speed = 10f;
 
     protected override void OnUpdate()
     {
@@ -32,6 +24,7 @@ public sealed class MyCam : Behaviour
             cam.LookAt(target.Position);
         }
 
+        float step = Speed * Time.UnscaledDeltaTime;
         Vector3 p = cam.Position;
         if (p.Y != height)
         {

@@ -170,6 +170,7 @@ public sealed partial class GameManager : Behaviour, IGameStatus
 
     protected override void OnDestroyed()
     {
+        DetachInputHook();
         if (instance == this)
         {
             instance = null;
@@ -180,9 +181,14 @@ public sealed partial class GameManager : Behaviour, IGameStatus
     {
         _videoSubscription ??= new RewardedVideoSubscription(videoComplete);
         _videoSubscription.Attach(Ads);
+        AttachInputHook();
     }
 
-    protected override void OnDisabled() => _videoSubscription?.Detach();
+    protected override void OnDisabled()
+    {
+        _videoSubscription?.Detach();
+        DetachInputHook();
+    }
 
     protected override void OnStart()
     {
@@ -195,6 +201,14 @@ public sealed partial class GameManager : Behaviour, IGameStatus
         }
 
         controlsSelection(ControlMode);
+        FindKeyButtons();
+
+        // a vehicle that gets off the ground is put back at the nearest safe point; a scene without its own
+        // PutBack gets one with the default limits
+        if (GetComponent<PutBack>() == null)
+        {
+            Object.AddComponent<PutBack>();
+        }
 
         if (m_object != null && m_slider != null)
         {
@@ -208,6 +222,11 @@ public sealed partial class GameManager : Behaviour, IGameStatus
         current_level = LevelSelection.current_level;
         activatingObjectives(current_level);
         activatePanel(7);
+        if (current_level >= 0 && current_level < lvl_info.Length)
+        {
+            // the countdown's texts are made while the objectives show, not in the frame the level starts
+            PrepareCountdownTexts(Math.Max(currentLevel.level_time, 120f));
+        }
 
         ShowCash(gamePlayCash, GameKeys.GetFloat(Settings, GameKeys.Cash));
 
@@ -222,13 +241,9 @@ public sealed partial class GameManager : Behaviour, IGameStatus
         analytics?.ProgressionEvent(ProgressionStatus.Start, "Level:", current_level);
     }
 
+    // Steering from the wheel and tilt is applied in the input hook, before the frame's physics steps (GameManager.Input.cs).
     protected override void OnUpdate()
     {
-        if (check_steer)
-        {
-            ManageSteerInputs();
-        }
-
         ClosePauseByKey();
         UpdateMapGoal();
     }
@@ -796,6 +811,7 @@ public sealed partial class GameManager : Behaviour, IGameStatus
 
     public void currentPlayer(int val)
     {
+        _activeActor = val;
         SceneObject? body = ActorBody(val);
         if (!IsOnFoot(val))
         {
@@ -965,6 +981,7 @@ public sealed partial class GameManager : Behaviour, IGameStatus
 
     public void btnSteerInputs(float val)
     {
+        _steerWanted = val;
         if (vc != null)
         {
             vc.steerInput = val;
@@ -988,6 +1005,8 @@ public sealed partial class GameManager : Behaviour, IGameStatus
             -1 => -1f,
             _ => 0f,
         };
+
+        _throttleWanted = vc?.throttleInput ?? 0f;
     }
 
     public void forkControls()
@@ -1005,6 +1024,8 @@ public sealed partial class GameManager : Behaviour, IGameStatus
         {
             vc.throttleInput = 1f;
         }
+
+        _throttleWanted = vc?.throttleInput ?? 0f;
     }
 
     public void vehiclePointerUp()
@@ -1013,6 +1034,8 @@ public sealed partial class GameManager : Behaviour, IGameStatus
         {
             vc.throttleInput = 0f;
         }
+
+        _throttleWanted = vc?.throttleInput ?? 0f;
     }
 
     public void fork_brake(float val)
@@ -1029,6 +1052,8 @@ public sealed partial class GameManager : Behaviour, IGameStatus
         {
             vc.throttleInput = val;
         }
+
+        _throttleWanted = vc?.throttleInput ?? 0f;
     }
 
     public void setForkGear(int val)
@@ -1097,22 +1122,47 @@ public sealed partial class GameManager : Behaviour, IGameStatus
             m_slider.value = 0f;
         }
 
-        StartRoutine(LiftRoutine());
+        // one lift routine serves every press (a new one each press would allocate); it moves the forks from the frame
+        // after the press on, as long as the lever is held
+        _liftPressFrame = Time.FrameCount;
+        if (_liftRoutine == null || _liftRoutine.IsFinished)
+        {
+            _liftRoutine = StartRoutine(LiftRoutine());
+        }
     }
+
+    /// <summary>Fork height change per second per unit of lever value.</summary>
+    public const float LiftRatePerSecond = 0.6f;
+
+    private Routine? _liftRoutine;
+    private long _liftPressFrame = -1;
 
     private IEnumerator<Wait> LiftRoutine()
     {
         yield return Wait.NextFrame;
-        while (shouldOperate)
+        while (true)
         {
-            if (m_object != null && m_slider != null)
-            {
-                Vector3 p = m_object.LocalPosition;
-                float h = Math.Clamp(p.Y + (m_slider.value * 0.01f), m_slider.minValue, m_slider.maxValue);
-                m_object.LocalPosition = new Vector3(p.X, h, p.Z);
-            }
-
+            // the forks themselves move in the physics steps (below) while the lever is held
             yield return Wait.NextFrame;
+        }
+    }
+
+    // While the lever is held, from the frame after the press, the forks move in the physics steps: the lever's
+    // value × 0.01 a frame at 60 FPS is value × 0.6 a second, and a step-sized move each step gives the lift part a
+    // steady speed at any frame rate (moved once a frame, it would jump two frames' worth in some steps and none in
+    // others, and throw the box it carries). Scaled time: the forks stand still while paused.
+    protected override void OnPhysicsStep()
+    {
+        if (!shouldOperate || _liftPressFrame < 0 || Time.FrameCount <= _liftPressFrame || m_object == null || m_slider == null)
+        {
+            return;
+        }
+
+        Vector3 p = m_object.LocalPosition;
+        float h = Math.Clamp(p.Y + (m_slider.value * LiftRatePerSecond * Time.DeltaTime), m_slider.minValue, m_slider.maxValue);
+        if (h != p.Y)
+        {
+            m_object.LocalPosition = new Vector3(p.X, h, p.Z);
         }
     }
 

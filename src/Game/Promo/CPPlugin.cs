@@ -124,7 +124,7 @@ public sealed class CPPlugin : Behaviour
         }
         else
         {
-            random = Random.Shared.Next(count);
+            random = Engine.Random.Next(count);
         }
 
         settings.SetInt(GameKeys.AdImageLoadSequence, random);
@@ -176,7 +176,7 @@ public sealed class CPPlugin : Behaviour
         Log.Info("Loading Images");
         _load++;
         _decoding = LoadTexture(Path.Combine(PackFolder() ?? string.Empty, fileNames[random]));
-        _decoded ??= () => _decoding == null || _decoding.IsCompleted;
+        _decoded ??= () => Engine.IsFinished(_decoding);
         StartRoutine(PutOnButton(_load, fileNames[random]));
     }
 

@@ -200,7 +200,7 @@ public sealed class CPPluginInitializer : Behaviour
         _busy = true;
         Log.Info("************* CP Plugin: Downloading");
         _request = web.Get(fileToDownLoadPath);
-        _requestDone ??= () => _request == null || _request.IsDone;
+        _requestDone ??= () => _request == null || Engine.IsFinished(_request.Completion) && _request.IsDone;
         yield return Wait.Until(_requestDone);
         WebRequest request = _request!;
         _request = null;
@@ -216,7 +216,7 @@ public sealed class CPPluginInitializer : Behaviour
         string dataPath = _dataPath;
         string archiveName = bundleID + ".zip";
         _staging = System.Threading.Tasks.Task.Run(() => Stage(dataPath, archiveName, body));
-        _stagingDone ??= () => _staging == null || _staging.IsCompleted;
+        _stagingDone ??= () => Engine.IsFinished(_staging);
         yield return Wait.Until(_stagingDone);
         StagedPack staged = _staging!.Result;
         _staging = null;

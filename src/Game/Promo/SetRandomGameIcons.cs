@@ -74,7 +74,7 @@ public sealed class SetRandomGameIcons : Behaviour
             return;
         }
 
-        randomNum = Random.Shared.Next(count);
+        randomNum = Engine.Random.Next(count);
         DisableIcons();
         Object.GetChild(randomNum).SetActive(true);
         m_anim?.SetTrigger("trigger");

@@ -6,7 +6,8 @@ namespace DepotShift.Game;
 
 /// <summary>
 /// A double gate or double door: two leaves that swing about their own vertical axes toward the request in
-/// <see cref="gateOpen"/>, one degree per rendered frame (not per second, so the swing keeps going while paused).
+/// <see cref="gateOpen"/> at 60 degrees a second (one degree a frame at 60 FPS) of unscaled time, so the swing takes the
+/// same time at any frame rate and keeps going while paused.
 /// The company gates open while a "Player" object is in their trigger volume; the truck's rear doors ("TruckGate") and the
 /// van's back doors ("HingeBackDoors") use the same component and are opened by writing <see cref="gateOpen"/>.
 /// Scene object: a trigger collider on this object (for the company gates); <see cref="gate1"/> and <see cref="gate2"/> are the leaves.
@@ -18,6 +19,9 @@ public sealed class CompanyGateOpenClose : Behaviour
 
     /// <summary>The request: true = open, false = shut. Cleared when the gate starts.</summary>
     public bool gateOpen;
+
+    /// <summary>Swing speed of the leaves.</summary>
+    public const float DegreesPerSecond = 60f;
 
     private float rotValue;
 
@@ -49,7 +53,8 @@ public sealed class CompanyGateOpenClose : Behaviour
 
     protected override void OnUpdate()
     {
-        rotValue = gateOpen ? MathF.Min(rotValue + 1f, max_rot) : MathF.Max(rotValue - 1f, min_rot);
+        float turn = DegreesPerSecond * Time.UnscaledDeltaTime;
+        rotValue = gateOpen ? MathF.Min(rotValue + turn, max_rot) : MathF.Max(rotValue - turn, min_rot);
 
         // the leaves are written every frame: their local orientation belongs to the gate
         float a = shouldOpenInside ? rotValue : -rotValue;

@@ -4,8 +4,8 @@ using DepotShift.Platform.Rendering;
 namespace DepotShift.Game;
 
 /// <summary>
-/// Runs the material float "_Level" up in a loop, 0.01 per rendered frame: the first pass from −1.00, every later pass from
-/// −0.20, always up to 1.30. It steps per frame, not per second.
+/// Runs the material float "_Level" up in a loop at 0.6 a second of unscaled time (0.01 a frame at 60 FPS, so it keeps
+/// going while paused): the first pass from −1.00, every later pass from −0.20, always up to 1.30.
 /// Scene object: a <see cref="MeshRenderer"/> on this object (it takes its own material instance).
 /// </summary>
 public sealed class Dummy : Behaviour
@@ -29,6 +29,7 @@ public sealed class Dummy : Behaviour
         }
 
         _mat?.SetFloat("_Level", val / 100f);
-        val += 1f;
+        // val is in hundredths: one a frame at 60 FPS
+        val += 60f * Time.UnscaledDeltaTime;
     }
 }

@@ -17,6 +17,11 @@ public sealed class ManWalkWithBox : Behaviour
 {
     private const float ArrivalDistance = 0.2f;
 
+    /// <summary>How many waypoints the carrier may pass in a second (one a frame at 60 FPS).</summary>
+    private const float WaypointsPerSecond = 60f;
+
+    private float _advance;
+
     public SceneObject?[] waypoints = Array.Empty<SceneObject?>();
     public SceneObject? waypoint_container;
     public SceneObject? giftBox;
@@ -109,14 +114,22 @@ public sealed class ManWalkWithBox : Behaviour
 
         SceneObject me = Object;
         Vector3 p = me.Position;
-        if (Near(p, waypoints[index]))
+
+        // it moves on by up to one waypoint a frame at 60 FPS: more in one long frame, fewer in many short ones
+        _advance += WaypointsPerSecond * Time.DeltaTime;
+        while (_advance >= 1f && Near(p, waypoints[index]))
         {
+            _advance -= 1f;
             index++;
             if (index == waypoints.Length)
             {
                 index = waypoints.Length - 1;
+                break;
             }
         }
+
+        // what was not used up carries over, but never more than one waypoint's worth
+        _advance = MathF.Min(_advance, 1f);
 
         if (!_done && Near(p, waypoints[^1]))
         {

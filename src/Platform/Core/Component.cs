@@ -34,6 +34,7 @@ namespace DepotShift.Platform.Core;
 public abstract class Component
 {
     private bool _enabled = true;
+    private GameTime? _time;
     private Dictionary<string, Action>? _namedCalls;
 
     /// <summary>The object this component is attached to.</summary>
@@ -75,9 +76,10 @@ public abstract class Component
 
     internal int Order { get; set; }
 
-    public Engine Engine => Object.Engine ?? throw new InvalidOperationException("component '" + GetType().Name + "' is not attached to an engine");
+    public Engine Engine => Object.Engine ?? NotAttached();
 
-    public GameTime Time => Engine.Time;
+    /// <summary>The engine's clock (kept after the first read: a component never changes engines).</summary>
+    public GameTime Time => _time ??= Engine.Time;
 
     public InputState Input => Engine.Input;
 
@@ -149,6 +151,10 @@ public abstract class Component
     internal void CallEnabled() => OnEnabled();
 
     internal void CallStart() => OnStart();
+
+    // kept out of line so the Engine getter stays small enough to inline
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private Engine NotAttached() => throw new InvalidOperationException("component '" + GetType().Name + "' is not attached to an engine");
 
     internal void CallUpdate() => OnUpdate();
 

@@ -21,6 +21,19 @@ public interface IFrameSystem
 /// A host (the desktop window or the headless runner, or a test) feeds input and calls <see cref="Step"/> once per frame,
 /// then draws. See <see cref="Component"/> for the order of one frame.
 /// </summary>
+/// <summary>The answers to "has this background work finished?" in the order the game asked them, for recordings and replays.</summary>
+public interface IBackgroundTape
+{
+    /// <summary>True while a replay gives the answers.</summary>
+    bool Replaying { get; }
+
+    /// <summary>The next recorded answer (replays).</summary>
+    bool NextAnswer();
+
+    /// <summary>Keeps an answer just given (recordings).</summary>
+    void NoteAnswer(bool finished);
+}
+
 public sealed class Engine : IDisposable
 {
     private readonly List<IFixedStepSystem> _fixedSystems = new();
@@ -72,6 +85,63 @@ public sealed class Engine : IDisposable
     /// <summary>Whether a real window draws this engine (false in headless runs and tests).</summary>
     public bool IsHeadless { get; set; } = true;
 
+    /// <summary>
+    /// Whether background work (scene loads, downloads, decodes) finishes on a frame the frame clock decides rather than
+    /// when the machine gets round to it, so a run repeats frame for frame: headless runs, tests, recordings and replays.
+    /// </summary>
+    public bool FollowsFrameClock { get; set; } = true;
+
+    /// <summary>The seed <see cref="Random"/> was last started from.</summary>
+    public int Seed { get; private set; } = DefaultSeed;
+
+    /// <summary>Every random draw of the game comes from here, so a seed repeats a run (one per engine, used on its thread).</summary>
+    public Random Random { get; private set; } = new(DefaultSeed);
+
+    public const int DefaultSeed = 1;
+
+    /// <summary>Starts the random draws over from <paramref name="seed"/>.</summary>
+    public void Reseed(int seed)
+    {
+        Seed = seed;
+        Random = new Random(seed);
+    }
+
+    /// <summary>
+    /// Whether background work <paramref name="task"/> has finished. When the engine follows the frame clock the first
+    /// question waits for it, so the work always ends on the frame that first asks.
+    /// </summary>
+    public bool IsFinished(Task? task)
+    {
+        if (task == null)
+        {
+            return true;
+        }
+
+        if (Tape is { Replaying: true } replay)
+        {
+            // a replay finishes the work on the frame the recorded run saw it finish, waiting for it if need be
+            bool recorded = replay.NextAnswer();
+            if (recorded && !task.IsCompleted)
+            {
+                ((IAsyncResult)task).AsyncWaitHandle.WaitOne();
+            }
+
+            return recorded;
+        }
+
+        if (FollowsFrameClock && !task.IsCompleted)
+        {
+            ((IAsyncResult)task).AsyncWaitHandle.WaitOne();
+        }
+
+        bool done = task.IsCompleted;
+        Tape?.NoteAnswer(done);
+        return done;
+    }
+
+    /// <summary>Where a recording keeps, and a replay takes, the answers of <see cref="IsFinished"/> (null: neither).</summary>
+    public IBackgroundTape? Tape { get; set; }
+
     /// <summary>Runs at the end of every frame after removals (the settings store saves here).</summary>
     public void AddEndOfFrame(Action action) => _endOfFrame.Add(action);
 
@@ -90,6 +160,8 @@ public sealed class Engine : IDisposable
             _frameSystems.Add(system);
         }
     }
+
+    public void RemoveFrameSystem(IFrameSystem system) => _frameSystems.Remove(system);
 
     // ---------- services ----------
 
@@ -132,6 +204,7 @@ public sealed class Engine : IDisposable
         while (_accumulator >= fixedDt - 1e-7 && steps < 16)
         {
             _accumulator -= fixedDt;
+            Time.PhysicsStepCount++;
             steps++;
             Time.InPhysicsStep = true;
             try

@@ -35,6 +35,9 @@ public sealed class GameTime
 
     public bool InPhysicsStep { get; internal set; }
 
+    /// <summary>Physics steps run since the engine started.</summary>
+    public long PhysicsStepCount { get; internal set; }
+
     internal void BeginFrame(float realDt)
     {
         if (realDt < 0f || float.IsNaN(realDt))

@@ -236,85 +236,60 @@ internal sealed class Lifecycle
         _startQueue.Clear();
     }
 
-    public void RunPhysicsStep()
+    private enum Kind
     {
-        int n = _physics.Count;
-        for (int i = 0; i < n; i++)
+        PhysicsStep,
+        Updates,
+        LateUpdates,
+        Gui,
+    }
+
+    /// <summary>
+    /// Calls one per-frame callback on every live, started component of the list as it stood when the pass began
+    /// (components added meanwhile wait for the next pass). One try block spans the run and is entered again after a
+    /// throwing callback, which is reported and skipped; a try per call would cost every call.
+    /// </summary>
+    private void Dispatch(List<Component> list, Kind kind, string label)
+    {
+        int n = list.Count;
+        int i = 0;
+        while (i < n)
         {
-            Component c = _physics[i];
-            if (c.IsStarted && c.IsLiveEnabled && !c.IsDestroyed)
+            // the list only grows during a pass (removals wait for the destroy step), so its first n stay in place;
+            // after a growth the old array still holds them
+            Span<Component> run = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list)[..n];
+            try
             {
-                try
+                for (; i < run.Length; i++)
                 {
-                    c.CallPhysicsStep();
+                    Component c = run[i];
+                    if (c.IsStarted && c.IsLiveEnabled && !c.IsDestroyed)
+                    {
+                        switch (kind)
+                        {
+                            case Kind.Updates: c.CallUpdate(); break;
+                            case Kind.LateUpdates: c.CallLateUpdate(); break;
+                            case Kind.PhysicsStep: c.CallPhysicsStep(); break;
+                            default: c.CallGui(); break;
+                        }
+                    }
                 }
-                catch (Exception ex)
-                {
-                    _engine.ReportException(c, "physics step", ex);
-                }
+            }
+            catch (Exception ex)
+            {
+                _engine.ReportException(run[i], label, ex);
+                i++;
             }
         }
     }
 
-    public void RunUpdates()
-    {
-        int n = _updates.Count;
-        for (int i = 0; i < n; i++)
-        {
-            Component c = _updates[i];
-            if (c.IsStarted && c.IsLiveEnabled && !c.IsDestroyed)
-            {
-                try
-                {
-                    c.CallUpdate();
-                }
-                catch (Exception ex)
-                {
-                    _engine.ReportException(c, "update", ex);
-                }
-            }
-        }
-    }
+    public void RunPhysicsStep() => Dispatch(_physics, Kind.PhysicsStep, "physics step");
 
-    public void RunLateUpdates()
-    {
-        int n = _late.Count;
-        for (int i = 0; i < n; i++)
-        {
-            Component c = _late[i];
-            if (c.IsStarted && c.IsLiveEnabled && !c.IsDestroyed)
-            {
-                try
-                {
-                    c.CallLateUpdate();
-                }
-                catch (Exception ex)
-                {
-                    _engine.ReportException(c, "late update", ex);
-                }
-            }
-        }
-    }
+    public void RunUpdates() => Dispatch(_updates, Kind.Updates, "update");
 
-    public void RunGui()
-    {
-        int n = _gui.Count;
-        for (int i = 0; i < n; i++)
-        {
-            Component c = _gui[i];
-            if (c.IsStarted && c.IsLiveEnabled && !c.IsDestroyed)
-            {
-                try
-                {
-                    c.CallGui();
-                }
-                catch (Exception ex)
-                {
-                    _engine.ReportException(c, "gui", ex);
-                }
-            }
-        }
-    }
+    public void RunLateUpdates() => Dispatch(_late, Kind.LateUpdates, "late update");
+
+    public void RunGui() => Dispatch(_gui, Kind.Gui, "gui");
 
     // ---------- removal ----------
 

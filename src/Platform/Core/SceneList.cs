@@ -27,6 +27,9 @@ public sealed class SceneLoadOperation : IAsyncOperation
 
     internal bool IsBuilt => _built;
 
+    /// <summary>The background build (already finished when the engine follows the frame clock).</summary>
+    internal Task Work { get; set; } = Task.CompletedTask;
+
     internal LoadedScene? Result { get; set; }
 
     internal void Report(float p) => _progress = p;
@@ -186,30 +189,39 @@ public sealed class SceneList
         }
 
         _async = op;
-        Task.Run(() =>
+        if (_engine.FollowsFrameClock)
         {
-            try
-            {
-                op.Result = new SceneLoader(TemplatePath).LoadFile(path, op.Report);
-            }
-            catch (SceneLoadException ex)
-            {
-                op.Error = ex.Message;
-            }
-            catch (Exception ex)
-            {
-                op.Error = path + ": " + ex.Message;
-            }
+            // built here and now, so the new scene always takes over at the start of the next frame
+            Build(op, path);
+            return op;
+        }
 
-            op.MarkBuilt();
-        });
+        op.Work = Task.Run(() => Build(op, path));
         return op;
+    }
+
+    private void Build(SceneLoadOperation op, string path)
+    {
+        try
+        {
+            op.Result = new SceneLoader(TemplatePath).LoadFile(path, op.Report);
+        }
+        catch (SceneLoadException ex)
+        {
+            op.Error = ex.Message;
+        }
+        catch (Exception ex)
+        {
+            op.Error = path + ": " + ex.Message;
+        }
+
+        op.MarkBuilt();
     }
 
     /// <summary>Step 1 of the frame: carries out a pending load.</summary>
     internal void ApplyPending()
     {
-        if (_async != null && _async.IsBuilt)
+        if (_async != null && _engine.IsFinished(_async.Work))
         {
             SceneLoadOperation op = _async;
             _async = null;

@@ -91,6 +91,7 @@ public sealed class InputState
     private const int MaxPointers = 10;
     private readonly bool[] _keys = new bool[(int)Key.Count];
     private readonly bool[] _keysPrev = new bool[(int)Key.Count];
+    private readonly int[] _keyPresses = new int[(int)Key.Count];
     private readonly bool[] _buttons = new bool[(int)PadButton.Count];
     private readonly bool[] _buttonsPrev = new bool[(int)PadButton.Count];
     private readonly float[] _axes = new float[(int)PadAxis.Count];
@@ -117,6 +118,7 @@ public sealed class InputState
     public void BeginFrame()
     {
         Array.Copy(_keys, _keysPrev, _keys.Length);
+        Array.Clear(_keyPresses);
         Array.Copy(_buttons, _buttonsPrev, _buttons.Length);
         Scroll = 0f;
         // drop pointers released last frame
@@ -143,7 +145,21 @@ public sealed class InputState
 
     public bool KeyHeld(Key key) => _keys[(int)key];
 
-    public bool KeyPressed(Key key) => _keys[(int)key] && !_keysPrev[(int)key];
+    /// <summary>Went down this frame: not held last frame, or let go and pressed again since (a reported press).</summary>
+    public bool KeyPressed(Key key) => _keys[(int)key] && (!_keysPrev[(int)key] || _keyPresses[(int)key] > 0);
+
+    /// <summary>
+    /// Reports how many times <paramref name="key"/> went down since the last frame, as the host saw it (a key tapped
+    /// twice between two frames: 2). A host that reports none leaves the count to the held state's edge.
+    /// </summary>
+    public void SetKeyPresses(Key key, int presses) => _keyPresses[(int)key] = Math.Max(0, presses);
+
+    /// <summary>How many times the key went down this frame: the reported presses, else 1 on a press edge.</summary>
+    public int KeyPressCount(Key key)
+    {
+        int n = _keyPresses[(int)key];
+        return n > 0 ? n : (_keys[(int)key] && !_keysPrev[(int)key] ? 1 : 0);
+    }
 
     public bool KeyReleased(Key key) => !_keys[(int)key] && _keysPrev[(int)key];
 
@@ -197,12 +213,21 @@ public sealed class InputState
         _pointerCount++;
     }
 
+    /// <summary>
+    /// Pointer ids from this one up belong to virtual hands (the autopilot, tests) that set them after the host has fed
+    /// the frame's real input; a host releases only the pointers below it.
+    /// </summary>
+    public const int VirtualPointerBase = 900;
+
     /// <summary>Releases every held pointer the host did not report this frame (touch points that ended).</summary>
-    public void ReleaseUnseenPointers()
+    public void ReleaseUnseenPointers() => ReleaseUnseenPointers(int.MaxValue);
+
+    /// <summary>Releases the held pointers with ids below <paramref name="idLimit"/> that were not reported this frame.</summary>
+    public void ReleaseUnseenPointers(int idLimit)
     {
         for (int i = 0; i < _pointerCount; i++)
         {
-            if (!_pointerSeen[i] && _pointers[i].Held)
+            if (!_pointerSeen[i] && _pointers[i].Held && _pointers[i].Id < idLimit)
             {
                 _pointers[i].Held = false;
                 _pointers[i].Up = true;
@@ -210,11 +235,112 @@ public sealed class InputState
         }
     }
 
+    /// <summary>Writes this frame's whole input (what the host and any driver fed) for a recording; allocates nothing.</summary>
+    public void Save(BinaryWriter w)
+    {
+        ulong keys = 0;
+        for (int i = 0; i < _keys.Length; i++)
+        {
+            if (_keys[i])
+            {
+                keys |= 1UL << i;
+            }
+        }
+
+        uint buttons = 0;
+        for (int i = 0; i < _buttons.Length; i++)
+        {
+            if (_buttons[i])
+            {
+                buttons |= 1u << i;
+            }
+        }
+
+        w.Write(keys);
+        w.Write(buttons);
+        for (int i = 0; i < _axes.Length; i++)
+        {
+            w.Write(_axes[i]);
+        }
+
+        Vector3 a = Acceleration;
+        w.Write(a.X);
+        w.Write(a.Y);
+        w.Write(a.Z);
+        w.Write(GamepadConnected);
+        w.Write(Scroll);
+        w.Write(HoverPosition.X);
+        w.Write(HoverPosition.Y);
+        w.Write((byte)_pointerCount);
+        for (int i = 0; i < _pointerCount; i++)
+        {
+            ref Pointer p = ref _pointers[i];
+            w.Write(p.Id);
+            w.Write(p.Position.X);
+            w.Write(p.Position.Y);
+            w.Write(p.Delta.X);
+            w.Write(p.Delta.Y);
+            w.Write((byte)((p.Down ? 1 : 0) | (p.Held ? 2 : 0) | (p.Up ? 4 : 0)));
+        }
+    }
+
+    /// <summary>
+    /// Puts back one frame written by <see cref="Save"/> in place of the host's input (call after <see cref="BeginFrame"/>,
+    /// so presses and releases still compare with the frame before). Throws <see cref="InvalidDataException"/> on a bad frame.
+    /// </summary>
+    public void Restore(BinaryReader r)
+    {
+        ulong keys = r.ReadUInt64();
+        uint buttons = r.ReadUInt32();
+        for (int i = 0; i < _keys.Length; i++)
+        {
+            _keys[i] = (keys & (1UL << i)) != 0;
+        }
+
+        for (int i = 0; i < _buttons.Length; i++)
+        {
+            _buttons[i] = (buttons & (1u << i)) != 0;
+        }
+
+        for (int i = 0; i < _axes.Length; i++)
+        {
+            _axes[i] = Math.Clamp(Finite(r.ReadSingle()), -1f, 1f);
+        }
+
+        Acceleration = new Vector3(Finite(r.ReadSingle()), Finite(r.ReadSingle()), Finite(r.ReadSingle()));
+        GamepadConnected = r.ReadBoolean();
+        Scroll = Finite(r.ReadSingle());
+        HoverPosition = new Vector2(Finite(r.ReadSingle()), Finite(r.ReadSingle()));
+        int count = r.ReadByte();
+        if (count > MaxPointers)
+        {
+            throw new InvalidDataException("a frame has " + count + " pointers");
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            var p = new Pointer { Id = r.ReadInt32() };
+            p.Position = new Vector2(Finite(r.ReadSingle()), Finite(r.ReadSingle()));
+            p.Delta = new Vector2(Finite(r.ReadSingle()), Finite(r.ReadSingle()));
+            byte flags = r.ReadByte();
+            p.Down = (flags & 1) != 0;
+            p.Held = (flags & 2) != 0;
+            p.Up = (flags & 4) != 0;
+            _pointers[i] = p;
+            _pointerSeen[i] = true;
+        }
+
+        _pointerCount = count;
+    }
+
+    private static float Finite(float f) => float.IsFinite(f) ? f : throw new InvalidDataException("a frame holds a value that is not a number");
+
     /// <summary>Forgets all state (scene changes in tests).</summary>
     public void Clear()
     {
         Array.Clear(_keys);
         Array.Clear(_keysPrev);
+        Array.Clear(_keyPresses);
         Array.Clear(_buttons);
         Array.Clear(_buttonsPrev);
         Array.Clear(_axes);

@@ -769,35 +769,61 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
     private void PollTriggers()
     {
         _stamp++;
-        for (int i = 0; i < _triggers.Count; i++)
+        int n = _triggers.Count;
+        if (_trigPose.Length < n)
+        {
+            Array.Resize(ref _trigPose, Math.Max(n, _trigPose.Length * 2));
+        }
+
+        // each trigger's pose and bounds once per poll: the trigger pairs below read them many times
+        for (int i = 0; i < n; i++)
         {
             Collider t = _triggers[i];
-            if (!t.Object.ActiveInHierarchy || t.IsDestroyed) continue;
-            t.WorldCenterPose(out JVector pos, out JQuaternion rot, out Vector3 scale);
-            JBoundingBox box = t.TriggerBounds(rot, pos, scale);
+            ref TriggerPose tp = ref _trigPose[i];
+            tp.Live = t.Object.ActiveInHierarchy && !t.IsDestroyed;
+            if (!tp.Live) continue;
+            t.WorldCenterPose(out tp.Pos, out tp.Rot, out tp.Scale);
+            tp.Box = t.TriggerBounds(tp.Rot, tp.Pos, tp.Scale);
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            Collider t = _triggers[i];
+            ref TriggerPose tp = ref _trigPose[i];
+            if (!tp.Live) continue;
             _query.Clear();
-            _world.DynamicTree.Query(_query, box);
+            _world.DynamicTree.Query(_query, tp.Box);
             for (int q = 0; q < _query.Count; q++)
             {
                 if (_query[q] is not RigidBodyShape s || !_shapeOwner.TryGetValue(s, out Collider? o)) continue;
                 if (!Pairable(t, o)) continue;
                 JBody ob = s.RigidBody;
-                if (!t.OverlapsShape(s, ob.Orientation, ob.Position, rot, pos, scale)) continue;
+                if (!t.OverlapsShape(s, ob.Orientation, ob.Position, tp.Rot, tp.Pos, tp.Scale)) continue;
                 Touch(t, o);
             }
 
-            for (int j = i + 1; j < _triggers.Count; j++)
+            for (int j = i + 1; j < n; j++)
             {
+                ref TriggerPose up = ref _trigPose[j];
+                if (!up.Live || JBoundingBox.Disjoint(tp.Box, up.Box)) continue;
                 Collider u = _triggers[j];
-                if (!u.Object.ActiveInHierarchy || u.IsDestroyed || !Pairable(t, u)) continue;
-                u.WorldCenterPose(out JVector upos, out JQuaternion urot, out Vector3 uscale);
-                JBoundingBox ubox = u.TriggerBounds(urot, upos, uscale);
-                if (JBoundingBox.Disjoint(box, ubox)) continue;
-                if (!t.OverlapsTrigger(u, rot, pos, scale, urot, upos, uscale)) continue;
+                if (!Pairable(t, u)) continue;
+                if (!t.OverlapsTrigger(u, tp.Rot, tp.Pos, tp.Scale, up.Rot, up.Pos, up.Scale)) continue;
                 Touch(t, u);
             }
         }
     }
+
+    private struct TriggerPose
+    {
+        public bool Live;
+        public JVector Pos;
+        public JQuaternion Rot;
+        public Vector3 Scale;
+        public JBoundingBox Box;
+    }
+
+    private TriggerPose[] _trigPose = new TriggerPose[32];
 
     private static bool Pairable(Collider a, Collider b)
     {

@@ -11,6 +11,7 @@ namespace DepotShift.Platform.Rendering;
 public sealed class AssetRegistry
 {
     private readonly object _gate = new();
+    private int _version;
     private readonly Dictionary<string, MeshAsset> _meshes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, TextureAsset> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SpriteAsset> _sprites = new(StringComparer.Ordinal);
@@ -45,6 +46,25 @@ public sealed class AssetRegistry
     public SpriteAsset? GetSprite(string name) => GetOrMake(_sprites, name, MakeSprite);
 
     public AudioClip? GetClip(string name) => GetOrMake(_clips, name, MakeClip);
+
+    /// <summary>Goes up by one each time a mesh, texture or sprite is made or registered (a renderer uploads what is new).</summary>
+    public int Version => Volatile.Read(ref _version);
+
+    /// <summary>Adds every mesh and texture made so far (a sprite's texture included) to the lists.</summary>
+    public void CopyLoaded(List<MeshAsset> meshes, List<TextureAsset> textures)
+    {
+        ArgumentNullException.ThrowIfNull(meshes);
+        ArgumentNullException.ThrowIfNull(textures);
+        lock (_gate)
+        {
+            meshes.AddRange(_meshes.Values);
+            textures.AddRange(_textures.Values);
+            foreach (SpriteAsset s in _sprites.Values)
+            {
+                textures.Add(s.Texture);
+            }
+        }
+    }
 
     /// <summary>Adds or replaces an asset under its own name.</summary>
     public void Register(MeshAsset mesh) => Put(_meshes, mesh.Name, mesh);
@@ -143,6 +163,7 @@ public sealed class AssetRegistry
             }
 
             map[name] = made;
+            _version++;
             return made;
         }
     }
@@ -152,6 +173,7 @@ public sealed class AssetRegistry
         lock (_gate)
         {
             map[name] = value;
+            _version++;
         }
     }
 

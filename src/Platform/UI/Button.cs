@@ -189,6 +189,12 @@ public sealed class Button : UiWidget
             if (ui.IsHeld(_binding))
             {
                 ui.Claim(_binding);
+                // held last frame and still held: each press since then means it was let go and pressed again
+                for (int i = ui.PressCount(_binding); i > 0; i--)
+                {
+                    ShortcutAgain();
+                }
+
                 return;
             }
 
@@ -219,6 +225,31 @@ public sealed class Button : UiWidget
             {
                 onPointerDown.Invoke();
             }
+
+            // tapped more than once between two frames: the earlier taps were let go again
+            for (int i = ui.PressCount(_binding) - 1; i > 0; i--)
+            {
+                ShortcutAgain();
+            }
+        }
+    }
+
+    /// <summary>The shortcut was let go and pressed again between two frames: up, click, down.</summary>
+    private void ShortcutAgain()
+    {
+        if (_pointerPresses == 0)
+        {
+            onPointerUp.Invoke();
+        }
+
+        if (interactable)
+        {
+            DoClick();
+        }
+
+        if (_pointerPresses == 0)
+        {
+            onPointerDown.Invoke();
         }
     }
 

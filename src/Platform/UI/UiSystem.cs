@@ -626,6 +626,19 @@ public sealed class UiSystem : IFrameSystem
         return fresh && IsReachable(w);
     }
 
+    /// <summary>How many times a key of <paramref name="b"/> went down this frame (two taps between two frames: 2).</summary>
+    internal int PressCount(in Binding b)
+    {
+        InputState input = _engine.Input;
+        int n = b.Key != Key.None ? input.KeyPressCount(b.Key) : 0;
+        if (b.AltKey != Key.None)
+        {
+            n = Math.Max(n, input.KeyPressCount(b.AltKey));
+        }
+
+        return n;
+    }
+
     /// <summary>Whether any source of <paramref name="b"/> is held (claimed or not).</summary>
     internal bool IsHeld(in Binding b)
     {

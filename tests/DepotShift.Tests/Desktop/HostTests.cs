@@ -54,10 +54,46 @@ public sealed class HostTests : IDisposable
     [InlineData("--frames", "0")]
     [InlineData("--frames")]
     [InlineData("--colour")]
+    [InlineData("--frame-time", "0")]
+    [InlineData("--frame-time", "-0.05")]
+    [InlineData("--frame-time", "0.5")]
+    [InlineData("--frame-time", "NaN")]
+    [InlineData("--frame-time", "1/60")]
+    [InlineData("--frame-time")]
     public void BadArgumentsAreRefusedWithAReason(params string[] args)
     {
         ArgumentException ex = Assert.Throws<ArgumentException>(() => CommandLine.Parse(args, GameBootstrap.KindOfSetting));
         Assert.False(string.IsNullOrWhiteSpace(ex.Message));
+    }
+
+    [Theory]
+    [InlineData(null, 30, 0.5)]
+    [InlineData("0.05", 30, 1.5)]
+    [InlineData("0.0069", 100, 0.69)]
+    public void HeadlessRunStepsTheChosenFrameTime(string? frameTime, int frames, double simSeconds)
+    {
+        string scenes = Path.Combine(_dir, "scenes");
+        Directory.CreateDirectory(scenes);
+        File.WriteAllText(Path.Combine(scenes, "0-first.json"), """[{"name": "Title"}]""");
+        var args = new List<string> { "--headless", "--data-dir", Path.Combine(_dir, "data"), "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        if (frameTime != null)
+        {
+            args.Add("--frame-time");
+            args.Add(frameTime);
+        }
+
+        CommandLine opts = CommandLine.Parse(args, GameBootstrap.KindOfSetting);
+        string report = Path.Combine(_dir, "report.json");
+        using (GameHost host = GameHost.Create(opts, headless: true, scenes))
+        {
+            host.Log.ToStderr = false;
+            Assert.Equal(0, HeadlessRunner.Run(host, null));
+            Assert.Equal(frames * (opts.FrameTime ?? HeadlessRunner.FrameTime), host.Engine.Time.Time, 3);
+            host.WriteReport(report);
+        }
+
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(simSeconds, doc.RootElement.GetProperty("sim_seconds").GetDouble(), 3);
     }
 
     [Fact]

@@ -46,6 +46,44 @@ public class DesktopInputTests
     }
 
     [Fact]
+    public void A_virtual_hand_set_after_the_desktop_feed_stays_held_across_frames()
+    {
+        var (e, raw) = Setup();
+        using (e)
+        {
+            const int hand = InputState.VirtualPointerBase;
+            for (int frame = 0; frame < 3; frame++)
+            {
+                DesktopInput.Apply(e, raw); // the mouse is not held: only the mouse's own pointer may be released
+                e.Input.SetPointer(hand, new Vector2(400, 300), true);
+                Pointer p = e.Input.GetPointer(0);
+                Assert.Equal(hand, p.Id);
+                Assert.True(p.Held && !p.Up, "frame " + frame + ": the hand was let go");
+                Assert.Equal(frame == 0, p.Down);
+            }
+        }
+    }
+
+    [Fact]
+    public void Key_presses_between_frames_are_counted()
+    {
+        var (e, raw) = Setup();
+        using (e)
+        {
+            raw.Keys[(int)Key.G] = true;
+            raw.KeyPresses[(int)Key.G] = 2;
+            DesktopInput.Apply(e, raw);
+            Assert.Equal(2, e.Input.KeyPressCount(Key.G));
+            raw.KeyPresses[(int)Key.G] = 1;
+            DesktopInput.Apply(e, raw);
+            Assert.True(e.Input.KeyPressed(Key.G), "held through, but let go and pressed again between the frames");
+            raw.KeyPresses[(int)Key.G] = 0;
+            DesktopInput.Apply(e, raw);
+            Assert.False(e.Input.KeyPressed(Key.G));
+        }
+    }
+
+    [Fact]
     public void Touch_points_replace_the_mouse_and_end_when_they_vanish()
     {
         var (e, raw) = Setup();

@@ -86,6 +86,51 @@ public class GameSceneFlowTests
         }
     }
 
+    private sealed class FakeSaver(string? result) : DepotShift.Platform.Hosting.IReplaySaver
+    {
+        public int Calls { get; private set; }
+
+        public string? SaveReplay()
+        {
+            Calls++;
+            return result;
+        }
+    }
+
+    // what the saver gives back, and the caption the player then reads
+    [Theory]
+    [InlineData("/data/replay-1.dsr", "Replay saved")]
+    [InlineData(null, "Could not save")]
+    public void SaveReplayOnThePausePanelSavesAndSaysSoUntilThePanelOpensAgain(string? file, string caption)
+    {
+        var log = Log.Silent();
+        var engine = new Engine(log, SceneDir());
+        engine.SetService(SettingsStore.InMemory(log));
+        var saver = new FakeSaver(file);
+        engine.SetService<DepotShift.Platform.Hosting.IReplaySaver>(saver);
+        try
+        {
+            StartPlaying(engine, log);
+            Press(engine, "HUD/Panel0_Play/PauseButton");
+            engine.StepFrames(1);
+            Text label = engine.Scene.Find("HUD")!.FindChild("Panel1_Pause/Window/SaveReplay/Label")!.GetComponent<Text>()!;
+            Assert.Equal("Save replay", label.text);
+            Press(engine, "HUD/Panel1_Pause/Window/SaveReplay");
+            Assert.Equal(1, saver.Calls);
+            Assert.Equal(caption, label.text);
+
+            Press(engine, "HUD/Panel1_Pause/Window/Continue");
+            engine.StepFrames(1);
+            Press(engine, "HUD/Panel0_Play/PauseButton");
+            engine.StepFrames(1);
+            Assert.Equal("Save replay", label.text);
+        }
+        finally
+        {
+            engine.Dispose();
+        }
+    }
+
     /// <summary>Loads the game scene for the selected level, presses the objectives' start button and waits the start.</summary>
     internal static GameManager StartPlaying(Engine engine, Log log)
     {

@@ -120,55 +120,47 @@ public class SceneCameraTests
         return m;
     }
 
-    [Fact]
-    public void MyCam_fixes_its_step_at_creation_from_that_frame_time()
-    {
-        using Engine e = NewEngine();
-        MyCam before = Trailer(e, Vector3.Zero, Vector3.One, 0f, out _);
-        Assert.Equal(10f / 60f, before.Step, 5);
-        e.Step(0.05f);
-        MyCam after = Trailer(e, Vector3.Zero, Vector3.One, 0f, out _);
-        Assert.Equal(0.5f, after.Step, 5);
-        e.Step(0.02f);
-        Assert.Equal(10f / 60f, before.Step, 5);
-    }
-
-    // camera z, target z, expected camera z after one frame with step 0.5
+    // camera z, target z, frame time, expected camera z after one frame: at most 10 units a second
     [Theory]
-    [InlineData(0f, 30f, 0.5f)]
-    [InlineData(0f, -30f, -0.5f)]
-    [InlineData(0f, 10.3f, 0.3f)]
-    [InlineData(0.3f, 10f, 0f)]
-    [InlineData(5f, 15f, 5f)]
-    public void MyCam_at_its_height_trails_ten_units_behind_along_z_at_most_one_step_a_frame(float camZ, float targetZ, float want)
+    [InlineData(0f, 30f, 0.05f, 0.5f)]
+    [InlineData(0f, -30f, 0.05f, -0.5f)]
+    [InlineData(0f, 30f, 0.0069f, 0.069f)]
+    [InlineData(0f, 10.3f, 0.05f, 0.3f)]
+    [InlineData(0.3f, 10f, 0.05f, 0f)]
+    [InlineData(5f, 15f, 0.05f, 5f)]
+    public void MyCam_at_its_height_trails_ten_units_behind_along_z_at_ten_units_a_second(float camZ, float targetZ, float dt, float want)
     {
         using Engine e = NewEngine();
-        e.Step(0.05f);
+        e.Step(dt);
         MyCam m = Trailer(e, new Vector3(2, 4, camZ), new Vector3(-7, 0, targetZ), 4f, out SceneObject target);
-        e.Step(0.05f);
+        e.Step(dt);
         AssertNear(new Vector3(2, 4, want), m.Object.Position);
         AssertFaces(m.Object, new Vector3(2, 4, camZ), target.Position);
     }
 
-    [Fact]
-    public void MyCam_climbs_to_its_height_first_then_trails_and_keeps_going_while_paused()
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(1f / 60f)]
+    [InlineData(0.0069f)]
+    public void MyCam_climbs_to_its_height_first_then_trails_and_keeps_going_while_paused(float dt)
     {
         using Engine e = NewEngine();
-        e.Step(0.05f); // step 0.5
+        e.Step(dt);
         MyCam m = Trailer(e, new Vector3(0, 0, 0), new Vector3(0, 0, 50), 1.2f, out _);
         e.Time.TimeScale = 0f;
-        e.Step(0.05f);
-        AssertNear(new Vector3(0, 0.5f, 0), m.Object.Position);
-        e.Step(0.05f);
-        e.Step(0.05f); // lands exactly on the height
+        int n = (int)MathF.Round(0.05f / dt);
+        e.StepFrames(n, dt);
+        AssertNear(new Vector3(0, 10f * n * dt, 0), m.Object.Position);
+        e.StepFrames((int)MathF.Ceiling(0.07f / dt) + 1, dt); // lands exactly on the height
         Assert.Equal(1.2f, m.Object.Position.Y);
-        Assert.Equal(0f, m.Object.Position.Z);
-        e.Step(0.05f);
-        AssertNear(new Vector3(0, 1.2f, 0.5f), m.Object.Position);
+        float z = m.Object.Position.Z;
+        Assert.Equal(10f * dt, z, 4); // the frame after landing already trails
+        e.StepFrames(n, dt);
+        AssertNear(new Vector3(0, 1.2f, z + (10f * n * dt)), m.Object.Position);
 
         m.Object.Position = new Vector3(0, 3f, 0.5f); // knocked off its height: back to the climb
-        e.Step(0.05f);
-        AssertNear(new Vector3(0, 2.5f, 0.5f), m.Object.Position);
+        e.StepFrames(n, dt);
+        AssertNear(new Vector3(0, 3f - (10f * n * dt), 0.5f), m.Object.Position);
     }
 
     // speed, frame time, time scale, expected angle turned

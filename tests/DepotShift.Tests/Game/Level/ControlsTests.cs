@@ -112,8 +112,13 @@ public sealed class ControlsTests
         Assert.Equal(reverseShown, f.Gm.fork_gear_images[0]!.Enabled);
     }
 
-    [Fact]
-    public void LiftRisesByLeverTimesHundredthUntilItsMaximumAndStopsOnRelease()
+    // the lever's value × 0.01 a frame at 60 FPS is value × 0.6 a second at any frame rate
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(1f / 60f)]
+    [InlineData(0.0069f)]
+    [InlineData(0.1f)]
+    public void LiftRisesAtLeverTimesPointSixASecondUntilItsMaximumAndStopsOnRelease(float dt)
     {
         using LevelFixture f = Start(CharacterState.fork, 0);
         var lift = f.Gm.m_object!;
@@ -122,19 +127,24 @@ public sealed class ControlsTests
         f.Gm.m_slider!.value = 1.2f;
         f.Gm.OnSliderPressed(true);
         Assert.Equal(-1.2f, lift.LocalPosition.Y, 5); // from the next frame on
-        f.Frames(10);
-        Assert.Equal(-1.2f + (10 * 0.012f), lift.LocalPosition.Y, 4);
-        f.Frames(300);
+        f.Frames(2 + (int)MathF.Ceiling(0.04f / dt), dt);
+        float from = lift.LocalPosition.Y;
+        Assert.True(from > -1.2f, "the forks rise once the lever is held");
+        int n = (int)MathF.Round(0.5f / dt);
+        f.Frames(n, dt);
+        // the forks move in the physics steps (0.02 s each): within one step's move of the time's worth
+        Assert.InRange(lift.LocalPosition.Y, from + (0.72f * ((n * dt) - 0.021f)), from + (0.72f * ((n * dt) + 0.021f)));
+        f.Frames((int)(4f / dt), dt);
         Assert.Equal(1.2f, lift.LocalPosition.Y, 5);
 
         f.Gm.OnSliderPressed(false);
         Assert.Equal(0f, f.Gm.m_slider.value);
         f.Gm.m_slider.value = -1.2f; // a lever moved after release does not move the forks
-        f.Frames(5);
+        f.Frames(5, dt);
         Assert.Equal(1.2f, lift.LocalPosition.Y, 5);
 
         f.Gm.OnSliderPressed(true);
-        f.Frames(400);
+        f.Frames((int)(4f / dt), dt);
         Assert.Equal(-1.2f, lift.LocalPosition.Y, 5);
         Assert.Equal(0, f.E.ExceptionCount);
     }

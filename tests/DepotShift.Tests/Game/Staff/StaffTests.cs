@@ -245,6 +245,23 @@ public class StaffTests
         Assert.True(route.IsDestroyed);
     }
 
+    // one waypoint a frame at 60 FPS: in 0.5 s it passes about thirty waypoints it already stands on, at any frame rate
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(1f / 60f)]
+    [InlineData(0.0069f)]
+    public void The_carrier_passes_waypoints_at_sixty_a_second_whatever_the_frame_time(float dt)
+    {
+        using var r = new Rig();
+        var points = new Vector3[50];
+        points[^1] = new Vector3(0, 0, 20);
+        r.Route(0, points);
+        ManWalkWithBox c = r.Carrier(Vector3.Zero);
+        r.L.Frames((int)MathF.Round(0.5f / dt), dt);
+        Assert.InRange(c.Index, 28, 31);
+        Assert.False(c.Done);
+    }
+
     [Fact]
     public void A_route_of_one_waypoint_ends_there_with_the_index_at_zero()
     {
@@ -260,25 +277,6 @@ public class StaffTests
 
         Assert.True(c.Done);
         Assert.Equal(1, r.L.Tm.currentTaskIndex);
-    }
-
-    [Fact]
-    public void The_carrier_advances_one_waypoint_per_frame_even_when_several_are_in_reach()
-    {
-        using var r = new Rig();
-        r.Route(0, new Vector3(0, 0, 0.05f), new Vector3(0, 0, 0.1f), new Vector3(0, 0, 0.15f), new Vector3(0, 0, 20));
-        ManWalkWithBox c = r.Carrier(Vector3.Zero);
-        r.L.E.Time.TimeScale = 0f; // keeps it standing where it is
-        r.L.Frames(1, 0.1f);
-        Assert.Equal(1, c.Index);
-        r.L.Frames(1, 0.1f);
-        Assert.Equal(2, c.Index);
-        r.L.Frames(1, 0.1f);
-        Assert.Equal(3, c.Index);
-        r.L.Frames(5, 0.1f);
-        Assert.Equal(3, c.Index);
-        Assert.False(c.Done);
-        Assert.Equal(Vector3.Zero, c.Object.Position);
     }
 
     [Fact]

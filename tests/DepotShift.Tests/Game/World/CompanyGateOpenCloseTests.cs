@@ -57,30 +57,32 @@ public class CompanyGateOpenCloseTests
         public void Dispose() => F.Dispose();
     }
 
+    // one degree a frame at 60 FPS: 90 degrees take 1.5 s at any frame rate, on unscaled time so pause does not stop it
     [Theory]
-    [InlineData(1f)]
-    [InlineData(0f)] // paused: the gate steps per frame, not per second
-    public void Opens_in_90_frames_and_shuts_in_90_more_at_one_degree_per_frame(float timeScale)
+    [InlineData(1f / 60f, 1f)]
+    [InlineData(0.05f, 1f)]
+    [InlineData(0.0069f, 1f)]
+    [InlineData(0.02f, 0f)]
+    public void Opens_in_one_and_a_half_seconds_and_shuts_in_as_long_at_any_frame_rate(float dt, float timeScale)
     {
         using var r = new Rig();
         r.F.E.Time.TimeScale = timeScale;
         r.Gate.gateOpen = true;
 
-        r.F.Frames(89);
-        Assert.Equal(89f, r.Gate.RotValue);
-        r.F.Frames(1);
+        int n = (int)MathF.Round(1f / dt);
+        r.F.E.StepFrames(n, dt);
+        Assert.Equal(60f * n * dt, r.Gate.RotValue, 2);
+        r.F.E.StepFrames((int)MathF.Ceiling(0.5f / dt) + 1, dt);
         Assert.Equal(90f, r.Gate.RotValue);
         Assert.Equal(90f, Rig.Yaw(r.Leaf1), 2);
         Assert.Equal(-90f, Rig.Yaw(r.Leaf2), 2);
-        r.F.Frames(5);
+        r.F.E.StepFrames(5, dt);
         Assert.Equal(90f, r.Gate.RotValue);
 
         r.Gate.gateOpen = false;
-        r.F.Frames(89);
-        Assert.Equal(1f, r.Gate.RotValue);
-        r.F.Frames(1);
-        Assert.Equal(0f, r.Gate.RotValue);
-        r.F.Frames(3);
+        r.F.E.StepFrames(n, dt);
+        Assert.Equal(90f - (60f * n * dt), r.Gate.RotValue, 2);
+        r.F.E.StepFrames((int)MathF.Ceiling(0.5f / dt) + 1, dt);
         Assert.Equal(0f, r.Gate.RotValue);
         Assert.Equal(0f, Rig.Yaw(r.Leaf1), 2);
     }
@@ -90,12 +92,13 @@ public class CompanyGateOpenCloseTests
     {
         using var r = new Rig();
         r.Gate.gateOpen = true;
-        r.F.Frames(45);
+        r.F.Frames(40); // 0.8 s: 48 degrees
+        Assert.Equal(48f, r.Gate.RotValue, 3);
         r.Gate.gateOpen = false;
         r.F.Frames(1);
-        Assert.Equal(44f, r.Gate.RotValue);
-        r.F.Frames(44);
-        Assert.Equal(0f, r.Gate.RotValue);
+        Assert.Equal(46.8f, r.Gate.RotValue, 3);
+        r.F.Frames(39);
+        Assert.Equal(0f, r.Gate.RotValue, 3);
     }
 
     [Fact]
@@ -155,13 +158,13 @@ public class CompanyGateOpenCloseTests
         if (moment != Moment.Shut)
         {
             r.Gate.gateOpen = true;
-            r.F.Frames(60);
+            r.F.Frames(50); // 1 s at 50 FPS: 60 degrees
         }
 
         if (moment == Moment.Closing)
         {
             r.Gate.gateOpen = false;
-            r.F.Frames(10); // 50 degrees and still swinging shut
+            r.F.Frames(10); // 48 degrees and still swinging shut
         }
 
         float before = Rig.Yaw(r.Leaf1);
@@ -173,12 +176,12 @@ public class CompanyGateOpenCloseTests
         switch (moment)
         {
             case Moment.Open:
-                Assert.Equal(61f, after, 2); // still opening the same way
+                Assert.Equal(61.2f, after, 2); // still opening the same way
                 break;
             case Moment.Closing:
-                Assert.Equal(50f, before, 2);
-                Assert.Equal(-49f, after, 2); // jumps to the mirrored angle at once
-                Assert.Equal(49f, Rig.Yaw(r.Leaf2), 2);
+                Assert.Equal(48f, before, 2);
+                Assert.Equal(-46.8f, after, 2); // jumps to the mirrored angle at once
+                Assert.Equal(46.8f, Rig.Yaw(r.Leaf2), 2);
                 break;
         }
     }

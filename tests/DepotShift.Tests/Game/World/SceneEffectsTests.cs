@@ -83,10 +83,14 @@ public class SceneEffectsTests
         }
     }
 
+    // 0.01 a frame at 60 FPS: the first pass (−1.00 to 1.30) takes 231 frames' time, each later one (−0.20 to 1.30) 151, on
+    // unscaled time so it runs while paused
     [Theory]
-    [InlineData(1f)]
-    [InlineData(0f)] // per frame, not per second: it runs while paused
-    public void Dummy_runs_level_from_minus_1_then_loops_from_minus_0_2_up_to_1_3(float timeScale)
+    [InlineData(1f / 60f, 1f)]
+    [InlineData(1f / 60f, 0f)]
+    [InlineData(0.05f, 1f)]
+    [InlineData(0.0069f, 1f)]
+    public void Dummy_runs_level_from_minus_1_then_loops_from_minus_0_2_up_to_1_3(float dt, float timeScale)
     {
         using var f = new WorldFixture();
         f.E.Time.TimeScale = timeScale;
@@ -96,23 +100,28 @@ public class SceneEffectsTests
         f.E.AddObject(o);
 
         var values = new List<float>();
-        for (int i = 0; i < 700; i++)
+        var wraps = new List<float>();
+        int frames = (int)(10f / dt);
+        for (int i = 0; i < frames; i++)
         {
-            f.Frames(1);
-            values.Add(mr.material!.GetFloat("_Level"));
+            f.E.Step(dt);
+            float v = mr.material!.GetFloat("_Level");
+            if (values.Count > 0 && v < values[^1])
+            {
+                wraps.Add(i * dt);
+                Assert.Equal(-0.20f, v, 4);
+            }
+
+            values.Add(v);
         }
 
         Assert.Same(o, d.obj);
-        (int Frame, float Value)[] expected =
-        {
-            (1, -1.00f), (2, -0.99f), (231, 1.30f), (232, -0.20f), (233, -0.19f), (382, 1.30f), (383, -0.20f), (533, 1.30f), (534, -0.20f),
-        };
-        foreach ((int frame, float value) in expected)
-        {
-            Assert.Equal(value, values[frame - 1], 4);
-        }
-
-        Assert.True(values.Max() <= 1.30f + 1e-5f);
-        Assert.True(values.Skip(231).Min() >= -0.20f - 1e-5f);
+        Assert.Equal(-1.00f, values[0], 4);
+        Assert.True(values.Max() <= 1.30f + 1e-4f);
+        Assert.True(wraps.Count >= 3, "passes: " + wraps.Count);
+        float tol = (1f / 60f) + dt; // the pass ends on the frame after it reaches 1.30
+        Assert.InRange(wraps[0], (231f / 60f) - tol, (231f / 60f) + tol);
+        Assert.InRange(wraps[1] - wraps[0], (151f / 60f) - tol, (151f / 60f) + tol);
+        Assert.InRange(wraps[2] - wraps[1], (151f / 60f) - tol, (151f / 60f) + tol);
     }
 }

@@ -246,7 +246,7 @@ public sealed class LoaderTests : IDisposable
 
         Write("0-big.json", sb.Append(']').ToString());
         Write("1-small.json", """[{"name": "Small"}]""");
-        var e = new Engine(scenesDirectory: _dir);
+        var e = new Engine(scenesDirectory: _dir) { FollowsFrameClock = false }; // as in a window: built in the background
         Assert.True(e.Scenes.LoadNow(1));
         SceneLoadOperation op = e.Scenes.LoadSceneAsync(0);
         var seen = new List<float>();
@@ -269,6 +269,30 @@ public sealed class LoaderTests : IDisposable
         {
             Assert.True(seen[i] >= seen[i - 1]);
         }
+    }
+
+    [Fact]
+    public void FollowingTheFrameClockAnAsyncLoadTakesOverOnTheNextFrameEveryTime()
+    {
+        var sb = new System.Text.StringBuilder("[");
+        for (int i = 0; i < 3000; i++)
+        {
+            sb.Append(i == 0 ? string.Empty : ",").Append("{\"name\": \"N").Append(i).Append("\"}");
+        }
+
+        Write("0-big.json", sb.Append(']').ToString());
+        Write("1-small.json", """[{"name": "Small"}]""");
+        var e = new Engine(scenesDirectory: _dir);
+        Assert.True(e.FollowsFrameClock); // headless engines and tests repeat frame for frame
+        Assert.True(e.Scenes.LoadNow(1));
+        e.Step(1f / 60f);
+        SceneLoadOperation op = e.Scenes.LoadSceneAsync(0);
+        Assert.False(op.IsDone);
+        Assert.NotNull(e.Scene.Find("Small")); // the running scene stays for the rest of this frame
+        Assert.Equal(0.9f, op.Progress);
+        e.Step(1f / 60f);
+        Assert.True(op.IsDone);
+        Assert.Equal(3000, e.Scene.Roots.Count);
     }
 
     // how the change is asked for, the scene that fails, and whether a return scene is set

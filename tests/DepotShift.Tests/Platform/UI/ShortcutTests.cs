@@ -35,6 +35,32 @@ public class ShortcutTests
         Assert.False(b.IsPressed);
     }
 
+    // per frame: is the key held (a tap between frames shows as held for that frame) and how many presses the host saw
+    [Theory]
+    [InlineData("two taps in one frame", new[] { 1 }, new[] { 2 }, 2)]
+    [InlineData("taps in two frames in a row", new[] { 1, 1 }, new[] { 1, 1 }, 2)]
+    [InlineData("three taps over two frames", new[] { 1, 1 }, new[] { 2, 1 }, 3)]
+    [InlineData("a hold is one press", new[] { 1, 1, 1 }, new[] { 1, 0, 0 }, 1)]
+    [InlineData("a host that reports no presses", new[] { 1, 1 }, new[] { 0, 0 }, 1)]
+    public void Every_tap_of_a_shortcut_is_a_click(string name, int[] held, int[] presses, int clicks)
+    {
+        using var f = new UiFixture();
+        var (_, b, log) = f.AddButton(f.CanvasObject, "gear", 100f, 100f, 200f, 80f);
+        b.binding = "gear";
+        for (int i = 0; i < held.Length; i++)
+        {
+            f.Input.BeginFrame();
+            f.Input.SetKey(Key.G, held[i] == 1);
+            f.Input.SetKeyPresses(Key.G, presses[i]);
+            f.Engine.Step(1f / 60f);
+        }
+
+        f.KeyFrame(Key.G, false);
+        Assert.True(clicks == b.ClickCount, name + ": " + string.Join(",", log));
+        Assert.Equal(log.Count(e => e == "down"), log.Count(e => e == "up"));
+        Assert.False(b.IsPressed);
+    }
+
     [Fact]
     public void Explicit_shortcut_fields_override_the_preset_and_show_on_the_key_cap()
     {

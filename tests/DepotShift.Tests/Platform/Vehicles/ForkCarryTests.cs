@@ -194,4 +194,116 @@ public class ForkCarryTests
         Assert.Equal(a.CrateRot, b.CrateRot);
         Assert.Equal(a.TruckPos, b.TruckPos);
     }
+    /// <summary>The game's box: a 1 m crate on a pallet deck with four corner feet (the forks go in between them).</summary>
+    private static SceneObject PalletBox(PhysicsFixture f, Vector3 pos)
+    {
+        SceneObject o = f.Obj("Box", pos);
+        o.Tag = "Box";
+        o.AddComponent(new RigidBody { mass = 40f, friction = 0.9f, enableCcd = true });
+        o.AddComponent(new BoxCollider { size = Vector3.One, friction = 0.9f });
+        o.AddComponent(new BoxCollider { center = new Vector3(0, -0.52f, 0), size = new Vector3(1.3f, 0.04f, 1.3f), friction = 0.9f });
+        foreach (float x in new[] { -0.58f, 0.58f })
+        {
+            foreach (float z in new[] { -0.58f, 0.58f })
+            {
+                o.AddComponent(new BoxCollider { center = new Vector3(x, -0.62f, z), size = new Vector3(0.14f, 0.16f, 0.14f), friction = 0.9f });
+            }
+        }
+
+        return o;
+    }
+
+    /// <summary>Moves the lift part as the game's lever does: a step-sized move in every physics step.</summary>
+    private sealed class StepLift : Component
+    {
+        public float Speed;
+
+        protected override void OnPhysicsStep()
+        {
+            if (Speed != 0f) Object.LocalPosition += new Vector3(0, Speed * Time.DeltaTime, 0);
+        }
+    }
+
+    // The lever moves the forks at its value × 0.6 m a second at any frame time; a frame of 0.05 s holds two or three
+    // physics steps, one of 0.0069 s mostly none.
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(0.0069f)]
+    [InlineData(1f / 60f)]
+    public void A_pallet_box_is_lifted_carried_through_two_turns_and_set_down_at_any_frame_time(float dt)
+    {
+        using var f = new PhysicsFixture();
+        f.Ground(400f);
+        var (truck, vc) = VehicleBuilder.Spawn(f, "forklift", Vector3.Zero, 0f, AddLift);
+        SceneObject lift = truck.FindChild("Lift")!;
+        f.Engine.StepSeconds(0.5f, dt);
+        // forks 4 cm off the floor, in under the deck of a box that stands on its feet around them
+        Vector3 lp = lift.Position;
+        lift.Position = new Vector3(lp.X, 0.04f, lp.Z);
+        float lowest = lift.LocalPosition.Y;
+        Vector3 under = lift.TransformPoint(new Vector3(0, 0, -0.65f));
+        SceneObject box = PalletBox(f, new Vector3(under.X, 0.71f, under.Z));
+        f.Engine.StepSeconds(1f, dt);
+        const float floorY = 0.70f;
+        Assert.InRange(box.Position.Y, floorY - 0.02f, floorY + 0.02f);
+        Vector3 picked = box.Position;
+
+        RigidBody boxBody = box.GetComponent<RigidBody>()!;
+        StepLift driver = lift.AddComponent<StepLift>();
+        float fastestUp = 0f;
+        void Lever(float value, float untilY)
+        {
+            driver.Speed = value * 0.6f;
+            int guard = 0;
+            while ((value > 0f ? lift.LocalPosition.Y < untilY : lift.LocalPosition.Y > untilY) && guard++ < 5000)
+            {
+                f.Engine.Step(dt);
+                fastestUp = MathF.Max(fastestUp, boxBody.velocity.Y);
+            }
+
+            driver.Speed = 0f;
+        }
+
+        Lever(1.2f, lowest + 0.3f);
+        f.Engine.StepSeconds(0.3f, dt);
+        Assert.True(box.Position.Y > floorY + 0.15f, "lifted with the forks: " + box.Position.Y);
+        // the forks rise at 0.72 m/s: a box that goes up faster was thrown, not lifted
+        Assert.True(fastestUp < 1f, "the box was kicked up at " + fastestUp + " m/s");
+        Vector3 onForks = lift.InverseTransformPoint(box.Position);
+
+        vc.throttleInput = -1f;
+        f.Engine.StepSeconds(2f, dt);
+        for (int turn = 0; turn < 2; turn++)
+        {
+            float yaw0 = truck.Yaw;
+            vc.steerInput = turn == 0 ? 0.6f : -0.6f;
+            int guard = 0;
+            while (MathF.Abs(YawDelta(yaw0, truck.Yaw)) < 90f && guard++ < 20000) f.Engine.Step(dt);
+            Assert.True(guard < 20000, "turned 90 degrees");
+            vc.steerInput = 0f;
+            f.Engine.StepSeconds(1f, dt);
+        }
+
+        vc.throttleInput = 0f;
+        vc.brakeInput = 1f;
+        f.Engine.StepSeconds(2f, dt);
+        Vector3 carried = lift.InverseTransformPoint(box.Position);
+        Assert.True((carried - onForks).Length() < 0.15f, "the box moved on the forks by " + (carried - onForks));
+
+        Lever(-1.2f, lowest);
+        f.Engine.StepSeconds(0.5f, dt);
+        Vector3 setDown = box.Position;
+        Assert.InRange(setDown.Y, floorY - 0.03f, floorY + 0.03f);
+        Assert.True(Vector3.Distance(new Vector3(setDown.X, 0, setDown.Z), new Vector3(picked.X, 0, picked.Z)) > 5f, "carried away from where it stood");
+        Assert.True(Vector3.Dot(Vector3.Transform(Vector3.UnitY, box.Rotation), Vector3.UnitY) > 0.99f, "the box stays upright");
+
+        vc.brakeInput = 0f;
+        vc.throttleInput = 1f; // away from the forks
+        f.Engine.StepSeconds(1.5f, dt);
+        vc.throttleInput = 0f;
+        vc.brakeInput = 1f;
+        f.Engine.StepSeconds(1f, dt);
+        Assert.True((box.Position - setDown).Length() < 0.2f, "the box stays where it was set down, moved " + (box.Position - setDown));
+        Assert.True(Vector3.Distance(truck.Position, box.Position) > 3.5f, "the forklift backed out without it");
+    }
 }

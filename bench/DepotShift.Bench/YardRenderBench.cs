@@ -10,11 +10,13 @@ using static Raylib_cs.Raylib;
 namespace DepotShift.Bench;
 
 /// <summary>
-/// Renderer against a bare raylib loop, side by side in one run: the same draw list, meshes, shaders and passes
+/// The synthetic yard (<see cref="YardScene"/>) through the renderer against a straight loop over the same list with the
+/// renderer's own shaders, shadow map and passes: what culling, sorting and instancing save. Not a comparison with bare
+/// raylib (the render mode does that on the real game scene). Side by side in one run: the same draw list, meshes, shaders and passes
 /// (a shadow map, then the lit pass). The bare loop calls DrawMesh for every item in list order with no culling,
 /// sorting or instancing. Blocks of frames alternate between the two so drift in machine load hits both alike.
 /// </summary>
-internal static class RenderBench
+internal static class YardRenderBench
 {
     public static int Run(string[] args)
     {
@@ -37,7 +39,7 @@ internal static class RenderBench
         var assets = new AssetRegistry();
         var items = YardScene.Build(assets);
         var look = SceneLook.Default;
-        using var window = GameWindow.Open(1280, 720, "Depot Shift render bench", hidden: false, vsync: false, targetFps: 0);
+        using var window = GameWindow.Open(1280, 720, "Depot Shift yard bench", hidden: false, vsync: false, targetFps: 0);
         var renderer = window.Track(new Renderer());
 
         int meshes = items.Select(x => x.Mesh).Distinct().Count();
@@ -88,7 +90,7 @@ internal static class RenderBench
         Console.WriteLine("paired_block_ratio_median=" + pairRatios[pairRatios.Count / 2].ToString("0.000", CultureInfo.InvariantCulture)
             + " (ours/bare of neighbouring blocks; steadier when the machine is busy)");
         Console.WriteLine("ours_alloc_bytes_per_frame=" + (allocOurs / (blockFrames * blocks)));
-        Console.WriteLine("render_overhead_ratio=" + (ours.MedianFrame / bare.MedianFrame).ToString("0.000", CultureInfo.InvariantCulture));
+        Console.WriteLine("yard_culled_vs_straight_loop_ratio=" + (ours.MedianFrame / bare.MedianFrame).ToString("0.000", CultureInfo.InvariantCulture));
         window.Close();
         return 0;
     }

@@ -1,0 +1,206 @@
+using System.Numerics;
+using DepotShift.Desktop.Rendering;
+using DepotShift.Desktop.Window;
+using DepotShift.Game;
+using DepotShift.Platform.Rendering;
+using DepotShift.Platform.Services;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace DepotShift.Tests.Desktop;
+
+public class RenderQualityPresetTests
+{
+    [Theory]
+    [InlineData(-3, 0, false, 1024, 1, 10f)]
+    [InlineData(0, 0, false, 1024, 1, 10f)]
+    [InlineData(1, 1, false, 2048, 4, 20f)]
+    [InlineData(2, 2, true, 2048, 9, 30f)]
+    [InlineData(7, 2, true, 2048, 9, 30f)]
+    public void A_stored_level_picks_its_preset(int stored, int level, bool msaa, int shadowSize, int taps, float hz)
+    {
+        RenderQuality q = RenderQuality.For(stored);
+        Assert.Equal((level, msaa, shadowSize, taps, hz, hz), (q.Level, q.Msaa, q.ShadowMapSize, q.ShadowTaps, q.ShadowHz, q.MinimapHz));
+    }
+
+    [Fact]
+    public void Quality_is_a_known_int_key_that_defaults_to_high()
+    {
+        var store = SettingsStore.InMemory();
+        Assert.Equal(SettingKind.Int, GameBootstrap.KindOfSetting(GameKeys.Quality));
+        Assert.Equal(2, GameKeys.GetInt(store, GameKeys.Quality));
+        Assert.True(GameKeys.TrySet(store, GameKeys.Quality, "0", out _));
+        Assert.Equal(0, GameKeys.GetInt(store, GameKeys.Quality));
+    }
+
+    [Theory]
+    [InlineData(1, "lit = ref > texture(shadowMap, p.xy).r")]
+    [InlineData(4, "lit *= 0.25;")]
+    [InlineData(9, "lit *= (1.0 / 9.0);")]
+    public void The_fragment_shader_takes_the_presets_tap_count(int taps, string branch)
+    {
+        string src = Shaders.LitFragmentFor(taps);
+        Assert.StartsWith("#version 330\n#define SHADOW_TAPS " + taps + "\n", src, StringComparison.Ordinal);
+        Assert.Contains(branch, src, StringComparison.Ordinal);
+    }
+}
+
+/// <summary>The presets drawn in the shared hidden window (its MSAA is fixed; the shadow map and taps differ).</summary>
+[Collection("Window")]
+public class RenderQualityWindowTests(DisplayFixture display)
+{
+    [SkippableFact]
+    public void A_low_preset_frame_differs_from_a_high_one_and_is_not_blank()
+    {
+        Skip.IfNot(display.Available, display.Reason);
+        var window = display.Window;
+        string dir = Path.Combine(Path.GetTempPath(), "depotshift-quality-" + Guid.NewGuid().ToString("N")[..8]);
+        string low = Shot(window, RenderQuality.Low, Path.Combine(dir, "low.png"));
+        string high = Shot(window, RenderQuality.High, Path.Combine(dir, "high.png"));
+
+        using var a = new ScreenImage(low);
+        using var b = new ScreenImage(high);
+        Assert.True(a.DistinctColours(step: 3) > 300, "the low frame is nearly flat: " + a.DistinctColours(3) + " colours");
+        int differing = a.CountDiffering(b, threshold: 24);
+        Assert.True(differing > 500, "only " + differing + " pixels differ between low and high");
+        Assert.True(differing < 1280 * 720 / 3, differing + " pixels differ: the scene itself changed, not its quality");
+    }
+
+    [SkippableFact]
+    public void The_shadow_map_is_reused_between_redraws_and_drawn_again_when_due()
+    {
+        Skip.IfNot(display.Available, display.Reason);
+        var window = display.Window;
+        var items = RenderSmokeTests.SmallScene(new AssetRegistry());
+        using var r = new Renderer(shadowMapSize: 512) { ShadowRedrawInterval = 3600 };
+        var redrawn = new List<bool>();
+        for (int f = 0; f < 3; f++)
+        {
+            window.BeginFrame();
+            r.DrawFrame(RenderSmokeTests.SmallSceneCamera(), items, SceneLook.Default);
+            GameWindow.EndFrame();
+            redrawn.Add(r.LastFrame.ShadowRedrawn);
+        }
+
+        r.ShadowRedrawInterval = 0; // every frame
+        window.BeginFrame();
+        r.DrawFrame(RenderSmokeTests.SmallSceneCamera(), items, SceneLook.Default);
+        GameWindow.EndFrame();
+        redrawn.Add(r.LastFrame.ShadowRedrawn);
+        Assert.Equal([true, false, false, true], redrawn);
+    }
+
+    [SkippableFact]
+    public void Preload_uploads_what_the_registry_made_once()
+    {
+        Skip.IfNot(display.Available, display.Reason);
+        _ = display.Window;
+        var assets = new AssetRegistry();
+        MeshAsset crate = assets.GetMesh("crate")!;
+        assets.GetTexture("crate_3");
+        assets.GetSprite("gear_d");
+        using var r = new Renderer(shadowMapSize: 512);
+        Assert.False(r.HasMesh(crate));
+        Assert.True(r.Preload(assets) >= 3);
+        Assert.True(r.HasMesh(crate));
+        Assert.Equal(0, r.Preload(assets)); // nothing new
+        assets.GetMesh("pallet");
+        Assert.True(r.Preload(assets) >= 1);
+    }
+
+    private static string Shot(GameWindow window, RenderQuality q, string png)
+    {
+        var items = RenderSmokeTests.SmallScene(new AssetRegistry());
+        using var r = new Renderer(quality: q);
+        for (int f = 0; f < 2; f++)
+        {
+            window.BeginFrame();
+            r.DrawFrame(RenderSmokeTests.SmallSceneCamera(), items, SceneLook.Default);
+            if (f == 1)
+            {
+                Assert.True(Screenshot.Save(png));
+            }
+
+            GameWindow.EndFrame();
+        }
+
+        return png;
+    }
+
+    private sealed unsafe class ScreenImage : IDisposable
+    {
+        private readonly Image _img;
+        private readonly Color* _px;
+
+        public ScreenImage(string path)
+        {
+            Assert.True(File.Exists(path), path + " was not written");
+            _img = LoadImage(path);
+            _px = LoadImageColors(_img);
+        }
+
+        public int DistinctColours(int step)
+        {
+            var set = new HashSet<uint>();
+            for (int y = 0; y < _img.Height; y += step)
+            {
+                for (int x = 0; x < _img.Width; x += step)
+                {
+                    Color c = _px[(y * _img.Width) + x];
+                    set.Add((uint)((c.R << 16) | (c.G << 8) | c.B));
+                }
+            }
+
+            return set.Count;
+        }
+
+        public int CountDiffering(ScreenImage other, int threshold)
+        {
+            Assert.Equal((_img.Width, _img.Height), (other._img.Width, other._img.Height));
+            int n = 0;
+            for (int i = 0; i < _img.Width * _img.Height; i++)
+            {
+                Color a = _px[i], b = other._px[i];
+                if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > threshold)
+                {
+                    n++;
+                }
+            }
+
+            return n;
+        }
+
+        public void Dispose()
+        {
+            UnloadImageColors(_px);
+            UnloadImage(_img);
+        }
+    }
+}
+
+public class MipChainTests
+{
+    [Theory]
+    [InlineData(1, 1, 1)]
+    [InlineData(4, 4, 3)]
+    [InlineData(128, 128, 8)]
+    [InlineData(96, 160, 8)] // 96x160, 48x80, 24x40, 12x20, 6x10, 3x5, 1x2, 1x1
+    [InlineData(256, 1, 9)]
+    public void A_chain_runs_down_to_one_texel(int w, int h, int levels) =>
+        Assert.Equal(levels, TextureCache.MipLevels(w, h));
+
+    [Fact]
+    public void Each_level_is_the_mean_of_the_texels_above_and_the_layout_is_level_after_level()
+    {
+        // 3 x 2: the odd column repeats its edge texel
+        byte[] top =
+        [
+            0, 0, 0, 255, 100, 0, 0, 255, 200, 0, 0, 255,
+            0, 40, 0, 255, 100, 40, 0, 255, 200, 40, 0, 255,
+        ];
+        byte[] chain = TextureCache.MipChain(top, 3, 2, TextureCache.MipLevels(3, 2));
+        Assert.Equal((3 * 2 * 4) + (1 * 1 * 4), chain.Length);
+        Assert.Equal(top, chain[..24]);
+        Assert.Equal(new byte[] { 50, 20, 0, 255 }, chain[24..28]);
+    }
+}

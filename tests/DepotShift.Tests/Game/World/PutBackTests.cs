@@ -1,0 +1,105 @@
+using System.Numerics;
+using DepotShift.Game;
+using DepotShift.Platform.Core;
+using DepotShift.Platform.Physics;
+
+namespace DepotShift.Tests.Game.World;
+
+public class PutBackTests
+{
+    /// <summary>A yard of 40 × 40 m with a safe point on a road running east (yaw 90) and one on a road running north.</summary>
+    private sealed class Rig : IDisposable
+    {
+        public readonly WorldFixture F = new();
+        public readonly PutBack Watch;
+        public readonly SceneObject EastRoad, NorthRoad, Van;
+
+        public Rig(bool safePoints = true)
+        {
+            SceneObject ground = F.E.CreateObject("Ground");
+            ground.Position = new Vector3(0, -0.5f, 0);
+            ground.AddComponent<BoxCollider>().size = new Vector3(40, 1, 40);
+            EastRoad = Point("RoadEast", new Vector3(10, 0, 5), 90f, safePoints);
+            NorthRoad = Point("RoadNorth", new Vector3(-10, 0, -5), 0f, safePoints);
+            Van = F.E.CreateObject("Van");
+            Van.Position = new Vector3(0, 1, 0);
+            Van.AddComponent(new RigidBody { mass = 1200f });
+            Van.AddComponent<BoxCollider>().size = new Vector3(2, 1.5f, 4);
+            Watch = F.E.CreateObject("Watch").AddComponent<PutBack>();
+            Watch.vehicles = new SceneObject?[] { Van };
+            Watch.boundsMin = new Vector3(-30, 0, -30);
+            Watch.boundsMax = new Vector3(30, 0, 30);
+            F.Frames(25);
+        }
+
+        private SceneObject Point(string name, Vector3 at, float yaw, bool tagged)
+        {
+            SceneObject p = F.E.CreateObject(name);
+            if (tagged) p.Tag = PutBack.SafePointTag;
+            p.Position = at;
+            p.Rotation = MathUtil.FromEuler(0, yaw, 0);
+            return p;
+        }
+
+        public void Dispose() => F.Dispose();
+    }
+
+    // where the van is sent with which heading, and where it must end up facing which way
+    [Theory]
+    [InlineData("off the east edge, heading east", 24f, 3f, 90f, "RoadEast", 90f)]
+    [InlineData("off the east edge, heading west", 24f, 3f, 270f, "RoadEast", 270f)]
+    [InlineData("off the south-west corner", -22f, -25f, 10f, "RoadNorth", 0f)]
+    [InlineData("out of bounds to the west, heading south", -35f, -4f, 170f, "RoadNorth", 180f)]
+    public void A_vehicle_off_the_ground_is_set_down_at_the_nearest_safe_point_facing_along_the_road(string name, float x, float z, float heading, string point, float yaw)
+    {
+        using var r = new Rig();
+        r.Van.Rotation = MathUtil.FromEuler(0, heading, 0);
+        r.Van.Position = new Vector3(x, 2f, z);
+        RigidBody rb = r.Van.GetComponent<RigidBody>()!;
+        int guard = 0;
+        while (r.Watch.PutBackCount == 0 && guard++ < 400) r.F.Frames(1); // off the yard it falls, or is out of bounds at once
+        Assert.True(r.Watch.PutBackCount == 1, name + ": not put back");
+        SceneObject target = r.F.E.Scene.Find(point)!;
+        Assert.True(Vector2.Distance(new Vector2(r.Van.Position.X, r.Van.Position.Z), new Vector2(target.Position.X, target.Position.Z)) < 0.01f, name);
+        Assert.Equal(yaw, r.Van.Yaw, 1);
+
+        r.F.Frames(50); // it settles on the road and stays
+        Assert.True(rb.velocity.Length() < 0.5f, name + ": still moving at " + rb.velocity);
+        Assert.InRange(r.Van.Position.Y, 0.5f, 1.2f);
+        Assert.Equal(1, r.Watch.PutBackCount);
+        Assert.True(Vector2.Distance(new Vector2(r.Van.Position.X, r.Van.Position.Z), new Vector2(target.Position.X, target.Position.Z)) < 0.3f, name);
+    }
+
+    [Fact]
+    public void A_vehicle_on_the_ground_is_left_alone()
+    {
+        using var r = new Rig();
+        Vector3 before = r.Van.Position;
+        r.F.Frames(100);
+        Assert.Equal(0, r.Watch.PutBackCount);
+        Assert.True(Vector3.Distance(before, r.Van.Position) < 0.05f);
+    }
+
+    [Fact]
+    public void Without_safe_points_nothing_moves_and_the_log_says_so_once()
+    {
+        using var r = new Rig(safePoints: false);
+        r.Van.Position = new Vector3(0, 1, 40);
+        r.F.Frames(30);
+        Assert.Equal(0, r.Watch.PutBackCount);
+        Assert.False(r.Watch.PutBackVehicle(r.Van));
+        Assert.True(r.Van.Position.Z > 39f);
+        Assert.Equal(0, r.F.E.ExceptionCount);
+    }
+
+    [Fact]
+    public void The_operation_works_on_a_vehicle_on_the_ground_too_as_a_reset_key_uses_it()
+    {
+        using var r = new Rig();
+        r.Van.Position = new Vector3(6, 1, 4);
+        r.F.Frames(1);
+        Assert.True(r.Watch.PutBackVehicle(r.Van));
+        Assert.Equal(10f, r.Van.Position.X, 2);
+        Assert.Equal(5f, r.Van.Position.Z, 2);
+    }
+}
