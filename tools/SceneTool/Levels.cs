@@ -49,7 +49,7 @@ public sealed record LevelSpec
 /// </summary>
 public static class Levels
 {
-    public const int TruckTank = 300;
+    public const int TruckTank = 900;
 
     /// <summary>Loading tips by the actor a level starts with (0 forklift, 1 truck, 2 van, 3 on foot).</summary>
     public static readonly string[] ActorTips =
@@ -71,13 +71,13 @@ public static class Levels
     [
         new()
         {
-            Name = "First lift", Time = 330, Cash = 500, Actors = [0],
+            Name = "First lift", Time = 330, ParTime = 170, Cash = 500, Actors = [0],
             Objective = "Lift the two boxes with the forklift and set them down on the marked spots.",
-            Content = GameLevels.Level0,
+            TruckFuel = TruckTank, Content = GameLevels.Level0,
         },
         new()
         {
-            Name = "Fuel run", Time = 180, Cash = 700, Actors = [1],
+            Name = "Fuel run", Time = 180, ParTime = 63, Cash = 700, Actors = [1],
             Objective = "Fill up at the fuel station, then park the truck at the supermarket.",
             Starts = [new(-26, -43.2, 90), new(30, -16, 0), new(-36, -22, 90), new(24, -30, 90)],
             // a half tank: the fuel spot shows from the start, and a first-time driver who swings wide out of the gate
@@ -87,70 +87,82 @@ public static class Levels
         },
         new()
         {
-            Name = "Yard shuffle", Time = 200, Cash = 900, Actors = [0],
+            Name = "Yard shuffle", Time = 200, ParTime = 97, Cash = 900, Actors = [0],
             Objective = "Move the box to the dock, then drive the van to the supermarket.",
             Starts = [new(-9, -53.5, 0), new(14, -57, 90), new(-36, -22, 90), new(24, -30, 90)],
-            Content = GameLevels.Level2,
+            TruckFuel = TruckTank, Content = GameLevels.Level2,
         },
         new()
         {
-            Name = "Shelf stocker", Time = 210, Cash = 1100, Actors = [2],
+            Name = "Shelf stocker", Time = 210, ParTime = 84, Cash = 1100, Actors = [2],
             Objective = "Drive the van to the supermarket and stock the shelf.",
+            Content = LaterLevels.Level3, TruckFuel = TruckTank,
         },
         new()
         {
-            Name = "Dock delivery", Time = 220, Cash = 1300, Actors = [1],
+            Name = "Dock delivery", Time = 220, ParTime = 99, Cash = 1300, Actors = [1],
             Objective = "Deliver the truck to the supermarket dock and let the staff unload it.",
+            Content = LaterLevels.Level4, TruckFuel = TruckTank,
         },
         new()
         {
-            Name = "Full chain", Time = 300, Cash = 1600, Actors = [0],
+            Name = "Full chain", Time = 420, ParTime = 257, Cash = 1600, Actors = [0],
             Objective = "Move two boxes to the dock, then deliver the truck to the supermarket.",
+            Content = LaterLevels.Level5, TruckFuel = TruckTank, Starts = [new(-9, -53.5, 0), World.DockBays[0], World.YardVanBay, new(24, -30, 90)],
         },
         new()
         {
-            Name = "Gift express", Time = 260, Cash = 1800, Actors = [3],
+            Name = "Gift express", Time = 260, ParTime = 144, Cash = 1800, Actors = [3],
             Objective = "Carry the gift box into the truck and deliver it.",
+            Content = LaterLevels.Level6, TruckFuel = TruckTank, Starts = [new(-26, -43.2, 90), World.DockBays[0], LaterLevels.VanAtYardPickUps, new(-40, -22, 90)],
         },
         new()
         {
-            Name = "Two stops", Time = 300, Cash = 2000, Actors = [1],
+            Name = "Two stops", Time = 300, ParTime = 135, Cash = 2000, Actors = [1],
             Objective = "Make two stops with the truck: the side road by the fuel station, then the supermarket dock.",
+            Content = LaterLevels.Level7, TruckFuel = TruckTank,
         },
         new()
         {
-            Name = "Morning rush", Time = 380, Cash = 2300, Actors = [0],
+            Name = "Morning rush", Time = 560, ParTime = 348, Cash = 2300, Actors = [0],
             Objective = "Unload the morning pallets, then restock the supermarket shelf.",
+            Content = LaterLevels.Level8, TruckFuel = TruckTank,
         },
         new()
         {
-            Name = "Long haul", Time = 360, Cash = 2600, Actors = [1],
+            Name = "Long haul", Time = 360, ParTime = 191, Cash = 2600, Actors = [1],
             Objective = "Fuel up, make a street stop, and deliver to the dock before time runs out.",
+            Content = LaterLevels.Level9, TruckFuel = 200,
         },
         new()
         {
-            Name = "Simple boxes", Time = 400, Cash = 3000, Actors = [0],
+            Name = "Simple boxes", Time = 480, ParTime = 300, Cash = 3000, Actors = [0],
             Objective = "Load the truck by forklift and by hand, then deliver.",
+            Content = LaterLevels.Level10, TruckFuel = TruckTank, Starts = [new(-9, -53.5, 0), World.DockBays[0], LaterLevels.VanAtYardPickUps, new(-40, -22, 90)],
         },
         new()
         {
-            Name = "Manager's test", Time = 450, Cash = 3400, Actors = [0],
+            Name = "Manager's test", Time = 540, ParTime = 334, Cash = 3400, Actors = [0],
             Objective = "Show the manager what you can do: two box runs, a van delivery and a shelf.",
+            Content = LaterLevels.Level11, TruckFuel = TruckTank,
         },
         new()
         {
-            Name = "Traffic day", Time = 450, Cash = 3800, Actors = [1], HeavyTraffic = true,
+            Name = "Traffic day", Time = 450, ParTime = 183, Cash = 3800, Actors = [1], HeavyTraffic = true,
             Objective = "Heavy traffic today: deliver by truck and by van.",
+            Content = LaterLevels.Level12, TruckFuel = TruckTank,
         },
         new()
         {
-            Name = "Stock take", Time = 520, Cash = 4300, Actors = [0],
+            Name = "Stock take", Time = 710, ParTime = 443, Cash = 4300, Actors = [0],
             Objective = "Stock take: move three boxes, load a gift box and deliver the truck.",
+            Content = LaterLevels.Level13, TruckFuel = 200, Starts = [new(-9, -53.5, 0), World.DockBays[0], LaterLevels.VanAtYardPickUps, new(-40, -22, 90)],
         },
         new()
         {
-            Name = "Grand opening", Time = 600, Cash = 5000, Actors = [0],
+            Name = "Grand opening", Time = 610, ParTime = 381, Cash = 5000, Actors = [0],
             Objective = "The new store opens today: bring it everything.",
+            Content = LaterLevels.Level14, TruckFuel = TruckTank, Starts = [new(-9, -53.5, 0), World.DockBays[0], LaterLevels.VanAtYardPickUps, new(-40, -22, 90)],
         },
     ];
 }

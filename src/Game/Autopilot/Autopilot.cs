@@ -13,7 +13,7 @@ namespace DepotShift.Game.Autopilot;
 /// lever and the wheel keys, and the device tilt. It reads the scene (panel shown, current task, positions, route
 /// hints) but never moves an object or writes game or vehicle state.
 /// </summary>
-public sealed class Autopilot : IFrameDriver
+public sealed partial class Autopilot : IFrameDriver
 {
     // the frame time the player's hands work with: the last frame's, which is the coming one's in a headless run
     private float Dt = 1f / 60f;
@@ -210,7 +210,13 @@ public sealed class Autopilot : IFrameDriver
         if (tm == null || tm.currentLevel.tasks.Length == 0) return;
         Task task = tm.currentTask;
         int actor = task.vehical_index;
-        if (actor is < 0 or > 2) return; // on foot is not driven here
+        if (actor == 3)
+        {
+            PlayOnFoot(gm, tm, task);
+            return;
+        }
+
+        if (actor is < 0 or > 2) return;
         SceneObject? holder = actor < gm.user_input_character.Length ? gm.user_input_character[actor] : null;
         SceneObject? body = actor == 2 && holder != null && holder.ChildCount > 0 ? holder.GetChild(0) : holder;
         VehicleController? vc = body?.GetComponent<VehicleController>() ?? body?.GetComponentInChildren<VehicleController>();
@@ -332,10 +338,11 @@ public sealed class Autopilot : IFrameDriver
         _fork = null;
         _box = null;
         _parker = null;
+        _backIn = null;
         _fueling = false;
         _fuelStop = false;
         RouteOf(gm, tm, _route);
-        if (actor != 0) JoinAt(_route, VehicleSense.Flat(body.Position));
+        if (actor != 0) JoinAt(_route, VehicleSense.Flat(body.Position), VehicleSense.Flat(body.Forward));
         _ = body;
         _ = vc;
     }
@@ -366,12 +373,17 @@ public sealed class Autopilot : IFrameDriver
         DriveBrain brain = _brains[actor]!;
         SceneObject? spot = task.finalDestination;
         if (spot == null) return DriveOutput.Hold;
+        if (Unloading(spot))
+        {
+            return DriveOutput.Hold;
+        }
 
         // the truck fills up on the way when the fuel spot is showing and the tank is low
         SceneObject? fuel = gm.parking_pointer;
         TruckParkingPointer? fuelSpot = fuel?.GetComponent<TruckParkingPointer>();
         if (actor == 1 && !_fuelStop && fuel != null && fuel.ActiveInHierarchy && fuelSpot != null && !fuelSpot.is_trigger
-            && tm.vehicals.Length > 1 && tm.vehicals[1].currenFuelLevel <= tm.vehicals[1].maxFuel * 0.5f)
+            && tm.vehicals.Length > 1 && tm.vehicals[1].currenFuelLevel <= tm.vehicals[1].maxFuel * 0.5f
+            && FuelShort(tm.vehicals[1].currenFuelLevel, v.Position))
         {
             _fuelStop = true;
             _parker = new PoseParker(brain);
@@ -414,10 +426,11 @@ public sealed class Autopilot : IFrameDriver
 
             if (_fuelStop && fuel != null) SplitRoute(VehicleSense.Flat(fuel.Position), before: false);
             else CopyRoute();
-            _parker.Begin(v.Position, _via, goal, yaw, 1);
+            if (!BeginBackIn(brain, actor, v, goal, yaw)) _parker.Begin(v.Position, _via, goal, yaw, 1);
         }
 
         Status = "parking";
+        if (_backIn != null) return UpdateBackIn(v, dt);
         return UpdateParker(v, v.Position, dt);
     }
 
@@ -450,8 +463,11 @@ public sealed class Autopilot : IFrameDriver
         _via.AddRange(_route);
     }
 
-    /// <summary>Drops the route hints behind the vehicle: the route is joined at its leg nearest to where the vehicle stands.</summary>
-    private static void JoinAt(List<Vector2> route, Vector2 at)
+    /// <summary>
+    /// Drops the route hints behind the vehicle: the route is joined at its leg nearest to where the vehicle stands, among
+    /// the legs that run the way it faces (a route that comes back past its start, out of a dead end, is not cut short).
+    /// </summary>
+    private static void JoinAt(List<Vector2> route, Vector2 at, Vector2 forward)
     {
         if (route.Count < 2) return;
         int best = 0;
@@ -459,6 +475,7 @@ public sealed class Autopilot : IFrameDriver
         for (int i = 0; i < route.Count - 1; i++)
         {
             Vector2 a = route[i], b = route[i + 1], ab = b - a;
+            if (Vector2.Dot(ab, forward) < 0f) continue;
             float l2 = ab.LengthSquared();
             float t = l2 > 1e-6f ? Math.Clamp(Vector2.Dot(at - a, ab) / l2, 0f, 1f) : 0f;
             float d = Vector2.DistanceSquared(a + ab * t, at);

@@ -16,6 +16,8 @@ internal sealed class UiHands
     public const int SteerPositive = 2;
     public const int SteerNegative = 3;
     public const int Lever = 4;
+    /// <summary>The on-foot joystick; the lift lever is never shown with it, so they share a finger.</summary>
+    public const int Stick = 4;
     public const int Tapping = 5;
     private const int Slots = 6;
     private const int BaseId = InputState.VirtualPointerBase;
@@ -90,6 +92,7 @@ internal sealed class UiHands
     {
         Button b => b.IsPressed,
         Slider s => s.IsPressed,
+        Joystick j => j.IsHeld,
         _ => true,
     };
 

@@ -869,6 +869,38 @@ public sealed partial class GameManager : Behaviour, IGameStatus
         }
 
         userUiControlPanel(val);
+        SetOnFootControl(IsOnFoot(val));
+    }
+
+    /// <summary>
+    /// The person on foot walks only while it is the active actor: its input and movement start disabled in the scene,
+    /// so becoming active switches them on, and handing over to a vehicle switches them off (it stands still meanwhile).
+    /// </summary>
+    private void SetOnFootControl(bool on)
+    {
+        int last = user_input_character.Length - 1;
+        SceneObject? person = last >= 0 ? user_input_character[last] : null;
+        if (person == null)
+        {
+            return;
+        }
+
+        ThirdPersonUserControl? input = person.GetComponent<ThirdPersonUserControl>();
+        ThirdPersonMovement? movement = person.GetComponent<ThirdPersonMovement>();
+        if (!on)
+        {
+            movement?.SetIdle();
+        }
+
+        if (input != null)
+        {
+            input.Enabled = on;
+        }
+
+        if (movement != null)
+        {
+            movement.Enabled = on;
+        }
     }
 
     /// <summary>World position of actor <paramref name="val"/> (the hinged-door vehicle: its drivable child).</summary>

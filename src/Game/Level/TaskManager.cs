@@ -10,7 +10,7 @@ namespace DepotShift.Game;
 /// complete after the last task. Trigger scripts call <see cref="nextTask"/> and <see cref="boxPlaced"/>; it never watches the world.
 /// The truck's fuel bookkeeping lives here too.
 /// </summary>
-public sealed class TaskManager : Behaviour
+public sealed class TaskManager : Behaviour, ISceneCheck
 {
     public Level[] levels = Array.Empty<Level>();
     public int currentLevelIndex;
@@ -43,6 +43,109 @@ public sealed class TaskManager : Behaviour
         return currentBoxIndex >= 0 && currentBoxIndex < t.boxes.Length ? t.boxes[currentBoxIndex] : null;
     }
 
+    /// <summary>
+    /// The selected level must be playable before the scene runs: it exists and has tasks, each task names a valid actor,
+    /// its goal marker with the component its kind needs, a placement point, and (a box task) its boxes, with a placement
+    /// point for the boxes after the first. A fault is a load error naming the level and the task.
+    /// </summary>
+    public string? CheckScene() => CheckLevel(LevelSelection.current_level);
+
+    /// <summary>What makes level <paramref name="level"/> unplayable, or null when it can be played.</summary>
+    public string? CheckLevel(int level)
+    {
+        if (level < 0 || level >= levels.Length)
+        {
+            return "level " + level + ": no such level (the scene has " + levels.Length + ")";
+        }
+
+        Task[]? tasks = levels[level]?.tasks;
+        if (tasks == null || tasks.Length == 0)
+        {
+            return "level " + level + ": has no tasks";
+        }
+
+        for (int i = 0; i < tasks.Length; i++)
+        {
+            string? problem = CheckTask(tasks[i]);
+            if (problem != null)
+            {
+                return "level " + level + " task " + i + (tasks[i] != null ? " (" + tasks[i].type + ")" : "") + ": " + problem;
+            }
+        }
+
+        return null;
+    }
+
+    private string? CheckTask(Task? t)
+    {
+        if (t == null)
+        {
+            return "is empty";
+        }
+
+        if (t.vehical_index < 0 || t.vehical_index > (int)CharacterState.character || t.vehical_index >= vehicals.Length)
+        {
+            return "actor " + t.vehical_index + " is not one of the scene's actors";
+        }
+
+        SceneObject? marker = t.finalDestination;
+        if (marker == null)
+        {
+            return "has no goal marker (finalDestination)";
+        }
+
+        bool fits = t.type switch
+        {
+            TaskType.Box => marker.GetComponent<BoxPointer>() != null,
+            TaskType.Park => marker.GetComponent<TruckParkingPointer>() != null || marker.GetComponent<HingeVehicleParking>() != null,
+            TaskType.Rack => marker.GetComponent<ThirdPersonTaskPointer>() != null || marker.GetComponent<ThirdPersonRackPlacement>() != null
+                || marker.GetComponent<TPBoxDropInCargoVehicle>() != null,
+            _ => false,
+        };
+        if (!fits)
+        {
+            string need = t.type switch
+            {
+                TaskType.Box => "box drop-off (BoxPointer)",
+                TaskType.Park => "parking spot (TruckParkingPointer or HingeVehicleParking)",
+                _ => "on-foot pointer (ThirdPersonTaskPointer, ThirdPersonRackPlacement or TPBoxDropInCargoVehicle)",
+            };
+            return "goal marker '" + marker.Path + "' carries no " + need;
+        }
+
+        if (t.frinalDestinationPosition.Length == 0 || t.frinalDestinationPosition[0] == null)
+        {
+            return "has no placement point 0 (frinalDestinationPosition)";
+        }
+
+        if (t.type == TaskType.Box)
+        {
+            if (t.boxes.Length == 0)
+            {
+                return "has no boxes";
+            }
+
+            for (int b = 0; b < t.boxes.Length; b++)
+            {
+                if (t.boxes[b] == null)
+                {
+                    return "box " + b + " is missing";
+                }
+            }
+
+            // box k is set down at placement point k
+            for (int b = 1; b < t.boxes.Length; b++)
+            {
+                if (t.frinalDestinationPosition.Length <= b || t.frinalDestinationPosition[b] == null)
+                {
+                    return "has " + t.boxes.Length + " boxes but no placement point " + b + " for box " + b;
+                }
+            }
+        }
+
+        return null;
+    }
+
     private GameManager Gm => game_manager ??= GetComponent<GameManager>()
         ?? throw new InvalidOperationException("TaskManager needs a GameManager on the same object");
 
@@ -54,6 +157,12 @@ public sealed class TaskManager : Behaviour
         if (currentLevelIndex >= 0 && currentLevelIndex < info.Length && info[currentLevelIndex].truck_fuel >= 0f && truck < vehicals.Length)
         {
             vehicals[truck].currenFuelLevel = Math.Min(info[currentLevelIndex].truck_fuel, vehicals[truck].maxFuel);
+
+            // the gauge (and the fuel spot it shows at half a tank or less) reads the start value before the truck moves
+            if (vehicals[truck].maxFuel > 0f)
+            {
+                game_manager?.fuelValue(vehicals[truck].currenFuelLevel / vehicals[truck].maxFuel);
+            }
         }
     }
 

@@ -137,6 +137,11 @@ public sealed class SceneLoader
             }
 
             BindAll();
+            foreach (SceneObject r in roots)
+            {
+                CheckAll(r, label);
+            }
+
             progress?.Invoke(1f);
             return new LoadedScene(name, roots, scope.Ids);
         }
@@ -148,7 +153,32 @@ public sealed class SceneLoader
         var scope = new Scope("template " + templateName);
         SceneObject root = BuildTemplateInstance(templateName, scope, templateName, default, hasOverrides: false);
         BindAll();
+        CheckAll(root, "template " + templateName);
         return root;
+    }
+
+    /// <summary>Asks every <see cref="ISceneCheck"/> component of the tree whether its bound data holds together.</summary>
+    private static void CheckAll(SceneObject o, string label)
+    {
+        IReadOnlyList<Component> cs = o.Components;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            if (cs[i] is not ISceneCheck check)
+            {
+                continue;
+            }
+
+            string? problem = check.CheckScene();
+            if (problem != null)
+            {
+                throw new SceneLoadException(label + ": object '" + o.Path + "' component " + cs[i].GetType().Name + ": " + problem);
+            }
+        }
+
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            CheckAll(o.GetChild(i), label);
+        }
     }
 
     private static int CountObjects(JsonElement arr)

@@ -67,11 +67,14 @@ public class RenderSmokeTests(DisplayFixture display)
         using var sprites = new TextureCache();
         var cam = SmallSceneCamera();
         RenderStats stats = default;
+        int shadowCasters = 0;
         for (int frame = 0; frame < 3; frame++)
         {
             window.BeginFrame();
             renderer.DrawFrame(cam, items, SceneLook.Default);
             stats = renderer.LastFrame;
+            // the shadow map is redrawn at the preset's rate, so a fast frame may reuse the last one
+            shadowCasters = Math.Max(shadowCasters, stats.ShadowCasters);
             var panel = assets.GetSprite("panel")!;
             var nine = new NPatchInfo { Source = new Rectangle(0, 0, panel.Width, panel.Height), Left = panel.BorderLeft, Top = panel.BorderTop, Right = panel.BorderRight, Bottom = panel.BorderBottom, Layout = NPatchLayout.NinePatch };
             DrawTextureNPatch(sprites.Get(panel), nine, new Rectangle(20, 20, 560, 90), Vector2.Zero, 0, new Color(20, 24, 30, 190));
@@ -88,7 +91,7 @@ public class RenderSmokeTests(DisplayFixture display)
 
         Assert.Equal("Inter", fonts.Source);
         Assert.True(stats.InstancedDraws >= 1, "repeated crates should share an instanced draw");
-        Assert.True(stats.ShadowCasters > 0);
+        Assert.True(shadowCasters > 0);
 
         using var img = new LoadedImage(png);
         Assert.Equal(1280, img.Width);

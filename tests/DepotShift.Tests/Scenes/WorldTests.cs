@@ -281,6 +281,8 @@ public sealed class WorldTests : IDisposable
         TruckParkingPointer spot = Goal<TruckParkingPointer>("DockTaskSpot");
         SceneObject truck = gm.user_input_character[1]!;
         spot.Object.SetActive(true);
+        Vehical tank = gm.GetComponent<TaskManager>()!.vehicals[1];
+        tank.currenFuelLevel = tank.maxFuel; // the jump to the dock is charged as distance driven: level 1's low tank would run dry
         truck.Position = new Vector3(spot.Object.Position.X, truck.Position.Y, spot.Object.Position.Z);
         truck.Rotation = spot.Object.Rotation;
         gm.GetComponent<TaskManager>()!.initialPos = truck.Position; // a teleport, not a drive: it burns no fuel

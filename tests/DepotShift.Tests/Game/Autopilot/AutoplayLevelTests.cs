@@ -87,6 +87,9 @@ public class AutoplayLevelTests : IDisposable
     [InlineData(0, 0, 2)]
     [InlineData(0, -1, 1)]
     [InlineData(2, -1, 2)]
+    [InlineData(3, 1, 0)]  // the van, then on foot to a store shelf
+    [InlineData(6, -1, 1)] // a gift into the truck, then backing onto the dock spot while the staff unload
+    [InlineData(9, 2, 0)]  // fuel on the way, a street stop, the dock
     public void Finishes_the_level_within_its_time(int level, int mode, int stored)
     {
         Assert.True(GameSceneAvailable(), "the game scene is not in the test output");

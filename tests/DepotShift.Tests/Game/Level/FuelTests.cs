@@ -21,6 +21,30 @@ public sealed class FuelTests
     private static void Drive(LevelFixture f, float dx) =>
         f.Truck.Object.Position += new Vector3(dx, 0, 0);
 
+    // the level's start fuel, the scene's value for the truck, the fuel the level starts with
+    [Theory]
+    [InlineData(60f, 300f, 60f)]
+    [InlineData(-1f, 250f, 250f)]  // no start fuel: the vehicle list's value stands
+    [InlineData(500f, 250f, 300f)] // never more than the tank holds
+    public void EachLevelStartsTheTruckWithItsOwnFuel(float startFuel, float sceneFuel, float expected)
+    {
+        var f = new LevelFixture(new[] { new TaskSpec(CharacterState.truck, TaskType.Park) }, selectedLevel: 1, configure: x =>
+        {
+            x.Tm.vehicals[1].currenFuelLevel = sceneFuel;
+            x.Gm.lvl_info[1].truck_fuel = startFuel;
+            x.Gm.lvl_info[0].truck_fuel = 10f; // another level's value does not count
+            x.Gm.parking_pointer!.SetActive(false);
+        });
+        using (f)
+        {
+            f.Playing();
+            Assert.Equal(expected, f.Tm.vehicals[1].currenFuelLevel, 3);
+            // the gauge shows the start value before the truck moves, and the fuel spot at half a tank or less
+            Assert.Equal(expected / 300f, f.Gm.fuelFiller!.fillAmount, 3);
+            Assert.Equal(expected <= 150f, f.Gm.parking_pointer!.ActiveSelf);
+        }
+    }
+
     [Fact]
     public void DrivingThirtyUnitsOfThreeHundredShowsNinetyPercent()
     {

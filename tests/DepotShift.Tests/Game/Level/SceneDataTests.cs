@@ -33,7 +33,7 @@ public sealed class SceneDataTests
       ], "children": [
         {"name": "Level0", "children": [
           {"name": "Goal", "children": [
-            {"id": "spot", "name": "Spot", "active": false},
+            {"id": "spot", "name": "Spot", "active": false, "components": [{"type": "TruckParkingPointer", "parkType": "CasualParking"}]},
             {"id": "spotPoint", "name": "Point0", "position": [3, 0, 4], "rotation": [0, 90, 0]}
           ]}
         ]}

@@ -20,7 +20,7 @@ public sealed class StartFuelTests
     [Theory]
     [InlineData(40.0, 40f)]
     [InlineData(0.0, 0f)]
-    [InlineData(900.0, 300f)] // more than the tank: a full tank
+    [InlineData(1200.0, (float)Levels.TruckTank)] // more than the tank: a full tank
     [InlineData(-1.0, 110f)]  // negative: the vehicle list's own value
     public void TruckStartsWithTheLevelsFuel(double fuel, float expected)
     {

@@ -43,6 +43,17 @@ public sealed class Holder : Behaviour
     public void Poke() => heard += "poke;";
 }
 
+/// <summary>A component that needs its reference bound (forward references too) before the scene may run.</summary>
+public sealed class NeedsOther : Behaviour, ISceneCheck
+{
+    public static int Created;
+    public SceneObject? other;
+
+    public string? CheckScene() => other == null ? "no other object" : null;
+
+    protected override void OnCreated() => Created++;
+}
+
 public sealed class LoaderTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "ds-loader-" + Guid.NewGuid().ToString("N"));
@@ -335,5 +346,27 @@ public sealed class LoaderTests : IDisposable
         SceneObject m = e.Templates.Instantiate("Man", new Vector3(1, 2, 3), Quaternion.Identity);
         Assert.Equal(new Vector3(1, 2, 3), m.Position);
         Assert.Same(m, e.Scene.Find("Man"));
+    }
+
+    [Fact]
+    public void A_scene_check_runs_after_binding_and_its_problem_fails_the_load_naming_the_object()
+    {
+        // the reference points forward: the check sees it bound
+        LoadedScene ok = Loader().LoadString("""[{"name": "A", "components": [{"type": "NeedsOther", "other": "#b"}]}, {"id": "b", "name": "B"}]""", "fixture.json");
+        Assert.NotNull(ok.Roots[0].GetComponent<NeedsOther>()!.other);
+
+        SceneLoadException ex = Assert.Throws<SceneLoadException>(() =>
+            Loader().LoadString("""[{"name": "A", "children": [{"name": "C", "components": [{"type": "NeedsOther"}]}]}]""", "fixture.json"));
+        Assert.Equal("fixture.json: object 'A/C' component NeedsOther: no other object", ex.Message);
+
+        // through the scene list: the broken file is a load failure, the running scene stays and nothing of it was created
+        Write("0-s.json", """[{"name": "Kept"}]""");
+        Write("1-broken.json", """[{"name": "A", "components": [{"type": "NeedsOther"}]}]""");
+        var e = new Engine(scenesDirectory: _dir);
+        Assert.True(e.Scenes.LoadNow(0));
+        int created = NeedsOther.Created;
+        Assert.False(e.Scenes.LoadNow(1));
+        Assert.NotNull(e.Scene.Find("Kept"));
+        Assert.Equal(created, NeedsOther.Created);
     }
 }
