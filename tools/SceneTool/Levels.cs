@@ -80,6 +80,9 @@ public static class Levels
             Name = "Fuel run", Time = 180, ParTime = 63, Cash = 700, Actors = [1],
             Objective = "Fill up at the fuel station, then park the truck at the supermarket.",
             Starts = [new(-26, -43.2, 90), new(30, -16, 0), new(-36, -22, 90), new(24, -30, 90)],
+            // a half tank: the fuel spot shows from the start, and a first-time driver who swings wide out of the gate
+            // (twice the driving route to the pumps) still gets there; the supermarket stays out of reach without it
+            TruckFuel = 150,
             Content = GameLevels.Level1,
         },
         new()

@@ -313,15 +313,22 @@ public static class World
         // kerbs: gaps at the yard driveway (x 24..36), the fuel forecourt (46..104) and the car park entrance (228..242)
         k.AddRange(KerbsX("KerbS", 5.8, [(-62, 24), (36, 46), (111, 186), (214, 228), (242, 300)]));
         k.AddRange(KerbsX("KerbN", 14.2, [(-62, 186), (214, 300)]));
-        k.AddRange(Range(-60, 190, 30).Select((x, i) => T("StreetLamp", "Lamp" + F2(i), pos: [x, 0, 15.2], yaw: 180)));
+        // nothing solid on the far verge opposite the yard gate: a truck that drives straight out crosses the road freely
+        static bool OppositeGate(int x) => x > GateRunWest && x < GateRunEast;
+        k.AddRange(Range(-60, 190, 30).Select((x, i) => (x, i)).Where(l => !OppositeGate(l.x))
+            .Select(l => T("StreetLamp", "Lamp" + F2(l.i), pos: [l.x, 0, 15.2], yaw: 180)));
         k.AddRange(Range(225, 300, 30).Select((x, i) => T("StreetLamp", "LampE" + i, pos: [x, 0, 15.2], yaw: 180)));
-        k.AddRange(Range(-55, 185, 22).Select((x, i) => T("Tree", "RoadTree" + F2(i), pos: [x, 0, 19])));
+        k.AddRange(Range(-55, 185, 22).Select((x, i) => (x, i)).Where(t => !OppositeGate(t.x))
+            .Select(t => T("Tree", "RoadTree" + F2(t.i), pos: [t.x, 0, 19])));
         k.Add(TrafficLoopA());
         k.Add(SideRoad());
         k.Add(ResidentialEnds());
         k.Add(TrafficLoopB());
         return O("Roads", children: k);
     }
+
+    /// <summary>West and east edges of the strip straight north of the yard gate (x 25..35) that a truck leaving it sweeps.</summary>
+    public const int GateRunWest = 20, GateRunEast = 40;
 
     public static readonly (Num X, Num Z)[] TrafficA =
     [

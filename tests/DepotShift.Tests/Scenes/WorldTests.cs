@@ -317,4 +317,28 @@ public sealed class WorldTests : IDisposable
 
         throw new InvalidOperationException("no scenes folder above the test folder");
     }
+
+    [Fact]
+    public void Nothing_solid_stands_in_the_straight_run_out_of_the_yard_gate_across_the_road()
+    {
+        // from the gate's outer side over both lanes, the far kerb and the verge: only kerb-high fixed things may lie there
+        var hits = new List<string>();
+        foreach (BoxCollider c in _engine.Scene.FindComponents<BoxCollider>())
+        {
+            if (c.isTrigger || !c.Object.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            Vector3 p = c.Object.Position + c.center;
+            Vector3 half = c.size * c.Object.LossyScale * 0.5f;
+            bool inRun = p.X + half.X > 25f && p.X - half.X < 35f && p.Z + half.Z > 5f && p.Z - half.Z < 25f;
+            if (inRun && p.Y + half.Y > 0.3f && c.Object.GetComponentInParent<RigidBody>() == null) // vehicles and gate leaves move
+            {
+                hits.Add(c.Object.Name + " at " + p);
+            }
+        }
+
+        Assert.True(hits.Count == 0, "in the way: " + string.Join(", ", hits));
+    }
 }
