@@ -299,7 +299,7 @@ public static class Hud
             Button("MoreGames", "More", "tr", (-170, -50), (100, 56), onClick: [Gm(nameof(GameManager.activatePanel), 6)], color: "#9B51E0", fs: 18),
         ], color: "#1B4028E8", comps: [LevelEnd("Complete")]);
         Obj help = Dialog("Panel4_Help", "panel4", "How to drive", [
-            Label("Keys", "W/\u2191 accelerate  S/\u2193 brake  A/D steer\nG gear  C camera  R/F lift  Esc pause", "mc", (0, 20), (700, 160), fs: 26),
+            Label("Keys", "W/\u2191 accelerate  S/\u2193 brake  A/D steer\nG gear  C camera  R/F lift  Bksp reset  Esc pause", "mc", (0, 20), (700, 160), fs: 26),
             Button("Back", "Back", "bc", (0, 60), (240, 70), onClick: [Gm(nameof(GameManager.activatePanel), 1)], key: "main"),
         ]);
         Obj video = Dialog("Panel5_VideoOffer", "panel5", "Keep going?", [
