@@ -192,4 +192,36 @@ public class KeyboardDrivingTests
         Assert.True(truck.Position.Y > -1f);
         Assert.True(p.Log.ErrorCount == 0, string.Join("\n", p.Log.Lines));
     }
+    [Theory]
+    [InlineData(0, Key.D, 1f)]
+    [InlineData(0, Key.A, -1f)]
+    [InlineData(1, Key.D, 1f)]
+    [InlineData(1, Key.A, -1f)]
+    public void The_truck_held_on_the_accelerator_turns_the_way_the_steering_key_says(int mode, Key key, float sign)
+    {
+        using var p = new Play(mode, 1f / 60f, level: 1);
+        SceneObject truck = p.Gm.user_input_character[1]!;
+        p.Hold(Key.W);
+        p.Frames(1.5f);
+        float yaw0 = truck.Yaw;
+        p.Hold(key);
+        p.Frames(1.5f);
+        float turned = YawDelta(yaw0, truck.Yaw);
+        // a right turn raises the yaw (north toward east)
+        Assert.True(turned * sign > 5f, key + " in mode " + mode + " turned the truck by " + turned + " degrees");
+        // the minimap's arrow turns the same way (east is on the right of a north-up map)
+        var maps = p.E.Scene.Registry<Minimap>();
+        Assert.NotEmpty(maps);
+        int following = 0;
+        foreach (Minimap map in maps)
+        {
+            if (map.target == truck && !map.rotateWithTarget)
+            {
+                following++;
+                Assert.True(map.HeadingOnMap().X * sign > 0.05f, "map arrow " + map.HeadingOnMap() + " after " + key);
+            }
+        }
+
+        Assert.True(following > 0, "no north-up map follows the truck");
+    }
 }
