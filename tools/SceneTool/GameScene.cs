@@ -43,6 +43,7 @@ public static class GameScene
         Comp gm = C<GameManager>()
             .F(g => g.panels, Refs("panel", 10))
             .F(g => g.game_timer_txt, Ref("timerText"))
+            .F(g => g.reset_penalty_obj, Ref("resetPenalty"))
             .F(g => g.lvl_info, lvlInfo)
             .F(g => g.current_index, 0)
             .F(g => g.fade_obj, Ref("fade"))

@@ -13,7 +13,7 @@ public static class Hud
 
     /// <summary>Keys that are the input model's named bindings; any other key is a plain shortcut.</summary>
     private static readonly HashSet<string> Presets =
-        ["accelerator", "brake", "steerLeft", "steerRight", "gear", "camera", "pause", "main", "back", "liftUp", "liftDown"];
+        ["accelerator", "brake", "steerLeft", "steerRight", "gear", "camera", "pause", "main", "back", "liftUp", "liftDown", "resetVehicle"];
 
     public static Comp Rt(string anchor, (Num X, Num Y) pos, (Num X, Num Y) size, (Num X, Num Y)? pivot = null)
     {
@@ -107,13 +107,14 @@ public static class Hud
 
     private static J[] Ev(string name) => [Gm(nameof(GameManager.btnEvents), name)];
 
-    /// <summary>The three control-mode groups of a vehicle panel: 0 buttons, 1 wheel, 2 tilt.</summary>
-    private static Obj[] SteerGroups(string prefix, string wheelId, int left, int right) =>
+    /// <summary>The three control-mode groups of a vehicle panel: 0 buttons, 1 wheel, 2 tilt. The buttons give the
+    /// player's control (left −1, right +1); the vehicle's preset turns it into its steering.</summary>
+    private static Obj[] SteerGroups(string prefix, string wheelId) =>
     [
         Ui("ModeButtons", "bl", (230, 120), (400, 180), id: prefix + "ModeButtons", children: [
-            Button("SteerLeft", "", "ml", (80, 0), (150, 150), down: [Gm(nameof(GameManager.btnSteerInputs), (double)left)],
+            Button("SteerLeft", "", "ml", (80, 0), (150, 150), down: [Gm(nameof(GameManager.btnSteerInputs), -1.0)],
                 up: [Gm(nameof(GameManager.btnSteerInputs), 0.0)], key: "steerLeft", icon: "arrow_left", color: "#1F2A44"),
-            Button("SteerRight", "", "mr", (-80, 0), (150, 150), down: [Gm(nameof(GameManager.btnSteerInputs), (double)right)],
+            Button("SteerRight", "", "mr", (-80, 0), (150, 150), down: [Gm(nameof(GameManager.btnSteerInputs), 1.0)],
                 up: [Gm(nameof(GameManager.btnSteerInputs), 0.0)], key: "steerRight", icon: "arrow_right", color: "#1F2A44"),
         ]),
         Ui("ModeWheel", "bl", (200, 150), (260, 260), id: prefix + "ModeWheel", active: false, children: [
@@ -133,7 +134,7 @@ public static class Hud
 
     private static Obj ForkPanel()
     {
-        var kids = new List<Obj>(SteerGroups("fork", "forkWheel", 1, -1)); // the forklift steers from its back axle: left means +1
+        var kids = new List<Obj>(SteerGroups("fork", "forkWheel"));
         kids.AddRange(Pedals([Gm(nameof(GameManager.forkControls))]));
         // the gear buttons say which way the forklift goes: "F" and "R" read as the lift keys F and R
         kids.Add(Button("GearForward", "Forks", "br", (-420, 200), (90, 90), onClick: [Gm(nameof(GameManager.setForkGear), 1)], key: "gear",
@@ -166,7 +167,7 @@ public static class Hud
 
     private static Obj VehiclePanel(string name, string id, string prefix, string wheelId, string target)
     {
-        var kids = new List<Obj>(SteerGroups(prefix, wheelId, -1, 1));
+        var kids = new List<Obj>(SteerGroups(prefix, wheelId));
         kids.AddRange(Pedals([Gm(nameof(GameManager.vehicleInputControls))]));
         kids.Add(Button("GearButton", "Gear", "br", (-420, 120), (110, 110), onClick: [Gm(nameof(GameManager.setVehicleGearUi))], key: "gear",
             color: "#1F2A44"));
@@ -225,6 +226,9 @@ public static class Hud
         Obj play = Ui("Panel0_Play", "stretch", id: "panel0", active: false, children: [
             Ui("TimerBox", "tc", (0, -45), (200, 70), comps: [Img("panel", "#1B2640D0")], children: [
                 Ui("Timer", "mc", (0, 0), (200, 70), id: "timerText", comps: [Txt("0:00", 40, "#FFFFFF", bold: true)])]),
+            // a vehicle reset's penalty, shown a moment under the countdown
+            Ui("ResetPenalty", "tc", (0, -108), (160, 48), id: "resetPenalty", active: false, comps: [Img("panel", "#B3261ED8")], children: [
+                Ui("Label", "mc", (0, 0), (160, 48), comps: [Txt("\u22120:05", 32, "#FFFFFF", bold: true)])]),
             Ui("CashBox", "tc", (-260, -45), (220, 60), comps: [Img("panel", "#1B2640D0")], children: [
                 Ui("Coin", "ml", (30, 0), (36, 36), comps: [Img("circle", "#FFD700")]),
                 Ui("Cash", "mc", (20, 0), (160, 60), id: "cashText", comps: [Txt("0", 32, "#FFE27A", bold: true)])]),
@@ -256,8 +260,10 @@ public static class Hud
             Button("SensitivityMore", "+", "mc", (196, -182), (56, 44), onClick: Ev("TiltSensitivityRight"), fs: 30),
             Button("Settings", "Settings", "tl", (90, -40), (150, 56), onClick: [Call(nameof(SettingsMenu.btnEvents), "open", target: "hud")], key: "Tab",
                 color: "#2F80ED", fs: 22),
+            // puts the vehicle back on its wheels at the nearest safe point (5 s off the countdown) and plays on
+            Button("ResetVehicle", "Reset vehicle", "mc", (165, -240), (300, 56), onClick: Ev("ResetVehicle"), color: "#B3261E", fs: 24),
             // writes the run kept so far next to the log, for bug reports
-            Button("SaveReplay", "", "mc", (0, -240), (300, 56), onClick: [Call(nameof(SaveReplayButton.Save), target: "panel1")], color: "#4F5B73",
+            Button("SaveReplay", "", "mc", (-165, -240), (300, 56), onClick: [Call(nameof(SaveReplayButton.Save), target: "panel1")], color: "#4F5B73",
                 extraChildren: [Label("Label", SaveReplayButton.Idle, "mc", (0, 0), (300, 40), fs: 24, id: "saveReplayText", bold: true)]),
         ], comps: [C<SaveReplayButton>().F(b => b.caption, Ref("saveReplayText"))]);
         Obj settings = Ui("SettingsWindow", "stretch", id: "gameSettings", active: false, comps: [Img("white", "#00000080")], children: [
@@ -293,7 +299,7 @@ public static class Hud
             Button("MoreGames", "More", "tr", (-170, -50), (100, 56), onClick: [Gm(nameof(GameManager.activatePanel), 6)], color: "#9B51E0", fs: 18),
         ], color: "#1B4028E8", comps: [LevelEnd("Complete")]);
         Obj help = Dialog("Panel4_Help", "panel4", "How to drive", [
-            Label("Keys", "W/\u2191 accelerate  S/\u2193 brake  A/D steer\nG gear  C camera  R/F lift  Esc pause", "mc", (0, 20), (700, 160), fs: 26),
+            Label("Keys", "W/\u2191 accelerate  S/\u2193 brake  A/D steer\nG gear  C camera  R/F lift  Bksp reset  Esc pause", "mc", (0, 20), (700, 160), fs: 26),
             Button("Back", "Back", "bc", (0, 60), (240, 70), onClick: [Gm(nameof(GameManager.activatePanel), 1)], key: "main"),
         ]);
         Obj video = Dialog("Panel5_VideoOffer", "panel5", "Keep going?", [

@@ -58,10 +58,10 @@ public static class SettingsRows
     }
 
     private static readonly string[] Actions =
-        ["Accelerator", "Brake", "SteerLeft", "SteerRight", "Gear", "Camera", "Pause", "Main", "Back", "LiftUp", "LiftDown"];
+        ["Accelerator", "Brake", "SteerLeft", "SteerRight", "Gear", "Camera", "Pause", "Main", "Back", "LiftUp", "LiftDown", "ResetVehicle"];
 
     private static readonly string[] ActionCaptions =
-        ["Accelerate", "Brake", "Steer left", "Steer right", "Gear", "Camera", "Pause", "Main button", "Back", "Lift up", "Lift down"];
+        ["Accelerate", "Brake", "Steer left", "Steer right", "Gear", "Camera", "Pause", "Main button", "Back", "Lift up", "Lift down", "Reset vehicle"];
 
     /// <summary>The key list over the settings window: one button per action with its key, a reset and the prompt line.</summary>
     public static Obj KeysWindow(string prefix, string id)

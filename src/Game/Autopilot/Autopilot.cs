@@ -551,9 +551,11 @@ public sealed partial class Autopilot : IFrameDriver
             _wheelKeys = null;
         }
 
-        // the game mirrors the forklift's wheel and tilt (as its steering buttons are mirrored in the scene), so the same
-        // wanted steering means the same steering input in every mode and the learned steering sign holds across them
-        float steer = actor == 0 && mode != 0 ? -o.Steer : o.Steer;
+        // the wanted steering is the vehicle's steering input; the game multiplies the player's control by the vehicle's
+        // steering sign on the way, so the control given is the wanted value times that sign (its own inverse), the same
+        // in every mode, and the learned steering sign holds across them
+        float sign = vc.SteerSign;
+        float steer = o.Steer * sign;
         switch (mode)
         {
             case 2:
@@ -576,9 +578,9 @@ public sealed partial class Autopilot : IFrameDriver
 
             default:
             {
-                int s = _steerPwm.NextSigned(o.Steer);
-                if (s > 0) _hands.Hold(UiHands.SteerPositive, c.SteerPositive);
-                else if (s < 0) _hands.Hold(UiHands.SteerNegative, c.SteerNegative);
+                float s = _steerPwm.NextSigned(o.Steer) * sign;
+                if (s > 0f) _hands.Hold(UiHands.SteerPositive, c.SteerPositive);
+                else if (s < 0f) _hands.Hold(UiHands.SteerNegative, c.SteerNegative);
                 break;
             }
         }

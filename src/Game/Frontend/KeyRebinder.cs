@@ -22,7 +22,7 @@ public sealed class KeyRebinder : Behaviour
     public AudioClip? click;
 
     private static readonly string[] ActionNames =
-        { "Accelerate", "Brake", "Steer left", "Steer right", "Gear", "Camera", "Pause", "Main button", "Back", "Lift up", "Lift down" };
+        { "Accelerate", "Brake", "Steer left", "Steer right", "Gear", "Camera", "Pause", "Main button", "Back", "Lift up", "Lift down", "Reset vehicle" };
 
     private const string Hint = "Choose an action, then press its new key.";
 

@@ -248,6 +248,7 @@ public sealed partial class GameManager : Behaviour, IGameStatus
     {
         ClosePauseByKey();
         UpdateMapGoal();
+        UpdateReset();
     }
 
     // ---------- services ----------
@@ -600,6 +601,9 @@ public sealed partial class GameManager : Behaviour, IGameStatus
             case "Continue":
                 activatePanel(0);
                 Time.TimeScale = 1f;
+                break;
+            case "ResetVehicle":
+                ResetFromPause();
                 break;
             case "Restart":
                 Time.TimeScale = 1f;
@@ -971,9 +975,9 @@ public sealed partial class GameManager : Behaviour, IGameStatus
         int mode = ControlMode;
         if (mode == 2)
         {
-            // the forklift steers with its rear wheels, so both wheel and tilt are mirrored for it
+            // the vehicle's preset says whether its wheels turn with the control or against it (the forklift's)
             float v = Math.Clamp(Input.Acceleration.X * PlayerOptions.Sensitivity(Settings), -1f, 1f);
-            vc.steerInput = ForkPanelShown ? -v : v;
+            vc.steerInput = v * vc.SteerSign;
         }
         else if (mode == 1)
         {
@@ -984,16 +988,19 @@ public sealed partial class GameManager : Behaviour, IGameStatus
             }
 
             float v = Math.Clamp(wheel.Value * PlayerOptions.Sensitivity(Settings), -1f, 1f);
-            vc.steerInput = ForkPanelShown ? -v : v;
+            vc.steerInput = v * vc.SteerSign;
         }
     }
 
+    /// <summary>A steering button: <paramref name="val"/> is the player's control (−1 left, +1 right, 0 let go), turned
+    /// into the vehicle's steering by its preset's sign.</summary>
     public void btnSteerInputs(float val)
     {
-        _steerWanted = val;
+        float steer = vc != null ? val * vc.SteerSign : val;
+        _steerWanted = steer;
         if (vc != null)
         {
-            vc.steerInput = val;
+            vc.steerInput = steer;
         }
     }
 

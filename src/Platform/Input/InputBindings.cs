@@ -43,6 +43,7 @@ public enum InputAction
     Back,
     LiftUp,
     LiftDown,
+    ResetVehicle,
 }
 
 /// <summary>
@@ -52,8 +53,9 @@ public enum InputAction
 /// <list type="bullet">
 /// <item>accelerator: W or ↑, right trigger; brake: S or ↓, left trigger;</item>
 /// <item>steerLeft / steerRight: A or ←, D or →, left stick left / right (the steering buttons and the wheel);</item>
-/// <item>gear: G, pad Y; camera: C, pad X; pause: Esc, pad Start; main (the panel's main button): Enter, pad A; back: Backspace, pad B;</item>
-/// <item>lift lever (slider preset "lift"): R up, F down, pad d-pad up / down.</item>
+/// <item>gear: G, pad Y; camera: C, pad X; pause: Esc, pad Start; main (the panel's main button): Enter, pad A; back: pad B (no key: Backspace resets the vehicle);</item>
+/// <item>lift lever (slider preset "lift"): R up, F down, pad d-pad up / down;</item>
+/// <item>resetVehicle (the active vehicle back on its wheels at the nearest safe point): Backspace.</item>
 /// </list>
 /// Walking (the joystick and the person on foot) takes accelerator, brake, steerLeft and steerRight as forward, back, left
 /// and right. Rebinding changes an action's first key (<see cref="TryRebind"/>); a key another action uses is refused.
@@ -77,15 +79,16 @@ public sealed class InputBindings
     public static readonly Binding Camera = new(Key.C, Key.None, PadButton.X);
     public static readonly Binding Pause = new(Key.Escape, Key.None, PadButton.Start);
     public static readonly Binding Main = new(Key.Enter, Key.None, PadButton.A);
-    public static readonly Binding Back = new(Key.Backspace, Key.None, PadButton.B);
+    public static readonly Binding Back = new(Key.None, Key.None, PadButton.B);
     public static readonly Binding LiftUp = new(Key.R, Key.None, PadButton.DPadUp);
     public static readonly Binding LiftDown = new(Key.F, Key.None, PadButton.DPadDown);
+    public static readonly Binding ResetVehicle = new(Key.Backspace);
 
     /// <summary>The settings key prefix of a stored binding: "BindGear" holds "Q".</summary>
     public const string SettingsPrefix = "Bind";
 
-    private static readonly Binding[] Defaults = { Accelerator, Brake, SteerLeft, SteerRight, Gear, Camera, Pause, Main, Back, LiftUp, LiftDown };
-    private static readonly string[] PresetNames = { "accelerator", "brake", "steerLeft", "steerRight", "gear", "camera", "pause", "main", "back", "liftUp", "liftDown" };
+    private static readonly Binding[] Defaults = { Accelerator, Brake, SteerLeft, SteerRight, Gear, Camera, Pause, Main, Back, LiftUp, LiftDown, ResetVehicle };
+    private static readonly string[] PresetNames = { "accelerator", "brake", "steerLeft", "steerRight", "gear", "camera", "pause", "main", "back", "liftUp", "liftDown", "resetVehicle" };
     private static readonly string[] SettingKeys = BuildSettingKeys();
 
     private readonly Binding[] _current = (Binding[])Defaults.Clone();
@@ -124,6 +127,14 @@ public sealed class InputBindings
     {
         Binding b = _current[(int)action];
         return (b.Key != Key.None && input.KeyHeld(b.Key)) || (b.AltKey != Key.None && input.KeyHeld(b.AltKey));
+    }
+
+    /// <summary>Whether either key of <paramref name="action"/>, or its pad button, went down this frame.</summary>
+    public bool Pressed(InputState input, InputAction action)
+    {
+        Binding b = _current[(int)action];
+        return (b.Key != Key.None && input.KeyPressed(b.Key)) || (b.AltKey != Key.None && input.KeyPressed(b.AltKey))
+            || (b.Pad is PadButton pad && input.ButtonPressed(pad));
     }
 
     /// <summary>The default binding of an action.</summary>

@@ -33,6 +33,10 @@ public sealed class VehicleController : Component
     /// behind the driver's view, on the +z side. The forklift preset sets it.</summary>
     public bool driverFacesBackward;
 
+    /// <summary>The preset's <see cref="VehiclePreset.steerSign"/>: what the player's steering control is multiplied
+    /// by before it becomes <see cref="steerInput"/> (−1 for the forklift, 1 without a preset).</summary>
+    public float SteerSign { get; private set; } = 1f;
+
     private RigidBody? _body;
     private readonly List<WheelCollider> _wheelComponents = new();
     private readonly List<WheelState> _wheels = new();
@@ -64,6 +68,7 @@ public sealed class VehicleController : Component
     {
         _appliedPreset = preset ?? "";
         VehiclePreset? p = VehiclePreset.Find(preset);
+        SteerSign = p?.steerSign ?? 1f;
         if (p == null) return;
         RigidBody? rb = Body;
         float mass = rb?.mass > 0f ? rb.mass : 1000f;

@@ -18,6 +18,12 @@ public sealed class VehiclePreset
     public float braking;
     /// <summary>Steering lock of the steered axle, degrees.</summary>
     public float maxSteerAngle;
+    /// <summary>
+    /// What the player's steering control (−1 left … +1 right) is multiplied by on its way to the steered wheels. −1 for
+    /// the forklift: it steers with its rear axle and its driver faces the forks, so right on the buttons, the wheel or
+    /// the tilt turns its wheels the other way, and it still turns to the driver's right.
+    /// </summary>
+    public float steerSign = 1f;
     /// <summary>Suspension natural frequency (Hz) and damping ratio used to fit spring and damper to the load.</summary>
     public float suspensionFrequency = 1.8f;
     public float suspensionDamping = 0.7f;
@@ -26,7 +32,7 @@ public sealed class VehiclePreset
 
     public static readonly VehiclePreset Forklift = new()
     {
-        name = "forklift", topSpeed = 4.6f, reverseTopSpeed = 4.6f, acceleration = 2.2f, braking = 6f, maxSteerAngle = 42f,
+        name = "forklift", topSpeed = 4.6f, reverseTopSpeed = 4.6f, acceleration = 2.2f, braking = 6f, maxSteerAngle = 42f, steerSign = -1f,
         suspensionFrequency = 2.2f, suspensionDamping = 0.9f,
         forwardFriction = new(0.4f, 1.1f, 0.8f, 0.8f, 1f), sidewaysFriction = new(0.2f, 1.2f, 0.5f, 0.9f, 1f),
     };

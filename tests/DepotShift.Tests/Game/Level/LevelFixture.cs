@@ -82,6 +82,9 @@ public sealed class LevelFixture : IDisposable
         SceneObject body = Actor("VanBody", out VehicleController hinge);
         body.SetParent(holder, false);
         Character = new SceneObject("Person") { Tag = "ThirdPerson" };
+        // the forklift's preset carries its mirrored steering, as in the game scene
+        fork.preset = "forklift";
+        fork.ApplyPreset();
         Fork = fork;
         if (cargo)
         {

@@ -90,4 +90,23 @@ public sealed class InputBindingsTests
         f.KeyFrame(Key.Q, true);
         Assert.Equal(new[] { "down" }, log);
     }
+
+    [Fact]
+    public void The_defaults_share_no_key_so_a_stored_table_is_kept_and_backspace_resets_the_vehicle()
+    {
+        var t = new InputBindings();
+        for (int i = 0; i < InputBindings.Count; i++)
+        {
+            Binding b = t[(InputAction)i];
+            Assert.Null(b.Key == Key.None ? null : t.UserOf(b.Key, (InputAction)i));
+            Assert.Null(b.AltKey == Key.None ? null : t.UserOf(b.AltKey, (InputAction)i));
+        }
+
+        Assert.Equal(InputAction.ResetVehicle, t.UserOf(Key.Backspace));
+        SettingsStore s = SettingsStore.InMemory();
+        s.SetString("BindResetVehicle", "P");
+        t.Load(s);
+        Assert.Equal(Key.P, t[InputAction.ResetVehicle].Key);
+        Assert.Null(t.UserOf(Key.Backspace));
+    }
 }

@@ -1,0 +1,169 @@
+using System.Numerics;
+using System.Reflection;
+using DepotShift.Game;
+using DepotShift.Platform.Core;
+using DepotShift.Platform.Input;
+using DepotShift.Platform.Rendering;
+using DepotShift.Platform.Services;
+using DepotShift.Platform.UI;
+using DepotShift.Platform.Vehicles;
+
+namespace DepotShift.Tests.Scenes;
+
+/// <summary>
+/// In the shipped game scene, the reset key and the pause panel's button put the forklift, tipped on its side off the
+/// road, back on its wheels at a safe point for 5 s off the countdown; the reset is refused on foot, over another
+/// panel and while the truck is parked for its delivery.
+/// </summary>
+[Collection("LevelStatics")]
+public class ResetVehicleTests
+{
+    static ResetVehicleTests()
+    {
+        ComponentTypes.RegisterAssembly(Assembly.Load("DepotShift.Game"));
+        SceneAssets.Register(new AssetRegistry());
+    }
+
+    private static void Tip(VehicleController vc)
+    {
+        SceneObject body = vc.Body!.Object;
+        body.Position += new Vector3(3f, 0.5f, 4f);
+        body.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f) * body.Rotation;
+    }
+
+    private static void TapKey(Engine engine, Key key)
+    {
+        engine.Input.SetKey(key, true);
+        engine.StepFrames(1);
+        engine.Input.SetKey(key, false);
+        engine.StepFrames(1);
+    }
+
+    private static float NearestSafePoint(Engine engine, Vector3 at)
+    {
+        var points = new List<SceneObject>();
+        engine.Scene.FindAllWithTag(PutBack.SafePointTag, points);
+        Assert.NotEmpty(points);
+        float best = float.MaxValue;
+        foreach (SceneObject p in points)
+        {
+            best = MathF.Min(best, Vector2.Distance(new Vector2(p.Position.X, p.Position.Z), new Vector2(at.X, at.Z)));
+        }
+
+        return best;
+    }
+
+    [Theory]
+    [InlineData("key")]
+    [InlineData("rebound key")]
+    [InlineData("pause button")]
+    public void A_reset_puts_the_tipped_vehicle_back_on_its_wheels_for_five_seconds(string how)
+    {
+        var log = Log.Silent();
+        var engine = new Engine(log, GameSceneFlowTests.SceneDir());
+        engine.SetService(SettingsStore.InMemory(log));
+        LevelSelection.current_level = 0;
+        try
+        {
+            GameManager gm = GameSceneFlowTests.StartPlaying(engine, log);
+            VehicleController vc = gm.vc!;
+            Tip(vc);
+            engine.StepFrames(2);
+            SceneObject body = vc.Body!.Object;
+            Assert.True(Vector3.Transform(Vector3.UnitY, body.Rotation).Y < 0.5f, "the fixture tips the forklift over");
+            float before = gm.ReportLevelTime;
+
+            switch (how)
+            {
+                case "key":
+                    TapKey(engine, Key.Backspace);
+                    break;
+                case "rebound key":
+                    Assert.True(InputBindings.For(engine).TryRebind(InputAction.ResetVehicle, Key.M, out _));
+                    TapKey(engine, Key.Backspace);
+                    Assert.Equal(0, gm.ResetCount);
+                    TapKey(engine, Key.M);
+                    break;
+                default:
+                    gm.btnEvents("Pause");
+                    engine.StepFrames(1);
+                    SceneObject button = engine.Scene.Find("HUD")!.FindChild("Panel1_Pause/Window/ResetVehicle")!;
+                    Assert.True(button.ActiveInHierarchy);
+                    button.GetComponent<Button>()!.onClick.Invoke();
+                    engine.StepFrames(1);
+                    Assert.Equal(0, gm.ReportPanel);
+                    Assert.Equal(1f, engine.Time.TimeScale);
+                    break;
+            }
+
+            Assert.Equal(1, gm.ResetCount);
+            float taken = before - gm.ReportLevelTime;
+            Assert.True(taken is >= 5f and <= 6f, "the reset took " + taken + " s off the countdown"); // a tick may fall in between
+            Assert.True(gm.reset_penalty_obj!.ActiveSelf);
+            Assert.Equal(gm.CountdownText(gm.ReportLevelTime), gm.game_timer_txt!.text);
+            Assert.True(NearestSafePoint(engine, body.Position) < 0.5f, "put down at " + body.Position);
+
+            engine.StepSeconds(2f);
+            Assert.True(Vector3.Transform(Vector3.UnitY, body.Rotation).Y > 0.95f, "the forklift stands on its wheels");
+            Assert.False(gm.reset_penalty_obj.ActiveSelf);
+            Assert.True(log.ErrorCount == 0, string.Join("\n", log.Lines));
+        }
+        finally
+        {
+            LevelSelection.current_level = 0;
+            engine.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData("on foot")]
+    [InlineData("pause panel")]
+    [InlineData("help panel")]
+    [InlineData("parking hand-over")]
+    public void No_reset_where_it_does_not_belong(string when)
+    {
+        var log = Log.Silent();
+        var engine = new Engine(log, GameSceneFlowTests.SceneDir());
+        engine.SetService(SettingsStore.InMemory(log));
+        LevelSelection.current_level = 0;
+        try
+        {
+            GameManager gm = GameSceneFlowTests.StartPlaying(engine, log);
+            VehicleController vc = gm.vc!;
+            switch (when)
+            {
+                case "on foot":
+                    gm.currentPlayer(gm.user_input_character.Length - 1);
+                    break;
+                case "pause panel":
+                    gm.btnEvents("Pause");
+                    break;
+                case "help panel":
+                    gm.activatePanel(4);
+                    break;
+                default:
+                    gm.vehicle_camera!.GetComponent<TruckParkingCam>()!.Enabled = true;
+                    break;
+            }
+
+            engine.StepFrames(2);
+            Tip(vc);
+            Vector3 at = vc.Body!.Object.Position;
+            float before = gm.ReportLevelTime;
+            TapKey(engine, Key.Backspace);
+
+            Assert.False(gm.CanResetVehicle);
+            Assert.False(gm.resetVehicle());
+            Assert.Equal(0, gm.ResetCount);
+            Assert.True(before - gm.ReportLevelTime <= 1f, "no penalty");
+            Assert.False(gm.reset_penalty_obj!.ActiveSelf);
+            Assert.True(Vector3.Distance(at, vc.Body.Object.Position) < 1f, "the forklift stayed where it lay");
+        }
+        finally
+        {
+            engine.Time.TimeScale = 1f;
+            LevelSelection.current_level = 0;
+            engine.Dispose();
+        }
+    }
+}
