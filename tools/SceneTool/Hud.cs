@@ -278,6 +278,7 @@ public static class Hud
         ]);
         Obj failed = Dialog("Panel2_Failed", "panel2", "Level failed", [
             AwardsRow("p2", (0, 60)),
+            Label("Reason", "", "mc", (0, -60), (700, 44), fs: 26, color: "#FFD7A0"),
             Button("Restart", "Retry", "bc", (-230, 60), (210, 70), onClick: Ev("Restart"), key: "main", color: "#27AE60"),
             Button("Levels", "Levels", "bc", (0, 60), (210, 70), onClick: Ev("Levels")),
             Button("Home", "Home", "bc", (230, 60), (210, 70), onClick: Ev("Home")),

@@ -134,7 +134,8 @@ public static class World
                 Bc([12, 4, 3], [0, 2, 0], trigger: true), C<CompanyGateSideIndicator>().F(s => s.shouldOpenInside, true)]),
             Solid("PostL", [-5.3, 0, 0], [0.5, 2.8, 0.5], "#3A3D42"),
             Solid("PostR", [5.3, 0, 0], [0.5, 2.8, 0.5], "#3A3D42"),
-            Deco("Sign", [0, 3.2, 0], [10, 0.9, 0.15], BLUE),
+            // on Props so the follow camera fades it: a truck passing under puts the camera right behind it
+            Deco("Sign", [0, 3.2, 0], [10, 0.9, 0.15], BLUE, layer: "Props"),
         ]);
     }
 

@@ -15,6 +15,11 @@ public sealed class BackInPark
     private Vector2 _goal;
     private float _yaw;
     private float _farBacking;
+    private int _stallsSeen;
+    private bool _escaping;
+
+    /// <summary>How far it backs straight away from something it ran into on the way to the staging point.</summary>
+    public const float EscapeDistance = 7f;
 
     public BackInPark(DriveBrain brain)
     {
@@ -49,6 +54,8 @@ public sealed class BackInPark
     {
         _goal = goal;
         _yaw = yaw;
+        _stallsSeen = _parker.Brain.Stalls;
+        _escaping = false;
         BacksIn = route.Count > 0 && FromAhead(route[^1], goal, yaw);
         if (!BacksIn)
         {
@@ -71,14 +78,31 @@ public sealed class BackInPark
 
     public DriveOutput Update(in VehicleSense s, float dt)
     {
+        DriveBrain brain = _parker.Brain;
+        int pushing = brain.Direction;
         DriveOutput o = _parker.Update(s, dt);
+        if (brain.Stalls != _stallsSeen)
+        {
+            _stallsSeen = brain.Stalls;
+            if (Staging && !_escaping)
+            {
+                // pinned against a post or a wall on the way: the parker's correction heads for the far staging line and
+                // noses back into the same thing, so back straight away from it first and then go on along the route
+                _escaping = true;
+                _farBacking = 0f;
+                _parker.Begin(s.Position, null, s.Position - s.Forward * (pushing * EscapeDistance), s.YawDeg, -pushing);
+                return DriveOutput.Hold;
+            }
+        }
+
 
         // a stop on the way (a car in front) reads to the parker as a missed pose, and its correction would back all the
         // way to the staging point: a long reverse far from it starts the run afresh from here
-        _farBacking = Staging && o.Throttle < 0f && Vector2.Distance(s.Position, _route[^1]) > 10f ? _farBacking + dt : 0f;
+        _farBacking = Staging && !_escaping && o.Throttle < 0f && Vector2.Distance(s.Position, _route[^1]) > 10f ? _farBacking + dt : 0f;
         if (Staging && (_parker.Done || _parker.Failed || _farBacking > 2.5f))
         {
             _farBacking = 0f;
+            _escaping = false;
             Vector2 stage = _route[^1];
             if (Vector2.Distance(s.Position, stage) > 6f)
             {

@@ -47,7 +47,7 @@ public sealed class BoxArrow : Behaviour
 
         if (!gm.is_reward_loaded)
         {
-            gm.GameFail();
+            gm.GameFail(1);
         }
         else
         {

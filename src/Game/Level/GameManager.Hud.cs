@@ -23,10 +23,26 @@ public sealed partial class GameManager
         "The truck ran out of fuel. Watch a short video to fill the tank",
     };
 
+    /// <summary>The line on the failed panel (panel 2) that says what ended the level; found there by the name "Reason" when left empty.</summary>
+    public Text? fail_reason_txt;
+
+    /// <summary>Why the level failed, by loss as for <see cref="reward_no"/>: 1 box on the road, 2 time up, 3 out of fuel.</summary>
+    public static readonly string[] FailReasons =
+    {
+        "",
+        "A box fell onto the road",
+        "Time is up",
+        "The truck ran out of fuel",
+    };
+
+    /// <summary>The loss that failed the level (0 when it was none of those, or the level has not failed).</summary>
+    public int fail_reason { get; private set; }
+
     private static readonly string[] CountdownCaptions = { "1", "2", "3", "4", "5", "6", "7", "8", "9" };
 
     private const int PausePanel = 1;
     private const int OfferPanel = 5;
+    private const int FailedPanel = 2;
 
     private long _pauseShownFrame = -1;
 
@@ -43,6 +59,23 @@ public sealed partial class GameManager
         if (offer_reason_txt != null)
         {
             offer_reason_txt.text = OfferReason(reward_no);
+        }
+    }
+
+    /// <summary>The failed panel's reason line for a loss, empty for any other value.</summary>
+    public static string FailReason(int reason) => reason >= 1 && reason < FailReasons.Length ? FailReasons[reason] : FailReasons[0];
+
+    private void ShowFailReason(int reason)
+    {
+        fail_reason = reason >= 1 && reason < FailReasons.Length ? reason : 0;
+        if (fail_reason_txt == null && FailedPanel < panels.Length)
+        {
+            fail_reason_txt = FindText(panels[FailedPanel], "Reason");
+        }
+
+        if (fail_reason_txt != null)
+        {
+            fail_reason_txt.text = FailReason(fail_reason);
         }
     }
 

@@ -466,11 +466,14 @@ public sealed partial class GameManager : Behaviour, IGameStatus
         game_fail1 = true;
         _completionHeld = false;
         _pendingLosses = 0;
+        int reason = reward_no;
         reward_no = 0;
         activatePanel(2);
+        ShowFailReason(reason);
     }
 
-    public void GameFail()
+    /// <summary>The level fails at once (no video to offer); <paramref name="reason"/> is the loss, as for <see cref="OfferVideo"/>.</summary>
+    public void GameFail(int reason = 0)
     {
         if (LevelOver)
         {
@@ -481,6 +484,7 @@ public sealed partial class GameManager : Behaviour, IGameStatus
         CancelRepeat(TimerName);
         game_fail1 = true;
         activatePanel(2);
+        ShowFailReason(reason);
     }
 
     public void GameComplete()

@@ -445,7 +445,7 @@ public sealed class TaskManager : Behaviour, ISceneCheck
             }
             else
             {
-                gm.GameFail();
+                gm.GameFail(3);
             }
 
             CancelRepeat(FuelTimerName);

@@ -67,6 +67,13 @@ public sealed class VehicleCamera : Component
     /// <summary>The fade looks for what stands in the view every this many frames (it keeps its state between).</summary>
     public int fadeEvery = 2;
 
+    /// <summary>Gap kept between a pulled-in camera and the back end of the vehicle it follows.</summary>
+    public float behindVehicleMargin = 0.8f;
+
+    private readonly List<BoxCollider> _boxes = new();
+    private SceneObject? _reachOf;
+    private float _backReach;
+
     private float _orbitYaw, _orbitPitch = 20f;
     private bool _orbitInit;
     private int _lastMode = -1;
@@ -168,7 +175,16 @@ public sealed class VehicleCamera : Component
             float len = along.Length();
             if (len > 1e-4f)
             {
-                float keep = MathF.Max(hit.distance - pullInMargin, MathF.Min(minPullIn, len));
+                // never nearer than the vehicle's own back end: an obstacle between it and the camera is faded instead,
+                // else reversing towards a wall pulls the camera into the truck's body
+                float flat = MathF.Sqrt((along.X * along.X) + (along.Z * along.Z));
+                float nearest = minPullIn;
+                if (flat > 1e-4f)
+                {
+                    nearest = MathF.Max(nearest, (BackReach(target) + behindVehicleMargin) * len / flat);
+                }
+
+                float keep = MathF.Max(hit.distance - pullInMargin, MathF.Min(nearest, len));
                 Vector3 pulled = eye + (along * (keep / len));
                 if (keep < comfortDistance)
                 {
@@ -187,6 +203,40 @@ public sealed class VehicleCamera : Component
                 Object.LookAt(eye);
             }
         }
+    }
+
+    /// <summary>
+    /// How far the followed vehicle reaches behind its origin, away from the way the view faces (from its box colliders,
+    /// found once per target).
+    /// </summary>
+    private float BackReach(SceneObject target)
+    {
+        if (_reachOf == target)
+        {
+            return _backReach;
+        }
+
+        _reachOf = target;
+        _backReach = 0f;
+        _boxes.Clear();
+        target.GetComponentsInChildren(_boxes);
+        VehicleController? vc = target.GetComponent<VehicleController>();
+        float sign = vc != null && vc.driverFacesBackward ? 1f : -1f;
+        for (int i = 0; i < _boxes.Count; i++)
+        {
+            BoxCollider b = _boxes[i];
+            if (b.isTrigger)
+            {
+                continue;
+            }
+
+            float along = Vector3.Dot(b.Object.TransformPoint(b.center) - target.Position, target.Forward);
+            float half = MathF.Abs(b.size.Z * b.Object.LossyScale.Z) * 0.5f;
+            _backReach = MathF.Max(_backReach, (sign * along) + half);
+        }
+
+        _boxes.Clear();
+        return _backReach;
     }
 
     private void Orbit(float dt)

@@ -172,6 +172,22 @@ public class SceneFilesTests
     }
 
     [Fact]
+    public void TheYardGateSignFadesForTheFollowCamera()
+    {
+        LoadedScene scene = Load("4-game.json");
+        SceneObject gate = Assert.Single(All(scene.Roots), o => o.Name == "CompanyGate");
+        SceneObject sign = Assert.Single(gate.Children, o => o.Name == "Sign");
+        var cam = Assert.Single(All(scene.Roots).SelectMany(o => o.Components.OfType<DepotShift.Platform.Cameras.VehicleCamera>()));
+        int layer = 0;
+        for (SceneObject? p = sign; p != null && layer == 0; p = p.Parent)
+        {
+            layer = p.Layer;
+        }
+
+        Assert.NotEqual(0, cam.fadeLayerMask & (1 << layer));
+    }
+
+    [Fact]
     public void VanHolderHasItsBodyFirstWithDoorsAndDriver()
     {
         LoadedScene scene = Load("4-game.json");

@@ -23,13 +23,17 @@ public abstract class AutoplayAtFrameTime : IDisposable
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
-    public async System.Threading.Tasks.Task Finishes_the_level_within_its_time_with_no_errors(int level)
+    public System.Threading.Tasks.Task Finishes_the_level_within_its_time_with_no_errors(int level) =>
+        Play(_dir, level, FrameTime, null);
+
+    /// <summary>Plays <paramref name="level"/> headless at <paramref name="frameTime"/> (in control mode <paramref name="mode"/>, or the stored one) and checks it ends complete.</summary>
+    internal static async System.Threading.Tasks.Task Play(string dir, int level, float frameTime, int? mode)
     {
         string game = Path.Combine(AppContext.BaseDirectory, "DepotShift.dll");
         Assert.True(File.Exists(game), "the game is not in the test output");
         Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, "scenes", "4-game.json")), "the game scene is not in the test output");
-        Directory.CreateDirectory(_dir);
-        string report = Path.Combine(_dir, "report.json");
+        Directory.CreateDirectory(dir);
+        string report = Path.Combine(dir, "report.json");
         string lv = level.ToString(CultureInfo.InvariantCulture);
         var psi = new ProcessStartInfo(DotnetHost())
         {
@@ -41,12 +45,18 @@ public abstract class AutoplayAtFrameTime : IDisposable
         foreach (string a in new[]
         {
             game, "--headless", "--autoplay", "--level", lv, "--set", "Levels=" + lv,
-            "--frame-time", FrameTime.ToString("R", CultureInfo.InvariantCulture),
-            "--frames", ((int)(420f / FrameTime)).ToString(CultureInfo.InvariantCulture),
-            "--data-dir", Path.Combine(_dir, "data"), "--report", report,
+            "--frame-time", frameTime.ToString("R", CultureInfo.InvariantCulture),
+            "--frames", ((int)(420f / frameTime)).ToString(CultureInfo.InvariantCulture),
+            "--data-dir", Path.Combine(dir, "data"), "--report", report,
         })
         {
             psi.ArgumentList.Add(a);
+        }
+
+        if (mode != null)
+        {
+            psi.ArgumentList.Add("--autoplay-mode");
+            psi.ArgumentList.Add(mode.Value.ToString(CultureInfo.InvariantCulture));
         }
 
         using (Process p = Process.Start(psi)!)
@@ -77,7 +87,7 @@ public abstract class AutoplayAtFrameTime : IDisposable
         Assert.Equal(0, r.GetProperty("errors").GetInt32());
     }
 
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
@@ -104,4 +114,26 @@ public sealed class AutoplayAt60Fps : AutoplayAtFrameTime
 public sealed class AutoplayAt144Fps : AutoplayAtFrameTime
 {
     protected override float FrameTime => 0.0069f;
+}
+
+/// <summary>
+/// Later levels at the frame rates far from 60 FPS, in the control modes where the frame time shows most: the wheel's
+/// keys turn it a fixed angle per second, so at 20 FPS each press is a coarse step; 144 FPS runs the staff unloading and
+/// the fuel stop in many small steps.
+/// </summary>
+public sealed class LaterLevelsAtOtherFrameRates : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "depotshift-laterrate-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+    }
+
+    [Theory]
+    [InlineData(7, 1, 0.05f)]
+    [InlineData(6, 1, 0.05f)]
+    [InlineData(4, 2, 0.0069f)]
+    public System.Threading.Tasks.Task Finishes_the_level_within_its_time_with_no_errors(int level, int mode, float frameTime) =>
+        AutoplayAtFrameTime.Play(Path.Combine(_dir, level + "-" + mode), level, frameTime, mode);
 }

@@ -62,6 +62,7 @@ public class BoxArrowTests
 
         Assert.True(r.L.Gm.panels[panel]!.ActiveSelf);
         Assert.Equal(panel == 2, r.L.Gm.game_fail1);
+        Assert.Equal(panel == 2 ? 1 : 0, r.L.Gm.fail_reason);
         if (panel == 5)
         {
             Assert.Equal(1, r.L.Gm.reward_no);

@@ -116,6 +116,7 @@ public sealed class FuelTests
         Assert.Equal(panel, f.Gm.ReportPanel);
         Assert.Equal(reward, f.Gm.reward_no);
         Assert.Equal(panel == 0, f.Tm.IsRepeating("fuelConsumption"));
+        Assert.Equal(panel == 2 ? 3 : 0, f.Gm.fail_reason); // the failed panel says the tank ran dry
     }
 
     [Fact]

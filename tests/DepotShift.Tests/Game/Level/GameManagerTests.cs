@@ -62,6 +62,46 @@ public sealed class GameManagerTests
         Assert.Equal(sounds + 1, f.Sounds.Count);
     }
 
+    // how the level ends: 0 no video and a dry tank, 1 no video and a box on the road, 2 time up then "No thanks",
+    // 3 time up, "Watch video" with no video, then closing that notice; the loss the failed panel names
+    [Theory]
+    [InlineData(0, 3, "The truck ran out of fuel")]
+    [InlineData(1, 1, "A box fell onto the road")]
+    [InlineData(2, 2, "Time is up")]
+    [InlineData(3, 2, "Time is up")]
+    public void FailedPanelSaysWhatEndedTheLevel(int ending, int reason, string line)
+    {
+        using var f = new LevelFixture(OneParkTask, levelTime: 2f).Playing();
+        var text = f.E.CreateObject("Reason", f.Gm.panels[2]).AddComponent<DepotShift.Platform.UI.Text>();
+        switch (ending)
+        {
+            case 0:
+                f.Gm.GameFail(3);
+                break;
+            case 1:
+                f.Gm.GameFail(1);
+                break;
+            default:
+                f.Frames(25);
+                Assert.Equal(5, f.Gm.ReportPanel);
+                if (ending == 2)
+                {
+                    f.Gm.btnEvents("Cross");
+                }
+                else
+                {
+                    f.Gm.btnEvents("RewardedVideo");
+                    f.Gm.CloseVideoNotAvailable();
+                }
+
+                break;
+        }
+
+        Assert.Equal(2, f.Gm.ReportPanel);
+        Assert.Equal(reason, f.Gm.fail_reason);
+        Assert.Equal(line, text.text);
+    }
+
     [Fact]
     public void CountdownTextIsCachedPerSecond()
     {

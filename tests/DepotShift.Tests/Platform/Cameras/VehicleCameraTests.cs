@@ -213,6 +213,30 @@ public class VehicleCameraTests
         }
     }
 
+    // a 9 m truck (its back end 4.5 m behind its origin) reversing towards a wall: the wall's z, the most the camera's z
+    // may be (behind the back end by the margin, the wall faded instead), the least (not past a wall that leaves room)
+    [Theory]
+    [InlineData(-4.6f, -5.25f, -20f)]
+    [InlineData(-5.0f, -5.25f, -20f)]
+    [InlineData(-7.0f, -5.25f, -7.0f)]
+    public void Reversing_towards_a_wall_keeps_the_camera_behind_the_back_of_the_truck(float wallZ, float maxZ, float minZ)
+    {
+        var (f, target, cam) = Setup();
+        using (f)
+        {
+            SceneObject body = f.StaticBox("Body", new Vector3(0, 1.2f, 0), new Vector3(2.5f, 2.4f, 9f), parent: target);
+            body.Layer = Layers.IndexOf("Vehicles");
+            SceneObject wall = f.StaticBox("Wall", new Vector3(0, 1.5f, wallZ), new Vector3(10, 6, 0.3f));
+            wall.Layer = Layers.IndexOf("Walls");
+            cam.myLayerMask = Layers.Mask("Walls");
+            cam.distance = 10f;
+            cam.height = 4.2f;
+            f.Engine.StepFrames(120, Fps60);
+            float z = cam.Object.Position.Z;
+            Assert.InRange(z, minZ, maxZ);
+        }
+    }
+
     [Fact]
     public void While_disabled_writes_change_nothing_until_enabled_again()
     {
