@@ -77,7 +77,8 @@ public sealed class PlatformServices : IFrameSystem, IDisposable
     {
         log ??= Log.Silent();
         settings ??= SettingsStore.InMemory(log);
-        string path = dataPath ?? Path.Combine(Path.GetTempPath(), "depotshift-test-data");
+        // one folder per process, so two test runs at once never share what the promotion downloader keeps
+        string path = dataPath ?? Path.Combine(Path.GetTempPath(), "depotshift-test-data-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return new PlatformServices(
             log,
             settings,

@@ -58,7 +58,7 @@ public sealed partial class DisplayFixture : IDisposable
             p.ErrorDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
             var line = p.StandardOutput.ReadLineAsync();
-            if (line.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(line.Result, out int n))
+            if (line.Wait(TimeSpan.FromSeconds(60)) && int.TryParse(line.Result, out int n))
             {
                 SetNativeEnv("DISPLAY", ":" + n);
                 if (DepotShift.Desktop.Host.DisplayProbe.Problem() == null)

@@ -53,11 +53,9 @@ public class RenderSmokeTests(DisplayFixture display)
     public void Lit_scene_with_text_makes_a_picture()
     {
         Skip.IfNot(display.Available, display.Reason);
-        string png = Path.Combine(Path.GetTempPath(), "depotshift-render-smoke", "frame.png");
-        if (File.Exists(png))
-        {
-            File.Delete(png);
-        }
+        // a folder of this test's own: another test run on the machine must not write or delete the same picture
+        using var dir = new DepotShift.Tests.Platform.Services.TempDir();
+        string png = dir.File("frame.png");
 
         var assets = new AssetRegistry();
         var items = SmallScene(assets);
@@ -170,7 +168,8 @@ public class RenderSmokeTests(DisplayFixture display)
         window.BeginFrame();
         ClearBackground(Color.Black);
         DrawTexturePro(rt.Texture, new Rectangle(0, 0, 160, -90), new Rectangle(0, 0, 1280, 720), Vector2.Zero, 0, Color.White);
-        string png = Path.Combine(Path.GetTempPath(), "depotshift-render-smoke", "minimap.png");
+        using var dir = new DepotShift.Tests.Platform.Services.TempDir();
+        string png = dir.File("minimap.png");
         Assert.True(Screenshot.Save(png));
         GameWindow.EndFrame();
         UnloadRenderTexture(rt);

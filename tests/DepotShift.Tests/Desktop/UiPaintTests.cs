@@ -32,11 +32,9 @@ public class UiPaintTests(DisplayFixture display)
     public void Widgets_text_fills_gui_and_minimap_land_where_laid_out()
     {
         Skip.IfNot(display.Available, display.Reason);
-        string png = Path.Combine(Path.GetTempPath(), "depotshift-ui-paint", "ui.png");
-        if (File.Exists(png))
-        {
-            File.Delete(png);
-        }
+        // a folder of this test's own: another test run on the machine must not write or delete the same picture
+        using var dir = new DepotShift.Tests.Platform.Services.TempDir();
+        string png = dir.File("ui.png");
 
         using var engine = new Engine();
         engine.NewScene("paint");
@@ -127,7 +125,8 @@ public class UiPaintTests(DisplayFixture display)
     public void Minimap_films_the_scene_from_above()
     {
         Skip.IfNot(display.Available, display.Reason);
-        string png = Path.Combine(Path.GetTempPath(), "depotshift-ui-paint", "map.png");
+        using var dir = new DepotShift.Tests.Platform.Services.TempDir();
+        string png = dir.File("map.png");
         using var engine = new Engine();
         engine.NewScene("map");
         engine.ScreenSize = new Vector2(1280, 720);

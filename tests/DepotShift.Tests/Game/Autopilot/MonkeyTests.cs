@@ -25,10 +25,15 @@ public sealed class MonkeyTests : IDisposable
         }
     }
 
-    private async Task<JsonElement> Run(int seed, int frames)
+    private int _runs;
+
+    /// <summary>One run in a data folder of its own: a second run in the same folder would start from the first one's saved settings.</summary>
+    private async Task<(JsonElement Report, string Data)> Run(int seed, int frames)
     {
-        string data = Path.Combine(_dir, "data-" + seed);
-        string report = Path.Combine(_dir, "report-" + seed + ".json");
+        string run = seed.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + (++_runs).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string data = Path.Combine(_dir, "data-" + run);
+        Assert.False(Directory.Exists(data), data + " is left from an earlier run");
+        string report = Path.Combine(_dir, "report-" + run + ".json");
         GameProcess.Result r = await GameProcess.RunAsync(
             new[] { "--headless", "--monkey", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data, "--report", report },
             timeoutMs: 240_000,
@@ -36,14 +41,14 @@ public sealed class MonkeyTests : IDisposable
         Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + r.Stderr);
         Assert.DoesNotContain("Unhandled exception", r.Stderr, StringComparison.Ordinal);
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
-        return doc.RootElement.Clone();
+        return (doc.RootElement.Clone(), data);
     }
 
     [Fact]
     public async Task Twenty_thousand_frames_visit_every_scene_start_levels_and_never_stall()
     {
         const int Seed = 20261224;
-        JsonElement r = await Run(Seed, 20_000);
+        (JsonElement r, string data) = await Run(Seed, 20_000);
 
         Assert.Equal(20_000, r.GetProperty("frames").GetInt32()); // it never quit
         JsonElement m = r.GetProperty("monkey");
@@ -55,17 +60,19 @@ public sealed class MonkeyTests : IDisposable
 
         // what it leaves behind still loads as it was written, without a warning
         var log = Log.Silent();
-        SettingsStore.Open(Path.Combine(_dir, "data-" + Seed, "settings.json"), log);
+        SettingsStore.Open(Path.Combine(data, "settings.json"), log);
         Assert.Empty(log.Lines);
-        Assert.Empty(Directory.GetFiles(Path.Combine(_dir, "data-" + Seed), "settings.json.corrupt-*"));
+        Assert.Empty(Directory.GetFiles(data, "settings.json.corrupt-*"));
     }
 
     [Fact]
     public async Task The_same_seed_plays_the_same_run()
     {
-        JsonElement a = await Run(5, 3_000);
-        JsonElement b = await Run(5, 3_000);
+        (JsonElement a, _) = await Run(5, 3_000);
+        (JsonElement b, _) = await Run(5, 3_000);
         Assert.Equal(a.GetProperty("monkey").GetRawText(), b.GetProperty("monkey").GetRawText());
         Assert.Equal(a.GetProperty("scene").GetInt32(), b.GetProperty("scene").GetInt32());
+        // the settings the random taps changed (the menu's minimap and sound rows, the consent answer) end the same
+        Assert.Equal(a.GetProperty("settings").GetRawText(), b.GetProperty("settings").GetRawText());
     }
 }

@@ -84,7 +84,7 @@ public sealed class PackDownloadTests : IDisposable
     public void A_failed_or_hostile_refresh_leaves_the_previous_pack_whole(string kind)
     {
         _server.Serve(ZipPath, Answer.Ok(OldPack));
-        using var rig = new PromoRig(_server.BaseUrl, webTimeout: TimeSpan.FromSeconds(1));
+        using var rig = new PromoRig(_server.BaseUrl);
         CPPluginInitializer d = rig.StartDownloader();
         rig.Until(() => d.downloadedSuccessfully);
         var outside = rig.OutsideThePack();
@@ -96,15 +96,21 @@ public sealed class PackDownloadTests : IDisposable
         {
             "404" => Answer.Status(404),
             "truncated" => Answer.Truncated(NewPack),
-            "slow" => Answer.Slow(NewPack, 3),
+            "slow" => Answer.Slow(NewPack, 60), // far past the impatient client's deadline, however loaded the machine
             "traversal" => Answer.Ok(Zip(Entry("com.n.w.png", Red), Entry("../escaped.png", Green), Entry("../../escaped.txt", Green))),
             "symlink" => Answer.Ok(Zip(Entry("com.n.w.png", Red), Symlink("com.s.l.png", "/etc/passwd"), Symlink("sub/notes.txt", ".."))),
             _ => Answer.Ok(System.Text.Encoding.ASCII.GetBytes("<html>502 Bad Gateway</html>")),
         };
         _server.Serve(ZipPath, bad);
         int requests = _server.Requests;
-        d.DeleteAndRedownload();
-        rig.Until(() => _server.Requests > requests && !d.IsDownloading, maxSeconds: 10f);
+        // only the bad refresh runs against a short deadline; the good downloads around it keep the rig's generous one
+        using (var impatient = new WebClient(TimeSpan.FromSeconds(1)))
+        {
+            rig.Engine.SetService(impatient);
+            d.DeleteAndRedownload();
+            rig.Until(() => _server.Requests > requests && !d.IsDownloading, maxSeconds: 10f);
+            rig.Engine.SetService(rig.Web);
+        }
 
         Assert.Equal(before, rig.Pack());
         Assert.Equal(outside, rig.OutsideThePack());

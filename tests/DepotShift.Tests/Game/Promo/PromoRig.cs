@@ -47,7 +47,7 @@ internal sealed class PromoRig : IDisposable
         Engine = new Engine(Log, FrontendRig.ScenesDir());
         Services = PlatformServices.ForTests(Log, Settings, DataPath, date: Date);
         Services.Install(Engine);
-        Web = new WebClient(webTimeout ?? TimeSpan.FromSeconds(5));
+        Web = new WebClient(webTimeout ?? TimeSpan.FromSeconds(30)); // a local answer can take seconds on a loaded machine
         Engine.SetService(Web);
         Engine.NewScene("promo");
         CPPluginInitializer.instance = null;
@@ -94,7 +94,7 @@ internal sealed class PromoRig : IDisposable
 
     public void Frame(float dt = 1f / 60f) => Engine.Step(dt);
 
-    /// <summary>Steps frames of <paramref name="dt"/> until <paramref name="done"/> holds; fails after the given game seconds or 20 s of wall time.</summary>
+    /// <summary>Steps frames of <paramref name="dt"/> until <paramref name="done"/> holds; fails after the given game seconds or 120 s of wall time.</summary>
     public float Until(Func<bool> done, float maxSeconds = 30f, float dt = 0.1f)
     {
         var wall = System.Diagnostics.Stopwatch.StartNew();
@@ -102,7 +102,7 @@ internal sealed class PromoRig : IDisposable
         float t = 0f;
         while (!done())
         {
-            Assert.True(t <= maxSeconds && wall.Elapsed.TotalSeconds < 20, "gave up after " + t + " s\n" + LogText);
+            Assert.True(t <= maxSeconds && wall.Elapsed.TotalSeconds < 120, "gave up after " + t + " s\n" + LogText);
 
             // while a request or an unpack runs, game time goes slowly so the network has real time to answer
             bool busy = CPPluginInitializer.Live is { IsDownloading: true } || CPPlugin.Live is { IsLoadingPicture: true };

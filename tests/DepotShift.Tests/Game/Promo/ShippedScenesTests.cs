@@ -159,7 +159,7 @@ public sealed class ShippedScenesTests
         rig.Load(1);
         SceneObject button = rig.Find("MainMenu/PromoButton");
         var wall = System.Diagnostics.Stopwatch.StartNew();
-        while (!button.ActiveSelf && wall.Elapsed.TotalSeconds < 20)
+        while (!button.ActiveSelf && wall.Elapsed.TotalSeconds < 120)
         {
             rig.Frame();
             Thread.Sleep(2);
@@ -180,7 +180,7 @@ public sealed class ShippedScenesTests
         rig.Seconds(1f);
         // the picture is decoded off the main thread: under a loaded machine it may take longer than a second of frames
         wall.Restart();
-        while (!second.ActiveSelf && wall.Elapsed.TotalSeconds < 20)
+        while (!second.ActiveSelf && wall.Elapsed.TotalSeconds < 120)
         {
             rig.Frame();
             Thread.Sleep(2);

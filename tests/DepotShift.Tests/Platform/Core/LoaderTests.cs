@@ -250,7 +250,9 @@ public sealed class LoaderTests : IDisposable
         Assert.True(e.Scenes.LoadNow(1));
         SceneLoadOperation op = e.Scenes.LoadSceneAsync(0);
         var seen = new List<float>();
-        for (int i = 0; i < 2000 && !op.IsDone; i++)
+        // the worker may get little of a loaded machine: wait for it to finish, with a generous cap on wall time
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!op.IsDone && wall.Elapsed.TotalSeconds < 120)
         {
             e.Step(1f / 60f);
             seen.Add(op.Progress);

@@ -40,6 +40,9 @@ internal sealed class FaultServer : IDisposable
 
     public int Port { get; }
 
+    /// <summary>Cancelled when the server is disposed: a handler that stalls waits on this.</summary>
+    public CancellationToken Stopping => _stop.Token;
+
     public int Requests;
 
     public string Url(string path) => (_certificate != null ? "https" : "http") + "://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture) + path;

@@ -139,7 +139,9 @@ public class UrlOpenerTests
         Assert.True(o.Open("https://example.com/a;b$(touch%20x)&c|d"));
 
         string[] lines = Array.Empty<string>();
-        for (int i = 0; i < 250 && lines.Length < 2; i++)
+        // the opener runs in a process of its own: wait for its output, however slowly a loaded machine starts it
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (lines.Length < 2 && wall.Elapsed.TotalSeconds < 60)
         {
             Thread.Sleep(20);
             lines = File.Exists(output) ? File.ReadAllLines(output) : lines;

@@ -8,7 +8,9 @@ public sealed class WebClientTests : IDisposable
 {
     private static readonly byte[] Payload = MakePayload(5000);
     private readonly FaultServer _server = new();
-    private readonly WebClient _client = new(TimeSpan.FromSeconds(1), maxBytes: 64 * 1024);
+    // A generous deadline: on a loaded machine a healthy local answer can take seconds. Only the stall test uses a
+    // short one, against a server that never finishes.
+    private readonly WebClient _client = new(TimeSpan.FromSeconds(30), maxBytes: 64 * 1024);
 
     public WebClientTests()
     {
@@ -25,7 +27,14 @@ public sealed class WebClientTests : IDisposable
             await FaultServer.Raw(s, "HTTP/1.1 200 OK\r\nContent-Length: 1000\r\nConnection: close\r\n\r\n");
             await s.WriteAsync(Payload.AsMemory(0, 10));
             await s.FlushAsync();
-            await Task.Delay(5000);
+            // hold the body back until the test ends, however long the client takes to give up
+            try
+            {
+                await Task.Delay(Timeout.Infinite, _server.Stopping);
+            }
+            catch (OperationCanceledException)
+            {
+            }
         });
         _server.Route("/reset", (_, socket) =>
         {
@@ -96,7 +105,6 @@ public sealed class WebClientTests : IDisposable
 
     [Theory]
     [InlineData("/truncated")]
-    [InlineData("/stall", "timed out")]
     [InlineData("/reset")]
     [InlineData("/big", "too large")]
     [InlineData("/bigchunked", "too large")]
@@ -142,6 +150,17 @@ public sealed class WebClientTests : IDisposable
     }
 
     [Fact]
+    public void A_stalled_body_is_a_network_error_once_the_deadline_passes()
+    {
+        using var impatient = new WebClient(TimeSpan.FromSeconds(1), maxBytes: 64 * 1024);
+        WebRequest r = Finish(impatient.Get(_server.Url("/stall")));
+        Assert.True(r.IsNetworkError, r.Error);
+        Assert.False(r.IsHttpError);
+        Assert.Contains("timed out after 1 s", r.Error, StringComparison.Ordinal);
+        Assert.Empty(r.Bytes);
+    }
+
+    [Fact]
     public void The_handle_is_returned_before_the_answer_and_abort_ends_the_request()
     {
         WebRequest r = _client.Get(_server.Url("/stall"));
@@ -173,7 +192,7 @@ public sealed class WebClientTests : IDisposable
         secure.Body("/ok", Payload);
         secure.Redirect("/down", _server.Url("/ok"));
         secure.Redirect("/across", "/ok");
-        using var client = new WebClient(TimeSpan.FromSeconds(2), 64 * 1024, (_, _, _, _) => true);
+        using var client = new WebClient(TimeSpan.FromSeconds(30), 64 * 1024, (_, _, _, _) => true);
 
         WebRequest r = Finish(client.Get(secure.Url(down ? "/down" : "/across")));
 
@@ -193,14 +212,10 @@ public sealed class WebClientTests : IDisposable
 
     private static WebRequest Finish(WebRequest r)
     {
-        // What a routine does: look once a frame until the request is done.
-        for (int i = 0; i < 1000 && !r.IsDone; i++)
-        {
-            Thread.Sleep(10);
-        }
-
-        Assert.True(r.IsDone, "request did not finish");
-        Assert.True(r.Completion.Wait(TimeSpan.FromSeconds(1)));
+        // Wait on the work itself, capped well past every client deadline, then check what a routine polling once a
+        // frame would see.
+        Assert.True(r.Completion.Wait(TimeSpan.FromSeconds(90)), "request did not finish");
+        Assert.True(r.IsDone, "the work ended but the request is not marked done");
         return r;
     }
 
