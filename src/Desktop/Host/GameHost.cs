@@ -31,18 +31,7 @@ public sealed class GameHost : IDisposable, IBackgroundTape
         Settings = Services.Settings;
         foreach (SettingOverride s in options.Settings)
         {
-            switch (s.Kind)
-            {
-                case SettingKind.Int:
-                    Settings.SetInt(s.Key, s.IntValue);
-                    break;
-                case SettingKind.Float:
-                    Settings.SetFloat(s.Key, s.FloatValue);
-                    break;
-                default:
-                    Settings.SetString(s.Key, s.StringValue);
-                    break;
-            }
+            Write(Settings, s.Key, s.Kind, s.IntValue, s.FloatValue, s.StringValue);
         }
 
         Replay = replay;
@@ -51,18 +40,7 @@ public sealed class GameHost : IDisposable, IBackgroundTape
             // the recording's settings, date and seed, so the run starts where the recorded one did
             foreach (SettingEntry e in replay.Header.Settings)
             {
-                switch (e.Kind)
-                {
-                    case SettingKind.Int:
-                        Settings.SetInt(e.Key, e.IntValue);
-                        break;
-                    case SettingKind.Float:
-                        Settings.SetFloat(e.Key, e.FloatValue);
-                        break;
-                    default:
-                        Settings.SetString(e.Key, e.StringValue ?? string.Empty);
-                        break;
-                }
+                Write(Settings, e.Key, e.Kind, e.IntValue, e.FloatValue, e.StringValue ?? string.Empty);
             }
 
             Services.Date.Today = replay.Header.Date;
@@ -422,5 +400,22 @@ public sealed class GameHost : IDisposable, IBackgroundTape
     private sealed class ReplaySaver(GameHost host) : IReplaySaver
     {
         public string? SaveReplay() => host.SaveReplay();
+    }
+
+    /// <summary>Writes one typed value, as a <c>--set</c> or a recording's settings give it.</summary>
+    private static void Write(SettingsStore settings, string key, SettingKind kind, int i, float f, string text)
+    {
+        switch (kind)
+        {
+            case SettingKind.Int:
+                settings.SetInt(key, i);
+                break;
+            case SettingKind.Float:
+                settings.SetFloat(key, f);
+                break;
+            default:
+                settings.SetString(key, text);
+                break;
+        }
     }
 }
