@@ -294,4 +294,26 @@ public class KeyboardDrivingTests
         Assert.True(along(o[2]) > along(o[1]) && along(o[2]) < along(o[0]), "the tail is notched");
         Assert.Equal(along(o[1]), along(o[3]), 3);
     }
+
+    // level 1's truck starts on a sixth of a tank: the map points to the pumps until the tank is no longer low
+    [Theory]
+    [InlineData(-1f, true)] // as the level starts
+    [InlineData(0.2f, true)]
+    [InlineData(0.3f, false)] // the fuel spot still shows, but the tank reaches the goal
+    [InlineData(1f, false)]
+    public void On_a_low_tank_the_map_points_the_truck_to_the_fuel_spot_first(float fill, bool toFuel)
+    {
+        using var p = new Play(0, 1f / 60f, level: 1);
+        if (fill >= 0f)
+        {
+            p.Gm.fuelValue(fill);
+        }
+
+        p.Frames(0.1f);
+        Minimap map = p.Gm.map_target!;
+        Assert.NotNull(map.goal);
+        Assert.Equal(toFuel, ReferenceEquals(map.goal, p.Gm.parking_pointer));
+        Assert.Same(toFuel ? p.Gm.parking_pointer : p.Gm.CurrentGoal(), map.goal);
+    }
 }
+
