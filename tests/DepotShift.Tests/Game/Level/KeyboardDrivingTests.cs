@@ -315,5 +315,26 @@ public class KeyboardDrivingTests
         Assert.Equal(toFuel, ReferenceEquals(map.goal, p.Gm.parking_pointer));
         Assert.Same(toFuel ? p.Gm.parking_pointer : p.Gm.CurrentGoal(), map.goal);
     }
-}
 
+    // level, frame time: a driver who lets go of the accelerator rolls to a stop instead of on across the yard (the
+    // truck used to keep its speed, and gain a little, with nothing held)
+    [Theory]
+    [InlineData(1, 0.05f)]
+    [InlineData(1, 0.0069f)]
+    [InlineData(0, 1f / 60f)]
+    public void A_vehicle_let_go_of_slows_down_and_stops(int level, float dt)
+    {
+        using var p = new Play(0, dt, level);
+        p.Hold(Key.W);
+        p.Frames(level == 1 ? 2f : 1.5f);
+        p.Release(Key.W);
+        p.Frames(0.3f); // past the key's ramp down
+        float v0 = MathF.Abs(p.Vc.Speed);
+        Assert.True(v0 > 1.5f, "moving when let go: " + v0);
+        p.Frames(1.5f);
+        float v1 = MathF.Abs(p.Vc.Speed);
+        Assert.True(v1 < v0 - 0.6f, "1.5 s after letting go: " + v0 + " -> " + v1);
+        p.Frames(6f);
+        Assert.True(MathF.Abs(p.Vc.Speed) < 0.3f, "stopped: " + p.Vc.Speed);
+    }
+}
