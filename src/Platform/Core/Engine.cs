@@ -16,11 +16,6 @@ public interface IFrameSystem
     void EarlyUpdate();
 }
 
-/// <summary>
-/// The engine: owns time, input, the current scene, the component lifecycle, routines, timers and the scene list.
-/// A host (the desktop window or the headless runner, or a test) feeds input and calls <see cref="Step"/> once per frame,
-/// then draws. See <see cref="Component"/> for the order of one frame.
-/// </summary>
 /// <summary>The answers to "has this background work finished?" in the order the game asked them, for recordings and replays.</summary>
 public interface IBackgroundTape
 {
@@ -34,6 +29,11 @@ public interface IBackgroundTape
     void NoteAnswer(bool finished);
 }
 
+/// <summary>
+/// The engine: owns time, input, the current scene, the component lifecycle, routines, timers and the scene list.
+/// A host (the desktop window or the headless runner, or a test) feeds input and calls <see cref="Step"/> once per frame,
+/// then draws. See <see cref="Component"/> for the order of one frame.
+/// </summary>
 public sealed class Engine : IDisposable
 {
     private readonly List<IFixedStepSystem> _fixedSystems = new();

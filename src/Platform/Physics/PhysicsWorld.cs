@@ -41,7 +41,6 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
     private int _stamp;
     private int _lineMask;
     private RigidBody? _castGroup;
-    private float _stepDt = 0.02f;
     private bool _inStep;
 
     private sealed class TriggerPair
@@ -192,7 +191,6 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
 
     private void SimulateStep(float dt)
     {
-        _stepDt = dt;
         _world.Gravity = Physics.gravity.ToJ();
         if (_topologyDirty) RebuildTopology();
         SyncColliderPoses();
