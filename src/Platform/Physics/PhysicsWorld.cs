@@ -95,8 +95,6 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
 
     internal int BodyCount => _bodies.Count;
 
-    // ---------- registration ----------
-
     internal void MarkTopologyDirty() => _topologyDirty = true;
 
     internal void Register(Collider c)
@@ -168,8 +166,6 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
         if (_inStep) return;
         _world.ForceSleepIsland(b.Island);
     }
-
-    // ---------- the step ----------
 
     /// <summary>Wall time of the last <see cref="Simulate"/> call, in stopwatch ticks (benchmarks).</summary>
     public long LastStepTicks { get; private set; }
@@ -504,7 +500,6 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
         return new Vector3(q.X, q.Y, q.Z) / sinHalf * (angle / dt);
     }
 
-    // ---------- fork hold ----------
     // Friction alone keeps a box on moving forks only just: a hard turn at top speed or a full-brake stop can
     // shake it loose. So a box that has sat still on a carried kinematic part (the forklift's lift) for a few
     // steps is held: each step it gets the velocity that keeps it where it sits on the lift, and it stays a
@@ -718,8 +713,6 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
         }
     }
 
-    // ---------- queries ----------
-
     /// <summary>Nearest solid collider on the segment from → to on the layers of the mask (triggers skipped, and a
     /// collider the segment starts inside).</summary>
     public bool LineCast(Vector3 from, Vector3 to, int layerMask, out RaycastHit hit)
@@ -761,8 +754,6 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
         hitTag = ok && proxy is RigidBodyShape s && _shapeOwner.TryGetValue(s, out Collider? c) ? c : null;
         return ok;
     }
-
-    // ---------- triggers ----------
 
     private void PollTriggers()
     {
