@@ -142,7 +142,7 @@ public class VehicleCameraTests
     [InlineData(false, true)]
     public void What_stands_in_the_vehicles_path_ahead_stays_in_sight(bool solid, bool fades)
     {
-        var (f, target, cam) = Setup();
+        var (f, _, cam) = Setup();
         using (f)
         {
             cam.fadeEvery = 1;
