@@ -26,7 +26,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _triggers = new();
     private readonly List<WheelCollider> _wheels = new();
-    private readonly Dictionary<RigidBodyShape, Collider> _shapeOwner = new(ReferenceEqualityComparer.Instance);
+    // keyed by the shape's id: a plain integer key hashes without a comparer call, and the filters below run per pair
+    private readonly Dictionary<ulong, Collider> _shapeOwner = new();
     private readonly Dictionary<long, TriggerPair> _pairs = new();
     // Live trigger pairs in the order they first touched: notices go out in this order, never in hash order.
     private readonly List<TriggerPair> _pairOrder = new();
@@ -134,7 +135,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
         b.Damping = (0f, 0.001f);
         rb.Body = b;
         rb.SeenPoseVersion = rb.Object.PoseVersion;
-        rb.MarkMassDirty();
+        rb.ForgetAppliedSettings();
         _bodies.Add(rb);
         _topologyDirty = true;
     }
@@ -305,7 +306,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
     {
         if (c.Shape != null)
         {
-            _shapeOwner.Remove(c.Shape);
+            _shapeOwner.Remove(c.Shape.ShapeId);
             if (c.StaticBody != null)
             {
                 _world.Remove(c.StaticBody);
@@ -363,7 +364,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
             c.RelativePose = RelativePose(c.Object, bo);
         }
 
-        _shapeOwner[c.Shape] = c;
+        _shapeOwner[c.Shape.ShapeId] = c;
     }
 
     /// <summary>Pose of <paramref name="o"/> relative to its ancestor <paramref name="body"/>, from local transforms.</summary>
@@ -733,7 +734,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
         if (len < 1e-7f) return false;
         _lineMask = layerMask;
         bool ok = _world.DynamicTree.RayCast(from.ToJ(), d.ToJ(), 1f, _linePre, _linePost, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
-        if (!ok || proxy is not RigidBodyShape s || !_shapeOwner.TryGetValue(s, out Collider? c)) return false;
+        if (!ok || proxy is not RigidBodyShape s || !_shapeOwner.TryGetValue(s.ShapeId, out Collider? c)) return false;
         hit.point = from + d * lambda;
         hit.normal = normal.ToN();
         hit.collider = c;
@@ -743,7 +744,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
 
     private bool LinePre(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape s || !_shapeOwner.TryGetValue(s, out Collider? c)) return false;
+        if (proxy is not RigidBodyShape s || !_shapeOwner.TryGetValue(s.ShapeId, out Collider? c)) return false;
         return (_lineMask & (1 << c.Object.Layer)) != 0 && c.Object.ActiveInHierarchy;
     }
 
@@ -751,8 +752,12 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
 
     private bool WheelPre(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape s || !_shapeOwner.TryGetValue(s, out Collider? c)) return false;
-        return c.Group == null || c.Group != _castGroup;
+        // A shape on a body belongs to a collider whose group is its body's group; a static shape has none.
+        // Reading it off the body's tag spares a lookup for every tree node the wheel's ray visits.
+        if (proxy is not RigidBodyShape s) return false;
+        object? tag = s.RigidBody.Tag;
+        if (tag is RigidBody rb) return rb.Group == null || rb.Group != _castGroup;
+        return tag is Collider;
     }
 
     bool IWheelRayCaster.CastWheel(JBody self, in JVector origin, in JVector dir, out float lambda, out JVector normal, out object? hitTag)
@@ -760,7 +765,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
         RigidBody? rb = self.Tag as RigidBody;
         _castGroup = rb?.Group ?? rb;
         bool ok = _world.DynamicTree.RayCast(origin, dir, 1f, _wheelPre, null, out IDynamicTreeProxy? proxy, out normal, out lambda);
-        hitTag = ok && proxy is RigidBodyShape s && _shapeOwner.TryGetValue(s, out Collider? c) ? c : null;
+        if (!ok || proxy is not RigidBodyShape s) hitTag = null;
+        else if (s.RigidBody.Tag is Collider alone) hitTag = alone; // a static body carries its one collider
+        else hitTag = _shapeOwner.TryGetValue(s.ShapeId, out Collider? c) ? c : null;
         return ok;
     }
 
@@ -795,7 +802,10 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
             _world.DynamicTree.Query(_query, tp.Box);
             for (int q = 0; q < _query.Count; q++)
             {
-                if (_query[q] is not RigidBodyShape s || !_shapeOwner.TryGetValue(s, out Collider? o)) continue;
+                if (_query[q] is not RigidBodyShape s) continue;
+                // a trigger of no body never pairs with static geometry: skip the ground and the racks at once
+                if (t.Owner == null && s.RigidBody.MotionType == MotionType.Static) continue;
+                if (!_shapeOwner.TryGetValue(s.ShapeId, out Collider? o)) continue;
                 if (!Pairable(t, o)) continue;
                 JBody ob = s.RigidBody;
                 if (!t.OverlapsShape(s, ob.Orientation, ob.Position, tp.Rot, tp.Pos, tp.Scale)) continue;
@@ -918,7 +928,11 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
     {
         int start = _callBuffer.Count;
         IReadOnlyList<Component> comps = o.Components;
-        for (int i = 0; i < comps.Count; i++) _callBuffer.Add(comps[i]);
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i].HearsTriggers) _callBuffer.Add(comps[i]);
+        }
+
         int end = _callBuffer.Count;
         for (int i = start; i < end; i++)
         {
@@ -949,7 +963,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
-            if (!owner._shapeOwner.TryGetValue(sa, out Collider? a) || !owner._shapeOwner.TryGetValue(sb, out Collider? b)) return true;
+            if (!owner._shapeOwner.TryGetValue(sa.ShapeId, out Collider? a) || !owner._shapeOwner.TryGetValue(sb.ShapeId, out Collider? b)) return true;
             if (a.Group != null && a.Group == b.Group) return false;
             return PhysicsLayers.Collide(a.Object.Layer, b.Object.Layer);
         }
