@@ -12,10 +12,10 @@ namespace DepotShift.Platform.Cameras;
 /// </summary>
 public sealed class OccluderFade
 {
-    private readonly List<MeshRenderer> _faded = new();
-    private readonly List<Rgba> _colors = new();
-    private readonly List<bool> _transparent = new();
-    private readonly List<bool> _hit = new();
+    private readonly List<MeshRenderer> _faded = new(32);
+    private readonly List<Rgba> _colors = new(32);
+    private readonly List<bool> _transparent = new(32);
+    private readonly List<bool> _hit = new(32);
     private readonly Vector3[] _from = new Vector3[4];
     private readonly Vector3[] _to = new Vector3[4];
     private int _lines;

@@ -28,13 +28,15 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
     private readonly List<WheelCollider> _wheels = new();
     // keyed by the shape's id: a plain integer key hashes without a comparer call, and the filters below run per pair
     private readonly Dictionary<ulong, Collider> _shapeOwner = new();
-    private readonly Dictionary<long, TriggerPair> _pairs = new();
+    // Sized up front for a busy level, so a new peak of touching pairs does not grow them in the middle of play.
+    private const int PairCapacity = 128;
+    private readonly Dictionary<long, TriggerPair> _pairs = new(PairCapacity);
     // Live trigger pairs in the order they first touched: notices go out in this order, never in hash order.
-    private readonly List<TriggerPair> _pairOrder = new();
-    private readonly Stack<TriggerPair> _pairPool = new();
-    private readonly List<TriggerPair> _enter = new(), _stay = new(), _leave = new();
-    private readonly List<IDynamicTreeProxy> _query = new();
-    private readonly List<Component> _callBuffer = new();
+    private readonly List<TriggerPair> _pairOrder = new(PairCapacity);
+    private readonly Stack<TriggerPair> _pairPool = new(PairCapacity);
+    private readonly List<TriggerPair> _enter = new(PairCapacity), _stay = new(PairCapacity), _leave = new(PairCapacity);
+    private readonly List<IDynamicTreeProxy> _query = new(PairCapacity);
+    private readonly List<Component> _callBuffer = new(64);
     private readonly DynamicTree.RayCastFilterPre _linePre, _wheelPre;
     private readonly DynamicTree.RayCastFilterPost _linePost;
     private bool _topologyDirty = true;
@@ -67,6 +69,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
         _linePre = LinePre;
         _linePost = LinePost;
         _wheelPre = WheelPre;
+        for (int i = 0; i < PairCapacity; i++) _pairPool.Push(new TriggerPair());
     }
 
     /// <summary>The world of an engine, created and hooked into its fixed step on first use.</summary>
