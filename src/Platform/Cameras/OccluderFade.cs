@@ -88,6 +88,26 @@ public sealed class OccluderFade
         }
     }
 
+    /// <summary>Gives every mesh of the scene on <paramref name="layerMask"/> its own material now, so that fading one in play
+    /// changes its own copy and makes none (meshes are drawn by look, so copies cost no draw batching).</summary>
+    public void Prepare(Scene scene, int layerMask)
+    {
+        if (layerMask == 0)
+        {
+            return;
+        }
+
+        List<MeshRenderer> all = scene.Registry<MeshRenderer>();
+        for (int i = 0; i < all.Count; i++)
+        {
+            MeshRenderer r = all[i];
+            if (r.mesh != null && r.material != null && (layerMask & (1 << LayerOf(r.Object))) != 0)
+            {
+                r.OwnMaterial();
+            }
+        }
+    }
+
     /// <summary>Gives every faded mesh its own look back.</summary>
     public void Clear()
     {
