@@ -86,9 +86,11 @@ public class GameSceneFlowTests
         }
     }
 
-    private sealed class FakeSaver(string? result) : DepotShift.Platform.Hosting.IReplaySaver
+    private sealed class FakeSaver(string? result, bool cut) : DepotShift.Platform.Hosting.IReplaySaver
     {
         public int Calls { get; private set; }
+
+        public bool LastSaveCut => cut;
 
         public string? SaveReplay()
         {
@@ -99,14 +101,15 @@ public class GameSceneFlowTests
 
     // what the saver gives back, and the caption the player then reads
     [Theory]
-    [InlineData("/data/replay-1.dsr", "Replay saved")]
-    [InlineData(null, "Could not save")]
-    public void SaveReplayOnThePausePanelSavesAndSaysSoUntilThePanelOpensAgain(string? file, string caption)
+    [InlineData("/data/replay-1.dsr", false, "Replay saved")]
+    [InlineData("/data/replay-1.dsr", true, "Saved first 30 min")] // the level ran longer than a replay keeps
+    [InlineData(null, false, "Could not save")]
+    public void SaveReplayOnThePausePanelSavesAndSaysSoUntilThePanelOpensAgain(string? file, bool cut, string caption)
     {
         var log = Log.Silent();
         var engine = new Engine(log, SceneDir());
         engine.SetService(SettingsStore.InMemory(log));
-        var saver = new FakeSaver(file);
+        var saver = new FakeSaver(file, cut);
         engine.SetService<DepotShift.Platform.Hosting.IReplaySaver>(saver);
         try
         {
