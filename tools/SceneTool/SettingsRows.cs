@@ -54,6 +54,9 @@ public static class SettingsRows
             Switch("Fps", "FPS counter", (r, top - 40 - (2 * step)), prefix, target, "fps"),
             Switch("Minimap", "Minimap", (r, top - 40 - (3 * step)), prefix, target, "minimap"),
             Switch("Quality", "Quality", (r, top - 40 - (4 * step)), prefix, target, "quality"),
+            // shadows and the minimap's rate follow the preset at once; multisampling is fixed when the window opens
+            Hud.Ui("QualityNote", "tl", (r + 10, top - 40 - (5 * step) + 4), (460, 28), pivot: (0, 1),
+                comps: [Hud.Txt("MSAA applies after restart", 18, "#9FB3C8", "MiddleLeft")]),
         ];
     }
 
