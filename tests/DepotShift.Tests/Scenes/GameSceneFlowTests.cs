@@ -146,6 +146,44 @@ public class GameSceneFlowTests
         return gm;
     }
 
+    [Fact]
+    public void Esc_closes_the_settings_menu_over_the_pause_panel_and_only_then_the_pause_panel()
+    {
+        var log = Log.Silent();
+        var engine = new Engine(log, SceneDir());
+        engine.SetService(SettingsStore.InMemory(log));
+        try
+        {
+            GameManager gm = StartPlaying(engine, log);
+            Press(engine, "HUD/Panel0_Play/PauseButton");
+            engine.StepFrames(2);
+            Press(engine, "HUD/Panel1_Pause/Window/Settings");
+            engine.StepFrames(2);
+            SceneObject window = engine.Scene.FindComponent<SettingsMenu>()!.panel!;
+            Assert.True(window.ActiveInHierarchy);
+
+            var seen = new List<(bool Settings, int Panel)>();
+            for (int i = 0; i < 2; i++)
+            {
+                // a real Esc press: down for a frame, then up
+                engine.Input.BeginFrame();
+                engine.Input.SetKey(DepotShift.Platform.Input.Key.Escape, true);
+                engine.Step(1f / 60f);
+                engine.Input.BeginFrame();
+                engine.Input.SetKey(DepotShift.Platform.Input.Key.Escape, false);
+                engine.Step(1f / 60f);
+                seen.Add((window.ActiveInHierarchy, gm.ReportPanel));
+            }
+
+            // the first Esc closes the settings and leaves the game paused; the second continues
+            Assert.Equal([(false, 1), (false, 0)], seen);
+        }
+        finally
+        {
+            engine.Dispose();
+        }
+    }
+
     private static void Press(Engine engine, string path)
     {
         int slash = path.IndexOf('/', StringComparison.Ordinal);
