@@ -83,7 +83,8 @@ public static class SettingsRows
         }
 
         Comp<Button> reset = C<Button>().F(x => x.onClick, V(Call(nameof(KeyRebinder.btnEvents), "reset", target: id)));
-        Comp<Button> close = C<Button>().F(x => x.onClick, V(Call(nameof(KeyRebinder.btnEvents), "close", target: id)));
+        // Esc backs out of the key list alone (while a key is awaited it cancels that instead)
+        Comp<Button> close = C<Button>().F(x => x.onClick, V(Call(nameof(KeyRebinder.btnEvents), "close", target: id))).F(x => x.shortcut, "Escape");
         return Hud.Ui("KeysWindow", "stretch", id: id, active: false, comps: [
             Hud.Img("white", "#000000A0"),
             C<KeyRebinder>().F(k => k.key_texts, V(Enumerable.Range(0, Actions.Length).Select(i => (J)Ref(prefix + "Key" + i))))

@@ -147,7 +147,7 @@ public class GameSceneFlowTests
     }
 
     [Fact]
-    public void Esc_closes_the_settings_menu_over_the_pause_panel_and_only_then_the_pause_panel()
+    public void Esc_backs_out_of_the_key_list_then_the_settings_menu_and_only_then_the_pause_panel()
     {
         var log = Log.Silent();
         var engine = new Engine(log, SceneDir());
@@ -159,11 +159,14 @@ public class GameSceneFlowTests
             engine.StepFrames(2);
             Press(engine, "HUD/Panel1_Pause/Window/Settings");
             engine.StepFrames(2);
-            SceneObject window = engine.Scene.FindComponent<SettingsMenu>()!.panel!;
-            Assert.True(window.ActiveInHierarchy);
+            SettingsMenu menu = engine.Scene.FindComponent<SettingsMenu>()!;
+            SceneObject window = menu.panel!, keys = menu.keys_panel!;
+            Press(engine, "HUD/SettingsWindow/Window/Keys");
+            engine.StepFrames(2);
+            Assert.True(window.ActiveInHierarchy && keys.ActiveInHierarchy);
 
-            var seen = new List<(bool Settings, int Panel)>();
-            for (int i = 0; i < 2; i++)
+            var seen = new List<(bool Keys, bool Settings, int Panel)>();
+            for (int i = 0; i < 3; i++)
             {
                 // a real Esc press: down for a frame, then up
                 engine.Input.BeginFrame();
@@ -172,11 +175,11 @@ public class GameSceneFlowTests
                 engine.Input.BeginFrame();
                 engine.Input.SetKey(DepotShift.Platform.Input.Key.Escape, false);
                 engine.Step(1f / 60f);
-                seen.Add((window.ActiveInHierarchy, gm.ReportPanel));
+                seen.Add((keys.ActiveInHierarchy, window.ActiveInHierarchy, gm.ReportPanel));
             }
 
-            // the first Esc closes the settings and leaves the game paused; the second continues
-            Assert.Equal([(false, 1), (false, 0)], seen);
+            // one step back per Esc: the key list, the settings (the game still paused), then the pause panel
+            Assert.Equal([(false, true, 1), (false, false, 1), (false, false, 0)], seen);
         }
         finally
         {
