@@ -232,6 +232,38 @@ public sealed class RepeatableRunTests : IDisposable
     }
 
     [Fact]
+    public void A_level_longer_than_a_replay_keeps_saves_its_first_30_minutes_and_says_so()
+    {
+        Directory.CreateDirectory(_dir);
+        CommandLine opts = CommandLine.Parse(new[] { "--headless", "--level", "0", "--data-dir", Path.Combine(_dir, "long") }, GameBootstrap.KindOfSetting);
+        using GameHost host = GameHost.Create(opts, headless: true);
+        host.Log.ToStderr = false;
+        Assert.True(host.LoadStartScene());
+        IReplaySaver saver = host.Engine.GetService<IReplaySaver>()!;
+        host.Engine.Input.BeginFrame();
+        host.StepMeasured(host.TakeFrame(HeadlessRunner.FrameTime));
+        Assert.NotNull(saver.SaveReplay());
+        Assert.False(saver.LastSaveCut);
+
+        // a level played for more than 30 minutes (frames of 0.1 s, kept as the host keeps them)
+        var input = new InputState();
+        for (int i = 0; i < 18_100; i++)
+        {
+            input.BeginFrame();
+            host.Kept!.Frame(0.1f, new System.Numerics.Vector2(1280, 720), input);
+            host.Kept.FrameDone();
+        }
+
+        string? saved = saver.SaveReplay();
+        Assert.NotNull(saved);
+        Assert.True(saver.LastSaveCut);
+        Assert.Contains(host.Log.Lines, l => l.Contains("only the level's first 30 minutes", StringComparison.Ordinal));
+        RunReplay replay = RunRecording.Read(saved!, GameHost.GameVersion); // whole and playable, from the level's start
+        Assert.Equal((GameHost.GameScene, 0), (replay.Header.Scene, replay.Header.Level));
+        Assert.InRange(replay.FrameCount, 17_990, 18_001);
+    }
+
+    [Fact]
     public void A_full_buffer_keeps_the_start_and_still_saves_a_whole_replay()
     {
         var buffer = new RunBuffer(capacity: 8192);
