@@ -80,6 +80,8 @@ public sealed class GameHost : IDisposable, IBackgroundTape
             // what the recorded run held the frame before its first
             Engine.Input.HoldOnly(replay.Header.HeldKeys, replay.Header.HeldButtons);
             Engine.Time.TimeScale = replay.Header.TimeScale;
+            RecordingHeader h = replay.Header;
+            Engine.Time.SetClocks(h.ClockTime, h.ClockRealTime, h.ClockFrames, h.ClockPhysicsSteps);
             _replayStartPending = true;
         }
 
@@ -178,6 +180,10 @@ public sealed class GameHost : IDisposable, IBackgroundTape
             Seed = Engine.Seed,
             Date = Services.Date.Today,
             TimeScale = Engine.Time.TimeScale,
+            ClockTime = Engine.Time.Time,
+            ClockRealTime = Engine.Time.RealTime,
+            ClockFrames = Engine.Time.FrameCount,
+            ClockPhysicsSteps = Engine.Time.PhysicsStepCount,
             Ads = Engine.GetService<AdMediation>()?.Capture() ?? default,
         };
         Engine.Input.HeldBefore(out ulong keys, out uint buttons);
@@ -196,7 +202,7 @@ public sealed class GameHost : IDisposable, IBackgroundTape
     /// engine is put in the state a fresh process started with <c>--level</c> would have here, so the kept recording can
     /// start over with this level and still play back. Everything that outlives a scene and that play depends on is
     /// either started over by rule on both sides (the physics world, the step phase, the random draws) or kept in the
-    /// recording's header (settings, date, control mode, time scale, held keys, the ad service).
+    /// recording's header (settings, date, control mode, time scale, the clocks, held keys, the ad service).
     /// </summary>
     private void OnSceneStarting(int buildIndex)
     {

@@ -36,6 +36,18 @@ public sealed class RecordingHeader
 
     /// <summary>The ad service as the first scene found it; a replay that starts in the game scene puts it back.</summary>
     public AdState Ads { get; set; }
+
+    /// <summary>Scaled seconds on the engine's clock before the first frame (0 at a run's start).</summary>
+    public double ClockTime { get; set; }
+
+    /// <summary>Real seconds on the engine's clock before the first frame.</summary>
+    public double ClockRealTime { get; set; }
+
+    /// <summary>Frames run before the first.</summary>
+    public long ClockFrames { get; set; }
+
+    /// <summary>Physics steps run before the first frame.</summary>
+    public long ClockPhysicsSteps { get; set; }
 }
 
 /// <summary>
@@ -97,6 +109,10 @@ public static class RunRecording
         w.Write(a.LoadRemaining);
         w.Write(a.VideoElapsed);
         w.Write(a.InterstitialElapsed);
+        w.Write(h.ClockTime);
+        w.Write(h.ClockRealTime);
+        w.Write(h.ClockFrames);
+        w.Write(h.ClockPhysicsSteps);
     }
 
     internal static void WriteFrame(BinaryWriter w, float dt, Vector2 screen, InputState input)
@@ -218,6 +234,15 @@ public static class RunRecording
             }
 
             header.Ads = ads;
+            header.ClockTime = r.ReadDouble();
+            header.ClockRealTime = r.ReadDouble();
+            header.ClockFrames = r.ReadInt64();
+            header.ClockPhysicsSteps = r.ReadInt64();
+            if (!double.IsFinite(header.ClockTime) || header.ClockTime < 0 || !double.IsFinite(header.ClockRealTime) || header.ClockRealTime < 0
+                || header.ClockFrames < 0 || header.ClockPhysicsSteps < 0)
+            {
+                throw new InvalidDataException("its clocks are bad");
+            }
 
             // walk every frame once, so a damaged file is refused before anything plays
             firstFrame = ms.Position;

@@ -184,11 +184,12 @@ public sealed class RepeatableRunTests : IDisposable
         Assert.Equal(keptFrames, replayed.GetProperty("frames").GetInt32());
         Assert.Equal(live.GetProperty("game").GetRawText(), replayed.GetProperty("game").GetRawText());
         Assert.Equal(live.GetProperty("settings").GetRawText(), replayed.GetProperty("settings").GetRawText());
+        Assert.Equal(live.GetProperty("sim_seconds").GetDouble(), replayed.GetProperty("sim_seconds").GetDouble()); // the clocks went on from where the level started
         Assert.Equal(0, replayed.GetProperty("errors").GetInt32());
     }
 
     [Fact]
-    public void A_replay_from_a_level_start_finds_the_ads_and_the_held_keys_as_the_recorded_run_had_them()
+    public void A_replay_from_a_level_start_finds_the_ads_the_clocks_and_the_held_keys_as_the_recorded_run_had_them()
     {
         Directory.CreateDirectory(_dir);
         var ads = new DepotShift.Platform.Services.AdState
@@ -204,6 +205,7 @@ public sealed class RepeatableRunTests : IDisposable
         {
             GameVersion = GameHost.GameVersion, Scene = GameHost.GameScene, Level = 0, Seed = 5, Date = new DateTime(2026, 12, 24),
             HeldKeys = 1UL << (int)Key.W, Ads = ads,
+            ClockTime = 42.5, ClockRealTime = 61.25, ClockFrames = 3000, ClockPhysicsSteps = 2125,
         };
         var buffer = new RunBuffer(capacity: 8192);
         buffer.Start(header);
@@ -222,6 +224,8 @@ public sealed class RepeatableRunTests : IDisposable
         Assert.True(host.LoadStartScene());
         DepotShift.Platform.Services.AdMediation live = host.Engine.GetService<DepotShift.Platform.Services.AdMediation>()!;
         Assert.Equal(ads, live.Capture());
+        DepotShift.Platform.Core.GameTime clock = host.Engine.Time;
+        Assert.Equal((42.5, 61.25, 3000L, 2125L), (clock.Time, clock.RealTime, clock.FrameCount, clock.PhysicsStepCount));
         Assert.True(live.IsRewardedVideoAvailable());
 
         // W was held before the level started, so the first frame sees it held, not pressed
