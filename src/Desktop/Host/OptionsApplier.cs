@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using DepotShift.Desktop.Audio;
 using DepotShift.Desktop.Rendering;
-using DepotShift.Desktop.UI;
 using DepotShift.Desktop.Window;
 using DepotShift.Game;
 using DepotShift.Platform.Core;
