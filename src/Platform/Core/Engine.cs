@@ -16,11 +16,6 @@ public interface IFrameSystem
     void EarlyUpdate();
 }
 
-/// <summary>
-/// The engine: owns time, input, the current scene, the component lifecycle, routines, timers and the scene list.
-/// A host (the desktop window or the headless runner, or a test) feeds input and calls <see cref="Step"/> once per frame,
-/// then draws. See <see cref="Component"/> for the order of one frame.
-/// </summary>
 /// <summary>The answers to "has this background work finished?" in the order the game asked them, for recordings and replays.</summary>
 public interface IBackgroundTape
 {
@@ -34,6 +29,11 @@ public interface IBackgroundTape
     void NoteAnswer(bool finished);
 }
 
+/// <summary>
+/// The engine: owns time, input, the current scene, the component lifecycle, routines, timers and the scene list.
+/// A host (the desktop window or the headless runner, or a test) feeds input and calls <see cref="Step"/> once per frame,
+/// then draws. See <see cref="Component"/> for the order of one frame.
+/// </summary>
 public sealed class Engine : IDisposable
 {
     private readonly List<IFixedStepSystem> _fixedSystems = new();
@@ -142,6 +142,15 @@ public sealed class Engine : IDisposable
     /// <summary>Where a recording keeps, and a replay takes, the answers of <see cref="IsFinished"/> (null: neither).</summary>
     public IBackgroundTape? Tape { get; set; }
 
+    /// <summary>
+    /// Called as a scene replaces the running one, with its build index: after the old scene's objects are destroyed and
+    /// before any object of the new one is created (the host makes a level start here that a fresh process can rebuild).
+    /// </summary>
+    public Action<int>? SceneStarting { get; set; }
+
+    /// <summary>Empties the fixed-step accumulator, so physics steps fall on the same frames as in a fresh engine.</summary>
+    public void ResetStepPhase() => _accumulator = 0;
+
     /// <summary>Runs at the end of every frame after removals (the settings store saves here).</summary>
     public void AddEndOfFrame(Action action) => _endOfFrame.Add(action);
 
@@ -163,8 +172,6 @@ public sealed class Engine : IDisposable
 
     public void RemoveFrameSystem(IFrameSystem system) => _frameSystems.Remove(system);
 
-    // ---------- services ----------
-
     public void SetService<T>(T service)
         where T : class => _services[typeof(T)] = service;
 
@@ -173,8 +180,6 @@ public sealed class Engine : IDisposable
 
     public T RequireService<T>()
         where T : class => GetService<T>() ?? throw new InvalidOperationException("service " + typeof(T).Name + " is not set up");
-
-    // ---------- the frame ----------
 
     /// <summary>Runs one frame with <paramref name="realDeltaSeconds"/> of real time since the last one.</summary>
     public void Step(float realDeltaSeconds)
@@ -276,8 +281,6 @@ public sealed class Engine : IDisposable
         StepFrames(frames, dt);
     }
 
-    // ---------- objects ----------
-
     /// <summary>Creates an empty object in the current scene (created and enabled at once).</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
@@ -338,6 +341,9 @@ public sealed class Engine : IDisposable
         {
             Scene.RootList.Add(k);
         }
+
+        // the old scene is gone and nothing of the new one has been created yet
+        SceneStarting?.Invoke(buildIndex);
 
         foreach (SceneObject r in roots)
         {

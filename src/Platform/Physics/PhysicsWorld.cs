@@ -21,7 +21,7 @@ namespace DepotShift.Platform.Physics;
 public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposable
 {
     private readonly Engine _engine;
-    private readonly World _world;
+    private World _world;
     private readonly List<RigidBody> _bodies = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _triggers = new();
@@ -44,7 +44,6 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
     private int _stamp;
     private int _lineMask;
     private RigidBody? _castGroup;
-    private float _stepDt = 0.02f;
     private bool _inStep;
 
     private sealed class TriggerPair
@@ -59,17 +58,48 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
     private PhysicsWorld(Engine engine)
     {
         _engine = engine;
-        _world = new World();
-        _world.SubstepCount = 4;
-        // The regular solver orders contacts differently from one process to the next, so the same input could
-        // end in a different pile of boxes; the deterministic order costs a little time and makes runs repeat.
-        _world.SolveMode = SolveMode.Deterministic;
-        _world.BroadPhaseFilter = new LayerFilter(this);
-        _world.PreSubStep += OnPreSubStep;
+        _world = NewWorld(4);
         _linePre = LinePre;
         _linePost = LinePost;
         _wheelPre = WheelPre;
         for (int i = 0; i < PairCapacity; i++) _pairPool.Push(new TriggerPair());
+    }
+
+    private World NewWorld(int substeps)
+    {
+        var world = new World();
+        world.SubstepCount = substeps;
+        // The regular solver orders contacts differently from one process to the next, so the same input could
+        // end in a different pile of boxes; the deterministic order costs a little time and makes runs repeat.
+        world.SolveMode = SolveMode.Deterministic;
+        world.BroadPhaseFilter = new LayerFilter(this);
+        world.PreSubStep += OnPreSubStep;
+        return world;
+    }
+
+    /// <summary>
+    /// Starts again with a new, empty world when nothing is left in this one (between scenes), so a scene plays in a
+    /// world with the same history as in a fresh process: the broad phase's tree, the solver's arrays and the ids
+    /// all start over. False (and nothing changed) while any body or collider is still registered.
+    /// </summary>
+    public bool StartOver()
+    {
+        if (_inStep || _bodies.Count > 0 || _colliders.Count > 0 || _wheels.Count > 0)
+        {
+            return false;
+        }
+
+        World old = _world;
+        _world = NewWorld(old.SubstepCount);
+        old.Dispose();
+        _triggers.Clear();
+        _shapeOwner.Clear();
+        _pairs.Clear();
+        _pairOrder.Clear();
+        _nextId = 0;
+        _stamp = 0;
+        _topologyDirty = true;
+        return true;
     }
 
     /// <summary>The world of an engine, created and hooked into its fixed step on first use.</summary>
@@ -99,8 +129,6 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
     internal World Jitter => _world;
 
     internal int BodyCount => _bodies.Count;
-
-    // ---------- registration ----------
 
     internal void MarkTopologyDirty() => _topologyDirty = true;
 
@@ -174,8 +202,6 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
         _world.ForceSleepIsland(b.Island);
     }
 
-    // ---------- the step ----------
-
     /// <summary>Wall time of the last <see cref="Simulate"/> call, in stopwatch ticks (benchmarks).</summary>
     public long LastStepTicks { get; private set; }
 
@@ -196,7 +222,6 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
 
     private void SimulateStep(float dt)
     {
-        _stepDt = dt;
         _world.Gravity = Physics.gravity.ToJ();
         if (_topologyDirty) RebuildTopology();
         SyncColliderPoses();
@@ -510,7 +535,6 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
         return new Vector3(q.X, q.Y, q.Z) / sinHalf * (angle / dt);
     }
 
-    // ---------- fork hold ----------
     // Friction alone keeps a box on moving forks only just: a hard turn at top speed or a full-brake stop can
     // shake it loose. So a box that has sat still on a carried kinematic part (the forklift's lift) for a few
     // steps is held: each step it gets the velocity that keeps it where it sits on the lift, and it stays a
@@ -724,8 +748,6 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
         }
     }
 
-    // ---------- queries ----------
-
     /// <summary>Nearest solid collider on the segment from → to on the layers of the mask (triggers skipped, and a
     /// collider the segment starts inside).</summary>
     public bool LineCast(Vector3 from, Vector3 to, int layerMask, out RaycastHit hit)
@@ -773,8 +795,6 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
         else hitTag = _shapeOwner.TryGetValue(s.ShapeId, out Collider? c) ? c : null;
         return ok;
     }
-
-    // ---------- triggers ----------
 
     private void PollTriggers()
     {

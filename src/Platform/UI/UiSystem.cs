@@ -117,8 +117,6 @@ public sealed class UiSystem : IFrameSystem
         }
     }
 
-    // ---------- layout ----------
-
     /// <summary>Lays out every active canvas into <see cref="Nodes"/> (the painter calls it again before drawing).</summary>
     public void Layout()
     {
@@ -289,8 +287,6 @@ public sealed class UiSystem : IFrameSystem
         }
     }
 
-    // ---------- hit-testing ----------
-
     /// <summary>Index of the topmost node whose graphic catches the pointer at <paramref name="screenPoint"/>, or −1.</summary>
     public int HitTest(Vector2 screenPoint)
     {
@@ -338,8 +334,6 @@ public sealed class UiSystem : IFrameSystem
         int owner = _nodes[hit].Owner;
         return owner >= 0 && ReferenceEquals(_nodes[owner].Widget, w);
     }
-
-    // ---------- pointers ----------
 
     private void HandlePointers()
     {
@@ -511,8 +505,6 @@ public sealed class UiSystem : IFrameSystem
 
         return -1;
     }
-
-    // ---------- keys, gamepad and per-frame widget work ----------
 
     private void HandleTicks(float dt)
     {
@@ -695,8 +687,6 @@ public sealed class UiSystem : IFrameSystem
             _axisClaimed[((int)ax * 2) + (b.AxisSign < 0f ? 1 : 0)] = true;
         }
     }
-
-    // ---------- wheel and hover ----------
 
     private void HandleScrollWheel()
     {
