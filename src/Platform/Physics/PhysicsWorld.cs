@@ -95,6 +95,16 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
         _triggers.Clear();
         _shapeOwner.Clear();
         _pairs.Clear();
+        // pairs still listed go back to the pool, which keeps its size for the next scene
+        for (int i = 0; i < _pairOrder.Count; i++)
+        {
+            TriggerPair p = _pairOrder[i];
+            p.A = null!;
+            p.B = null!;
+            p.BodyObjA = p.BodyObjB = p.TopObjA = p.TopObjB = null;
+            _pairPool.Push(p);
+        }
+
         _pairOrder.Clear();
         _nextId = 0;
         _stamp = 0;
