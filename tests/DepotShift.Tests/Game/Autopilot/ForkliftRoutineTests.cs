@@ -108,3 +108,52 @@ public class ForkliftRoutineTests
         Assert.True(lift.LocalPosition.Y <= LeverMin + 0.01f, "forks lowered");
     }
 }
+
+public class ForkliftApproachTests
+{
+    /// <summary>Ground boxes (centre, half size) that block a line, as the line casts along the floor see them.</summary>
+    private static Func<Vector2, Vector2, float, bool> ClearOf(params (Vector2 C, float H)[] boxes) => (from, dir, length) =>
+    {
+        foreach ((Vector2 c, float h) in boxes)
+        {
+            for (float s = 0f; s <= length; s += 0.05f)
+            {
+                Vector2 p = from + (dir * s);
+                if (MathF.Abs(p.X - c.X) <= h && MathF.Abs(p.Y - c.Y) <= h) return false;
+            }
+        }
+
+        return true;
+    };
+
+    [Theory]
+    // a row of spots 6 m apart filled from the west: the box set down on the spot before stands on the straight way in
+    [InlineData("free", false)]
+    [InlineData("box on the spot behind", true)]
+    public void The_way_into_a_spot_goes_round_a_box_already_set_down(string layout, bool blocked)
+    {
+        var routine = new ForkliftRoutine(new DriveBrain(DriveTuning.Forklift));
+        var spot = new Vector2(-12f, -48f);
+        var straight = new Vector2(-1f, 0f);
+        (Vector2, float)[] boxes = blocked ? [(new Vector2(-18f, -48f), 0.65f)] : [];
+        routine.IsClear = ClearOf(boxes);
+
+        Vector2 b = routine.ClearApproach(spot, straight);
+
+        Assert.Equal(1f, b.Length(), 3);
+        if (!blocked)
+        {
+            Assert.Equal(straight, b);
+            return;
+        }
+
+        Assert.NotEqual(straight, b);
+        Assert.True(Vector2.Dot(b, straight) > 0.5f, "still comes in from the side the forklift is on");
+        // the whole width of the carried box clears the delivered one all the way out
+        Vector2 side = new(b.Y, -b.X);
+        foreach (float off in new[] { -0.7f, 0f, 0.7f })
+        {
+            Assert.True(ClearOf(boxes)(spot + (side * off), b, 8f), "offset " + off);
+        }
+    }
+}
