@@ -89,6 +89,9 @@ public sealed class ForkliftRoutine
     /// <summary>Length of the straight, slow run under the box.</summary>
     public float RunInLength { get; set; } = 3.5f;
 
+    /// <summary>Turn allowed when the forks go in under the box: more puts a fork tip against a pallet block.</summary>
+    public const float EntryYawTolerance = 1.5f;
+
     /// <summary>Sideways miss allowed when the forks go in under the box (the pallet's slots leave this much play).</summary>
     public float LateralTolerance { get; set; } = 0.08f;
 
@@ -253,7 +256,7 @@ public sealed class ForkliftRoutine
                 {
                     _parker.PositionTolerance = 0.18f;
                     _parker.LateralTolerance = LateralTolerance;
-                    _parker.YawTolerance = 2.5f;
+                    _parker.YawTolerance = EntryYawTolerance;
                     _parker.RunInSpeed = 0.6f;
                     _parker.Begin(v.Position, null, goal, YawOf(a), -1);
                     _boxStartHeight = s.BoxHeight;
@@ -272,7 +275,9 @@ public sealed class ForkliftRoutine
                 // stops the carriage short at some frame rates); retrying would only miss again
                 Vector2 off = v.Position - goal;
                 float lateral = MathF.Abs((off.X * a.Y) - (off.Y * a.X));
-                bool inUnder = _phaseTime > 2f && MathF.Abs(v.Speed) < 0.05f && off.Length() < 0.35f && lateral < LateralTolerance;
+                // stopped turned, a fork tip is against a block rather than in its slot: that is no entry
+                bool inUnder = _phaseTime > 2f && MathF.Abs(v.Speed) < 0.05f && off.Length() < 0.35f && lateral < LateralTolerance
+                    && _parker.YawError(v) <= EntryYawTolerance;
                 if (_parker.Done || shoved || inUnder)
                 {
                     _liftTarget = s.LiftHeight + CarryLift;

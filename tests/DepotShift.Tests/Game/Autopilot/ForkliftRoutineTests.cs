@@ -48,6 +48,21 @@ public class ForkliftRoutineTests
         return o;
     }
 
+    /// <summary>Moves the lift as the game does: in the physics steps, lever × 0.6 m/s, so a frame with no step or two
+    /// steps does not make it jump and throw the box.</summary>
+    private sealed class LiftDrive : Component
+    {
+        public float Lever;
+
+        protected override void OnPhysicsStep()
+        {
+            if (Lever == 0f) return;
+            Vector3 lp = Object.LocalPosition;
+            lp.Y = Math.Clamp(lp.Y + (Lever * 0.6f * Time.FixedDeltaTime), LeverMin, LeverMax);
+            Object.LocalPosition = lp;
+        }
+    }
+
     public static TheoryData<Vector2, float, Vector2, bool> Carries() => new()
     {
         { new Vector2(4f, -12f), 0f, new Vector2(-10f, -4f), false },
@@ -61,6 +76,7 @@ public class ForkliftRoutineTests
     {
         using var d = new DrivingFixture("forklift", Vector3.Zero, 0f, AddLift);
         SceneObject lift = d.Root.FindChild("LiftMount/Lift")!;
+        LiftDrive liftDrive = lift.AddComponent<LiftDrive>();
         SceneObject box = Box(d, boxAt, boxYaw);
         d.F.Engine.StepSeconds(0.5f, DrivingFixture.Dt);
         var routine = new ForkliftRoutine(new DriveBrain(DriveTuning.Forklift)) { Reach = 1.74f };
@@ -83,12 +99,7 @@ public class ForkliftRoutineTests
             ForkliftOutput o = routine.Update(s, DrivingFixture.Dt);
             hands.Apply(d.Vc, o.Drive);
             // the lever: its value is the lift speed while it is held
-            if (o.Lever != 0f)
-            {
-                Vector3 lp = lift.LocalPosition;
-                lp.Y = Math.Clamp(lp.Y + o.Lever * 0.01f, LeverMin, LeverMax);
-                lift.LocalPosition = lp;
-            }
+            liftDrive.Lever = o.Lever;
 
             if (Environment.GetEnvironmentVariable("AP_TRACE") == "1" && ((int)(d.Seconds * 60)) % 15 == 0)
             {
