@@ -14,12 +14,11 @@ public class SteerResponseTests
         const float speed = 5f;
         double t = 0, yawDeg = 0;
         long stepsDone = 0;
-        float steer = 0f;
         r.Observe(0f, speed, frameTime);
         for (int frame = 0; t < seconds; frame++)
         {
             // the steer swings between 0.3 and 0.7 of full lock, one way only, so the sign holds
-            steer = 0.5f + (0.2f * MathF.Sin(frame * frameTime * 2f));
+            float steer = 0.5f + (0.2f * MathF.Sin(frame * frameTime * 2f));
             r.Applied(steer);
             t += frameTime;
             long steps = (long)Math.Floor(t / Step);
