@@ -101,7 +101,7 @@ public static class Levels
         },
         new()
         {
-            Name = "Dock delivery", Time = 220, ParTime = 99, Cash = 1300, Actors = [1],
+            Name = "Dock delivery", Time = 220, ParTime = 88, Cash = 1300, Actors = [1],
             Objective = "Deliver the truck to the supermarket dock and let the staff unload it.",
             Content = LaterLevels.Level4, TruckFuel = TruckTank,
         },
