@@ -46,12 +46,12 @@ public sealed class GameKeysTests
         foreach (string k in ints)
         {
             Assert.True(GameKeys.TryGet(k, out GameKey key), k);
-            Assert.Equal(GameKeyKind.Int, key.Kind);
+            Assert.Equal(SettingKind.Int, key.Kind);
             Assert.Equal(0, key.IntDefault);
         }
 
         Assert.True(GameKeys.TryGet("Cash", out GameKey cash));
-        Assert.Equal(GameKeyKind.Float, cash.Kind);
+        Assert.Equal(SettingKind.Float, cash.Kind);
         Assert.False(GameKeys.TryGet("levels", out _)); // names are case-sensitive
         Assert.Equal(GameKeys.All.Count, GameKeys.All.Select(k => k.Name).Distinct().Count());
     }
