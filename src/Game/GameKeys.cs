@@ -29,8 +29,9 @@ public sealed class GameKey
 /// <summary>
 /// Every settings key the game and the platform use, typed, with their defaults: the one list of them (the README's
 /// settings table lists the same keys). The player's progress is read and written through <see cref="Progress"/>, the
-/// options through <see cref="Options"/>. The command line's <c>--set</c> writes known keys with their own type ("Cash"
-/// stays a float even as <c>--set Cash=1500</c>); other keys take the type their text reads as.
+/// options through <see cref="Options"/>, the promotion pack's state through <see cref="PromoState"/>. The command
+/// line's <c>--set</c> writes known keys with their own type ("Cash" stays a float even as <c>--set Cash=1500</c>);
+/// other keys take the type their text reads as.
 /// </summary>
 public static class GameKeys
 {

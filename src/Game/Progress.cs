@@ -75,6 +75,4 @@ public readonly struct Progress
         set => _store.SetInt(GameKeys.TermsShown, value ? 1 : 0);
     }
 
-    /// <summary>The package id of one of the maker's other titles (<see cref="GameKeys.Link1Package"/> …).</summary>
-    public string LinkPackage(string linkKey) => GameKeys.GetString(_store, linkKey);
 }

@@ -26,6 +26,8 @@ internal static class FrontendServices
 
     public static Options Options(Engine engine) => new(Settings(engine));
 
+    public static PromoState Promo(Engine engine) => new(Settings(engine));
+
     /// <summary>The control mode played: the run's override when there is one, else the stored "Steer".</summary>
     public static int PlayedControlMode(Engine engine) =>
         engine.GetService<ControlModeOverride>()?.Mode ?? Options(engine).ControlMode;
@@ -53,7 +55,7 @@ internal static class FrontendServices
         AppInfo? app = engine.GetService<AppInfo>();
         if (opener != null && app != null)
         {
-            opener.OpenStorePage(app.StorePageUrl, Progress(engine).LinkPackage(packageKey));
+            opener.OpenStorePage(app.StorePageUrl, Promo(engine).LinkPackage(packageKey));
         }
     }
 }
