@@ -18,7 +18,7 @@ public static class WindowRunner
         // the scene's assets are made on a worker while the window opens
         int startScene = host.Options.Scene ?? (host.Options.Level != null ? 4 : 0);
         Task warm = AssetWarmup.Start(host.Assets, host.Engine.Scenes.PathOf(startScene), host.Engine.Scenes.Directory);
-        RenderQuality quality = RenderQuality.For(new DepotShift.Game.Options(host.Settings).Quality);
+        RenderQuality quality = RenderQuality.For(DepotShift.Game.GameKeys.GetInt(host.Settings, DepotShift.Game.GameKeys.Quality));
         using GameWindow window = GameWindow.Open(1280, 720, "Depot Shift", msaa: quality.Msaa);
         Input.MouseClickCounter.Install();
         host.Log.Info(Input.MouseClickCounter.Describe());
