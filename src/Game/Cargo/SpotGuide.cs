@@ -18,7 +18,9 @@ public readonly record struct SpotReading(float Distance, int HeadingError, bool
 /// and the spot's outline turns <see cref="ready_color"/> once both are inside the spot's own tolerances (the truck's root
 /// within 1.5 m of the spot's point, its whole-degree heading within the spot's angle, as the spots themselves judge it).
 /// Spots are the scene's <see cref="TruckParkingPointer"/>s and <see cref="HingeVehicleParking"/>s; the guide looks at
-/// those that are shown and still waiting. Texts come from strings made at start, so a frame allocates nothing.
+/// those that are shown and still waiting. On the forklift, whose forks hide under the pallet in every view, the same
+/// panel says so while the forks are under the current box (<see cref="ForkGuide.IsGlowing"/>), so a lift is not tried
+/// with only the fork tips in. Texts come from strings made at start, so a frame allocates nothing.
 /// Scene object: the guide panel; <see cref="panel"/> is switched on and off.
 /// </summary>
 public sealed class SpotGuide : Behaviour
@@ -34,6 +36,8 @@ public sealed class SpotGuide : Behaviour
     public Rgba ready_color = Rgba.FromHex("#3CFF7A");
     public Rgba panel_color = Rgba.FromHex("#1B2640D0");
     public Rgba ready_panel_color = Rgba.FromHex("#1E7B45E0");
+    public string forks_in_text = "Forks under the box";
+    public string lift_text = "Lift now";
 
     private const float ParkDistance = 1.5f;
     private const int DistanceSteps = 100; // tenths of a metre: 0.0 .. 9.9 m, anything further reads "10+ m"
@@ -44,6 +48,7 @@ public sealed class SpotGuide : Behaviour
     private readonly string[] _turnLeft = new string[181];
     private readonly string[] _turnRight = new string[181];
 
+    private readonly List<ForkGuide> _forkGuides = new();
     private MeshRenderer? _tinted;
     private Rgba _tintedWas;
 
@@ -52,6 +57,9 @@ public sealed class SpotGuide : Behaviour
 
     /// <summary>The guide is up this frame.</summary>
     public bool Showing { get; private set; }
+
+    /// <summary>The guide is saying that the forklift's forks are under its box.</summary>
+    public bool ForksUnder { get; private set; }
 
     /// <summary>The spot the guide reads this frame, if any.</summary>
     public SceneObject? Spot { get; private set; }
@@ -91,6 +99,7 @@ public sealed class SpotGuide : Behaviour
 
         _truckSpots.AddRange(Scene.FindComponents<TruckParkingPointer>(includeInactive: true));
         _vanSpots.AddRange(Scene.FindComponents<HingeVehicleParking>(includeInactive: true));
+        _forkGuides.AddRange(Scene.FindComponents<ForkGuide>(includeInactive: true));
         Hide();
     }
 
@@ -149,11 +158,59 @@ public sealed class SpotGuide : Behaviour
 
         if (spot == null || vehicle == null)
         {
-            Hide();
+            if (ForksIn())
+            {
+                ShowForksIn();
+            }
+            else
+            {
+                Hide();
+            }
+
             return;
         }
 
         Show(spot, Read(vehicle.Position, vehicle.Yaw, spotPoint, spot.Yaw, angle));
+    }
+
+    /// <summary>A forklift's forks are under its current box this frame.</summary>
+    private bool ForksIn()
+    {
+        for (int i = 0; i < _forkGuides.Count; i++)
+        {
+            ForkGuide g = _forkGuides[i];
+            if (g.Enabled && g.Object.ActiveInHierarchy && g.IsGlowing)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void ShowForksIn()
+    {
+        Untint();
+        Spot = null;
+        Showing = true;
+        ForksUnder = true;
+        panel?.SetActive(true);
+        if (distance_text != null)
+        {
+            distance_text.text = forks_in_text;
+        }
+
+        if (turn_text != null)
+        {
+            turn_text.text = lift_text;
+        }
+
+        left_arrow?.SetActive(false);
+        right_arrow?.SetActive(false);
+        if (background != null)
+        {
+            background.color = ready_panel_color;
+        }
     }
 
     private static bool Waiting(Behaviour spot, bool acted) => !acted && spot.Enabled && spot.Object.ActiveInHierarchy;
@@ -168,6 +225,7 @@ public sealed class SpotGuide : Behaviour
         Spot = spot;
         Reading = r;
         Showing = true;
+        ForksUnder = false;
         panel?.SetActive(true);
         if (distance_text != null)
         {
@@ -203,6 +261,7 @@ public sealed class SpotGuide : Behaviour
         Untint();
         Spot = null;
         Showing = false;
+        ForksUnder = false;
         panel?.SetActive(false);
     }
 
