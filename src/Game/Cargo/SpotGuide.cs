@@ -38,6 +38,8 @@ public sealed class SpotGuide : Behaviour
     public Rgba ready_panel_color = Rgba.FromHex("#1E7B45E0");
     public string forks_in_text = "Forks under the box";
     public string lift_text = "Lift now";
+    public string carrying_text = "Box on the forks";
+    public string carry_text = "Take it to the green spot";
 
     private const float ParkDistance = 1.5f;
     private const int DistanceSteps = 100; // tenths of a metre: 0.0 .. 9.9 m, anything further reads "10+ m"
@@ -173,7 +175,9 @@ public sealed class SpotGuide : Behaviour
         Show(spot, Read(vehicle.Position, vehicle.Yaw, spotPoint, spot.Yaw, angle));
     }
 
-    /// <summary>A forklift's forks are under its current box this frame.</summary>
+    private bool _carrying;
+
+    /// <summary>A forklift's forks are under its current box this frame; notes whether it is lifted clear.</summary>
     private bool ForksIn()
     {
         for (int i = 0; i < _forkGuides.Count; i++)
@@ -181,6 +185,7 @@ public sealed class SpotGuide : Behaviour
             ForkGuide g = _forkGuides[i];
             if (g.Enabled && g.Object.ActiveInHierarchy && g.IsGlowing)
             {
+                _carrying = g.IsLiftedClear;
                 return true;
             }
         }
@@ -197,12 +202,12 @@ public sealed class SpotGuide : Behaviour
         panel?.SetActive(true);
         if (distance_text != null)
         {
-            distance_text.text = forks_in_text;
+            distance_text.text = _carrying ? carrying_text : forks_in_text;
         }
 
         if (turn_text != null)
         {
-            turn_text.text = lift_text;
+            turn_text.text = _carrying ? carry_text : lift_text;
         }
 
         left_arrow?.SetActive(false);

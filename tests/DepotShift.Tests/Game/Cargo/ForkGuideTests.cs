@@ -143,6 +143,13 @@ public sealed class ForkGuideTests
         Assert.True(box.ActiveSelf);
         Assert.Equal(hud.forks_in_text, hud.distance_text.text);
 
+        // lifted clear, it stops asking for a lift
+        rig.Lift.LocalPosition += new Vector3(0f, 0.3f, 0f);
+        rig.BoxAt(new Vector3(0f, 0.66f, -0.7f));
+        rig.L.Frames(2);
+        Assert.True(hud.ForksUnder);
+        Assert.Equal(hud.carrying_text, hud.distance_text.text);
+
         rig.BoxAt(new Vector3(0.6f, 0.66f, -0.7f));
         rig.L.Frames(1);
         Assert.False(box.ActiveSelf);
