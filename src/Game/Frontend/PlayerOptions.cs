@@ -72,9 +72,9 @@ public static class PlayerOptions
     }
 
     /// <summary>Steps the quality preset 0 → 1 → 2 → 0.</summary>
-    public static int CycleQuality(SettingsStore s)
+    public static int CycleQuality(SettingsStore s, int step = 1)
     {
-        int q = (QualityLevel(s) + 1) % 3;
+        int q = (((QualityLevel(s) + step) % 3) + 3) % 3;
         s.SetInt(Quality, q);
         return q;
     }

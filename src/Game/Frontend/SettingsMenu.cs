@@ -1,5 +1,6 @@
 using DepotShift.Platform.Audio;
 using DepotShift.Platform.Core;
+using DepotShift.Platform.Input;
 using DepotShift.Platform.Rendering;
 using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
@@ -11,6 +12,9 @@ namespace DepotShift.Game;
 /// display rows (fullscreen, vsync, FPS counter, minimap, quality preset, colour-blind palette). Each button calls
 /// <see cref="btnEvents"/> with its row's event; every value is written to the settings store at once and shown on its
 /// row's text. The control-mode row uses the screen's own handler, so its choice holds in both places.
+/// Keyboard and pad reach every row: ↑ ↓ (d-pad, left stick) move the outlined focus over <see cref="focus_events"/>
+/// (the first row has it when the menu opens and it stops at the ends), ← → step a value down or up or pick the previous
+/// or next choice, a switch flips on either arrow, and Enter (pad A) presses a button row. Esc (pad B) closes the window.
 /// </summary>
 public sealed class SettingsMenu : Behaviour
 {
@@ -35,6 +39,25 @@ public sealed class SettingsMenu : Behaviour
     /// <summary>A sensitivity text outside the menu (the pause panel's row, stepped by the level controller's events).</summary>
     public Text? live_sensitivity_text;
 
+    /// <summary>
+    /// The rows the focus moves over, top to bottom, by their event: a stepper ("sensitivity", "master", "effects"), a
+    /// switch ("fullscreen", "vsync", "fps", "minimap", "colorblind"), the "quality" choice, the "keys" button, or "mode"
+    /// (the control-mode cards, <see cref="mode_buttons"/>).
+    /// </summary>
+    public string[] focus_events = Array.Empty<string>();
+
+    /// <summary>Each row's outline, shown while the row has the focus.</summary>
+    public SceneObject?[] focus_marks = Array.Empty<SceneObject?>();
+
+    /// <summary>The control-mode cards' buttons in mode order (buttons, wheel, tilt): the "mode" row clicks one.</summary>
+    public Button?[] mode_buttons = Array.Empty<Button?>();
+
+    /// <summary>The window's close button: the pad's B presses it, as Esc does.</summary>
+    public Button? close_button;
+
+    private readonly FocusList _focus = new();
+    private bool _wasOpen;
+    private bool _keysWereOpen;
     private float _liveShown = float.NaN;
     private long _closedFrame = -1;
 
@@ -47,7 +70,17 @@ public sealed class SettingsMenu : Behaviour
 
     private SettingsStore Settings => FrontendServices.Settings(Engine);
 
-    protected override void OnStart() => Refresh();
+    /// <summary>The row that has the keyboard and pad focus.</summary>
+    public int FocusedRow => _focus.Index;
+
+    /// <summary>The event of the focused row, or null without rows.</summary>
+    public string? FocusedEvent => _focus.Index < focus_events.Length ? focus_events[_focus.Index] : null;
+
+    protected override void OnStart()
+    {
+        _focus.SetRows(focus_events.Length, focus_marks);
+        Refresh();
+    }
 
     public void btnEvents(string name)
     {
@@ -95,7 +128,11 @@ public sealed class SettingsMenu : Behaviour
                 PlayerOptions.Toggle(s, PlayerOptions.Minimap, absentIsOn: true);
                 break;
             case "quality":
+            case "quality+":
                 PlayerOptions.CycleQuality(s);
+                break;
+            case "quality-":
+                PlayerOptions.CycleQuality(s, -1);
                 break;
             case "colorblind":
                 PlayerOptions.Toggle(s, PlayerOptions.ColorBlind, absentIsOn: false);
@@ -123,6 +160,7 @@ public sealed class SettingsMenu : Behaviour
 
     protected override void OnUpdate()
     {
+        Navigate();
         if (live_sensitivity_text != null)
         {
             float v = PlayerOptions.Sensitivity(Settings);
@@ -142,6 +180,81 @@ public sealed class SettingsMenu : Behaviour
             {
                 fullscreen_text.text = want;
             }
+        }
+    }
+
+    /// <summary>Moves the focus and acts on the focused row while the menu is open and its key list is not.</summary>
+    private void Navigate()
+    {
+        bool open = panel != null && panel.ActiveInHierarchy;
+        if (open && !_wasOpen)
+        {
+            _focus.MoveTo(0); // every opening starts at the top
+        }
+
+        _wasOpen = open;
+
+        // the key list takes the keys while it is up, and on the frame it closes (its Esc or B is not the menu's too)
+        bool keysOpen = keys_panel != null && keys_panel.ActiveInHierarchy;
+        bool keysWereOpen = _keysWereOpen;
+        _keysWereOpen = keysOpen;
+        if (!open || keysOpen || keysWereOpen || UiSystem.For(Engine).ShortcutsSuspended)
+        {
+            return;
+        }
+
+        InputBindings bindings = InputBindings.For(Engine);
+        if (close_button != null && bindings[InputAction.Back].Pad is PadButton back && Input.ButtonPressed(back))
+        {
+            close_button.Click();
+            return;
+        }
+
+        FocusCommand c = _focus.Read(Input, bindings);
+        if (c != FocusCommand.None && FocusedEvent is { } ev)
+        {
+            Act(ev, c);
+        }
+    }
+
+    private void Act(string ev, FocusCommand c)
+    {
+        switch (ev)
+        {
+            case "sensitivity":
+            case "master":
+            case "effects":
+                if (c != FocusCommand.Activate)
+                {
+                    btnEvents(c == FocusCommand.Less ? ev + "-" : ev + "+");
+                }
+
+                break;
+            case "quality":
+                btnEvents(c == FocusCommand.Less ? "quality-" : "quality+");
+                break;
+            case "keys":
+                if (c == FocusCommand.Activate)
+                {
+                    btnEvents("keys");
+                }
+
+                break;
+            case "mode":
+                if (c != FocusCommand.Activate && mode_buttons.Length > 0)
+                {
+                    int mode = Math.Clamp(GameKeys.GetInt(Settings, GameKeys.Steer), 0, mode_buttons.Length - 1);
+                    int next = Math.Clamp(mode + (c == FocusCommand.Less ? -1 : 1), 0, mode_buttons.Length - 1);
+                    if (next != mode)
+                    {
+                        mode_buttons[next]?.Click();
+                    }
+                }
+
+                break;
+            default:
+                btnEvents(ev); // a switch flips on any of the three
+                break;
         }
     }
 
