@@ -49,13 +49,14 @@ public sealed class SettingsMenu : Behaviour
     /// <summary>Each row's outline, shown while the row has the focus.</summary>
     public SceneObject?[] focus_marks = Array.Empty<SceneObject?>();
 
-    /// <summary>The control-mode cards' buttons in mode order (buttons, wheel, tilt): the "mode" row clicks one.</summary>
+    /// <summary>The control-mode cards' buttons in mode order (buttons, wheel, tilt); the "mode" row steps through their modes.</summary>
     public Button?[] mode_buttons = Array.Empty<Button?>();
 
     /// <summary>The window's close button: the pad's B presses it, as Esc does.</summary>
     public Button? close_button;
 
     private readonly FocusList _focus = new();
+    private MainMenu? _mainMenu;
     private bool _wasOpen;
     private bool _keysWereOpen;
     private float _liveShown = float.NaN;
@@ -75,6 +76,9 @@ public sealed class SettingsMenu : Behaviour
 
     /// <summary>The event of the focused row, or null without rows.</summary>
     public string? FocusedEvent => _focus.Index < focus_events.Length ? focus_events[_focus.Index] : null;
+
+    // the main menu's window carries the menu itself: it is enabled again at each opening
+    protected override void OnEnabled() => _wasOpen = false;
 
     protected override void OnStart()
     {
@@ -247,7 +251,11 @@ public sealed class SettingsMenu : Behaviour
                     int next = Math.Clamp(mode + (c == FocusCommand.Less ? -1 : 1), 0, mode_buttons.Length - 1);
                     if (next != mode)
                     {
-                        mode_buttons[next]?.Click();
+                        // a card's click chooses and leaves the settings; from the keys the menu stays open on this row
+                        Settings.SetInt(GameKeys.Steer, next);
+                        _mainMenu ??= Engine.Scene.FindComponent<MainMenu>();
+                        _mainMenu?.controlsSelection(next);
+                        GetComponent<AudioSource>()?.PlayOneShot(click, 1f);
                     }
                 }
 
