@@ -166,7 +166,6 @@ public static class Frontend
             // the keyboard and pad focus of the control-mode row goes round the three cards
             SettingsRows.FocusMark("menuSetModeFocus", (690, 156), "tc", (0, -200)),
             SettingsRows.KeysButton("menuSet", "settingsPanel", (105, -50)),
-            SettingsRows.HintLine(26),
         }.Concat(SettingsRows.Rows("menuSet", "settingsPanel", -330)).Append(SettingsRows.KeysWindow("menuSet", "menuSetKeys")), active: false,
             size: (1020, 700),
             comps: [SettingsRows.Menu("menuSet", "settingsPanel", "settingsClose", ["ctlButtonsBtn", "ctlSteeringBtn", "ctlTiltBtn"], "menuSetModeFocus"), C<AudioSource>()]);

@@ -267,13 +267,12 @@ public static class Hud
                 extraChildren: [Label("Label", SaveReplayButton.Idle, "mc", (0, 0), (300, 40), fs: 24, id: "saveReplayText", bold: true)]),
         ], comps: [C<SaveReplayButton>().F(b => b.caption, Ref("saveReplayText"))]);
         Obj settings = Ui("SettingsWindow", "stretch", id: "gameSettings", active: false, comps: [Img("white", "#00000080")], children: [
-            Ui("Window", "mc", (0, 0), (1020, 500), comps: [Img("panel", "#1B2640F4")], children: new[]
+            Ui("Window", "mc", (0, 0), (1020, 460), comps: [Img("panel", "#1B2640F4")], children: new[]
             {
                 Label("Title", "Settings", "tc", (0, -45), (700, 60), fs: 40, bold: true),
                 Button("Close", "X", "tr", (-45, -45), (64, 64), onClick: [Call(nameof(SettingsMenu.btnEvents), "close", target: "hud")], key: "Escape",
                     color: "#EB5757", fs: 30, id: "gameSetClose"),
                 SettingsRows.KeysButton("gameSet", "hud", (105, -45)),
-                SettingsRows.HintLine(26),
             }.Concat(SettingsRows.Rows("gameSet", "hud", -90))),
             SettingsRows.KeysWindow("gameSet", "gameSetKeys"),
         ]);

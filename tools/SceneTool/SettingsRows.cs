@@ -15,17 +15,13 @@ public static class SettingsRows
 
     private static readonly string[] FocusRows = ["Keys", "Sensitivity", "Master", "Effects", "Colorblind", "Fullscreen", "VSync", "Fps", "Minimap", "Quality"];
 
-    /// <summary>What the keys do in the menu, on its bottom line.</summary>
-    public const string NavigationHint = "\u2191 \u2193 choose a row    \u2190 \u2192 change it    Enter (pad A) select    Esc (pad B) back";
+    /// <summary>What the keys do in the menu, on two lines under the left column.</summary>
+    public const string NavigationHint = "\u2191 \u2193 choose a row    \u2190 \u2192 change it\nEnter (pad A) select    Esc (pad B) back";
 
     /// <summary>The focus outline over a row or button of <paramref name="size"/>, hidden until the row has the focus.</summary>
     public static Obj FocusMark(string id, (Num X, Num Y) size, string anchor = "mc", (Num X, Num Y)? pos = null) =>
         Hud.Ui("Focus", anchor, pos ?? (0, 0), (size.X + 10, size.Y + 10), id: id, active: false,
             comps: [Hud.Img("panel_outline", FOCUS).F(i => i.raycastTarget, false)]);
-
-    /// <summary>The hint line at the bottom of a settings window.</summary>
-    public static Obj HintLine(Num y) =>
-        Hud.Ui("NavigationHint", "bc", (0, y), (960, 30), comps: [Hud.Txt(NavigationHint, 20, "#9FB3C8")]);
 
     private static Obj Btn(string name, string caption, (Num X, Num Y) pos, (Num X, Num Y) size, string target, string ev, string? key = null)
     {
@@ -66,6 +62,8 @@ public static class SettingsRows
             Stepper("Master", "Volume", (l, top - 40 - step), prefix, target, "master"),
             Stepper("Effects", "Effects", (l, top - 40 - (2 * step)), prefix, target, "effects"),
             Switch("Colorblind", "Colour-blind", (l, top - 40 - (3 * step)), prefix, target, "colorblind"),
+            Hud.Ui("NavigationHint", "tl", (l + 10, top - 40 - (4 * step) - 4), (460, 60), pivot: (0, 1),
+                comps: [Hud.Txt(NavigationHint, 20, "#9FB3C8", "MiddleLeft")]),
             Hud.Ui("DisplayTitle", "tl", (r, top), (470, 34), pivot: (0, 1), comps: [Hud.Txt("Display", 24, "#FFFFFF", "MiddleLeft", true)]),
             Switch("Fullscreen", "Fullscreen", (r, top - 40), prefix, target, "fullscreen"),
             Switch("VSync", "VSync", (r, top - 40 - step), prefix, target, "vsync"),

@@ -90,13 +90,14 @@ public sealed class FocusList
         _prevX = x;
         _prevY = y;
 
-        int step = 0;
-        if (input.KeyPressed(Key.Down) || input.ButtonPressed(PadButton.DPadDown) || stickDown)
+        // every tap counts, also several between two frames
+        int step = Taps(input, Key.Down) - Taps(input, Key.Up);
+        if (input.ButtonPressed(PadButton.DPadDown) || stickDown)
         {
             step++;
         }
 
-        if (input.KeyPressed(Key.Up) || input.ButtonPressed(PadButton.DPadUp) || stickUp)
+        if (input.ButtonPressed(PadButton.DPadUp) || stickUp)
         {
             step--;
         }
@@ -121,4 +122,6 @@ public sealed class FocusList
 
         return bindings.Pressed(input, InputAction.Main) ? FocusCommand.Activate : FocusCommand.None;
     }
+
+    private static int Taps(InputState input, Key key) => input.KeyPressed(key) ? Math.Max(1, input.KeyPressCount(key)) : 0;
 }

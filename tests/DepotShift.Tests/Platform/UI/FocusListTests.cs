@@ -84,6 +84,19 @@ public class FocusListTests
     }
 
     [Fact]
+    public void Taps_between_two_frames_each_move_the_focus()
+    {
+        var input = new InputState();
+        var focus = new FocusList();
+        focus.SetRows(6, null);
+        input.BeginFrame();
+        input.SetKey(Key.Down, true);
+        input.SetKeyPresses(Key.Down, 3);
+        focus.Read(input, new InputBindings());
+        Assert.Equal(3, focus.Index);
+    }
+
+    [Fact]
     public void A_stick_held_over_moves_the_focus_once()
     {
         var input = new InputState();
