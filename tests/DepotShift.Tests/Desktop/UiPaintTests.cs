@@ -5,6 +5,7 @@ using DepotShift.Desktop.Window;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Rendering;
 using DepotShift.Platform.UI;
+using DepotShift.Tests.Kit;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using Image = DepotShift.Platform.UI.Image;
@@ -103,7 +104,7 @@ public class UiPaintTests(DisplayFixture display)
         }
 
         window.Close();
-        using var img = new Pixels(png);
+        using var img = new ScreenImage(png);
         Assert.Equal((255, 0, 0), img.Rgb(70, 70));
         Assert.Equal((0, 255, 0), img.Rgb(270, 60)); // right half of the pie
         Assert.Equal((10, 10, 40), img.Rgb(230, 60)); // left half empty
@@ -167,55 +168,12 @@ public class UiPaintTests(DisplayFixture display)
         }
 
         window.Close();
-        using var img = new Pixels(png);
+        using var img = new ScreenImage(png);
         UiRect r = map.ScreenRect(engine.ScreenSize);
         var (cr, cg, cb) = img.Rgb((int)(r.Center.X + 40), (int)(r.Center.Y + 40)); // the red ground
         Assert.True(cr > 100 && cg < 80 && cb < 80, "ground pixel " + (cr, cg, cb));
         var (br2, bg2, bb2) = img.Rgb((int)r.Center.X, (int)(r.Center.Y - (15f * r.W / 80f))); // the blue block, north
         Assert.True(bb2 > 100 && br2 < 80, "block pixel " + (br2, bg2, bb2));
         Assert.Equal((10, 10, 40), img.Rgb((int)r.X + 2, (int)r.Y + 2)); // outside the round mask
-    }
-
-    private sealed unsafe class Pixels : IDisposable
-    {
-        private readonly Raylib_cs.Image _img;
-        private readonly Color* _px;
-
-        public Pixels(string path)
-        {
-            Assert.True(File.Exists(path), path + " was not written");
-            _img = LoadImage(path);
-            _px = LoadImageColors(_img);
-        }
-
-        public (int R, int G, int B) Rgb(int x, int y)
-        {
-            Color c = _px[(y * _img.Width) + x];
-            return (c.R, c.G, c.B);
-        }
-
-        public int CountNear(int x0, int y0, int w, int h, (int R, int G, int B) want)
-        {
-            int n = 0;
-            for (int y = y0; y < y0 + h; y++)
-            {
-                for (int x = x0; x < x0 + w; x++)
-                {
-                    var c = Rgb(x, y);
-                    if (Math.Abs(c.R - want.R) < 40 && Math.Abs(c.G - want.G) < 40 && Math.Abs(c.B - want.B) < 40)
-                    {
-                        n++;
-                    }
-                }
-            }
-
-            return n;
-        }
-
-        public void Dispose()
-        {
-            UnloadImageColors(_px);
-            UnloadImage(_img);
-        }
     }
 }
