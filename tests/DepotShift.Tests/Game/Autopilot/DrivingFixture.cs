@@ -1,3 +1,4 @@
+using DepotShift.Tests.Kit;
 using System.Numerics;
 using DepotShift.Game.Autopilot;
 using DepotShift.Platform.Core;
@@ -11,7 +12,7 @@ namespace DepotShift.Tests.Game.Autopilot;
 internal sealed class DrivingFixture : IDisposable
 {
     public const float Dt = 1f / 60f;
-    public readonly PhysicsFixture F = new();
+    public readonly TestWorld F = new();
 
     public DrivingFixture(string preset, Vector3 start, float yaw, Action<SceneObject>? extra = null)
     {

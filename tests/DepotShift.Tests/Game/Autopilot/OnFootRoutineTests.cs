@@ -1,3 +1,4 @@
+using DepotShift.Tests.Kit;
 using System.Numerics;
 using DepotShift.Game.Autopilot;
 using DepotShift.Platform.Characters;
@@ -26,7 +27,7 @@ public class OnFootRoutineTests
     /// <summary>A person on a floor whose movement reads a stick, as ThirdPersonUserControl turns the stick into a walk.</summary>
     private sealed class Walker : IDisposable
     {
-        public readonly PhysicsFixture F = new();
+        public readonly TestWorld F = new();
         public readonly SceneObject Man;
         private readonly AxisInput _stick;
         private readonly SceneObject _camera;

@@ -1,3 +1,4 @@
+using DepotShift.Tests.Kit;
 using System.Numerics;
 using DepotShift.Game;
 using DepotShift.Platform.Core;
@@ -13,7 +14,7 @@ public class TrafficAiTests
 
     private sealed class Rig : IDisposable
     {
-        public readonly WorldFixture F = new();
+        public readonly TestWorld F = new();
         public readonly WaypointMover Mover;
 
         public Rig()
@@ -27,7 +28,7 @@ public class TrafficAiTests
             volume.isTrigger = true;
             volume.center = new Vector3(0, 1, 4);
             volume.size = new Vector3(3, 2, 4);
-            F.E.AddObject(car);
+            F.Engine.AddObject(car);
             F.Frames(1);
         }
 

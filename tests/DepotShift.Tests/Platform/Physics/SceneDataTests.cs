@@ -1,3 +1,4 @@
+using DepotShift.Tests.Kit;
 using System.Numerics;
 using DepotShift.Platform.Cameras;
 using DepotShift.Platform.Characters;
@@ -36,7 +37,7 @@ public class SceneDataTests
     [Fact]
     public void Bodies_colliders_wheels_vehicle_camera_and_character_come_from_scene_data()
     {
-        using var f = new PhysicsFixture();
+        using var f = new TestWorld("physics-test").WithPhysics();
         var loader = new SceneLoader(_ => null);
         LoadedScene s = loader.LoadString(Json, "physics-fixture.json");
         f.Engine.ReplaceScene(s.Name, -1, s.Roots);

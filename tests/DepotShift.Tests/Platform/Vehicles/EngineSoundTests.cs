@@ -1,3 +1,4 @@
+using DepotShift.Tests.Kit;
 using System.Numerics;
 using DepotShift.Platform.Audio;
 using DepotShift.Platform.Rendering;
@@ -27,7 +28,7 @@ public sealed class EngineSoundTests
     [Fact]
     public void ThePitchFollowsTheSpeedAndTheHandbrakeSilencesIt()
     {
-        using var f = new PhysicsFixture();
+        using var f = new TestWorld("physics-test").WithPhysics();
         var sink = new LoopSink();
         f.Engine.SetService<IAudioSink>(sink);
         f.Ground(400f);

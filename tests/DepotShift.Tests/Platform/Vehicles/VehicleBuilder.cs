@@ -1,3 +1,4 @@
+using DepotShift.Tests.Kit;
 using System.Numerics;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
@@ -55,7 +56,7 @@ internal static class VehicleBuilder
         return root;
     }
 
-    public static (SceneObject Root, VehicleController Vc) Spawn(PhysicsFixture f, string preset, Vector3 pos, float yawDeg = 0f, Action<SceneObject>? extra = null)
+    public static (SceneObject Root, VehicleController Vc) Spawn(TestWorld f, string preset, Vector3 pos, float yawDeg = 0f, Action<SceneObject>? extra = null)
     {
         SceneObject root = Build(preset, pos, yawDeg, extra, f.Engine);
         return (root, root.GetComponent<VehicleController>()!);

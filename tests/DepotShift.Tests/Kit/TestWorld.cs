@@ -1,0 +1,263 @@
+using System.Numerics;
+using System.Reflection;
+using DepotShift.Game;
+using DepotShift.Platform.Core;
+using DepotShift.Platform.Input;
+using DepotShift.Platform.Physics;
+using DepotShift.Platform.Rendering;
+using DepotShift.Platform.Services;
+using DepotShift.Platform.UI;
+
+namespace DepotShift.Tests.Kit;
+
+/// <summary>
+/// The one builder of a headless test world: an engine on a scene built in code or on the shipped scenes, with the parts
+/// a test asks for added in a line (<c>new TestWorld().WithPhysics()</c>, <c>.WithGame().WithScene(json)</c>,
+/// <c>.WithUi()</c>, <c>.WithSettings()</c>) and the stepping and object helpers that the physics, world and UI tests share.
+/// Physics worlds step at 50 frames per second so that every frame is exactly one physics step; the UI's input frames at 60.
+/// </summary>
+internal sealed class TestWorld : IDisposable
+{
+    /// <summary>A frame of the physics and world tests: one physics step.</summary>
+    public const float PhysicsDt = 0.02f;
+
+    /// <summary>A frame of the host and the UI tests.</summary>
+    public const float FrameDt = 1f / 60f;
+
+    private static readonly Lazy<bool> GameTypes = new(() =>
+    {
+        ComponentTypes.RegisterAssembly(Assembly.Load("DepotShift.Game"));
+        SceneAssets.Register(new AssetRegistry());
+        return true;
+    });
+
+    private PhysicsWorld? _physics;
+    private Canvas? _canvas;
+    private UiSystem? _ui;
+
+    /// <param name="scene">Name of the empty scene to start in; null starts in none (a test that loads a scene file).</param>
+    /// <param name="log">The engine's log (the engine's own default when null).</param>
+    /// <param name="scenesDir">Where scene files are read from (none when null).</param>
+    public TestWorld(string? scene = "test", Log? log = null, string? scenesDir = null)
+    {
+        Log = log;
+        Engine = log != null ? new Engine(log, scenesDir) : new Engine(scenesDirectory: scenesDir);
+        if (scene != null)
+        {
+            Engine.NewScene(scene);
+        }
+    }
+
+    /// <summary>The repository's scenes folder (the shipped scene files), found from the test binaries upward.</summary>
+    public static string ShippedScenes { get; } = FindShippedScenes();
+
+    public Engine Engine { get; }
+
+    public Log? Log { get; }
+
+    /// <summary>The physics world; set by <see cref="WithPhysics"/>.</summary>
+    public PhysicsWorld World => _physics ?? throw new InvalidOperationException("the test world has no physics: call WithPhysics");
+
+    public SceneObject CanvasObject => Canvas.Object;
+
+    /// <summary>The code-built canvas; set by <see cref="WithUi"/>.</summary>
+    public Canvas Canvas => _canvas ?? throw new InvalidOperationException("the test world has no canvas: call WithUi");
+
+    public UiSystem Ui => _ui ??= UiSystem.For(Engine);
+
+    public InputState Input => Engine.Input;
+
+    /// <summary>
+    /// The game scene's engine as the host makes it: the shipped scenes, the game's component types and procedural
+    /// assets, and an in-memory settings store (or the one given) on <paramref name="log"/>. Load a scene with
+    /// <c>Engine.Scenes.LoadNow(index)</c>.
+    /// </summary>
+    public static TestWorld OnShippedScenes(Log log, SettingsStore? settings = null)
+    {
+        RegisterGameTypes();
+        return new TestWorld(null, log, ShippedScenes).WithSettings(settings ?? SettingsStore.InMemory(log));
+    }
+
+    /// <summary>Makes the game's components known to the scene loader and its procedural assets to scene files (once a run).</summary>
+    public static void RegisterGameTypes() => _ = GameTypes.Value;
+
+    /// <summary>The game's component types and services on this engine, as the host registers them.</summary>
+    public TestWorld WithGame()
+    {
+        GameBootstrap.Register(Engine);
+        return this;
+    }
+
+    public TestWorld WithPhysics()
+    {
+        _physics = PhysicsWorld.Of(Engine);
+        return this;
+    }
+
+    /// <summary>A settings store as the engine's service: the one given, or a fresh in-memory one.</summary>
+    public TestWorld WithSettings(SettingsStore? settings = null)
+    {
+        Settings = settings ?? SettingsStore.InMemory(Log ?? Log.Silent());
+        Engine.SetService(Settings);
+        return this;
+    }
+
+    public SettingsStore? Settings { get; private set; }
+
+    /// <summary>A canvas object named "Canvas" on a screen of the given size.</summary>
+    public TestWorld WithUi(float width = 1280f, float height = 720f)
+    {
+        Engine.ScreenSize = new Vector2(width, height);
+        _canvas = Engine.CreateObject("Canvas").AddComponent<Canvas>();
+        _ui = UiSystem.For(Engine);
+        return this;
+    }
+
+    /// <summary>
+    /// Loads the object trees of <paramref name="json"/> (scene data, private scene fields included) through the real loader
+    /// into the running scene; returns the objects by id.
+    /// </summary>
+    public IReadOnlyDictionary<string, SceneObject> Load(string json)
+    {
+        LoadedScene s = new SceneLoader(_ => null).LoadString(json, "fixture.json");
+        foreach (SceneObject root in s.Roots)
+        {
+            Engine.AddObject(root);
+        }
+
+        return s.Ids;
+    }
+
+    /// <summary>Physics frames: <paramref name="n"/> steps of <see cref="PhysicsDt"/>.</summary>
+    public void Frames(int n) => Engine.StepFrames(n, PhysicsDt);
+
+    /// <summary>Seconds of physics frames.</summary>
+    public void Step(float seconds) => Engine.StepSeconds(seconds, PhysicsDt);
+
+    public SceneObject Obj(string name, Vector3 pos, SceneObject? parent = null)
+    {
+        SceneObject o = Engine.CreateObject(name, parent);
+        if (parent == null) o.Position = pos;
+        else o.LocalPosition = pos;
+        return o;
+    }
+
+    public SceneObject Ground(float size = 200f)
+    {
+        SceneObject g = Obj("Ground", new Vector3(0, -0.5f, 0));
+        g.Layer = Layers.IndexOf("Ground");
+        BoxCollider c = g.AddComponent<BoxCollider>();
+        c.size = new Vector3(size, 1f, size);
+        return g;
+    }
+
+    public SceneObject StaticBox(string name, Vector3 pos, Vector3 size, bool trigger = false, SceneObject? parent = null)
+    {
+        SceneObject o = Obj(name, pos, parent);
+        BoxCollider c = o.AddComponent<BoxCollider>();
+        c.size = size;
+        c.isTrigger = trigger;
+        return o;
+    }
+
+    public SceneObject DynamicBox(string name, Vector3 pos, Vector3 size, float mass = 30f, bool kinematic = false)
+    {
+        SceneObject o = Obj(name, pos);
+        RigidBody rb = o.AddComponent<RigidBody>();
+        rb.mass = mass;
+        rb.isKinematic = kinematic;
+        BoxCollider c = o.AddComponent<BoxCollider>();
+        c.size = size;
+        return o;
+    }
+
+    /// <summary>A kinematic 1 m box with the given tag and layer (a body, so static trigger volumes see it).</summary>
+    public SceneObject Body(string name, Vector3 pos, string? tag = null, string layer = "Default")
+    {
+        SceneObject o = Engine.CreateObject(name);
+        if (tag != null)
+        {
+            o.Tag = tag;
+        }
+
+        o.Layer = Layers.IndexOf(layer);
+        o.Position = pos;
+        RigidBody rb = o.AddComponent<RigidBody>();
+        rb.isKinematic = true;
+        o.AddComponent<BoxCollider>().size = Vector3.One;
+        return o;
+    }
+
+    /// <summary>A child with a rect: anchors at one point (centre by default), size and position in canvas units.</summary>
+    public static SceneObject Add(SceneObject parent, string name, Vector2 pos, Vector2 size, Vector2? anchor = null, Vector2? pivot = null)
+    {
+        var o = new SceneObject(name);
+        RectTransform rt = o.AddComponent<RectTransform>();
+        rt.anchorMin = rt.anchorMax = anchor ?? new Vector2(0.5f, 0.5f);
+        rt.pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        rt.anchoredPosition = pos;
+        rt.sizeDelta = size;
+        parent.Engine!.AddObject(o, parent);
+        return o;
+    }
+
+    /// <summary>A child anchored at its parent's top-left with its pivot there: x, y are the top-left corner, y counted down.</summary>
+    public SceneObject AddAt(SceneObject parent, string name, float x, float y, float w, float h) =>
+        Add(parent, name, new Vector2(x, -y), new Vector2(w, h), new Vector2(0f, 1f), new Vector2(0f, 1f));
+
+    public (SceneObject Obj, Button Button, List<string> Log) AddButton(SceneObject parent, string name, float x, float y, float w, float h)
+    {
+        SceneObject o = AddAt(parent, name, x, y, w, h);
+        o.AddComponent<Image>();
+        Button b = o.AddComponent<Button>();
+        var log = new List<string>();
+        b.onPointerDown.AddListener(() => log.Add("down"));
+        b.onPointerUp.AddListener(() => log.Add("up"));
+        b.onClick.AddListener(() => log.Add("click"));
+        return (o, b, log);
+    }
+
+    /// <summary>One frame with pointer 0 at <paramref name="at"/> held (or released) — or no pointer at all.</summary>
+    public void Frame(Vector2? at = null, bool held = true, int pointerId = 0)
+    {
+        Input.BeginFrame();
+        if (at is Vector2 p)
+        {
+            Input.SetPointer(pointerId, p, held);
+        }
+
+        Input.ReleaseUnseenPointers();
+        Engine.Step(FrameDt);
+    }
+
+    /// <summary>Presses at <paramref name="at"/> for one frame and releases there the next.</summary>
+    public void Tap(Vector2 at)
+    {
+        Frame(at, true);
+        Frame(at, false);
+        Frame();
+    }
+
+    /// <summary>One frame with <paramref name="key"/> held or not.</summary>
+    public void KeyFrame(Key key, bool held)
+    {
+        Input.BeginFrame();
+        Input.SetKey(key, held);
+        Engine.Step(FrameDt);
+    }
+
+    public void Dispose() => Engine.Dispose();
+
+    private static string FindShippedScenes()
+    {
+        for (string? d = AppContext.BaseDirectory; d != null; d = Path.GetDirectoryName(d))
+        {
+            if (File.Exists(Path.Combine(d, "DepotShift.slnx")) && Directory.Exists(Path.Combine(d, "scenes")))
+            {
+                return Path.Combine(d, "scenes");
+            }
+        }
+
+        return Path.Combine(AppContext.BaseDirectory, "scenes");
+    }
+}
