@@ -1,11 +1,9 @@
-using System.Numerics;
 using DepotShift.Desktop.Rendering;
 using DepotShift.Desktop.Window;
 using DepotShift.Game;
 using DepotShift.Platform.Rendering;
 using DepotShift.Platform.Services;
 using DepotShift.Tests.Kit;
-using Raylib_cs;
 using static Raylib_cs.Raylib;
 
 namespace DepotShift.Tests.Desktop;

@@ -34,6 +34,7 @@ internal sealed class TestWorld : IDisposable
     private PhysicsWorld? _physics;
     private Canvas? _canvas;
     private UiSystem? _ui;
+    private bool _selectsLevel;
 
     /// <param name="scene">Name of the empty scene to start in; null starts in none (a test that loads a scene file).</param>
     /// <param name="log">The engine's log (the engine's own default when null).</param>
@@ -76,6 +77,22 @@ internal sealed class TestWorld : IDisposable
     {
         RegisterGameTypes();
         return new TestWorld(null, log, ShippedScenes).WithSettings(settings ?? SettingsStore.InMemory(log));
+    }
+
+    /// <summary>
+    /// <see cref="OnShippedScenes"/> on a silent log, with <paramref name="level"/> (when given) as the selected level
+    /// until the world is disposed. Start play with <see cref="StartPlaying"/> or load a scene yourself.
+    /// </summary>
+    public static TestWorld InShippedGame(int? level = null, SettingsStore? settings = null)
+    {
+        TestWorld w = OnShippedScenes(Log.Silent(), settings);
+        if (level is int l)
+        {
+            LevelSelection.current_level = l;
+            w._selectsLevel = true;
+        }
+
+        return w;
     }
 
     /// <summary>Makes the game's components known to the scene loader and its procedural assets to scene files (once a run).</summary>
@@ -246,7 +263,46 @@ internal sealed class TestWorld : IDisposable
         Engine.Step(FrameDt);
     }
 
-    public void Dispose() => Engine.Dispose();
+    /// <summary>Loads the game scene for the selected level, presses the objectives' start button and waits the start.</summary>
+    public GameManager StartPlaying()
+    {
+        Assert.True(Engine.Scenes.LoadNow(4), LogText);
+        Engine.StepFrames(5);
+        Press("HUD/Panel7_Objectives/Window/Ok");
+        Engine.StepSeconds(3.5f);
+        GameManager gm = Engine.Scene.FindWithTag("GameManager")!.GetComponent<GameManager>()!;
+        Assert.Equal(0, gm.ReportPanel);
+        return gm;
+    }
+
+    /// <summary>An object of the loaded scene by "Root/child/path".</summary>
+    public SceneObject Find(string path)
+    {
+        int slash = path.IndexOf('/', StringComparison.Ordinal);
+        SceneObject root = Engine.Scene.Find(path[..slash])!;
+        return root.FindChild(path[(slash + 1)..]) ?? throw new InvalidOperationException("no " + path);
+    }
+
+    /// <summary>Clicks the button at "Root/child/path" as the scene binds it; it must be shown.</summary>
+    public void Press(string path)
+    {
+        SceneObject button = Find(path);
+        Assert.True(button.ActiveInHierarchy, path + " is not shown");
+        button.GetComponent<Button>()!.onClick.Invoke();
+    }
+
+    /// <summary>Every line of the log so far, for assertion messages.</summary>
+    public string LogText => Log != null ? string.Join("\n", Log.Lines) : "";
+
+    public void Dispose()
+    {
+        if (_selectsLevel)
+        {
+            LevelSelection.current_level = 0;
+        }
+
+        Engine.Dispose();
+    }
 
     private static string FindShippedScenes()
     {

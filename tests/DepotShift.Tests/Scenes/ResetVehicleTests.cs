@@ -1,9 +1,8 @@
+using DepotShift.Tests.Kit;
 using System.Numerics;
-using System.Reflection;
 using DepotShift.Game;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Input;
-using DepotShift.Platform.Rendering;
 using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
 using DepotShift.Platform.Vehicles;
@@ -20,8 +19,7 @@ public class ResetVehicleTests
 {
     static ResetVehicleTests()
     {
-        ComponentTypes.RegisterAssembly(Assembly.Load("DepotShift.Game"));
-        SceneAssets.Register(new AssetRegistry());
+        TestWorld.RegisterGameTypes();
     }
 
     private static void Tip(VehicleController vc)
@@ -59,60 +57,51 @@ public class ResetVehicleTests
     [InlineData("pause button")]
     public void A_reset_puts_the_tipped_vehicle_back_on_its_wheels_for_five_seconds(string how)
     {
-        var log = Log.Silent();
-        var engine = new Engine(log, GameSceneFlowTests.SceneDir());
-        engine.SetService(SettingsStore.InMemory(log));
-        LevelSelection.current_level = 0;
-        try
+        using var world = TestWorld.InShippedGame(level: 0);
+        Engine engine = world.Engine;
+        Log log = world.Log!;
+        GameManager gm = world.StartPlaying();
+        VehicleController vc = gm.vc!;
+        Tip(vc);
+        engine.StepFrames(2);
+        SceneObject body = vc.Body!.Object;
+        Assert.True(Vector3.Transform(Vector3.UnitY, body.Rotation).Y < 0.5f, "the fixture tips the forklift over");
+        float before = gm.ReportLevelTime;
+
+        switch (how)
         {
-            GameManager gm = GameSceneFlowTests.StartPlaying(engine, log);
-            VehicleController vc = gm.vc!;
-            Tip(vc);
-            engine.StepFrames(2);
-            SceneObject body = vc.Body!.Object;
-            Assert.True(Vector3.Transform(Vector3.UnitY, body.Rotation).Y < 0.5f, "the fixture tips the forklift over");
-            float before = gm.ReportLevelTime;
-
-            switch (how)
-            {
-                case "key":
-                    TapKey(engine, Key.Backspace);
-                    break;
-                case "rebound key":
-                    Assert.True(InputBindings.For(engine).TryRebind(InputAction.ResetVehicle, Key.M, out _));
-                    TapKey(engine, Key.Backspace);
-                    Assert.Equal(0, gm.ResetCount);
-                    TapKey(engine, Key.M);
-                    break;
-                default:
-                    gm.btnEvents("Pause");
-                    engine.StepFrames(1);
-                    SceneObject button = engine.Scene.Find("HUD")!.FindChild("Panel1_Pause/Window/ResetVehicle")!;
-                    Assert.True(button.ActiveInHierarchy);
-                    button.GetComponent<Button>()!.onClick.Invoke();
-                    engine.StepFrames(1);
-                    Assert.Equal(0, gm.ReportPanel);
-                    Assert.Equal(1f, engine.Time.TimeScale);
-                    break;
-            }
-
-            Assert.Equal(1, gm.ResetCount);
-            float taken = before - gm.ReportLevelTime;
-            Assert.True(taken is >= 5f and <= 6f, "the reset took " + taken + " s off the countdown"); // a tick may fall in between
-            Assert.True(gm.reset_penalty_obj!.ActiveSelf);
-            Assert.Equal(gm.CountdownText(gm.ReportLevelTime), gm.game_timer_txt!.text);
-            Assert.True(NearestSafePoint(engine, body.Position) < 0.5f, "put down at " + body.Position);
-
-            engine.StepSeconds(2f);
-            Assert.True(Vector3.Transform(Vector3.UnitY, body.Rotation).Y > 0.95f, "the forklift stands on its wheels");
-            Assert.False(gm.reset_penalty_obj.ActiveSelf);
-            Assert.True(log.ErrorCount == 0, string.Join("\n", log.Lines));
+            case "key":
+                TapKey(engine, Key.Backspace);
+                break;
+            case "rebound key":
+                Assert.True(InputBindings.For(engine).TryRebind(InputAction.ResetVehicle, Key.M, out _));
+                TapKey(engine, Key.Backspace);
+                Assert.Equal(0, gm.ResetCount);
+                TapKey(engine, Key.M);
+                break;
+            default:
+                gm.btnEvents("Pause");
+                engine.StepFrames(1);
+                SceneObject button = engine.Scene.Find("HUD")!.FindChild("Panel1_Pause/Window/ResetVehicle")!;
+                Assert.True(button.ActiveInHierarchy);
+                button.GetComponent<Button>()!.onClick.Invoke();
+                engine.StepFrames(1);
+                Assert.Equal(0, gm.ReportPanel);
+                Assert.Equal(1f, engine.Time.TimeScale);
+                break;
         }
-        finally
-        {
-            LevelSelection.current_level = 0;
-            engine.Dispose();
-        }
+
+        Assert.Equal(1, gm.ResetCount);
+        float taken = before - gm.ReportLevelTime;
+        Assert.True(taken is >= 5f and <= 6f, "the reset took " + taken + " s off the countdown"); // a tick may fall in between
+        Assert.True(gm.reset_penalty_obj!.ActiveSelf);
+        Assert.Equal(gm.CountdownText(gm.ReportLevelTime), gm.game_timer_txt!.text);
+        Assert.True(NearestSafePoint(engine, body.Position) < 0.5f, "put down at " + body.Position);
+
+        engine.StepSeconds(2f);
+        Assert.True(Vector3.Transform(Vector3.UnitY, body.Rotation).Y > 0.95f, "the forklift stands on its wheels");
+        Assert.False(gm.reset_penalty_obj.ActiveSelf);
+        Assert.True(log.ErrorCount == 0, string.Join("\n", log.Lines));
     }
 
     [Theory]
@@ -122,13 +111,12 @@ public class ResetVehicleTests
     [InlineData("parking hand-over")]
     public void No_reset_where_it_does_not_belong(string when)
     {
-        var log = Log.Silent();
-        var engine = new Engine(log, GameSceneFlowTests.SceneDir());
-        engine.SetService(SettingsStore.InMemory(log));
-        LevelSelection.current_level = 0;
+        using var world = TestWorld.InShippedGame(level: 0);
+        Engine engine = world.Engine;
+        Log log = world.Log!;
         try
         {
-            GameManager gm = GameSceneFlowTests.StartPlaying(engine, log);
+            GameManager gm = world.StartPlaying();
             VehicleController vc = gm.vc!;
             switch (when)
             {
@@ -162,8 +150,6 @@ public class ResetVehicleTests
         finally
         {
             engine.Time.TimeScale = 1f;
-            LevelSelection.current_level = 0;
-            engine.Dispose();
         }
     }
 }

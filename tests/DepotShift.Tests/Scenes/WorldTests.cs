@@ -1,9 +1,8 @@
+using DepotShift.Tests.Kit;
 using System.Numerics;
-using System.Reflection;
 using DepotShift.Game;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
-using DepotShift.Platform.Rendering;
 using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
 
@@ -21,13 +20,12 @@ public sealed class WorldTests : IDisposable
 
     static WorldTests()
     {
-        ComponentTypes.RegisterAssembly(Assembly.Load("DepotShift.Game"));
-        SceneAssets.Register(new AssetRegistry());
+        TestWorld.RegisterGameTypes();
     }
 
     public WorldTests()
     {
-        _engine = new Engine(_log, ScenesDir());
+        _engine = new Engine(_log, TestWorld.ShippedScenes);
         _engine.SetService(SettingsStore.InMemory(_log));
         LevelSelection.current_level = 1;
         Assert.True(_engine.Scenes.LoadNow(4), string.Join("\n", _log.Lines));
@@ -303,19 +301,6 @@ public sealed class WorldTests : IDisposable
         Assert.True(carried, "the box carrier never walked into the stockroom");
         Assert.Equal(3, gm.ReportPanel);
         Assert.True(_log.ErrorCount == 0, string.Join("\n", _log.Lines));
-    }
-
-    private static string ScenesDir()
-    {
-        for (string? d = AppContext.BaseDirectory; d != null; d = Path.GetDirectoryName(d))
-        {
-            if (File.Exists(Path.Combine(d, "DepotShift.slnx")))
-            {
-                return Path.Combine(d, "scenes");
-            }
-        }
-
-        throw new InvalidOperationException("no scenes folder above the test folder");
     }
 
     [Fact]

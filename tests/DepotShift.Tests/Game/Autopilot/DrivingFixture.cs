@@ -3,7 +3,6 @@ using System.Numerics;
 using DepotShift.Game.Autopilot;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Vehicles;
-using DepotShift.Tests.Platform.Physics;
 using DepotShift.Tests.Platform.Vehicles;
 
 namespace DepotShift.Tests.Game.Autopilot;

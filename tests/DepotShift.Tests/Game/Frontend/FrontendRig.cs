@@ -1,9 +1,8 @@
+using DepotShift.Tests.Kit;
 using System.Numerics;
-using System.Reflection;
 using DepotShift.Game;
 using DepotShift.Platform.Audio;
 using DepotShift.Platform.Core;
-using DepotShift.Platform.Rendering;
 using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
 
@@ -19,8 +18,7 @@ internal sealed class FrontendRig : IDisposable
 
     static FrontendRig()
     {
-        ComponentTypes.RegisterAssembly(Assembly.Load("DepotShift.Game"));
-        SceneAssets.Register(new AssetRegistry());
+        TestWorld.RegisterGameTypes();
     }
 
     public FrontendRig(SettingsStore? settings = null, bool adsPresent = true, string? scenesDir = null, string? dataPath = null)
@@ -32,7 +30,7 @@ internal sealed class FrontendRig : IDisposable
             Settings.SetInt(AdMediation.AbsentKey, 1);
         }
 
-        Engine = new Engine(Log, scenesDir ?? ScenesDir());
+        Engine = new Engine(Log, scenesDir ?? TestWorld.ShippedScenes);
         Services = PlatformServices.ForTests(Log, Settings, dataPath);
         Services.Install(Engine);
         Audio = new RecordingAudioSink();
@@ -141,19 +139,6 @@ internal sealed class FrontendRig : IDisposable
     }
 
     public void Tap(string path) => Tap(Find(path));
-
-    public static string ScenesDir()
-    {
-        for (string? d = AppContext.BaseDirectory; d != null; d = Path.GetDirectoryName(d))
-        {
-            if (File.Exists(Path.Combine(d, "DepotShift.slnx")) && Directory.Exists(Path.Combine(d, "scenes")))
-            {
-                return Path.Combine(d, "scenes");
-            }
-        }
-
-        return Path.Combine(AppContext.BaseDirectory, "scenes");
-    }
 
     public void Dispose()
     {

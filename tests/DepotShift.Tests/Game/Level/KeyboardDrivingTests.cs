@@ -1,8 +1,7 @@
-using System.Reflection;
+using DepotShift.Tests.Kit;
 using DepotShift.Game;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Input;
-using DepotShift.Platform.Rendering;
 using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
 using DepotShift.Platform.Vehicles;
@@ -15,8 +14,7 @@ public class KeyboardDrivingTests
 {
     static KeyboardDrivingTests()
     {
-        ComponentTypes.RegisterAssembly(Assembly.Load("DepotShift.Game"));
-        SceneAssets.Register(new AssetRegistry());
+        TestWorld.RegisterGameTypes();
     }
 
     private sealed class Play : IDisposable
@@ -29,7 +27,7 @@ public class KeyboardDrivingTests
         public Play(int steerMode, float dt, int level = 0)
         {
             Dt = dt;
-            E = new Engine(Log, Staff.StaffTests.ScenesDir());
+            E = new Engine(Log, TestWorld.ShippedScenes);
             SettingsStore settings = SettingsStore.InMemory(Log);
             settings.SetInt(GameKeys.Steer, steerMode);
             E.SetService(settings);

@@ -1,7 +1,6 @@
-using System.Reflection;
+using DepotShift.Tests.Kit;
 using DepotShift.Game;
 using DepotShift.Platform.Core;
-using DepotShift.Platform.Rendering;
 using DepotShift.Platform.Services;
 using DepotShift.SceneTool;
 
@@ -13,8 +12,7 @@ public sealed class StartFuelTests
 {
     static StartFuelTests()
     {
-        ComponentTypes.RegisterAssembly(Assembly.Load("DepotShift.Game"));
-        SceneAssets.Register(new AssetRegistry());
+        TestWorld.RegisterGameTypes();
     }
 
     [Theory]

@@ -1,10 +1,8 @@
-using System.Reflection;
+using DepotShift.Tests.Kit;
 using System.Security.Cryptography;
 using DepotShift.Game;
 using DepotShift.Platform.Core;
-using DepotShift.Platform.Rendering;
 using DepotShift.Platform.Services;
-using DepotShift.Tests.Game.Frontend;
 using DepotShift.Tests.Platform.Services;
 
 namespace DepotShift.Tests.Game.Promo;
@@ -17,8 +15,7 @@ internal sealed class PromoRig : IDisposable
 {
     static PromoRig()
     {
-        ComponentTypes.RegisterAssembly(Assembly.Load("DepotShift.Game"));
-        SceneAssets.Register(new AssetRegistry());
+        TestWorld.RegisterGameTypes();
     }
 
     private readonly TempDir _root;
@@ -44,7 +41,7 @@ internal sealed class PromoRig : IDisposable
 
         Settings.SetString(AppInfo.StorePageUrlKey, "https://store.example/details?id=");
         Date = new LocalDate(today ?? new DateTime(2027, 3, 10));
-        Engine = new Engine(Log, FrontendRig.ScenesDir());
+        Engine = new Engine(Log, TestWorld.ShippedScenes);
         Services = PlatformServices.ForTests(Log, Settings, DataPath, date: Date);
         Services.Install(Engine);
         Web = new WebClient(webTimeout ?? TimeSpan.FromSeconds(30)); // a local answer can take seconds on a loaded machine

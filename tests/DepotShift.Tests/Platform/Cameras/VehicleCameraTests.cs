@@ -3,7 +3,6 @@ using System.Numerics;
 using DepotShift.Platform.Cameras;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Input;
-using DepotShift.Tests.Platform.Physics;
 
 namespace DepotShift.Tests.Platform.Cameras;
 

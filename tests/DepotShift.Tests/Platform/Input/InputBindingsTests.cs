@@ -1,7 +1,6 @@
 using DepotShift.Platform.Input;
 using DepotShift.Platform.Services;
 using DepotShift.Tests.Kit;
-using DepotShift.Tests.Platform.UI;
 
 namespace DepotShift.Tests.Platform.Input;
 

@@ -1,6 +1,5 @@
 using DepotShift.Tests.Kit;
 using System.Numerics;
-using DepotShift.Platform.Cameras;
 using DepotShift.Platform.Characters;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;

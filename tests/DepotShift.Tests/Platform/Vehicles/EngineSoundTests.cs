@@ -3,7 +3,6 @@ using System.Numerics;
 using DepotShift.Platform.Audio;
 using DepotShift.Platform.Rendering;
 using DepotShift.Platform.Vehicles;
-using DepotShift.Tests.Platform.Physics;
 
 namespace DepotShift.Tests.Platform.Vehicles;
 

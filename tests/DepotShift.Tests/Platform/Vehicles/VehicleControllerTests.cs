@@ -3,7 +3,6 @@ using System.Numerics;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
 using DepotShift.Platform.Vehicles;
-using DepotShift.Tests.Platform.Physics;
 
 namespace DepotShift.Tests.Platform.Vehicles;
 
