@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using DepotShift.Game;
+using DepotShift.Platform.Audio;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Input;
 using DepotShift.Platform.Physics;
@@ -16,7 +17,7 @@ namespace DepotShift.Tests.Kit;
 /// <c>.WithUi()</c>, <c>.WithSettings()</c>) and the stepping and object helpers that the physics, world and UI tests share.
 /// Physics worlds step at 50 frames per second so that every frame is exactly one physics step; the UI's input frames at 60.
 /// </summary>
-internal sealed class TestWorld : IDisposable
+public sealed class TestWorld : IDisposable
 {
     /// <summary>A frame of the physics and world tests: one physics step.</summary>
     public const float PhysicsDt = 0.02f;
@@ -83,9 +84,14 @@ internal sealed class TestWorld : IDisposable
     /// <see cref="OnShippedScenes"/> on a silent log, with <paramref name="level"/> (when given) as the selected level
     /// until the world is disposed. Start play with <see cref="StartPlaying"/> or load a scene yourself.
     /// </summary>
-    public static TestWorld InShippedGame(int? level = null, SettingsStore? settings = null)
+    public static TestWorld InShippedGame(int? level = null, SettingsStore? settings = null) => InGame(ShippedScenes, level, settings);
+
+    /// <summary>The same on the scene files of <paramref name="scenesDir"/> (a content folder a test wrote).</summary>
+    public static TestWorld InGame(string scenesDir, int? level = null, SettingsStore? settings = null)
     {
-        TestWorld w = OnShippedScenes(Log.Silent(), settings);
+        RegisterGameTypes();
+        var log = Log.Silent();
+        TestWorld w = new TestWorld(null, log, scenesDir).WithSettings(settings ?? SettingsStore.InMemory(log));
         if (level is int l)
         {
             LevelSelection.current_level = l;
@@ -120,6 +126,30 @@ internal sealed class TestWorld : IDisposable
     }
 
     public SettingsStore? Settings { get; private set; }
+
+    /// <summary>
+    /// The platform's services as tests have them (recording URL opener, the given settings or a fresh in-memory store,
+    /// a data folder, a fixed date), installed on the engine; disposed with the world.
+    /// </summary>
+    public TestWorld WithTestServices(SettingsStore? settings = null, string? dataPath = null, LocalDate? date = null)
+    {
+        Settings = settings ?? Settings ?? SettingsStore.InMemory(Log ?? Log.Silent());
+        Services = PlatformServices.ForTests(Log, Settings, dataPath, date: date);
+        Services.Install(Engine);
+        return this;
+    }
+
+    public PlatformServices? Services { get; private set; }
+
+    /// <summary>A recording audio sink as the engine's: what the game plays is listed by clip name.</summary>
+    public TestWorld WithRecordedAudio()
+    {
+        Audio = new RecordingAudioSink();
+        Engine.SetService<IAudioSink>(Audio);
+        return this;
+    }
+
+    public RecordingAudioSink? Audio { get; private set; }
 
     /// <summary>A canvas object named "Canvas" on a screen of the given size.</summary>
     public TestWorld WithUi(float width = 1280f, float height = 720f)
@@ -296,6 +326,7 @@ internal sealed class TestWorld : IDisposable
 
     public void Dispose()
     {
+        Services?.Dispose();
         if (_selectsLevel)
         {
             LevelSelection.current_level = 0;

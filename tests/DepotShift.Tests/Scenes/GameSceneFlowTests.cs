@@ -1,8 +1,8 @@
-using DepotShift.Tests.Kit;
 using DepotShift.Game;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Scenes;
 
@@ -103,5 +103,4 @@ public class GameSceneFlowTests
         engine.StepFrames(1);
         Assert.Equal("Save replay", label.text);
     }
-
 }

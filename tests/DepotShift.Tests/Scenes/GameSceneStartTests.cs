@@ -1,8 +1,8 @@
-using DepotShift.Tests.Kit;
 using DepotShift.Game;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Scenes;
 
@@ -48,5 +48,4 @@ public class GameSceneStartTests
         Assert.StartsWith(timerPrefix, timer, StringComparison.Ordinal);
         Assert.True(log.ErrorCount == 0, string.Join("\n", log.Lines));
     }
-
 }

@@ -1,4 +1,3 @@
-using DepotShift.Tests.Kit;
 using System.Numerics;
 using DepotShift.Game;
 using DepotShift.Platform.Core;
@@ -6,6 +5,7 @@ using DepotShift.Platform.Input;
 using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
 using DepotShift.Platform.Vehicles;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Scenes;
 

@@ -1,10 +1,10 @@
-using DepotShift.Tests.Kit;
 using System.Numerics;
 using DepotShift.Game;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
 using DepotShift.Platform.Vehicles;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Scenes;
 

@@ -1,10 +1,10 @@
-using DepotShift.Tests.Kit;
 using System.Numerics;
 using DepotShift.Game;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
 using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Scenes;
 
@@ -15,7 +15,8 @@ namespace DepotShift.Tests.Scenes;
 [Collection("LevelStatics")]
 public sealed class WorldTests : IDisposable
 {
-    private readonly Log _log = Log.Silent();
+    private readonly TestWorld _world;
+    private readonly Log _log;
     private readonly Engine _engine;
 
     static WorldTests()
@@ -25,17 +26,16 @@ public sealed class WorldTests : IDisposable
 
     public WorldTests()
     {
-        _engine = new Engine(_log, TestWorld.ShippedScenes);
-        _engine.SetService(SettingsStore.InMemory(_log));
-        LevelSelection.current_level = 1;
-        Assert.True(_engine.Scenes.LoadNow(4), string.Join("\n", _log.Lines));
+        _world = TestWorld.InShippedGame(level: 1);
+        _log = _world.Log!;
+        _engine = _world.Engine;
+        Assert.True(_engine.Scenes.LoadNow(4), _world.LogText);
         _engine.StepFrames(2);
     }
 
     public void Dispose()
     {
-        LevelSelection.current_level = 0;
-        _engine.Dispose();
+        _world.Dispose();
     }
 
     private T Goal<T>(string name)

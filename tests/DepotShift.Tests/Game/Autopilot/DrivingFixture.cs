@@ -1,8 +1,8 @@
-using DepotShift.Tests.Kit;
 using System.Numerics;
 using DepotShift.Game.Autopilot;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Vehicles;
+using DepotShift.Tests.Kit;
 using DepotShift.Tests.Platform.Vehicles;
 
 namespace DepotShift.Tests.Game.Autopilot;

@@ -1,10 +1,10 @@
-using DepotShift.Tests.Kit;
 using System.Numerics;
 using DepotShift.Game;
 using DepotShift.Platform.Audio;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Game.Frontend;
 
@@ -23,21 +23,23 @@ internal sealed class FrontendRig : IDisposable
 
     public FrontendRig(SettingsStore? settings = null, bool adsPresent = true, string? scenesDir = null, string? dataPath = null)
     {
-        Log = Log.Silent();
+        _world = new TestWorld(null, Log.Silent(), scenesDir ?? TestWorld.ShippedScenes);
+        Log = _world.Log!;
         Settings = settings ?? SettingsStore.InMemory(Log);
         if (!adsPresent)
         {
             Settings.SetInt(AdMediation.AbsentKey, 1);
         }
 
-        Engine = new Engine(Log, scenesDir ?? TestWorld.ShippedScenes);
-        Services = PlatformServices.ForTests(Log, Settings, dataPath);
-        Services.Install(Engine);
-        Audio = new RecordingAudioSink();
-        Engine.SetService<IAudioSink>(Audio);
+        _world.WithTestServices(Settings, dataPath).WithRecordedAudio();
+        Engine = _world.Engine;
+        Services = _world.Services!;
+        Audio = _world.Audio!;
         MediationSettings.userConsent = false;
         LevelSelection.current_level = 0;
     }
+
+    private readonly TestWorld _world;
 
     public Engine Engine { get; }
 
@@ -142,8 +144,7 @@ internal sealed class FrontendRig : IDisposable
 
     public void Dispose()
     {
-        Services.Dispose();
-        Engine.Dispose();
+        _world.Dispose();
         LevelSelection.current_level = 0;
         MediationSettings.userConsent = false;
     }

@@ -1,7 +1,7 @@
-using DepotShift.Tests.Kit;
 using DepotShift.Game;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Services;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Game.Level;
 
@@ -76,5 +76,4 @@ public sealed class GameSceneLevelTests
         Assert.Equal(level + 1, store.GetInt("Levels"));
         Assert.True(log.ErrorCount == 0, string.Join("\n", log.Lines));
     }
-
 }

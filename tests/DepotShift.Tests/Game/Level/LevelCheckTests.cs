@@ -1,7 +1,7 @@
-using DepotShift.Tests.Kit;
 using DepotShift.Game;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Services;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Game.Level;
 
@@ -126,5 +126,4 @@ public sealed class LevelCheckTests : IDisposable
         TaskManager tm = s.Roots.First(o => o.Tag == "GameManager").GetComponent<TaskManager>()!;
         Assert.NotEmpty(tm.levels[level].tasks);
     }
-
 }

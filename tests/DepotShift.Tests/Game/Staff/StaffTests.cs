@@ -1,9 +1,9 @@
-using DepotShift.Tests.Kit;
 using System.Numerics;
 using DepotShift.Game;
 using DepotShift.Platform.Characters;
 using DepotShift.Platform.Core;
 using DepotShift.Tests.Game.Level;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Game.Staff;
 

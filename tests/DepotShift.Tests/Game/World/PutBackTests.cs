@@ -1,8 +1,8 @@
-using DepotShift.Tests.Kit;
 using System.Numerics;
 using DepotShift.Game;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Game.World;
 

@@ -1,9 +1,9 @@
-using DepotShift.Tests.Kit;
 using System.Numerics;
 using DepotShift.Game;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
 using DepotShift.Platform.Vehicles;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Game.World;
 

@@ -1,7 +1,7 @@
-using DepotShift.Tests.Kit;
 using System.Numerics;
 using DepotShift.Game;
 using DepotShift.Platform.Core;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Game.World;
 

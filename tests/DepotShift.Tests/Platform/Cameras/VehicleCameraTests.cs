@@ -1,8 +1,8 @@
-using DepotShift.Tests.Kit;
 using System.Numerics;
 using DepotShift.Platform.Cameras;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Input;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Platform.Cameras;
 

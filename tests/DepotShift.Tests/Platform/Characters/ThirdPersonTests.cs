@@ -1,8 +1,8 @@
-using DepotShift.Tests.Kit;
 using System.Numerics;
 using DepotShift.Platform.Characters;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Input;
+using DepotShift.Tests.Kit;
 using DepotShift.Tests.Platform.Physics;
 
 namespace DepotShift.Tests.Platform.Characters;

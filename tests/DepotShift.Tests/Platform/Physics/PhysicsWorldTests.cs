@@ -1,7 +1,7 @@
-using DepotShift.Tests.Kit;
 using System.Numerics;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
+using DepotShift.Tests.Kit;
 using PhysicsApi = DepotShift.Platform.Physics.Physics;
 
 namespace DepotShift.Tests.Platform.Physics;

@@ -1,6 +1,6 @@
-using DepotShift.Tests.Kit;
 using System.Numerics;
 using DepotShift.Platform.UI;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Platform.UI;
 

@@ -1,9 +1,9 @@
-using DepotShift.Tests.Kit;
 using System.Numerics;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Input;
 using DepotShift.Platform.Rendering;
 using DepotShift.Platform.UI;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Platform.UI;
 

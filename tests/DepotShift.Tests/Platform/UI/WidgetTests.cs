@@ -1,7 +1,7 @@
-using DepotShift.Tests.Kit;
 using System.Numerics;
 using DepotShift.Platform.Input;
 using DepotShift.Platform.UI;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Platform.UI;
 

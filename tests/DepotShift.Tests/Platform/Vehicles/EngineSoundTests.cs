@@ -1,8 +1,8 @@
-using DepotShift.Tests.Kit;
 using System.Numerics;
 using DepotShift.Platform.Audio;
 using DepotShift.Platform.Rendering;
 using DepotShift.Platform.Vehicles;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Platform.Vehicles;
 

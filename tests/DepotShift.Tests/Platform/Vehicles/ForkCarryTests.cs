@@ -1,8 +1,8 @@
-using DepotShift.Tests.Kit;
 using System.Numerics;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
 using DepotShift.Platform.Vehicles;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Platform.Vehicles;
 
