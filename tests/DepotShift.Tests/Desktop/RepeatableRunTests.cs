@@ -1,9 +1,9 @@
-using System.Globalization;
 using System.Text.Json;
 using DepotShift.Desktop.Host;
 using DepotShift.Game;
 using DepotShift.Platform.Hosting;
 using DepotShift.Platform.Input;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Desktop;
 
@@ -214,14 +214,7 @@ public sealed class RepeatableRunTests : IDisposable
         Assert.Contains(says, ex.Message, StringComparison.Ordinal);
 
         // and the game itself says so in one line and exits with 2
-        var psi = new System.Diagnostics.ProcessStartInfo(DotnetHost())
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "DepotShift.dll"));
-        foreach (string a in new[] { "--headless", "--data-dir", Path.Combine(_dir, "data"), "--replay", file }) psi.ArgumentList.Add(a);
+        var psi = ChildProcess.StartInfo(ChildProcess.GameDll, ["--headless", "--data-dir", Path.Combine(_dir, "data"), "--replay", file]);
         using var p = System.Diagnostics.Process.Start(psi)!;
         string err = p.StandardError.ReadToEnd();
         p.StandardOutput.ReadToEnd();
@@ -231,13 +224,5 @@ public sealed class RepeatableRunTests : IDisposable
         Assert.Single(lines);
         Assert.StartsWith("depotshift: ", lines[0], StringComparison.Ordinal);
         Assert.Contains(says, lines[0], StringComparison.Ordinal);
-    }
-
-    private static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        string? self = Environment.ProcessPath;
-        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 }

@@ -142,6 +142,13 @@ internal sealed class FrontendRig : IDisposable
 
     public void Tap(string path) => Tap(Find(path));
 
+    /// <summary>One frame with <paramref name="key"/> held, then one with it released.</summary>
+    public void PressKey(DepotShift.Platform.Input.Key key)
+    {
+        _world.KeyFrame(key, true);
+        _world.KeyFrame(key, false);
+    }
+
     public void Dispose()
     {
         _world.Dispose();
