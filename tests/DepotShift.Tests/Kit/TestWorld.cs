@@ -229,10 +229,46 @@ public sealed class TestWorld : IDisposable
 
         o.Layer = Layers.IndexOf(layer);
         o.Position = pos;
+        KinematicBox(o);
+        return o;
+    }
+
+    /// <summary>A kinematic body with a solid box collider (1 m unless given) on the object itself.</summary>
+    public static RigidBody KinematicBox(SceneObject o, Vector3? size = null)
+    {
         RigidBody rb = o.AddComponent<RigidBody>();
         rb.isKinematic = true;
-        o.AddComponent<BoxCollider>().size = Vector3.One;
+        o.AddComponent<BoxCollider>().size = size ?? Vector3.One;
+        return rb;
+    }
+
+    /// <summary>A trigger box on the object itself.</summary>
+    public static BoxCollider Volume(SceneObject o, Vector3 size, Vector3 center = default)
+    {
+        BoxCollider c = o.AddComponent<BoxCollider>();
+        c.isTrigger = true;
+        c.size = size;
+        c.center = center;
+        return c;
+    }
+
+    /// <summary>A spot not yet in any scene: trigger volume, visible mesh and minimap marker.</summary>
+    public static SceneObject Spot(string name, Vector3 pos, float yaw, Vector3 size)
+    {
+        var o = new SceneObject(name) { Position = pos, Rotation = MathUtil.FromEuler(new Vector3(0, yaw, 0)) };
+        Volume(o, size);
+        o.AddComponent<MeshRenderer>();
+        o.AddComponent<MinimapMarker>();
         return o;
+    }
+
+    /// <summary>A child at a local position under <paramref name="parent"/>.</summary>
+    public static SceneObject Child(SceneObject parent, string name, Vector3 localPos)
+    {
+        var c = new SceneObject(name);
+        c.SetParent(parent, false);
+        c.LocalPosition = localPos;
+        return c;
     }
 
     /// <summary>A child with a rect: anchors at one point (centre by default), size and position in canvas units.</summary>
