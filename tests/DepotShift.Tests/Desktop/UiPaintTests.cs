@@ -18,17 +18,6 @@ public class UiPaintTests(DisplayFixture display)
 {
     private static readonly Color Backdrop = new(10, 10, 40, 255);
 
-    private static SceneObject Box(SceneObject parent, string name, float x, float y, float w, float h)
-    {
-        var o = new SceneObject(name);
-        RectTransform rt = o.AddComponent<RectTransform>();
-        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0f, 1f); // top-left, y counted down below
-        rt.anchoredPosition = new Vector2(x, -y);
-        rt.sizeDelta = new Vector2(w, h);
-        parent.Engine!.AddObject(o, parent);
-        return o;
-    }
-
     [SkippableFact]
     public void Widgets_text_fills_gui_and_minimap_land_where_laid_out()
     {
@@ -37,37 +26,36 @@ public class UiPaintTests(DisplayFixture display)
         using var dir = new DepotShift.Tests.Platform.Services.TempDir();
         string png = dir.File("ui.png");
 
-        using var engine = new Engine();
-        engine.NewScene("paint");
-        engine.ScreenSize = new Vector2(1280, 720);
+        // boxes laid out from the canvas's top-left, y counted down
+        using var world = new TestWorld("paint").WithUi(1280, 720);
+        Engine engine = world.Engine;
         var assets = new AssetRegistry();
-        var canvas = engine.CreateObject("Canvas");
-        canvas.AddComponent<Canvas>();
+        SceneObject canvas = world.CanvasObject;
 
-        Box(canvas, "red", 20, 20, 100, 100).AddComponent<Image>().color = new Rgba(1f, 0f, 0f);
-        Image pie = Box(canvas, "pie", 200, 20, 100, 100).AddComponent<Image>();
+        world.AddAt(canvas, "red", 20, 20, 100, 100).AddComponent<Image>().color = new Rgba(1f, 0f, 0f);
+        Image pie = world.AddAt(canvas, "pie", 200, 20, 100, 100).AddComponent<Image>();
         pie.sprite = assets.GetSprite("white");
         pie.color = new Rgba(0f, 1f, 0f);
         pie.fillMethod = FillMethod.Radial360;
         pie.fillAmount = 0.5f;
         pie.fillOrigin = 2; // from the top, clockwise: the right half
-        Image bar = Box(canvas, "bar", 400, 20, 200, 40).AddComponent<Image>();
+        Image bar = world.AddAt(canvas, "bar", 400, 20, 200, 40).AddComponent<Image>();
         bar.color = new Rgba(0f, 0f, 1f);
         bar.fillAmount = 0.25f;
 
-        Text label = Box(canvas, "label", 20, 200, 900, 60).AddComponent<Text>();
+        Text label = world.AddAt(canvas, "label", 20, 200, 900, 60).AddComponent<Text>();
         label.fontSize = 40f;
         label.alignment = TextAnchor.UpperLeft;
         label.text = "Cash <color=#FFFF00>1500</color> <link=\"Link1\">store</link>";
 
-        SceneObject gas = Box(canvas, "gas", 900, 500, 140, 140);
+        SceneObject gas = world.AddAt(canvas, "gas", 900, 500, 140, 140);
         gas.AddComponent<Image>().color = new Rgba(0.5f, 0.5f, 0.5f);
         gas.AddComponent<Button>().binding = "accelerator";
 
-        SteeringWheel wheel = Box(canvas, "wheel", 100, 450, 200, 200).AddComponent<SteeringWheel>();
-        Box(canvas, "stick", 400, 450, 200, 200).AddComponent<Joystick>();
-        Box(canvas, "lever", 700, 450, 40, 200).AddComponent<Slider>().direction = SliderDirection.BottomToTop;
-        Box(canvas, "fade", 0, 0, 10, 10).AddComponent<FadeOverlay>(); // clear: draws nothing
+        SteeringWheel wheel = world.AddAt(canvas, "wheel", 100, 450, 200, 200).AddComponent<SteeringWheel>();
+        world.AddAt(canvas, "stick", 400, 450, 200, 200).AddComponent<Joystick>();
+        world.AddAt(canvas, "lever", 700, 450, 40, 200).AddComponent<Slider>().direction = SliderDirection.BottomToTop;
+        world.AddAt(canvas, "fade", 0, 0, 10, 10).AddComponent<FadeOverlay>(); // clear: draws nothing
 
         SceneObject truck = engine.CreateObject("truck");
         Minimap map = engine.CreateObject("map").AddComponent<Minimap>();
@@ -128,8 +116,8 @@ public class UiPaintTests(DisplayFixture display)
         Skip.IfNot(display.Available, display.Reason);
         using var dir = new DepotShift.Tests.Platform.Services.TempDir();
         string png = dir.File("map.png");
-        using var engine = new Engine();
-        engine.NewScene("map");
+        using var world = new TestWorld("map");
+        Engine engine = world.Engine;
         engine.ScreenSize = new Vector2(1280, 720);
         var assets = new AssetRegistry();
         SceneObject ground = engine.CreateObject("ground");

@@ -11,7 +11,7 @@ namespace DepotShift.Tests.Game.Autopilot;
 internal sealed class DrivingFixture : IDisposable
 {
     public const float Dt = 1f / 60f;
-    public readonly TestWorld F = new();
+    public readonly TestWorld F = new TestWorld("physics-test").WithPhysics();
 
     public DrivingFixture(string preset, Vector3 start, float yaw, Action<SceneObject>? extra = null)
     {

@@ -26,7 +26,7 @@ public class OnFootRoutineTests
     /// <summary>A person on a floor whose movement reads a stick, as ThirdPersonUserControl turns the stick into a walk.</summary>
     private sealed class Walker : IDisposable
     {
-        public readonly TestWorld F = new();
+        public readonly TestWorld F = new TestWorld("physics-test").WithPhysics();
         public readonly SceneObject Man;
         private readonly AxisInput _stick;
         private readonly SceneObject _camera;

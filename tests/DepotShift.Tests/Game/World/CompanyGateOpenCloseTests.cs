@@ -33,7 +33,7 @@ public class CompanyGateOpenCloseTests
 
     private sealed class Rig : IDisposable
     {
-        public readonly TestWorld F = new();
+        public readonly TestWorld F = new TestWorld("world-test").WithGame().WithPhysics();
         public readonly CompanyGateOpenClose Gate;
         public readonly SceneObject Leaf1, Leaf2, SideIn, SideOut;
 

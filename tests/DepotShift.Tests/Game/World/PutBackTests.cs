@@ -11,7 +11,7 @@ public class PutBackTests
     /// <summary>A yard of 40 × 40 m with a safe point on a road running east (yaw 90) and one on a road running north.</summary>
     private sealed class Rig : IDisposable
     {
-        public readonly TestWorld F = new();
+        public readonly TestWorld F = new TestWorld("world-test").WithGame().WithPhysics();
         public readonly PutBack Watch;
         public readonly SceneObject EastRoad, NorthRoad, Van;
 

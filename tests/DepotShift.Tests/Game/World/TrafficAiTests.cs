@@ -14,7 +14,7 @@ public class TrafficAiTests
 
     private sealed class Rig : IDisposable
     {
-        public readonly TestWorld F = new();
+        public readonly TestWorld F = new TestWorld("world-test").WithGame().WithPhysics();
         public readonly WaypointMover Mover;
 
         public Rig()

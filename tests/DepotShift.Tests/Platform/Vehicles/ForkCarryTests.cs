@@ -11,13 +11,13 @@ public class ForkCarryTests
     /// <summary>Forklift with a mast on the chassis and a kinematic lift part carrying two forks, toward −z.</summary>
     private static void AddLift(SceneObject root)
     {
-        SceneObject mast = VehicleBuilder.Child(root, "Mast", new Vector3(0, 1.4f, -1.2f));
+        SceneObject mast = TestWorld.Child(root, "Mast", new Vector3(0, 1.4f, -1.2f));
         mast.AddComponent(new BoxCollider { size = new Vector3(1.0f, 2.2f, 0.1f) });
-        SceneObject lift = VehicleBuilder.Child(root, "Lift", new Vector3(0, 0.1f, -1.3f));
+        SceneObject lift = TestWorld.Child(root, "Lift", new Vector3(0, 0.1f, -1.3f));
         lift.AddComponent(new RigidBody { isKinematic = true, friction = 1f, mass = 100f });
         foreach (float x in new[] { -0.3f, 0.3f })
         {
-            SceneObject fork = VehicleBuilder.Child(lift, "Fork", new Vector3(x, 0f, -0.6f));
+            SceneObject fork = TestWorld.Child(lift, "Fork", new Vector3(x, 0f, -0.6f));
             fork.AddComponent(new BoxCollider { size = new Vector3(0.12f, 0.05f, 1.2f) });
         }
     }
