@@ -3,7 +3,6 @@ using DepotShift.Game.Autopilot;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
 using DepotShift.Tests.Kit;
-using DepotShift.Tests.Platform.Vehicles;
 
 namespace DepotShift.Tests.Game.Autopilot;
 

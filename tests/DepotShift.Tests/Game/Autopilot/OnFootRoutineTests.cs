@@ -3,7 +3,6 @@ using DepotShift.Game.Autopilot;
 using DepotShift.Platform.Characters;
 using DepotShift.Platform.Core;
 using DepotShift.Tests.Kit;
-using DepotShift.Tests.Platform.Physics;
 
 namespace DepotShift.Tests.Game.Autopilot;
 
