@@ -4,7 +4,6 @@ using DepotShift.Game;
 using DepotShift.Platform.Rendering;
 using DepotShift.Platform.Services;
 using DepotShift.Tests.Kit;
-using static Raylib_cs.Raylib;
 
 namespace DepotShift.Tests.Desktop;
 

@@ -1,4 +1,3 @@
-using DepotShift.Game;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
