@@ -10,11 +10,6 @@ namespace DepotShift.Tests.Scenes;
 [Collection("LevelStatics")]
 public class GameSceneFlowTests
 {
-    static GameSceneFlowTests()
-    {
-        TestWorld.RegisterGameTypes();
-    }
-
     [Fact]
     public void RestartFromThePausePanelStartsTheSameLevelAfreshAtFullSpeed()
     {

@@ -12,11 +12,6 @@ namespace DepotShift.Tests.Scenes;
 [Collection("LevelStatics")]
 public class GameSceneStartTests
 {
-    static GameSceneStartTests()
-    {
-        TestWorld.RegisterGameTypes();
-    }
-
     [Theory]
     [InlineData(0, "ForkliftControls", "5:2")]
     [InlineData(1, "TruckControls", "2:5")]

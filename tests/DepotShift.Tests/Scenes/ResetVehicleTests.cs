@@ -17,11 +17,6 @@ namespace DepotShift.Tests.Scenes;
 [Collection("LevelStatics")]
 public class ResetVehicleTests
 {
-    static ResetVehicleTests()
-    {
-        TestWorld.RegisterGameTypes();
-    }
-
     private static void Tip(VehicleController vc)
     {
         SceneObject body = vc.Body!.Object;

@@ -16,11 +16,6 @@ namespace DepotShift.Tests.Scenes;
 [Collection("LevelStatics")]
 public class SteeringSignTests
 {
-    static SteeringSignTests()
-    {
-        TestWorld.RegisterGameTypes();
-    }
-
     // the level played (the van takes over from the truck as a task change would hand it), the vehicle, the control
     // mode, the sign of the steered wheels' angle
     [Theory]

@@ -19,11 +19,6 @@ public sealed class WorldTests : IDisposable
     private readonly Log _log;
     private readonly Engine _engine;
 
-    static WorldTests()
-    {
-        TestWorld.RegisterGameTypes();
-    }
-
     public WorldTests()
     {
         _world = TestWorld.InShippedGame(level: 1);

@@ -12,11 +12,6 @@ namespace DepotShift.Tests.Game.Level;
 [Collection("LevelStatics")]
 public sealed class GameSceneLevelTests
 {
-    static GameSceneLevelTests()
-    {
-        TestWorld.RegisterGameTypes();
-    }
-
     // level, the actor of each task in order
     [Theory]
     [InlineData(0, new[] { 0 })]

@@ -12,11 +12,6 @@ namespace DepotShift.Tests.Game.Level;
 [Collection("LevelStatics")]
 public class KeyboardDrivingTests
 {
-    static KeyboardDrivingTests()
-    {
-        TestWorld.RegisterGameTypes();
-    }
-
     private sealed class Play : IDisposable
     {
         public readonly Engine E;

@@ -9,11 +9,6 @@ namespace DepotShift.Tests.Game.Level;
 [Collection("LevelStatics")]
 public sealed class StartFuelTests
 {
-    static StartFuelTests()
-    {
-        TestWorld.RegisterGameTypes();
-    }
-
     [Theory]
     [InlineData(40.0, 40f)]
     [InlineData(0.0, 0f)]
