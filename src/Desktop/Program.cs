@@ -77,7 +77,7 @@ internal static class Program
 
         using GameHost host = GameHost.Create(options, options.Headless, replay: replay);
         IFrameDriver? driver = options.Monkey is int seed
-            ? DepotShift.Game.GameBootstrap.CreateMonkey(host.Engine, seed)
+            ? DepotShift.Game.GameBootstrap.CreateMonkey(seed)
             : options.Autoplay ? DepotShift.Game.GameBootstrap.CreateAutopilot(host.Engine, options.AutoplayMode) : null;
         int code = options.Headless ? HeadlessRunner.Run(host, driver) : WindowRunner.Run(host, driver);
         if (options.Report != null && !host.TryWriteReport(options.Report, driver))

@@ -104,10 +104,10 @@ public sealed class TestWorld : IDisposable
     /// <summary>Makes the game's components known to the scene loader and its procedural assets to scene files (once a run).</summary>
     public static void RegisterGameTypes() => _ = GameTypes.Value;
 
-    /// <summary>The game's component types and services on this engine, as the host registers them.</summary>
+    /// <summary>The game's component types known to the scene loader, as the host registers them.</summary>
     public TestWorld WithGame()
     {
-        GameBootstrap.Register(Engine);
+        GameBootstrap.Register();
         return this;
     }
 
