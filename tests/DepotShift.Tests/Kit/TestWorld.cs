@@ -164,15 +164,18 @@ public sealed class TestWorld : IDisposable
     /// Loads the object trees of <paramref name="json"/> (scene data, private scene fields included) through the real loader
     /// into the running scene; returns the objects by id.
     /// </summary>
-    public IReadOnlyDictionary<string, SceneObject> Load(string json)
+    public IReadOnlyDictionary<string, SceneObject> Load(string json) => LoadScene(json).Ids;
+
+    /// <summary>The same, returning the whole loaded scene (its roots in file order); <paramref name="file"/> names it in load errors.</summary>
+    public LoadedScene LoadScene(string json, string file = "fixture.json")
     {
-        LoadedScene s = new SceneLoader(_ => null).LoadString(json, "fixture.json");
+        LoadedScene s = new SceneLoader(_ => null).LoadString(json, file);
         foreach (SceneObject root in s.Roots)
         {
             Engine.AddObject(root);
         }
 
-        return s.Ids;
+        return s;
     }
 
     /// <summary>Physics frames: <paramref name="n"/> steps of <see cref="PhysicsDt"/>.</summary>
