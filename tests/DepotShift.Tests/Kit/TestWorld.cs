@@ -13,8 +13,9 @@ namespace DepotShift.Tests.Kit;
 
 /// <summary>
 /// The one builder of a headless test world: an engine on a scene built in code or on the shipped scenes, with the parts
-/// a test asks for added in a line (<c>new TestWorld().WithPhysics()</c>, <c>.WithGame().WithScene(json)</c>,
-/// <c>.WithUi()</c>, <c>.WithSettings()</c>) and the stepping and object helpers that the physics, world and UI tests share.
+/// a test asks for added in a line (<c>new TestWorld().WithPhysics()</c>, <c>.WithGame()</c> then <c>Load(json)</c>,
+/// <c>.WithUi()</c>, <c>.WithSettings()</c>, <c>.WithTestServices()</c>; <see cref="InShippedGame"/> for the shipped
+/// scenes) and the stepping and object helpers that the physics, world, UI and game-scene tests share.
 /// Physics worlds step at 50 frames per second so that every frame is exactly one physics step; the UI's input frames at 60.
 /// </summary>
 public sealed class TestWorld : IDisposable
@@ -70,19 +71,10 @@ public sealed class TestWorld : IDisposable
     public InputState Input => Engine.Input;
 
     /// <summary>
-    /// The game scene's engine as the host makes it: the shipped scenes, the game's component types and procedural
-    /// assets, and an in-memory settings store (or the one given) on <paramref name="log"/>. Load a scene with
+    /// The game's engine as the host makes it: the shipped scenes, the game's component types and procedural assets, a
+    /// silent log and an in-memory settings store (or the one given), with <paramref name="level"/> (when given) as the
+    /// selected level until the world is disposed. Start play with <see cref="StartPlaying"/>, or load a scene with
     /// <c>Engine.Scenes.LoadNow(index)</c>.
-    /// </summary>
-    public static TestWorld OnShippedScenes(Log log, SettingsStore? settings = null)
-    {
-        RegisterGameTypes();
-        return new TestWorld(null, log, ShippedScenes).WithSettings(settings ?? SettingsStore.InMemory(log));
-    }
-
-    /// <summary>
-    /// <see cref="OnShippedScenes"/> on a silent log, with <paramref name="level"/> (when given) as the selected level
-    /// until the world is disposed. Start play with <see cref="StartPlaying"/> or load a scene yourself.
     /// </summary>
     public static TestWorld InShippedGame(int? level = null, SettingsStore? settings = null) => InGame(ShippedScenes, level, settings);
 
