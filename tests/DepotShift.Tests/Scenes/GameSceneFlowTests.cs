@@ -39,7 +39,6 @@ public class GameSceneFlowTests
     {
         using var world = TestWorld.InShippedGame(level: 1);
         Engine engine = world.Engine;
-        Log log = world.Log!;
         var settings = world.Settings!;
         settings.SetInt("Levels", 1);
         settings.SetFloat("Cash", 100f);
@@ -81,7 +80,6 @@ public class GameSceneFlowTests
         var saver = new FakeSaver(file);
         using var world = TestWorld.InShippedGame();
         Engine engine = world.Engine;
-        Log log = world.Log!;
         engine.SetService<DepotShift.Platform.Hosting.IReplaySaver>(saver);
         world.StartPlaying();
         world.Press("HUD/Panel0_Play/PauseButton");

@@ -108,7 +108,6 @@ public class ResetVehicleTests
     {
         using var world = TestWorld.InShippedGame(level: 0);
         Engine engine = world.Engine;
-        Log log = world.Log!;
         try
         {
             GameManager gm = world.StartPlaying();
