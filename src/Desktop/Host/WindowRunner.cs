@@ -18,18 +18,18 @@ public static class WindowRunner
         // the scene's assets are made on a worker while the window opens
         int startScene = host.Options.Scene ?? (host.Options.Level != null ? 4 : 0);
         Task warm = AssetWarmup.Start(host.Assets, host.Engine.Scenes.PathOf(startScene), host.Engine.Scenes.Directory);
-        RenderQuality quality = RenderQuality.For(DepotShift.Game.GameKeys.GetInt(host.Settings, DepotShift.Game.GameKeys.Quality));
-        using GameWindow window = GameWindow.Open(1280, 720, "Depot Shift", msaa: quality.Msaa);
+        var quality = new QualityFollower(host.Settings);
+        using GameWindow window = GameWindow.Open(1280, 720, "Depot Shift", msaa: quality.Current.Msaa);
         Input.MouseClickCounter.Install();
         host.Log.Info(Input.MouseClickCounter.Describe());
         Engine engine = host.Engine;
         engine.IsHeadless = false;
-        using var renderer = new Renderer(quality: quality);
+        using var renderer = new Renderer(quality: quality.Current);
         // the sound library talks on stderr when there is no sound card: into the log with it
         using var audio = new AudioBridge(NativeStderr.Capture(AudioOut.Open, host.Log));
         engine.SetService<IAudioSink>(audio);
         var frontEnd = new WindowFrontEnd(engine, renderer);
-        var options = new OptionsApplier(engine, host.Settings, audio, frontEnd);
+        var options = new OptionsApplier(engine, host.Settings, audio, frontEnd, renderer, quality);
         host.RenderStats = new FrameStats();
         long loopStart = System.Diagnostics.Stopwatch.GetTimestamp();
         try

@@ -60,9 +60,11 @@ public class GameSceneFlowTests
         Assert.Equal(100f, settings.GetFloat("Cash"));
     }
 
-    private sealed class FakeSaver(string? result) : DepotShift.Platform.Hosting.IReplaySaver
+    private sealed class FakeSaver(string? result, bool cut) : DepotShift.Platform.Hosting.IReplaySaver
     {
         public int Calls { get; private set; }
+
+        public bool LastSaveCut => cut;
 
         public string? SaveReplay()
         {
@@ -73,11 +75,12 @@ public class GameSceneFlowTests
 
     // what the saver gives back, and the caption the player then reads
     [Theory]
-    [InlineData("/data/replay-1.dsr", "Replay saved")]
-    [InlineData(null, "Could not save")]
-    public void SaveReplayOnThePausePanelSavesAndSaysSoUntilThePanelOpensAgain(string? file, string caption)
+    [InlineData("/data/replay-1.dsr", false, "Replay saved")]
+    [InlineData("/data/replay-1.dsr", true, "Saved first 30 min")] // the level ran longer than a replay keeps
+    [InlineData(null, false, "Could not save")]
+    public void SaveReplayOnThePausePanelSavesAndSaysSoUntilThePanelOpensAgain(string? file, bool cut, string caption)
     {
-        var saver = new FakeSaver(file);
+        var saver = new FakeSaver(file, cut);
         using var world = TestWorld.InShippedGame();
         Engine engine = world.Engine;
         engine.SetService<DepotShift.Platform.Hosting.IReplaySaver>(saver);
@@ -95,5 +98,34 @@ public class GameSceneFlowTests
         world.Press("HUD/Panel0_Play/PauseButton");
         engine.StepFrames(1);
         Assert.Equal("Save replay", label.text);
+    }
+
+    [Fact]
+    public void Esc_backs_out_of_the_key_list_then_the_settings_menu_and_only_then_the_pause_panel()
+    {
+        using var world = TestWorld.InShippedGame();
+        Engine engine = world.Engine;
+        GameManager gm = world.StartPlaying();
+        world.Press("HUD/Panel0_Play/PauseButton");
+        engine.StepFrames(2);
+        world.Press("HUD/Panel1_Pause/Window/Settings");
+        engine.StepFrames(2);
+        SettingsMenu menu = engine.Scene.FindComponent<SettingsMenu>()!;
+        SceneObject window = menu.panel!, keys = menu.keys_panel!;
+        world.Press("HUD/SettingsWindow/Window/Keys");
+        engine.StepFrames(2);
+        Assert.True(window.ActiveInHierarchy && keys.ActiveInHierarchy);
+
+        var seen = new List<(bool Keys, bool Settings, int Panel)>();
+        for (int i = 0; i < 3; i++)
+        {
+            // a real Esc press: down for a frame, then up
+            world.KeyFrame(DepotShift.Platform.Input.Key.Escape, true);
+            world.KeyFrame(DepotShift.Platform.Input.Key.Escape, false);
+            seen.Add((keys.ActiveInHierarchy, window.ActiveInHierarchy, gm.ReportPanel));
+        }
+
+        // one step back per Esc: the key list, the settings (the game still paused), then the pause panel
+        Assert.Equal([(false, true, 1), (false, false, 1), (false, false, 0)], seen);
     }
 }
