@@ -15,6 +15,9 @@ namespace DepotShift.Game;
 public sealed class SimpleSalesMan : Behaviour
 {
     public const string CarrierTemplate = "ManWalkWithBoxes";
+
+    /// <summary>The template a parked truck calls this person in from.</summary>
+    public const string SalesManTemplate = "SimpleSalesMan";
     private const float ArrivalDistance = 0.2f;
     private const float HandOverWait = 0.5f;
 

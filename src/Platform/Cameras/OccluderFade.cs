@@ -12,10 +12,10 @@ namespace DepotShift.Platform.Cameras;
 /// </summary>
 public sealed class OccluderFade
 {
-    private readonly List<MeshRenderer> _faded = new();
-    private readonly List<Rgba> _colors = new();
-    private readonly List<bool> _transparent = new();
-    private readonly List<bool> _hit = new();
+    private readonly List<MeshRenderer> _faded = new(32);
+    private readonly List<Rgba> _colors = new(32);
+    private readonly List<bool> _transparent = new(32);
+    private readonly List<bool> _hit = new(32);
     private readonly Vector3[] _from = new Vector3[4];
     private readonly Vector3[] _to = new Vector3[4];
     private int _lines;
@@ -84,6 +84,26 @@ public sealed class OccluderFade
             if (!_hit[i])
             {
                 Restore(i);
+            }
+        }
+    }
+
+    /// <summary>Gives every mesh of the scene on <paramref name="layerMask"/> its own material now, so that fading one in play
+    /// changes its own copy and makes none (meshes are drawn by look, so copies cost no draw batching).</summary>
+    public void Prepare(Scene scene, int layerMask)
+    {
+        if (layerMask == 0)
+        {
+            return;
+        }
+
+        List<MeshRenderer> all = scene.Registry<MeshRenderer>();
+        for (int i = 0; i < all.Count; i++)
+        {
+            MeshRenderer r = all[i];
+            if (r.mesh != null && r.material != null && (layerMask & (1 << LayerOf(r.Object))) != 0)
+            {
+                r.OwnMaterial();
             }
         }
     }

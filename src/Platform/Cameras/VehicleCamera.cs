@@ -108,6 +108,9 @@ public sealed class VehicleCamera : Component
 
     protected override void OnDisabled() => Fade.Clear();
 
+    // the meshes the view may fade get their own materials while the level loads, not one by one as they come in view
+    protected override void OnStart() => Fade.Prepare(Scene, fadeLayerMask);
+
     private void Close()
     {
         SceneObject? target = followTarget;
