@@ -16,8 +16,9 @@ namespace DepotShift.Tests.Game.Level;
 public readonly record struct TaskSpec(CharacterState Actor, TaskType Type, int Boxes = 0, int Points = 1);
 
 /// <summary>
-/// A small game scene built in code in a <see cref="TestWorld"/>: the "GameManager" object with its level content roots, the four actors (the hinged-door
-/// vehicle as a holder with its drivable child), control panels, panels 0-9, HUD texts and images, lift lever, camera.
+/// A small game scene built in code in a <see cref="TestWorld"/>: the "GameManager" object with its level content roots,
+/// the four actors (the hinged-door vehicle as a holder with its drivable child), control panels, panels 0-9, HUD texts
+/// and images, lift lever, camera.
 /// </summary>
 public sealed class LevelFixture : IDisposable
 {
@@ -41,6 +42,7 @@ public sealed class LevelFixture : IDisposable
     public ForkTriggerCheck? ForkCheck { get; }
 
     private readonly bool _cargo;
+
     /// <summary>Names of the clips played so far.</summary>
     public List<string> Sounds => World.Audio!.Played;
 
