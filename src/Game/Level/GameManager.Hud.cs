@@ -220,9 +220,19 @@ public sealed partial class GameManager
     {
         if (map_target != null)
         {
-            map_target.goal = check_steer || IsOnFoot(CurrentTaskActor()) ? CurrentGoal() : null;
+            map_target.goal = check_steer || IsOnFoot(CurrentTaskActor()) ? FuelFirst() ?? CurrentGoal() : null;
         }
     }
+
+    /// <summary>
+    /// The fuel spot while the truck is driven on a low tank (the gauge blinks below a quarter) and the spot is shown: the
+    /// task's goal would run the tank dry on the way, so the map's edge arrow points to the pumps first.
+    /// </summary>
+    private SceneObject? FuelFirst() =>
+        check_steer && _activeActor == (int)CharacterState.truck && parking_pointer is { ActiveInHierarchy: true } && fuelFiller != null
+            && fuelFiller.fillAmount < 0.25f
+            ? parking_pointer
+            : null;
 
     // ---------- gear display and fuel ----------
 
