@@ -149,19 +149,26 @@ internal static class GameRenderBench
                 return 2;
             }
 
+            using JitLog? jitLog = Environment.GetEnvironmentVariable("BENCH_JITLOG") == "1" ? new JitLog { Recording = true } : null;
             var start = new List<double>(240);
             var startStep = new List<double>(240);
             for (int f = 0; f < 240; f++)
             {
                 long t0 = Stopwatch.GetTimestamp();
+                long jit0 = System.Runtime.JitInfo.GetCompiledMethodCount();
+                double jitMs0 = System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds;
                 engine.Input.BeginFrame();
                 autopilot?.BeforeFrame(engine);
                 engine.Step(1f / 60f); // a fixed step: the frozen scene is the same in every process
                 double stepMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 startStep.Add(stepMs);
+                long jit1 = System.Runtime.JitInfo.GetCompiledMethodCount();
+                double jitMs1 = System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds;
                 int films = w.Ui?.Minimap.FilmCount ?? 0;
                 w.GameFrame(engine, host.Assets, null, ui: true);
                 start.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                if (jitLog != null && f < 4) { foreach (string m in jitLog.Take()) Console.WriteLine("jit frame " + f + " " + m); }
+                if (f < 4 || start[f] > 40) Console.WriteLine("frame " + f + " ms=" + F(start[f]) + " step=" + F(stepMs) + " jit_step=" + (jit1 - jit0) + "/" + F(jitMs1 - jitMs0) + " jit_draw=" + (System.Runtime.JitInfo.GetCompiledMethodCount() - jit1) + "/" + F(System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds - jitMs1));
                 if (w.Ui!.Minimap.FilmCount != films)
                 {
                     Console.WriteLine("minimap_filmed_at_frame=" + f);

@@ -123,18 +123,7 @@ public sealed class GameHost : IDisposable, IBackgroundTape
     /// <summary>Loads the first scene: --level N selects the level and opens the game scene, else --scene N (default 0).</summary>
     public bool LoadStartScene()
     {
-        int scene = Options.Scene ?? 0;
-        int? level = Options.Level;
-        if (Replay != null)
-        {
-            scene = Replay.Header.Scene;
-            level = Replay.Header.Level >= 0 ? Replay.Header.Level : null;
-        }
-        else if (level != null)
-        {
-            scene = Options.Scene ?? 4;
-        }
-
+        (int scene, int? level) = StartScene();
         if (level is int l)
         {
             GameBootstrap.SelectLevel(l);
@@ -152,6 +141,26 @@ public sealed class GameHost : IDisposable, IBackgroundTape
         }
 
         return Engine.Scenes.LoadNow(scene);
+    }
+
+    /// <summary>The build index of the first scene, the one <see cref="LoadStartScene"/> loads.</summary>
+    public int StartSceneIndex => StartScene().Scene;
+
+    private (int Scene, int? Level) StartScene()
+    {
+        int scene = Options.Scene ?? 0;
+        int? level = Options.Level;
+        if (Replay != null)
+        {
+            scene = Replay.Header.Scene;
+            level = Replay.Header.Level >= 0 ? Replay.Header.Level : null;
+        }
+        else if (level != null)
+        {
+            scene = Options.Scene ?? 4;
+        }
+
+        return (scene, level);
     }
 
     private RecordingHeader StartHeader(int scene, int? level)
