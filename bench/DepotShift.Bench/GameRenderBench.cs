@@ -139,10 +139,12 @@ internal static class GameRenderBench
         engine.ScreenSize = new Vector2(Width, Height);
         IFrameDriver? autopilot = GameBootstrap.CreateAutopilot(engine, null);
 
-        // high preset: the level start, then the frozen scene
+        // high preset: the level start, then the frozen scene; the physics is warmed while the window opens, as the game does
         double highFull, gameMs, bareMs;
+        System.Threading.Tasks.Task physicsWarm = PhysicsWarmup.Start();
         using (var w = new BenchWindow(fullOnly >= 0 ? RenderQuality.For(fullOnly) : RenderQuality.High))
         {
+            physicsWarm.Wait();
             if (!host.LoadStartScene())
             {
                 Console.Error.WriteLine("render-pass: the game scene failed to load");

@@ -272,9 +272,7 @@ public sealed class GameHost : IDisposable, IBackgroundTape
                 return int.MaxValue;
             }
 
-            using var stream = File.OpenRead(file);
-            using JsonDocument doc = JsonDocument.Parse(stream, new JsonDocumentOptions { MaxDepth = 256 });
-            return FindLevelTable(doc.RootElement) ?? int.MaxValue;
+            return CountLevelTable(File.ReadAllBytes(file)) ?? int.MaxValue;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
         {
@@ -282,38 +280,44 @@ public sealed class GameHost : IDisposable, IBackgroundTape
         }
     }
 
-    private static int? FindLevelTable(JsonElement e)
+    /// <summary>
+    /// The length of the first "lvl_info" list in the file, in document order, or null when there is none. Read in one
+    /// forward pass without building the document: the scene file is over half a megabyte and this runs before the window
+    /// opens.
+    /// </summary>
+    internal static int? CountLevelTable(ReadOnlySpan<byte> json)
     {
-        switch (e.ValueKind)
+        ReadOnlySpan<byte> bom = [0xEF, 0xBB, 0xBF];
+        if (json.StartsWith(bom))
         {
-            case JsonValueKind.Object:
-                foreach (JsonProperty p in e.EnumerateObject())
-                {
-                    if (p.NameEquals("lvl_info") && p.Value.ValueKind == JsonValueKind.Array)
-                    {
-                        return p.Value.GetArrayLength();
-                    }
-
-                    if (FindLevelTable(p.Value) is int n)
-                    {
-                        return n;
-                    }
-                }
-
-                return null;
-            case JsonValueKind.Array:
-                foreach (JsonElement item in e.EnumerateArray())
-                {
-                    if (FindLevelTable(item) is int n)
-                    {
-                        return n;
-                    }
-                }
-
-                return null;
-            default:
-                return null;
+            json = json[bom.Length..];
         }
+
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 256 });
+        while (reader.Read())
+        {
+            if (reader.TokenType != JsonTokenType.PropertyName || !reader.ValueTextEquals("lvl_info"u8))
+            {
+                continue;
+            }
+
+            reader.Read();
+            if (reader.TokenType != JsonTokenType.StartArray)
+            {
+                continue; // an object under that name is searched on, as any other value
+            }
+
+            int count = 0;
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            {
+                reader.Skip();
+                count++;
+            }
+
+            return count;
+        }
+
+        return null;
     }
 
     /// <summary>Writes the run report; false (with an error line in the log and on stderr) when it cannot be written.</summary>

@@ -19,6 +19,7 @@ public static class WindowRunner
         int startScene = host.StartSceneIndex;
         Task warm = AssetWarmup.Start(host.Assets, host.Engine.Scenes.PathOf(startScene), host.Engine.Scenes.Directory);
         host.Engine.Scenes.Prefetch(startScene);
+        Task physicsWarm = PhysicsWarmup.Start();
         RenderQuality quality = RenderQuality.For(DepotShift.Game.GameKeys.GetInt(host.Settings, DepotShift.Game.GameKeys.Quality));
         using GameWindow window = GameWindow.Open(1280, 720, "Depot Shift", msaa: quality.Msaa);
         StartupTrace.Mark("window open");
@@ -47,7 +48,16 @@ public static class WindowRunner
             host.Log.Warn("asset warm-up: " + ex.InnerException?.Message);
         }
 
-        StartupTrace.Mark("asset warm-up joined");
+        try
+        {
+            physicsWarm.Wait();
+        }
+        catch (AggregateException ex)
+        {
+            host.Log.Warn("physics warm-up: " + ex.InnerException?.Message);
+        }
+
+        StartupTrace.Mark("asset and physics warm-ups joined");
         if (!host.LoadStartScene())
         {
             host.Log.Error("cannot start: the first scene failed to load");
