@@ -151,26 +151,31 @@ internal static class GameRenderBench
                 return 2;
             }
 
+            // BENCH_JITLOG=1 lists the methods the JIT compiles in each of the first frames (what ahead-of-time code missed)
             using JitLog? jitLog = Environment.GetEnvironmentVariable("BENCH_JITLOG") == "1" ? new JitLog { Recording = true } : null;
             var start = new List<double>(240);
             var startStep = new List<double>(240);
+            var startJit = new List<double>(240);
             for (int f = 0; f < 240; f++)
             {
                 long t0 = Stopwatch.GetTimestamp();
-                long jit0 = System.Runtime.JitInfo.GetCompiledMethodCount();
-                double jitMs0 = System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds;
+                double jit0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
                 engine.Input.BeginFrame();
                 autopilot?.BeforeFrame(engine);
                 engine.Step(1f / 60f); // a fixed step: the frozen scene is the same in every process
                 double stepMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 startStep.Add(stepMs);
-                long jit1 = System.Runtime.JitInfo.GetCompiledMethodCount();
-                double jitMs1 = System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds;
                 int films = w.Ui?.Minimap.FilmCount ?? 0;
                 w.GameFrame(engine, host.Assets, null, ui: true);
                 start.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-                if (jitLog != null && f < 4) { foreach (string m in jitLog.Take()) Console.WriteLine("jit frame " + f + " " + m); }
-                if (f < 4 || start[f] > 40) Console.WriteLine("frame " + f + " ms=" + F(start[f]) + " step=" + F(stepMs) + " jit_step=" + (jit1 - jit0) + "/" + F(jitMs1 - jitMs0) + " jit_draw=" + (System.Runtime.JitInfo.GetCompiledMethodCount() - jit1) + "/" + F(System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds - jitMs1));
+                startJit.Add(System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds - jit0);
+                if (jitLog != null && f < 6)
+                {
+                    foreach (string m in jitLog.Take())
+                    {
+                        Console.WriteLine("jit frame " + f + " " + m);
+                    }
+                }
                 if (w.Ui!.Minimap.FilmCount != films)
                 {
                     Console.WriteLine("minimap_filmed_at_frame=" + f);
@@ -213,11 +218,14 @@ internal static class GameRenderBench
             {
                 if (start[f] > 2 * median)
                 {
-                    slow.Add(f + ":" + start[f].ToString("0", CultureInfo.InvariantCulture) + "/" + startStep[f].ToString("0", CultureInfo.InvariantCulture));
+                    slow.Add(f + ":" + start[f].ToString("0", CultureInfo.InvariantCulture) + "/" + startStep[f].ToString("0", CultureInfo.InvariantCulture)
+                        + "/" + startJit[f].ToString("0", CultureInfo.InvariantCulture));
                 }
             }
 
-            Console.WriteLine("level_start_slow_frames=[" + string.Join(" ", slow) + "] (frame:ms/of which update ms, over twice the median)");
+            Console.WriteLine("level_start_first_frames=[" + F(start[1]) + "/" + F(startStep[1]) + "/" + F(startJit[1]) + " " + F(start[2]) + "/" + F(startStep[2]) + "/" + F(startJit[2])
+                + " " + F(start[3]) + "/" + F(startStep[3]) + "/" + F(startJit[3]) + "] (frames 1-3: ms/of which update ms/of which JIT ms on the main thread)");
+            Console.WriteLine("level_start_slow_frames=[" + string.Join(" ", slow) + "] (frame:ms/of which update ms/of which JIT ms, over twice the median)");
 
             var noUi = new List<double>();
             var bare = new List<double>();

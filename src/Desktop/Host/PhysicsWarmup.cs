@@ -17,7 +17,7 @@ public static class PhysicsWarmup
 
     public static Task Start() => Task.Run(Run);
 
-    /// <summary>Builds the scratch world and steps it; returns how many trigger notices it heard (all shape pairs meet).</summary>
+    /// <summary>Builds the scratch world and steps it; returns how many trigger notices its still triggers heard (all shape pairs meet).</summary>
     public static int Run()
     {
         using var engine = new Engine();
@@ -41,6 +41,15 @@ public static class PhysicsWarmup
         top.Position = new Vector3(-2.25f, 1.8f, 0f);
         top.AddComponent<RigidBody>().mass = 5f;
         AddShape(top, 0, trigger: false);
+
+        // triggers carried by (kinematic) bodies, one of each shape: trigger against trigger for every pair of shapes
+        for (int i = 0; i < 4; i++)
+        {
+            SceneObject k = engine.CreateObject("Carried" + i);
+            k.Position = new Vector3((i * 1.2f) - 1.8f, 0.5f, 1f);
+            k.AddComponent<RigidBody>().isKinematic = true;
+            AddShape(k, i, trigger: true);
+        }
 
         int notices = 0;
         for (int i = 0; i < 4; i++)
