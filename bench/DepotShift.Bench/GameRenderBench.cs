@@ -156,6 +156,7 @@ internal static class GameRenderBench
             var start = new List<double>(240);
             var startStep = new List<double>(240);
             var startJit = new List<double>(240);
+            bool mapShown = false;
             for (int f = 0; f < 240; f++)
             {
                 long t0 = Stopwatch.GetTimestamp();
@@ -179,6 +180,12 @@ internal static class GameRenderBench
                 if (w.Ui!.Minimap.FilmCount != films)
                 {
                     Console.WriteLine("minimap_filmed_at_frame=" + f);
+                }
+
+                if (!mapShown && MinimapPainter.ActiveMap(engine) != null)
+                {
+                    mapShown = true;
+                    Console.WriteLine("minimap_shown_at_frame=" + f);
                 }
             }
 
