@@ -20,6 +20,7 @@ public static class WindowRunner
         Task warm = AssetWarmup.Start(host.Assets, host.Engine.Scenes.PathOf(startScene), host.Engine.Scenes.Directory);
         host.Engine.Scenes.Prefetch(startScene);
         Task physicsWarm = PhysicsWarmup.Start();
+        Task<FontSet.Glyphs> glyphs = Task.Run(() => FontSet.Rasterise());
         RenderQuality quality = RenderQuality.For(DepotShift.Game.GameKeys.GetInt(host.Settings, DepotShift.Game.GameKeys.Quality));
         using GameWindow window = GameWindow.Open(1280, 720, "Depot Shift", msaa: quality.Msaa);
         StartupTrace.Mark("window open");
@@ -33,7 +34,7 @@ public static class WindowRunner
         using var audio = new AudioBridge(NativeStderr.Capture(AudioOut.Open, host.Log));
         engine.SetService<IAudioSink>(audio);
         StartupTrace.Mark("audio open");
-        var frontEnd = new WindowFrontEnd(engine, renderer);
+        var frontEnd = new WindowFrontEnd(engine, renderer, glyphs.GetAwaiter().GetResult());
         StartupTrace.Mark("front end made (fonts, UI painters)");
         var options = new OptionsApplier(engine, host.Settings, audio, frontEnd);
         host.RenderStats = new FrameStats();
