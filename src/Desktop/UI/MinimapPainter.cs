@@ -24,7 +24,7 @@ public sealed class MinimapPainter : IDisposable
     /// Frames a new scene's film is spread over while no map shows: filming the whole still world is 40-50 ms under a
     /// software renderer, too much for one frame, and the level's first frame has to wait for nothing it does not show.
     /// </summary>
-    public const int FilmFrames = 6;
+    public const int FilmFrames = 12;
 
     private readonly Renderer? _renderer;
     private readonly TextureCache _textures;
