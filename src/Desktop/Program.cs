@@ -83,7 +83,7 @@ internal static class Program
         using GameHost host = GameHost.Create(options, options.Headless, replay: replay);
         StartupTrace.Mark("host made (log, settings, engine, game registered)");
         IFrameDriver? driver = options.Monkey is int seed
-            ? DepotShift.Game.GameBootstrap.CreateMonkey(host.Engine, seed)
+            ? DepotShift.Game.GameBootstrap.CreateMonkey(seed)
             : options.Autoplay ? DepotShift.Game.GameBootstrap.CreateAutopilot(host.Engine, options.AutoplayMode) : null;
         int code = options.Headless ? HeadlessRunner.Run(host, driver) : WindowRunner.Run(host, driver);
         StartupTrace.Mark("window closed");

@@ -7,11 +7,7 @@ namespace DepotShift.Game;
 /// <summary>Hooks the game into an engine: scene files can name every component class of this assembly; the host asks it for typed keys and the autopilot.</summary>
 public static class GameBootstrap
 {
-    public static void Register(Engine engine)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        ComponentTypes.RegisterAssembly(typeof(GameBootstrap).Assembly);
-    }
+    public static void Register() => ComponentTypes.RegisterAssembly(typeof(GameBootstrap).Assembly);
 
     /// <summary>The type of a settings key the game knows, or null for other keys.</summary>
     public static SettingKind? KindOfSetting(string key) =>
@@ -27,7 +23,6 @@ public static class GameBootstrap
     /// <summary>Selects the level the game scene plays next.</summary>
     public static void SelectLevel(int level)
     {
-        SelectedLevelForHost = level;
         LevelSelection.current_level = level;
     }
 
@@ -45,11 +40,7 @@ public static class GameBootstrap
     }
 
     /// <summary>The seeded random player of soak runs (<c>--monkey SEED</c>).</summary>
-    public static IFrameDriver CreateMonkey(Engine engine, int seed)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        return new Autopilot.Monkey(seed);
-    }
+    public static IFrameDriver CreateMonkey(int seed) => new Autopilot.Monkey(seed);
 
     /// <summary>Plays this run in control mode <paramref name="mode"/> (0 buttons, 1 wheel, 2 tilt) without touching the stored "Steer".</summary>
     public static void PlayControlMode(Engine engine, int mode)
@@ -60,6 +51,4 @@ public static class GameBootstrap
 
     /// <summary>The control mode this run plays in instead of the stored one, or null.</summary>
     public static int? PlayedControlMode(Engine engine) => engine?.GetService<ControlModeOverride>()?.Mode;
-
-    internal static int SelectedLevelForHost { get; private set; }
 }

@@ -1,6 +1,5 @@
 using System.Linq.Expressions;
 using System.Reflection;
-using DepotShift.Platform.Core;
 
 namespace DepotShift.SceneTool;
 

@@ -92,8 +92,6 @@ public static class Frontend
             }.Concat(children))]);
     }
 
-    // ------------------------------------------------------------ cross-promotion
-
     /// <summary>
     /// The pack downloader with its weekly schedule (a refresh starts a fresh download). A root object, so it can stay for
     /// the whole process; scenes 0 and 1 both carry one and a later copy removes itself.
@@ -122,8 +120,6 @@ public static class Frontend
 
     private static Comp PromoController() => C<CrossPromotionController>().F(c => c.adButtonRectTransform, Ref("promoPlace"));
 
-    // ------------------------------------------------------------ scene 0: consent
-
     public static List<Obj> Consent()
     {
         Obj consent = Dialog("ConsentDialog", "consent", "Your privacy", [
@@ -140,8 +136,6 @@ public static class Frontend
         // the downloader first, so it is there when the screens start
         return [Downloader(), O("ConsentScreen", layer: "UI", comps: [C<Canvas>()], children: kids)];
     }
-
-    // ------------------------------------------------------------ scene 1: main menu
 
     private static J[] Ev(string name) => [Call(nameof(MainMenu.btnEvents), name, target: "menu")];
 
@@ -200,8 +194,6 @@ public static class Frontend
             O("MainMenu", id: "menu", layer: "UI", comps: [C<Canvas>(), menu, C<AudioSource>(), C<Banner>(), PromoController()], children: kids),
         ];
     }
-
-    // ------------------------------------------------------------ scene 2: level selection
 
     private static J[] Lvl(string method, J? arg = null) => [Call(method, arg, target: "levels")];
 
@@ -277,8 +269,6 @@ public static class Frontend
         return [O("LevelSelection", id: "levels", layer: "UI", comps: [C<Canvas>(), screen, C<AudioSource>(), C<Banner>(), PromoController()],
             children: kids)];
     }
-
-    // ------------------------------------------------------------ scene 3: loading
 
     public static List<Obj> Loading()
     {

@@ -82,7 +82,6 @@ public static class LaterLevels
 
     private static (Num X, Num Z)[] Join(params (Num X, Num Z)[][] legs) => legs.SelectMany(l => l).ToArray();
 
-    // ---- truck legs
     /// <summary>From dock bay 0 (facing east) round to the yard gate and onto the main road's eastbound lane.</summary>
     private static readonly (Num X, Num Z)[] BayToRoad = [(22, -47), (27, -42), (30, -30), (30, -12), (30, 1), (33, 6.5), (40, 8)];
 
@@ -97,11 +96,10 @@ public static class LaterLevels
 
     private static readonly (Num X, Num Z)[] BayToDock = Join(BayToRoad, RoadToServiceYard, DockBackIn);
 
-    // ---- van leg: from the yard van bay out of the gate to the rear van spot
+    // van leg: from the yard van bay out of the gate to the rear van spot
     private static readonly (Num X, Num Z)[] VanToRear = [(-20, -22), (24, -22), (30, -12), (30, 2), (36, 8.5), (184, 8), (193, 2.5), (198, -4),
         (198, -40), (199, -58), (206, -62), (222, -62), (236, -62)];
 
-    // ---- on-foot legs
     /// <summary>From the parked van's rear doors through the dock door (clear of a truck on the dock spot) into the stockroom and the store.</summary>
     private static readonly (Num X, Num Z)[] VanToStore = [(231.6, -59.4), (236, -58.6), (240, -56.5), (243.5, -50), (244.6, -46.5), (244.6, -43), (242, -38.5), (242, -34)];
 

@@ -68,7 +68,7 @@ public sealed class GameHost : IDisposable, IBackgroundTape
         Engine.SetService<IAudioSink>(new RecordingAudioSink());
         UiSystem.For(Engine);
         AdOverlay.Create(Engine);
-        GameBootstrap.Register(Engine);
+        GameBootstrap.Register();
         if (replay != null && replay.Header.ControlMode >= 0)
         {
             GameBootstrap.PlayControlMode(Engine, replay.Header.ControlMode);

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using DepotShift.Desktop.Audio;
-using DepotShift.Desktop.UI;
 using DepotShift.Desktop.Window;
 using DepotShift.Game;
 using DepotShift.Platform.Core;

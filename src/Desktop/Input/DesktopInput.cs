@@ -1,7 +1,6 @@
 using System.Numerics;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Input;
-using DepotShift.Platform.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 

@@ -145,8 +145,6 @@ public sealed class UiPainter
         }
     }
 
-    // ---------- images ----------
-
     private void DrawImage(in UiNode n, Image img, UiWidget? w)
     {
         Rgba tint = img.color;
@@ -360,8 +358,6 @@ public sealed class UiPainter
         DrawTexturePro(tex, src, Rect(n.ScreenRect), Vector2.Zero, 0f, c);
     }
 
-    // ---------- text ----------
-
     private void DrawCaption(UiRect r, string caption, float scale)
     {
         float size = 160f * scale;
@@ -403,8 +399,6 @@ public sealed class UiPainter
             }
         }
     }
-
-    // ---------- widgets ----------
 
     private void DrawWidgetExtras(in UiNode n, UiWidget w, bool hasGraphic, bool pad)
     {

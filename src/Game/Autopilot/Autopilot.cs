@@ -24,7 +24,7 @@ public sealed partial class Autopilot : IFrameDriver
     private readonly List<Vector2> _via = new();
     private GameManager? _gm;
     private TaskManager? _tm;
-    private Button? _objectiveOk, _video, _continue, _pause, _closeNoVideo;
+    private Button? _objectiveOk, _video, _continue, _closeNoVideo;
     private float _panelTime;
     private int _lastPanel = -2;
 
@@ -118,12 +118,10 @@ public sealed partial class Autopilot : IFrameDriver
         VehicleController? vc = gm.vc;
         SceneObject? o = vc?.Object;
         string fork = _fork == null ? "" : $" fork={_fork.State} try={_fork.Parker.Attempts} reach={_fork.Reach:F2} lift={gm.m_object?.LocalPosition.Y:F2}";
-        ActorControls c0 = _controls[0];
-        string acc = c0.Accelerator == null ? " acc=null" : $" acc={c0.Accelerator.Object.Path} pressed={c0.Accelerator.IsPressed} rect={c0.Accelerator.ScreenRect.Center} hit={UiSystem.For(gm.Engine).WidgetAt(c0.Accelerator.ScreenRect.Center)?.Object.Path}";
         var liftBody = gm.m_object?.GetComponent<DepotShift.Platform.Physics.RigidBody>();
         string liftInfo = liftBody == null ? "" : $" liftObj={gm.m_object!.Position} liftBody={liftBody.WorldCenterOfMass}";
         string box = _box == null ? "" : $" box={_box.Position}";
-        Console.Error.WriteLine($"[autopilot] t={_traceFrame / 60f:F1} panel={panel} time={gm.ReportLevelTime} task={_taskIndex} {Status} at={o?.Position} yaw={o?.Yaw:F1} v={vc?.Speed:F2} gear={gm.gear} thr={vc?.throttleInput:F1} br={vc?.brakeInput:F1} hb={vc?.handbrakeInput:F1} st={vc?.steerInput:F2}{fork}{box}{liftInfo} want={_lastDrive.Throttle:F2}/{_lastDrive.Brake:F2}/{_lastDrive.Steer:F2}");
+        gm.Engine.Log.Info($"[autopilot] t={_traceFrame / 60f:F1} panel={panel} time={gm.ReportLevelTime} task={_taskIndex} {Status} at={o?.Position} yaw={o?.Yaw:F1} v={vc?.Speed:F2} gear={gm.gear} thr={vc?.throttleInput:F1} br={vc?.brakeInput:F1} hb={vc?.handbrakeInput:F1} st={vc?.steerInput:F2}{fork}{box}{liftInfo} want={_lastDrive.Throttle:F2}/{_lastDrive.Brake:F2}/{_lastDrive.Steer:F2}");
     }
 
     /// <summary>Looks along the floor (knee and chest high) for anything solid in the way.</summary>
@@ -159,7 +157,6 @@ public sealed partial class Autopilot : IFrameDriver
         _objectiveOk = UiLookup.FindButton(root, "btnEvents", "ObjectiveOk");
         _video = UiLookup.FindButton(root, "btnEvents", "RewardedVideo");
         _continue = UiLookup.FindButton(root, "btnEvents", "Continue");
-        _pause = UiLookup.FindButton(root, "btnEvents", "Pause");
         _closeNoVideo = UiLookup.FindButton(root, "CloseVideoNotAvailable");
         for (int i = 0; i < 3; i++)
         {

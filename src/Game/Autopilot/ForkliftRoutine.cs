@@ -51,7 +51,6 @@ public sealed class ForkliftRoutine
     }
 
     private readonly PoseParker _parker;
-    private readonly List<Vector2> _via = new();
     private readonly List<Vector2> _scratch = new();
     private float _phaseTime;
     private float _liftTarget;

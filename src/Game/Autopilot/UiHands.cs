@@ -1,5 +1,4 @@
 using System.Numerics;
-using DepotShift.Platform.Core;
 using DepotShift.Platform.Input;
 using DepotShift.Platform.UI;
 

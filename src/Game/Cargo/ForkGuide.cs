@@ -1,7 +1,6 @@
 using System.Numerics;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Rendering;
-using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
 
 namespace DepotShift.Game;

@@ -1,6 +1,5 @@
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Input;
-using DepotShift.Platform.Vehicles;
 
 namespace DepotShift.Game;
 

@@ -365,8 +365,6 @@ public sealed class TaskManager : Behaviour, ISceneCheck
         }
     }
 
-    // ---------- the cargo components ----------
-
     /// <summary>The box's highlight and its fall watcher follow whether it is the current box.</summary>
     private static void SetBoxEffect(SceneObject box, bool on)
     {
@@ -420,8 +418,6 @@ public sealed class TaskManager : Behaviour, ISceneCheck
             check.current_box = getCurrentBox();
         }
     }
-
-    // ---------- fuel ----------
 
     public void fuelConsumption()
     {

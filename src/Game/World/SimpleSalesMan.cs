@@ -27,7 +27,6 @@ public sealed class SimpleSalesMan : Behaviour
 
     private bool _arrived;
 
-    /// <summary>The first leg is done.</summary>
     public bool FirstLegDone => temp;
 
     /// <summary>The second leg is under way.</summary>

@@ -11,7 +11,6 @@ namespace DepotShift.Platform.Characters;
 public sealed class Animator : Component
 {
     public AnimationSet? controller = AnimationSet.Humanoid;
-    /// <summary>Playback speed.</summary>
     public float speed = 1f;
 
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);

@@ -93,8 +93,6 @@ public abstract class Component
     public T? GetComponent<T>()
         where T : class => Object.GetComponent<T>();
 
-    // ---------- callbacks ----------
-
     protected virtual void OnCreated()
     {
     }
@@ -174,16 +172,12 @@ public abstract class Component
 
     internal void CallTriggerLeave(Collider other) => OnTriggerLeave(other);
 
-    // ---------- routines ----------
-
     /// <summary>Starts a routine owned by this component; its first step runs now, up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator<Wait> body) => Engine.Routines.Start(this, body);
 
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopAllRoutines() => Engine.Routines.StopAll(this);
-
-    // ---------- timers ----------
 
     /// <summary>Calls the method named <paramref name="method"/> after <paramref name="delay"/> s of scaled time, then every <paramref name="interval"/> s.</summary>
     public void Repeat(string method, float delay, float interval) => Engine.Timers.Schedule(this, method, delay, interval);
@@ -214,8 +208,6 @@ public abstract class Component
         _namedCalls[method] = a;
         return a;
     }
-
-    // ---------- scene helpers ----------
 
     /// <summary>Requests removal of an object at the end of the frame.</summary>
     public void Destroy(SceneObject obj) => Engine.Destroy(obj);

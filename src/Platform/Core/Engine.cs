@@ -16,11 +16,6 @@ public interface IFrameSystem
     void EarlyUpdate();
 }
 
-/// <summary>
-/// The engine: owns time, input, the current scene, the component lifecycle, routines, timers and the scene list.
-/// A host (the desktop window or the headless runner, or a test) feeds input and calls <see cref="Step"/> once per frame,
-/// then draws. See <see cref="Component"/> for the order of one frame.
-/// </summary>
 /// <summary>The answers to "has this background work finished?" in the order the game asked them, for recordings and replays.</summary>
 public interface IBackgroundTape
 {
@@ -34,6 +29,11 @@ public interface IBackgroundTape
     void NoteAnswer(bool finished);
 }
 
+/// <summary>
+/// The engine: owns time, input, the current scene, the component lifecycle, routines, timers and the scene list.
+/// A host (the desktop window or the headless runner, or a test) feeds input and calls <see cref="Step"/> once per frame,
+/// then draws. See <see cref="Component"/> for the order of one frame.
+/// </summary>
 public sealed class Engine : IDisposable
 {
     private readonly List<IFixedStepSystem> _fixedSystems = new();
@@ -163,8 +163,6 @@ public sealed class Engine : IDisposable
 
     public void RemoveFrameSystem(IFrameSystem system) => _frameSystems.Remove(system);
 
-    // ---------- services ----------
-
     public void SetService<T>(T service)
         where T : class => _services[typeof(T)] = service;
 
@@ -173,8 +171,6 @@ public sealed class Engine : IDisposable
 
     public T RequireService<T>()
         where T : class => GetService<T>() ?? throw new InvalidOperationException("service " + typeof(T).Name + " is not set up");
-
-    // ---------- the frame ----------
 
     /// <summary>Runs one frame with <paramref name="realDeltaSeconds"/> of real time since the last one.</summary>
     public void Step(float realDeltaSeconds)
@@ -275,8 +271,6 @@ public sealed class Engine : IDisposable
         int frames = (int)MathF.Round(seconds / dt);
         StepFrames(frames, dt);
     }
-
-    // ---------- objects ----------
 
     /// <summary>Creates an empty object in the current scene (created and enabled at once).</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)

@@ -25,8 +25,6 @@ internal sealed class Lifecycle
 
     public int ComponentCount => _updates.Count + _physics.Count + _late.Count;
 
-    // ---------- attaching ----------
-
     /// <summary>Attaches a built tree: registers components in file order, then runs created and enabled object by object.</summary>
     public void AttachTree(SceneObject root, bool asRoot)
     {
@@ -99,8 +97,6 @@ internal sealed class Lifecycle
     }
 
     public void RemoveRoot(SceneObject o) => _engine.Scene.RootList.Remove(o);
-
-    // ---------- activation ----------
 
     /// <summary>Recomputes active-in-hierarchy below <paramref name="o"/> and runs the resulting calls.</summary>
     public void RefreshActivation(SceneObject o) => Activate(o);
@@ -202,8 +198,6 @@ internal sealed class Lifecycle
         }
     }
 
-    // ---------- frame passes ----------
-
     /// <summary>Step 2: start calls in the order components became enabled (scene-file order for a loaded scene).</summary>
     public void RunStarts()
     {
@@ -290,8 +284,6 @@ internal sealed class Lifecycle
     public void RunLateUpdates() => Dispatch(_late, Kind.LateUpdates, "late update");
 
     public void RunGui() => Dispatch(_gui, Kind.Gui, "gui");
-
-    // ---------- removal ----------
 
     public void RequestDestroy(SceneObject o)
     {

@@ -484,8 +484,6 @@ public sealed class SceneLoader
         }
     }
 
-    // ---------- value conversion ----------
-
     private object? Convert(JsonElement v, Type type, Scope scope, SceneObject self)
     {
         if (v.ValueKind == JsonValueKind.Null)
@@ -895,8 +893,6 @@ public sealed class SceneLoader
         return () => mi.Invoke(c, args);
     }
 
-    // ---------- members ----------
-
     private static Dictionary<string, MemberInfo> MembersOf(Type t) => MemberCache.GetOrAdd(t, static type =>
     {
         var d = new Dictionary<string, MemberInfo>(StringComparer.Ordinal);
@@ -951,8 +947,6 @@ public sealed class SceneLoader
             ((PropertyInfo)m).SetValue(target, value);
         }
     }
-
-    // ---------- readers ----------
 
     private static string Describe(JsonElement v) => v.ValueKind switch
     {

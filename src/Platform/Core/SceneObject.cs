@@ -83,8 +83,6 @@ public sealed class SceneObject
     /// <summary>The scene this object belongs to (the engine's current scene) or null.</summary>
     public Scene? Scene => Engine?.Scene;
 
-    // ---------- activation ----------
-
     public void SetActive(bool value)
     {
         if (_activeSelf == value)
@@ -111,8 +109,6 @@ public sealed class SceneObject
             c.UpdateActiveInHierarchyDetached();
         }
     }
-
-    // ---------- hierarchy ----------
 
     /// <summary>Re-parents the object; by default the world pose is kept.</summary>
     public void SetParent(SceneObject? parent, bool keepWorldPose = true)
@@ -210,8 +206,6 @@ public sealed class SceneObject
 
     /// <summary>"Root/Child/Grandchild" for messages.</summary>
     public string Path => _parent == null ? Name : _parent.Path + "/" + Name;
-
-    // ---------- pose ----------
 
     public Vector3 LocalPosition
     {
@@ -416,8 +410,6 @@ public sealed class SceneObject
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
-
-    // ---------- components ----------
 
     /// <summary>Adds a component of type <typeparamref name="T"/>; on an attached object it is created (and enabled) at once.</summary>
     public T AddComponent<T>()

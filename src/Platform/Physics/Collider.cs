@@ -38,7 +38,6 @@ public abstract class Collider : Component
     /// <summary>The rigid body this collider belongs to, or null for a static collider (valid after the first physics step).</summary>
     public RigidBody? attachedRigidbody => Owner;
 
-    // ---------- world bookkeeping ----------
     internal int Id;
     internal PhysicsWorld? World;
     internal RigidBody? Owner;

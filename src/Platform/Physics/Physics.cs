@@ -54,6 +54,5 @@ public static class Physics
     public static bool LineCast(Component context, Vector3 from, Vector3 to, int layerMask, out RaycastHit hit)
         => PhysicsWorld.Of(context.Engine).LineCast(from, to, layerMask, out hit);
 
-    /// <summary>All layers.</summary>
     public const int AllLayers = -1;
 }

@@ -41,7 +41,6 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
     private int _stamp;
     private int _lineMask;
     private RigidBody? _castGroup;
-    private float _stepDt = 0.02f;
     private bool _inStep;
 
     private sealed class TriggerPair
@@ -95,8 +94,6 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
     internal World Jitter => _world;
 
     internal int BodyCount => _bodies.Count;
-
-    // ---------- registration ----------
 
     internal void MarkTopologyDirty() => _topologyDirty = true;
 
@@ -170,8 +167,6 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
         _world.ForceSleepIsland(b.Island);
     }
 
-    // ---------- the step ----------
-
     /// <summary>Wall time of the last <see cref="Simulate"/> call, in stopwatch ticks (benchmarks).</summary>
     public long LastStepTicks { get; private set; }
 
@@ -192,7 +187,6 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
 
     private void SimulateStep(float dt)
     {
-        _stepDt = dt;
         _world.Gravity = Physics.gravity.ToJ();
         if (_topologyDirty) RebuildTopology();
         SyncColliderPoses();
@@ -506,7 +500,6 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
         return new Vector3(q.X, q.Y, q.Z) / sinHalf * (angle / dt);
     }
 
-    // ---------- fork hold ----------
     // Friction alone keeps a box on moving forks only just: a hard turn at top speed or a full-brake stop can
     // shake it loose. So a box that has sat still on a carried kinematic part (the forklift's lift) for a few
     // steps is held: each step it gets the velocity that keeps it where it sits on the lift, and it stays a
@@ -720,8 +713,6 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
         }
     }
 
-    // ---------- queries ----------
-
     /// <summary>Nearest solid collider on the segment from → to on the layers of the mask (triggers skipped, and a
     /// collider the segment starts inside).</summary>
     public bool LineCast(Vector3 from, Vector3 to, int layerMask, out RaycastHit hit)
@@ -763,8 +754,6 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
         hitTag = ok && proxy is RigidBodyShape s && _shapeOwner.TryGetValue(s, out Collider? c) ? c : null;
         return ok;
     }
-
-    // ---------- triggers ----------
 
     private void PollTriggers()
     {

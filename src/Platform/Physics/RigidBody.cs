@@ -34,7 +34,6 @@ public sealed class RigidBody : Component
     /// <summary>Whether the body may fall asleep when it comes to rest.</summary>
     public bool allowSleep = true;
 
-    // ---------- world bookkeeping ----------
     internal PhysicsWorld? World;
     internal JBody? Body;
     internal readonly List<Collider> Colliders = new();

@@ -1,3 +1,6 @@
+// The log is the one writer to stderr in Platform and Game: everything else writes through it.
+#pragma warning disable RS0030
+
 using System.Globalization;
 using System.Text;
 

@@ -27,19 +27,16 @@ public sealed class PlatformServices : IFrameSystem, IDisposable
     /// <summary>The log every service writes to.</summary>
     public Log Log { get; }
 
-    /// <summary>The settings store.</summary>
     public SettingsStore Settings { get; }
 
     /// <summary>Bundle id, data folder and configured addresses.</summary>
     public AppInfo App { get; }
 
-    /// <summary>The local date.</summary>
     public LocalDate Date { get; }
 
     /// <summary>The address opener.</summary>
     public UrlOpener Urls { get; }
 
-    /// <summary>The analytics service.</summary>
     public Analytics Analytics { get; }
 
     /// <summary>The house-ad service.</summary>

@@ -182,7 +182,6 @@ public sealed class RecordingUrlOpener : UrlOpener
 {
     private readonly List<string> _opened = new();
 
-    /// <summary>Creates a recording opener.</summary>
     public RecordingUrlOpener(Log? log = null)
         : base(log ?? Log.Silent())
     {

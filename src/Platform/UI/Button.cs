@@ -1,4 +1,3 @@
-using DepotShift.Platform.Core;
 using DepotShift.Platform.Input;
 using DepotShift.Platform.Rendering;
 

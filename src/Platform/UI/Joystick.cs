@@ -117,7 +117,7 @@ public sealed class Joystick : UiWidget, IAxisSource
 
             if (keysChanged || stickChanged)
             {
-                Vector2 d = Vector2.Zero;
+                Vector2 d;
                 if (keys != 0)
                 {
                     d = new Vector2(((keys & 8) != 0 ? 1f : 0f) - ((keys & 4) != 0 ? 1f : 0f), ((keys & 2) != 0 ? 1f : 0f) - ((keys & 1) != 0 ? 1f : 0f));

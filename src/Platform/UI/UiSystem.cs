@@ -116,8 +116,6 @@ public sealed class UiSystem : IFrameSystem
         }
     }
 
-    // ---------- layout ----------
-
     /// <summary>Lays out every active canvas into <see cref="Nodes"/> (the painter calls it again before drawing).</summary>
     public void Layout()
     {
@@ -288,8 +286,6 @@ public sealed class UiSystem : IFrameSystem
         }
     }
 
-    // ---------- hit-testing ----------
-
     /// <summary>Index of the topmost node whose graphic catches the pointer at <paramref name="screenPoint"/>, or −1.</summary>
     public int HitTest(Vector2 screenPoint)
     {
@@ -337,8 +333,6 @@ public sealed class UiSystem : IFrameSystem
         int owner = _nodes[hit].Owner;
         return owner >= 0 && ReferenceEquals(_nodes[owner].Widget, w);
     }
-
-    // ---------- pointers ----------
 
     private void HandlePointers()
     {
@@ -510,8 +504,6 @@ public sealed class UiSystem : IFrameSystem
 
         return -1;
     }
-
-    // ---------- keys, gamepad and per-frame widget work ----------
 
     private void HandleTicks(float dt)
     {
@@ -694,8 +686,6 @@ public sealed class UiSystem : IFrameSystem
             _axisClaimed[((int)ax * 2) + (b.AxisSign < 0f ? 1 : 0)] = true;
         }
     }
-
-    // ---------- wheel and hover ----------
 
     private void HandleScrollWheel()
     {

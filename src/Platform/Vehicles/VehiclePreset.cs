@@ -105,7 +105,6 @@ internal static class VehicleDrive
             w.MotorTorque = drive / n * w.Radius;
             w.BrakeTorque = brake / n * w.Radius;
         }
-        _ = mass;
         return handbrakeHold || idle;
     }
 

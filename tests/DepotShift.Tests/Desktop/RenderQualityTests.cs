@@ -1,4 +1,3 @@
-using System.Numerics;
 using DepotShift.Desktop.Rendering;
 using DepotShift.Desktop.Window;
 using DepotShift.Game;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using DepotShift.Desktop.Host;
 using DepotShift.Game;

@@ -293,8 +293,6 @@ public class SceneFilesTests
         }
     }
 
-    // ---------- helpers ----------
-
     private static bool Has(string type) => ComponentTypes.Find(type, out _) != null;
 
     private static Component? ComponentNamed(SceneObject o, string type) => o.Components.FirstOrDefault(c => c.GetType().Name == type);

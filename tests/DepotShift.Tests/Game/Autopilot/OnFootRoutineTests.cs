@@ -2,7 +2,6 @@ using System.Numerics;
 using DepotShift.Game.Autopilot;
 using DepotShift.Platform.Characters;
 using DepotShift.Platform.Core;
-using DepotShift.Platform.Physics;
 using DepotShift.Tests.Platform.Physics;
 
 namespace DepotShift.Tests.Game.Autopilot;

@@ -1,5 +1,4 @@
 using DepotShift.Game;
-using DepotShift.Platform.Core;
 using DepotShift.Platform.UI;
 
 namespace DepotShift.Tests.Game.Frontend;

@@ -1,5 +1,4 @@
 using DepotShift.Game;
-using DepotShift.Platform.Characters;
 using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
 

@@ -57,7 +57,7 @@ public sealed class SceneDataTests
     [Fact]
     public void SceneFileBindsAndPlaysALevelToTheEnd()
     {
-        GameBootstrap.Register(new Engine());
+        GameBootstrap.Register();
         LevelSelection.current_level = 0;
         GameManager.instance = null;
         using var e = new Engine();

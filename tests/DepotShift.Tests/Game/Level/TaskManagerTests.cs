@@ -1,6 +1,5 @@
 using System.Numerics;
 using DepotShift.Game;
-using DepotShift.Platform.Core;
 
 namespace DepotShift.Tests.Game.Level;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using DepotShift.Game;
-using DepotShift.Platform.Cameras;
 using DepotShift.Platform.Characters;
 using DepotShift.Platform.Core;
 using DepotShift.Tests.Game.Level;

@@ -1,5 +1,3 @@
-using DepotShift.Game;
-using DepotShift.Platform.Core;
 using DepotShift.Platform.Rendering;
 
 namespace DepotShift.Tests.Game.World;

@@ -17,7 +17,7 @@ internal sealed class WorldFixture : IDisposable
 
     public WorldFixture()
     {
-        GameBootstrap.Register(E);
+        GameBootstrap.Register();
         E.NewScene("world-test");
         _ = PhysicsWorld.Of(E);
     }

@@ -94,7 +94,7 @@ public class VehicleCameraTests
     [InlineData("Vehicles", false, false)] // another vehicle is not faded
     public void What_stands_between_the_camera_and_the_target_is_drawn_see_through(string layer, bool child, bool fades)
     {
-        var (f, target, cam) = Setup();
+        var (f, _, cam) = Setup();
         using (f)
         {
             cam.distance = 8f;
@@ -120,7 +120,7 @@ public class VehicleCameraTests
     [Fact]
     public void The_way_ahead_of_the_truck_is_kept_clear_too()
     {
-        var (f, target, cam) = Setup();
+        var (f, _, cam) = Setup();
         using (f)
         {
             cam.fadeEvery = 1;
@@ -165,7 +165,7 @@ public class VehicleCameraTests
     [InlineData(true)]
     public void Pull_in_puts_the_camera_in_front_of_a_wall_unless_third_person(bool thirdPerson)
     {
-        var (f, target, cam) = Setup();
+        var (f, _, cam) = Setup();
         using (f)
         {
             SceneObject wall = f.StaticBox("Wall", new Vector3(0, 1.5f, -3f), new Vector3(10, 6, 0.3f));

@@ -2,7 +2,6 @@ using System.Numerics;
 using DepotShift.Platform.Characters;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Input;
-using DepotShift.Platform.Physics;
 using DepotShift.Tests.Platform.Physics;
 
 namespace DepotShift.Tests.Platform.Characters;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using DepotShift.Platform.Cameras;
 using DepotShift.Platform.Characters;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;

@@ -1,5 +1,4 @@
 using System.Net.Sockets;
-using System.Text;
 using DepotShift.Platform.Services;
 
 namespace DepotShift.Tests.Platform.Services;
