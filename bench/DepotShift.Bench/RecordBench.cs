@@ -71,7 +71,34 @@ internal static class RecordBench
         Console.WriteLine("  file bytes per frame: " + ((double)size / (frames + 600)).ToString("0.0") + "  (" + (size / 1e6).ToString("0.0") + " MB)  read and check: " + readMs.ToString("0") + " ms");
         Console.WriteLine("kept in memory: " + kept.Frames + " frames, " + (kept.Seconds / 60).ToString("0.0") + " min, full " + kept.Full + ", buffer " + (kept.Capacity / 1e6).ToString("0.0") + " MB");
         Console.WriteLine("  keep us per frame: " + keptUs.ToString("0.000") + "  alloc bytes per frame: " + ((double)keptAlloc / (frames - 600)).ToString("0.00"));
+        LevelStart();
         return 0;
+    }
+
+    /// <summary>What a level start adds so that a saved replay can begin there: a new physics world, once per level start.</summary>
+    private static void LevelStart()
+    {
+        using var engine = new DepotShift.Platform.Core.Engine();
+        var world = DepotShift.Platform.Physics.PhysicsWorld.Of(engine);
+        var ms = new List<double>();
+        long a0 = 0;
+        for (int i = 0; i < 21; i++)
+        {
+            if (i == 1)
+            {
+                a0 = GC.GetAllocatedBytesForCurrentThread();
+            }
+
+            long t0 = Stopwatch.GetTimestamp();
+            world.StartOver();
+            ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+
+        long bytes = (GC.GetAllocatedBytesForCurrentThread() - a0) / 20;
+        ms.RemoveAt(0);
+        ms.Sort();
+        Console.WriteLine("level start: physics world started over in " + ms[ms.Count / 2].ToString("0.000") + " ms (median of 20, max "
+            + ms[^1].ToString("0.000") + "), " + (bytes / 1024.0).ToString("0.0") + " KB managed each");
     }
 
     private static void Feed(InputState input, int i)

@@ -192,7 +192,7 @@ public static class Hud
         string[] names = ["Bronze", "Silver", "Gold", "Platinum"];
         var kids = Enumerable.Range(0, 4).Select(i => Ui("Award" + i + "_" + names[i], "mc", (0, 0), (120, 120), id: prefix + "Award" + i,
             active: i == 0, comps: [Img("badge", colours[i])])).ToList();
-        var dots = Enumerable.Range(0, 15).Select(i => Ui("Dot" + F2(i), "mc", (-196 + 28 * i, -90), (22, 22), id: prefix + "Dot" + i,
+        var dots = Enumerable.Range(0, 15).Select(i => Ui("Dot" + F2(i), "mc", (-196 + 28 * i, -76), (22, 22), id: prefix + "Dot" + i,
             active: i == 0, comps: [Img("circle", "#FFD700")]));
         kids.Add(Ui("Progress", "mc", (0, 0), (440, 40), children: dots));
         return Ui("Awards", "mc", pos, (440, 220), children: kids);

@@ -54,6 +54,9 @@ public static class SettingsRows
             Switch("Fps", "FPS counter", (r, top - 40 - (2 * step)), prefix, target, "fps"),
             Switch("Minimap", "Minimap", (r, top - 40 - (3 * step)), prefix, target, "minimap"),
             Switch("Quality", "Quality", (r, top - 40 - (4 * step)), prefix, target, "quality"),
+            // shadows and the minimap's rate follow the preset at once; multisampling is fixed when the window opens
+            Hud.Ui("QualityNote", "tl", (r + 10, top - 40 - (5 * step) + 4), (460, 28), pivot: (0, 1),
+                comps: [Hud.Txt("MSAA applies after restart", 18, "#9FB3C8", "MiddleLeft")]),
         ];
     }
 
@@ -80,7 +83,8 @@ public static class SettingsRows
         }
 
         Comp<Button> reset = C<Button>().F(x => x.onClick, V(Call(nameof(KeyRebinder.btnEvents), "reset", target: id)));
-        Comp<Button> close = C<Button>().F(x => x.onClick, V(Call(nameof(KeyRebinder.btnEvents), "close", target: id)));
+        // Esc backs out of the key list alone (while a key is awaited it cancels that instead)
+        Comp<Button> close = C<Button>().F(x => x.onClick, V(Call(nameof(KeyRebinder.btnEvents), "close", target: id))).F(x => x.shortcut, "Escape");
         return Hud.Ui("KeysWindow", "stretch", id: id, active: false, comps: [
             Hud.Img("white", "#000000A0"),
             C<KeyRebinder>().F(k => k.key_texts, V(Enumerable.Range(0, Actions.Length).Select(i => (J)Ref(prefix + "Key" + i))))

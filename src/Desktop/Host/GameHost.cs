@@ -53,6 +53,7 @@ public sealed class GameHost : IDisposable, IBackgroundTape
             FollowsFrameClock = headless,
         };
         Engine.Tape = this;
+        Engine.SceneStarting = OnSceneStarting;
         Engine.SetService<IReplaySaver>(new ReplaySaver(this)); // not the host itself: the engine disposes its services
         Engine.Reseed(replay?.Header.Seed ?? options.Seed ?? (headless ? Engine.DefaultSeed : Environment.TickCount & int.MaxValue));
         Services.Install(Engine);
@@ -74,8 +75,21 @@ public sealed class GameHost : IDisposable, IBackgroundTape
             GameBootstrap.PlayControlMode(Engine, replay.Header.ControlMode);
         }
 
+        if (replay != null)
+        {
+            // what the recorded run held the frame before its first
+            Engine.Input.HoldOnly(replay.Header.HeldKeys, replay.Header.HeldButtons);
+            Engine.Time.TimeScale = replay.Header.TimeScale;
+            RecordingHeader h = replay.Header;
+            Engine.Time.SetClocks(h.ClockTime, h.ClockRealTime, h.ClockFrames, h.ClockPhysicsSteps);
+            _replayStartPending = true;
+        }
+
         Stats = new FrameStats();
     }
+
+    /// <summary>The build index of the game scene, where levels are played.</summary>
+    public const int GameScene = 4;
 
     /// <summary>The log's file name in the data folder (the previous run's is kept with ".1" added).</summary>
     public const string LogFileName = "depotshift.log";
@@ -136,6 +150,7 @@ public sealed class GameHost : IDisposable, IBackgroundTape
 
         if (Replay == null)
         {
+            // kept from the run's start until the first level starts, then from each level's start
             Kept ??= new RunBuffer();
             Kept.Start(StartHeader(scene, level));
         }
@@ -173,7 +188,16 @@ public sealed class GameHost : IDisposable, IBackgroundTape
             ControlMode = GameBootstrap.PlayedControlMode(Engine) ?? -1,
             Seed = Engine.Seed,
             Date = Services.Date.Today,
+            TimeScale = Engine.Time.TimeScale,
+            ClockTime = Engine.Time.Time,
+            ClockRealTime = Engine.Time.RealTime,
+            ClockFrames = Engine.Time.FrameCount,
+            ClockPhysicsSteps = Engine.Time.PhysicsStepCount,
+            Ads = Engine.GetService<AdMediation>()?.Capture() ?? default,
         };
+        Engine.Input.HeldBefore(out ulong keys, out uint buttons);
+        header.HeldKeys = _inFrame ? keys : 0;
+        header.HeldButtons = _inFrame ? buttons : 0;
         foreach (SettingEntry e in Settings.Entries)
         {
             header.Settings.Add(e);
@@ -182,7 +206,48 @@ public sealed class GameHost : IDisposable, IBackgroundTape
         return header;
     }
 
-    /// <summary>The run kept in memory from its start, for the pause panel's "Save replay" (none while replaying).</summary>
+    /// <summary>
+    /// A level starts (the game scene replaces the running one, at start-up, on a restart or from level selection): the
+    /// engine is put in the state a fresh process started with <c>--level</c> would have here, so the kept recording can
+    /// start over with this level and still play back. Everything that outlives a scene and that play depends on is
+    /// either started over by rule on both sides (the physics world, the step phase, the random draws) or kept in the
+    /// recording's header (settings, date, control mode, time scale, the clocks, held keys, the ad service).
+    /// </summary>
+    private void OnSceneStarting(int buildIndex)
+    {
+        if (buildIndex != GameScene)
+        {
+            return;
+        }
+
+        int seedBefore = Engine.Seed;
+        if (Replay != null && _replayStartPending && Replay.Header.Scene == GameScene)
+        {
+            // a replay that starts with this level: the ad service as the recorded run had it then
+            Engine.GetService<AdMediation>()?.Restore(Replay.Header.Ads);
+        }
+
+        _replayStartPending = false;
+        if (Replay == null && Kept != null && _inFrame)
+        {
+            Kept.Start(StartHeader(GameScene, LevelSelection.current_level));
+            // this frame's input was kept before the load was known: it is the new recording's first frame
+            Kept.Frame(_frameDt, Engine.ScreenSize, Engine.Input);
+        }
+
+        Engine.ResetStepPhase();
+        Engine.GetService<PhysicsWorld>()?.StartOver();
+        Engine.Reseed(LevelSeed(seedBefore));
+    }
+
+    /// <summary>The seed of a level's random draws, from the seed before it (the same on both sides of a replay).</summary>
+    internal static int LevelSeed(int seed) => (int)(((uint)seed * 2654435761u) ^ 0x5bd1e995u) & int.MaxValue;
+
+    private bool _inFrame;
+    private float _frameDt;
+    private bool _replayStartPending;
+
+    /// <summary>The run kept in memory for the pause panel's "Save replay" (none while replaying): from the start of the level being played, or from the run's start before any level.</summary>
     public RunBuffer? Kept { get; private set; }
 
     bool IBackgroundTape.Replaying => Replay != null;
@@ -195,9 +260,13 @@ public sealed class GameHost : IDisposable, IBackgroundTape
         Kept?.Answer(finished);
     }
 
+    /// <summary>Whether the last saved replay holds only the first 30 minutes of a longer level.</summary>
+    public bool LastSaveCut { get; private set; }
+
     /// <summary>Writes the kept run next to the log as replay-&lt;UTC time&gt;.dsr.</summary>
     public string? SaveReplay()
     {
+        LastSaveCut = false;
         if (Kept == null || Kept.Frames == 0)
         {
             Log.Error("no replay to save: nothing has been kept of this run");
@@ -216,7 +285,16 @@ public sealed class GameHost : IDisposable, IBackgroundTape
             return null;
         }
 
-        Log.Info("replay saved: " + path + " (" + Kept.Frames + " frames" + (Kept.Full ? ", the first 30 minutes" : string.Empty) + ")");
+        LastSaveCut = Kept.Full;
+        if (Kept.Full)
+        {
+            Log.Warn("replay saved: " + path + " (" + Kept.Frames + " frames): the level has run longer than a replay keeps, so it holds only the level's first 30 minutes");
+        }
+        else
+        {
+            Log.Info("replay saved: " + path + " (" + Kept.Frames + " frames)");
+        }
+
         return path;
     }
 
@@ -244,6 +322,7 @@ public sealed class GameHost : IDisposable, IBackgroundTape
             Kept?.Frame(dt, Engine.ScreenSize, Engine.Input);
         }
 
+        _frameDt = dt;
         return dt;
     }
 
@@ -251,7 +330,16 @@ public sealed class GameHost : IDisposable, IBackgroundTape
     public void StepMeasured(float dt)
     {
         Stats.BeginFrame();
-        Engine.Step(dt);
+        _inFrame = true;
+        try
+        {
+            Engine.Step(dt);
+        }
+        finally
+        {
+            _inFrame = false;
+        }
+
         Stats.EndFrame();
         Kept?.FrameDone();
     }
@@ -413,6 +501,8 @@ public sealed class GameHost : IDisposable, IBackgroundTape
     private sealed class ReplaySaver(GameHost host) : IReplaySaver
     {
         public string? SaveReplay() => host.SaveReplay();
+
+        public bool LastSaveCut => host.LastSaveCut;
     }
 
     /// <summary>Writes one typed value, as a <c>--set</c> or a recording's settings give it.</summary>

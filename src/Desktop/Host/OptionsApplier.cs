@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using DepotShift.Desktop.Audio;
+using DepotShift.Desktop.Rendering;
 using DepotShift.Desktop.Window;
 using DepotShift.Game;
 using DepotShift.Platform.Core;
@@ -13,7 +14,8 @@ namespace DepotShift.Desktop.Host;
 
 /// <summary>
 /// Puts the player's display and sound settings into effect in the window, from the first frame on and whenever they
-/// change: fullscreen (F11 flips the setting), vsync, master and effects volume, the minimap and the FPS counter.
+/// change: fullscreen (F11 flips the setting), vsync, master and effects volume, the minimap, the FPS counter, and the
+/// graphics preset's shadows and redraw rates (its multisampling waits for the next start).
 /// </summary>
 internal sealed class OptionsApplier
 {
@@ -23,12 +25,16 @@ internal sealed class OptionsApplier
     private readonly SettingsStore _settings;
     private readonly AudioBridge _audio;
     private readonly WindowFrontEnd _ui;
+    private readonly Renderer _renderer;
+    private readonly QualityFollower _quality;
     private bool? _fullscreen;
     private bool? _vsync;
     private float _master = -1f;
 
-    public OptionsApplier(Engine engine, SettingsStore settings, AudioBridge audio, WindowFrontEnd ui)
+    public OptionsApplier(Engine engine, SettingsStore settings, AudioBridge audio, WindowFrontEnd ui, Renderer renderer, QualityFollower quality)
     {
+        _renderer = renderer;
+        _quality = quality;
         _engine = engine;
         _settings = settings;
         _audio = audio;
@@ -67,6 +73,11 @@ internal sealed class OptionsApplier
 
         _audio.EffectsVolume = PlayerOptions.Effects(_settings);
         _ui.MinimapShown = PlayerOptions.MinimapShown(_settings);
+        if (_quality.Poll())
+        {
+            _renderer.ApplyQuality(_quality.Current);
+            _ui.MinimapHz = _quality.Current.MinimapHz;
+        }
     }
 
     /// <summary>The FPS counter in the top-left corner, after the UI.</summary>

@@ -28,6 +28,13 @@ internal sealed class WindowFrontEnd : IDisposable
         set => _ui.Minimap.Shown = value;
     }
 
+    /// <summary>How many times a second the minimap is composed (the graphics preset's rate).</summary>
+    public float MinimapHz
+    {
+        get => _ui.Minimap.RefreshHz;
+        set => _ui.Minimap.RefreshHz = value;
+    }
+
     /// <summary>Text in the UI font at a window position.</summary>
     public void DrawText(string text, System.Numerics.Vector2 at, float size, Raylib_cs.Color color) =>
         Raylib_cs.Raylib.DrawTextEx(_fonts.Pick(size), text, at, size, 0f, color);

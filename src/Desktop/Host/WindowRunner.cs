@@ -21,14 +21,14 @@ public static class WindowRunner
         host.Engine.Scenes.Prefetch(startScene);
         Task physicsWarm = PhysicsWarmup.Start();
         Task<FontSet.Glyphs> glyphs = Task.Run(() => FontSet.Rasterise());
-        RenderQuality quality = RenderQuality.For(DepotShift.Game.GameKeys.GetInt(host.Settings, DepotShift.Game.GameKeys.Quality));
-        using GameWindow window = GameWindow.Open(1280, 720, "Depot Shift", msaa: quality.Msaa);
+        var quality = new QualityFollower(host.Settings);
+        using GameWindow window = GameWindow.Open(1280, 720, "Depot Shift", msaa: quality.Current.Msaa);
         StartupTrace.Mark("window open");
         Input.MouseClickCounter.Install();
         host.Log.Info(Input.MouseClickCounter.Describe());
         Engine engine = host.Engine;
         engine.IsHeadless = false;
-        using var renderer = new Renderer(quality: quality);
+        using var renderer = new Renderer(quality: quality.Current);
         StartupTrace.Mark("renderer made (shaders, shadow map)");
         // the sound library talks on stderr when there is no sound card: into the log with it
         using var audio = new AudioBridge(NativeStderr.Capture(AudioOut.Open, host.Log));
@@ -36,7 +36,7 @@ public static class WindowRunner
         StartupTrace.Mark("audio open");
         var frontEnd = new WindowFrontEnd(engine, renderer, glyphs.GetAwaiter().GetResult());
         StartupTrace.Mark("front end made (fonts, UI painters)");
-        var options = new OptionsApplier(engine, host.Settings, audio, frontEnd);
+        var options = new OptionsApplier(engine, host.Settings, audio, frontEnd, renderer, quality);
         host.RenderStats = new FrameStats();
         long loopStart = System.Diagnostics.Stopwatch.GetTimestamp();
         try

@@ -2,7 +2,8 @@ namespace DepotShift.Desktop.Rendering;
 
 /// <summary>
 /// A graphics preset ("Quality" 0 low, 1 medium, 2 high): multisampling, shadow map size and filter taps, how often the
-/// shadow map and the minimap are redrawn. Chosen once at start; MSAA is fixed when the window opens.
+/// shadow map and the minimap are redrawn. The shadows and rates follow a changed setting at once; MSAA is fixed when the
+/// window opens.
 /// </summary>
 public sealed record RenderQuality(int Level, bool Msaa, int ShadowMapSize, int ShadowTaps, float ShadowHz, float MinimapHz)
 {
@@ -14,4 +15,34 @@ public sealed record RenderQuality(int Level, bool Msaa, int ShadowMapSize, int 
 
     /// <summary>The preset for a stored level; out-of-range values fall back to the nearest preset.</summary>
     public static RenderQuality For(int level) => level <= 0 ? Low : level == 1 ? Medium : High;
+}
+
+/// <summary>Follows the "Quality" setting for the window: the preset to draw with, and when it has changed.</summary>
+public sealed class QualityFollower
+{
+    private readonly DepotShift.Platform.Services.SettingsStore _settings;
+
+    public QualityFollower(DepotShift.Platform.Services.SettingsStore settings)
+    {
+        _settings = settings;
+        Current = Stored();
+    }
+
+    /// <summary>The preset of the stored setting, as of the last <see cref="Poll"/>.</summary>
+    public RenderQuality Current { get; private set; }
+
+    /// <summary>Reads the setting again; true when its preset differs from <see cref="Current"/> (which then follows it).</summary>
+    public bool Poll()
+    {
+        RenderQuality q = Stored();
+        if (ReferenceEquals(q, Current))
+        {
+            return false;
+        }
+
+        Current = q;
+        return true;
+    }
+
+    private RenderQuality Stored() => RenderQuality.For(DepotShift.Game.GameKeys.GetInt(_settings, DepotShift.Game.GameKeys.Quality));
 }

@@ -26,10 +26,11 @@ public sealed unsafe class Renderer : IDisposable
     private float[] _meshRadius = new float[64];
     private int _meshCount;
 
-    private readonly Shader _lit, _litInst, _depth, _depthInst;
+    private readonly Shader _depth, _depthInst;
+    private Shader _lit, _litInst;
     private RlMaterial _litMat, _litInstMat, _depthMat, _depthInstMat;
-    private readonly LitLocations _litLoc, _litInstLoc;
-    private readonly RenderTexture2D _shadow;
+    private LitLocations _litLoc, _litInstLoc;
+    private RenderTexture2D _shadow;
     private readonly Texture2D _white;
     private readonly Matrix4x4[] _instances = new Matrix4x4[MaxInstances];
 
@@ -74,36 +75,18 @@ public sealed unsafe class Renderer : IDisposable
         ShadowMapSize = shadowMapSize;
         ShadowRedrawInterval = Quality.ShadowHz > 0f ? 1.0 / Quality.ShadowHz : 0.0;
 
-        string litFragment = Shaders.LitFragmentFor(Quality.ShadowTaps);
-        _lit = LoadShaderFromMemory(Shaders.LitVertex, litFragment);
-        _litInst = LoadShaderFromMemory(Shaders.LitVertexInstanced, litFragment);
+        (_lit, _litInst) = LoadLit(Quality.ShadowTaps);
         _depth = LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _depthInst = LoadShaderFromMemory(Shaders.DepthVertexInstanced, Shaders.DepthFragment);
-        if (!IsShaderValid(_lit) || !IsShaderValid(_litInst) || !IsShaderValid(_depth) || !IsShaderValid(_depthInst))
+        if (!IsShaderValid(_depth) || !IsShaderValid(_depthInst))
         {
             throw new InvalidOperationException("renderer: a shader failed to compile (see the GLSL log above)");
         }
 
-        _litInst.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(_litInst, "instanceTransform");
         _depthInst.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(_depthInst, "instanceTransform");
         _litLoc = new LitLocations(_lit);
         _litInstLoc = new LitLocations(_litInst);
-
-        // depth-only shadow target
-        uint fbo = Rlgl.LoadFramebuffer();
-        uint depthTex = Rlgl.LoadTextureDepth(shadowMapSize, shadowMapSize, false);
-        Rlgl.FramebufferAttach(fbo, depthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(fbo))
-        {
-            throw new InvalidOperationException("renderer: the shadow framebuffer is incomplete");
-        }
-
-        _shadow = new RenderTexture2D
-        {
-            Id = fbo,
-            Texture = new Texture2D { Width = shadowMapSize, Height = shadowMapSize },
-            Depth = new Texture2D { Id = depthTex, Width = shadowMapSize, Height = shadowMapSize, Mipmaps = 1, Format = PixelFormat.UncompressedR32 },
-        };
+        _shadow = LoadShadowTarget(shadowMapSize);
 
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _litMat = MakeMaterial(_lit, true);
@@ -114,10 +97,91 @@ public sealed unsafe class Renderer : IDisposable
 
     public TextureCache Textures { get; }
 
-    public int ShadowMapSize { get; }
+    public int ShadowMapSize { get; private set; }
 
-    /// <summary>The preset the renderer was made for.</summary>
-    public RenderQuality Quality { get; }
+    /// <summary>The preset the renderer draws with (<see cref="ApplyQuality"/> changes it).</summary>
+    public RenderQuality Quality { get; private set; }
+
+    /// <summary>
+    /// Draws with preset <paramref name="q"/> from the next frame on: the lit shaders are rebuilt for its filter taps, the
+    /// shadow map is made again at its size, and its redraw rate is taken. Multisampling stays as the window was opened.
+    /// False when <paramref name="q"/> is the preset already in use.
+    /// </summary>
+    public bool ApplyQuality(RenderQuality q)
+    {
+        ArgumentNullException.ThrowIfNull(q);
+        if (q == Quality)
+        {
+            return false;
+        }
+
+        if (q.ShadowTaps != Quality.ShadowTaps)
+        {
+            (Shader lit, Shader litInst) = LoadLit(q.ShadowTaps);
+            FreeMaterial(ref _litMat);
+            FreeMaterial(ref _litInstMat);
+            UnloadShader(_lit);
+            UnloadShader(_litInst);
+            (_lit, _litInst) = (lit, litInst);
+            _litLoc = new LitLocations(_lit);
+            _litInstLoc = new LitLocations(_litInst);
+            _litMat = MakeMaterial(_lit, true);
+            _litInstMat = MakeMaterial(_litInst, true);
+        }
+
+        if (q.ShadowMapSize != ShadowMapSize)
+        {
+            RenderTexture2D shadow = LoadShadowTarget(q.ShadowMapSize);
+            UnloadRenderTexture(_shadow);
+            _shadow = shadow;
+            ShadowMapSize = q.ShadowMapSize;
+            // the lit materials sample the shadow map: point them at the new one
+            _litMat.Maps[(int)MaterialMapIndex.Occlusion].Texture = _shadow.Depth;
+            _litInstMat.Maps[(int)MaterialMapIndex.Occlusion].Texture = _shadow.Depth;
+        }
+
+        ShadowRedrawInterval = q.ShadowHz > 0f ? 1.0 / q.ShadowHz : 0.0;
+        Quality = q;
+        _shadowFresh = false;
+        return true;
+    }
+
+    private static (Shader Lit, Shader LitInst) LoadLit(int taps)
+    {
+        string litFragment = Shaders.LitFragmentFor(taps);
+        Shader lit = LoadShaderFromMemory(Shaders.LitVertex, litFragment);
+        Shader litInst = LoadShaderFromMemory(Shaders.LitVertexInstanced, litFragment);
+        if (!IsShaderValid(lit) || !IsShaderValid(litInst))
+        {
+            UnloadShader(lit);
+            UnloadShader(litInst);
+            throw new InvalidOperationException("renderer: a shader failed to compile (see the GLSL log above)");
+        }
+
+        litInst.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(litInst, "instanceTransform");
+        return (lit, litInst);
+    }
+
+    /// <summary>The depth-only target the sun's shadow map is drawn into.</summary>
+    private static RenderTexture2D LoadShadowTarget(int size)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint depthTex = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(fbo, depthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo))
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            Rlgl.UnloadTexture(depthTex);
+            throw new InvalidOperationException("renderer: the shadow framebuffer is incomplete");
+        }
+
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Width = size, Height = size },
+            Depth = new Texture2D { Id = depthTex, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 },
+        };
+    }
 
     /// <summary>
     /// Seconds of real time between two redraws of the screen's shadow map (0: every frame). In between, the last map and

@@ -36,6 +36,14 @@ public sealed class SettingsMenu : Behaviour
     public Text? live_sensitivity_text;
 
     private float _liveShown = float.NaN;
+    private long _closedFrame = -1;
+
+    /// <summary>
+    /// Whether the menu or its key list is over the screen, or was closed this frame: the Esc that closes the menu then
+    /// closes nothing under it (the pause panel stays up).
+    /// </summary>
+    public bool Covers =>
+        (panel != null && panel.ActiveInHierarchy) || (keys_panel != null && keys_panel.ActiveInHierarchy) || _closedFrame == Time.FrameCount;
 
     private SettingsStore Settings => FrontendServices.Settings(Engine);
 
@@ -51,6 +59,7 @@ public sealed class SettingsMenu : Behaviour
                 break;
             case "close":
                 panel?.SetActive(false);
+                _closedFrame = Time.FrameCount;
                 break;
             case "keys":
                 keys_panel?.SetActive(true);

@@ -107,6 +107,8 @@ public sealed partial class GameManager
 
     private void NotePauseShown() => _pauseShownFrame = Time.FrameCount;
 
+    private SettingsMenu? _settingsMenu;
+
     /// <summary>Esc or the pad's Start closes the pause panel as "Continue" does (not on the frame that opened it).</summary>
     private void ClosePauseByKey()
     {
@@ -115,8 +117,10 @@ public sealed partial class GameManager
             return;
         }
 
+        // the settings menu over the panel takes the Esc itself
+        _settingsMenu ??= Engine.Scene.FindComponent<SettingsMenu>();
         InputState input = Input;
-        if (input.KeyPressed(Key.Escape) || input.ButtonPressed(PadButton.Start))
+        if ((input.KeyPressed(Key.Escape) || input.ButtonPressed(PadButton.Start)) && _settingsMenu is not { Covers: true })
         {
             btnEvents("Continue");
         }

@@ -142,6 +142,15 @@ public sealed class Engine : IDisposable
     /// <summary>Where a recording keeps, and a replay takes, the answers of <see cref="IsFinished"/> (null: neither).</summary>
     public IBackgroundTape? Tape { get; set; }
 
+    /// <summary>
+    /// Called as a scene replaces the running one, with its build index: after the old scene's objects are destroyed and
+    /// before any object of the new one is created (the host makes a level start here that a fresh process can rebuild).
+    /// </summary>
+    public Action<int>? SceneStarting { get; set; }
+
+    /// <summary>Empties the fixed-step accumulator, so physics steps fall on the same frames as in a fresh engine.</summary>
+    public void ResetStepPhase() => _accumulator = 0;
+
     /// <summary>Runs at the end of every frame after removals (the settings store saves here).</summary>
     public void AddEndOfFrame(Action action) => _endOfFrame.Add(action);
 
@@ -332,6 +341,9 @@ public sealed class Engine : IDisposable
         {
             Scene.RootList.Add(k);
         }
+
+        // the old scene is gone and nothing of the new one has been created yet
+        SceneStarting?.Invoke(buildIndex);
 
         foreach (SceneObject r in roots)
         {

@@ -38,6 +38,18 @@ public sealed class GameTime
     /// <summary>Physics steps run since the engine started.</summary>
     public long PhysicsStepCount { get; internal set; }
 
+    /// <summary>
+    /// Sets the clocks as another run had them at a frame's start (a replay that begins in the middle of a run), so
+    /// timers, waits and frame counts compare exactly as they did there.
+    /// </summary>
+    public void SetClocks(double time, double realTime, long frameCount, long physicsStepCount)
+    {
+        Time = time;
+        RealTime = realTime;
+        FrameCount = frameCount;
+        PhysicsStepCount = physicsStepCount;
+    }
+
     internal void BeginFrame(float realDt)
     {
         if (realDt < 0f || float.IsNaN(realDt))

@@ -341,6 +341,45 @@ public sealed class InputState
 
     private static float Finite(float f) => float.IsFinite(f) ? f : throw new InvalidDataException("a frame holds a value that is not a number");
 
+    /// <summary>The keys and pad buttons held in the frame before this one, as bit sets (presses compare with them).</summary>
+    public void HeldBefore(out ulong keys, out uint buttons)
+    {
+        keys = 0;
+        for (int i = 0; i < _keysPrev.Length; i++)
+        {
+            if (_keysPrev[i])
+            {
+                keys |= 1UL << i;
+            }
+        }
+
+        buttons = 0;
+        for (int i = 0; i < _buttonsPrev.Length; i++)
+        {
+            if (_buttonsPrev[i])
+            {
+                buttons |= 1u << i;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Holds exactly these keys and pad buttons, before the first <see cref="BeginFrame"/> of a replay that starts in the
+    /// middle of a run: the first frame then compares its presses with what the recorded run held the frame before.
+    /// </summary>
+    public void HoldOnly(ulong keys, uint buttons)
+    {
+        for (int i = 0; i < _keys.Length; i++)
+        {
+            _keys[i] = (keys & (1UL << i)) != 0;
+        }
+
+        for (int i = 0; i < _buttons.Length; i++)
+        {
+            _buttons[i] = (buttons & (1u << i)) != 0;
+        }
+    }
+
     /// <summary>Forgets all state (scene changes in tests).</summary>
     public void Clear()
     {

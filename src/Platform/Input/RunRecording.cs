@@ -24,6 +24,30 @@ public sealed class RecordingHeader
     public DateTime Date { get; set; }
 
     public List<SettingEntry> Settings { get; } = new();
+
+    /// <summary>The time scale the first frame runs at (a level started from a paused panel may start at another).</summary>
+    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>Keys held in the frame before the first (a recording that starts in the middle of a run).</summary>
+    public ulong HeldKeys { get; set; }
+
+    /// <summary>Pad buttons held in the frame before the first.</summary>
+    public uint HeldButtons { get; set; }
+
+    /// <summary>The ad service as the first scene found it; a replay that starts in the game scene puts it back.</summary>
+    public AdState Ads { get; set; }
+
+    /// <summary>Scaled seconds on the engine's clock before the first frame (0 at a run's start).</summary>
+    public double ClockTime { get; set; }
+
+    /// <summary>Real seconds on the engine's clock before the first frame.</summary>
+    public double ClockRealTime { get; set; }
+
+    /// <summary>Frames run before the first.</summary>
+    public long ClockFrames { get; set; }
+
+    /// <summary>Physics steps run before the first frame.</summary>
+    public long ClockPhysicsSteps { get; set; }
 }
 
 /// <summary>
@@ -36,7 +60,7 @@ public static class RunRecording
     private static readonly byte[] Magic = "DSREPLAY"u8.ToArray();
 
     /// <summary>Bumped whenever the layout of a file changes.</summary>
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
 
     internal const byte FrameMark = 0xF1;
     internal const byte EndMark = 0xEE;
@@ -74,6 +98,21 @@ public static class RunRecording
                     break;
             }
         }
+
+        w.Write(h.TimeScale);
+        w.Write(h.HeldKeys);
+        w.Write(h.HeldButtons);
+        AdState a = h.Ads;
+        w.Write((byte)((a.Initialized ? 1 : 0) | (a.Consent ? 2 : 0) | (a.BannerVisible ? 4 : 0) | (a.InterstitialVisible ? 8 : 0) | (a.EarlyRequestLogged ? 16 : 0)));
+        w.Write(a.InterstitialRequests);
+        w.Write(a.Video);
+        w.Write(a.LoadRemaining);
+        w.Write(a.VideoElapsed);
+        w.Write(a.InterstitialElapsed);
+        w.Write(h.ClockTime);
+        w.Write(h.ClockRealTime);
+        w.Write(h.ClockFrames);
+        w.Write(h.ClockPhysicsSteps);
     }
 
     internal static void WriteFrame(BinaryWriter w, float dt, Vector2 screen, InputState input)
@@ -165,6 +204,44 @@ public static class RunRecording
                     SettingKind.String => new SettingEntry(key, kind, 0, 0f, r.ReadString()),
                     _ => throw new InvalidDataException("setting " + key + " has an unknown type"),
                 });
+            }
+
+            header.TimeScale = r.ReadSingle();
+            if (!float.IsFinite(header.TimeScale) || header.TimeScale < 0f)
+            {
+                throw new InvalidDataException("it starts at a bad time scale");
+            }
+
+            header.HeldKeys = r.ReadUInt64();
+            header.HeldButtons = r.ReadUInt32();
+            byte adFlags = r.ReadByte();
+            var ads = new AdState
+            {
+                Initialized = (adFlags & 1) != 0,
+                Consent = (adFlags & 2) != 0,
+                BannerVisible = (adFlags & 4) != 0,
+                InterstitialVisible = (adFlags & 8) != 0,
+                EarlyRequestLogged = (adFlags & 16) != 0,
+                InterstitialRequests = r.ReadInt32(),
+                Video = r.ReadByte(),
+                LoadRemaining = r.ReadSingle(),
+                VideoElapsed = r.ReadSingle(),
+                InterstitialElapsed = r.ReadSingle(),
+            };
+            if (!float.IsFinite(ads.LoadRemaining) || !float.IsFinite(ads.VideoElapsed) || !float.IsFinite(ads.InterstitialElapsed))
+            {
+                throw new InvalidDataException("its ad state is not a number");
+            }
+
+            header.Ads = ads;
+            header.ClockTime = r.ReadDouble();
+            header.ClockRealTime = r.ReadDouble();
+            header.ClockFrames = r.ReadInt64();
+            header.ClockPhysicsSteps = r.ReadInt64();
+            if (!double.IsFinite(header.ClockTime) || header.ClockTime < 0 || !double.IsFinite(header.ClockRealTime) || header.ClockRealTime < 0
+                || header.ClockFrames < 0 || header.ClockPhysicsSteps < 0)
+            {
+                throw new InvalidDataException("its clocks are bad");
             }
 
             // walk every frame once, so a damaged file is refused before anything plays
@@ -383,9 +460,10 @@ internal sealed class ChecksumStream : Stream
 }
 
 /// <summary>
-/// The run kept in memory as it is played, in a buffer allocated once: up to <see cref="MaxSeconds"/> of play (fewer at
-/// high frame rates when the buffer fills first), after which it keeps what it has. <see cref="Save"/> writes what is
-/// there as a recording that --replay plays.
+/// The run kept in memory as it is played, in a buffer allocated once: the host starts it over at each level start, and
+/// it keeps up to <see cref="MaxSeconds"/> of play from there (fewer at high frame rates when the buffer fills first),
+/// after which it keeps what it has, since only a recording that begins at a start can be played back.
+/// <see cref="Save"/> writes what is there as a recording that --replay plays.
 /// </summary>
 public sealed class RunBuffer
 {

@@ -21,7 +21,7 @@ namespace DepotShift.Platform.Physics;
 public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposable
 {
     private readonly Engine _engine;
-    private readonly World _world;
+    private World _world;
     private readonly List<RigidBody> _bodies = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _triggers = new();
@@ -55,16 +55,47 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
     private PhysicsWorld(Engine engine)
     {
         _engine = engine;
-        _world = new World();
-        _world.SubstepCount = 4;
-        // The regular solver orders contacts differently from one process to the next, so the same input could
-        // end in a different pile of boxes; the deterministic order costs a little time and makes runs repeat.
-        _world.SolveMode = SolveMode.Deterministic;
-        _world.BroadPhaseFilter = new LayerFilter(this);
-        _world.PreSubStep += OnPreSubStep;
+        _world = NewWorld(4);
         _linePre = LinePre;
         _linePost = LinePost;
         _wheelPre = WheelPre;
+    }
+
+    private World NewWorld(int substeps)
+    {
+        var world = new World();
+        world.SubstepCount = substeps;
+        // The regular solver orders contacts differently from one process to the next, so the same input could
+        // end in a different pile of boxes; the deterministic order costs a little time and makes runs repeat.
+        world.SolveMode = SolveMode.Deterministic;
+        world.BroadPhaseFilter = new LayerFilter(this);
+        world.PreSubStep += OnPreSubStep;
+        return world;
+    }
+
+    /// <summary>
+    /// Starts again with a new, empty world when nothing is left in this one (between scenes), so a scene plays in a
+    /// world with the same history as in a fresh process: the broad phase's tree, the solver's arrays and the ids
+    /// all start over. False (and nothing changed) while any body or collider is still registered.
+    /// </summary>
+    public bool StartOver()
+    {
+        if (_inStep || _bodies.Count > 0 || _colliders.Count > 0 || _wheels.Count > 0)
+        {
+            return false;
+        }
+
+        World old = _world;
+        _world = NewWorld(old.SubstepCount);
+        old.Dispose();
+        _triggers.Clear();
+        _shapeOwner.Clear();
+        _pairs.Clear();
+        _pairOrder.Clear();
+        _nextId = 0;
+        _stamp = 0;
+        _topologyDirty = true;
+        return true;
     }
 
     /// <summary>The world of an engine, created and hooked into its fixed step on first use.</summary>

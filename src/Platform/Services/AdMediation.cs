@@ -71,6 +71,44 @@ public sealed class AdMediation
         Playing,
     }
 
+    /// <summary>
+    /// The service's whole state (what has loaded, what is shown and how far its clocks have run), so a level start
+    /// played back in a fresh process finds the ads as the recorded run found them.
+    /// </summary>
+    public AdState Capture() => new()
+    {
+        Initialized = IsInitialized,
+        Consent = Consent,
+        BannerVisible = BannerVisible,
+        InterstitialVisible = InterstitialVisible,
+        InterstitialRequests = InterstitialRequests,
+        Video = (byte)_video,
+        LoadRemaining = _loadRemaining,
+        VideoElapsed = _videoElapsed,
+        InterstitialElapsed = _interstitialElapsed,
+        EarlyRequestLogged = _earlyRequestLogged,
+    };
+
+    /// <summary>Puts back a state taken by <see cref="Capture"/> (an absent service stays absent).</summary>
+    public void Restore(AdState state)
+    {
+        if (!IsPresent)
+        {
+            return;
+        }
+
+        IsInitialized = state.Initialized;
+        Consent = state.Consent;
+        BannerVisible = state.BannerVisible;
+        InterstitialVisible = state.InterstitialVisible;
+        InterstitialRequests = state.InterstitialRequests;
+        _video = state.Video <= (byte)VideoState.Playing ? (VideoState)state.Video : VideoState.NotLoaded;
+        _loadRemaining = state.LoadRemaining;
+        _videoElapsed = state.VideoElapsed;
+        _interstitialElapsed = state.InterstitialElapsed;
+        _earlyRequestLogged = state.EarlyRequestLogged;
+    }
+
     /// <summary>Raised (inside <see cref="Update"/>) when a rewarded video has loaded and can be shown.</summary>
     public event Action? RewardedVideoLoaded;
 
@@ -343,4 +381,29 @@ public sealed class AdMediation
             }
         }
     }
+}
+
+/// <summary>A snapshot of <see cref="AdMediation"/>, as a recording keeps it at a level start.</summary>
+public struct AdState : IEquatable<AdState>
+{
+    public bool Initialized;
+    public bool Consent;
+    public bool BannerVisible;
+    public bool InterstitialVisible;
+    public int InterstitialRequests;
+    public byte Video;
+    public float LoadRemaining;
+    public float VideoElapsed;
+    public float InterstitialElapsed;
+    public bool EarlyRequestLogged;
+
+    public readonly bool Equals(AdState other) =>
+        Initialized == other.Initialized && Consent == other.Consent && BannerVisible == other.BannerVisible
+        && InterstitialVisible == other.InterstitialVisible && InterstitialRequests == other.InterstitialRequests
+        && Video == other.Video && LoadRemaining.Equals(other.LoadRemaining) && VideoElapsed.Equals(other.VideoElapsed)
+        && InterstitialElapsed.Equals(other.InterstitialElapsed) && EarlyRequestLogged == other.EarlyRequestLogged;
+
+    public override readonly bool Equals(object? obj) => obj is AdState other && Equals(other);
+
+    public override readonly int GetHashCode() => HashCode.Combine(Initialized, BannerVisible, Video, LoadRemaining, VideoElapsed, InterstitialRequests);
 }

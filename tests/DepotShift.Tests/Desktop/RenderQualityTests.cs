@@ -32,6 +32,25 @@ public class RenderQualityPresetTests
         Assert.Equal(0, GameKeys.GetInt(store, GameKeys.Quality));
     }
 
+    [Fact]
+    public void The_preset_follows_the_setting_as_it_changes_and_says_when()
+    {
+        var store = SettingsStore.InMemory();
+        var follow = new QualityFollower(store);
+        Assert.Same(RenderQuality.High, follow.Current);
+        Assert.False(follow.Poll()); // nothing changed
+
+        var seen = new List<(int Stored, bool Changed, int Level)>();
+        foreach (int stored in new[] { 0, 0, 1, 9, 2, -1 })
+        {
+            store.SetInt(GameKeys.Quality, stored);
+            seen.Add((stored, follow.Poll(), follow.Current.Level));
+        }
+
+        // 9 and 2 are both high; -1 is low again
+        Assert.Equal([(0, true, 0), (0, false, 0), (1, true, 1), (9, true, 2), (2, false, 2), (-1, true, 0)], seen);
+    }
+
     [Theory]
     [InlineData(1, "lit = ref > texture(shadowMap, p.xy).r")]
     [InlineData(4, "lit *= 0.25;")]
@@ -90,6 +109,41 @@ public class RenderQualityWindowTests(DisplayFixture display)
     }
 
     [SkippableFact]
+    public void A_renderer_takes_a_new_preset_without_being_made_again()
+    {
+        Skip.IfNot(display.Available, display.Reason);
+        var window = display.Window;
+        var items = RenderSmokeTests.SmallScene(new AssetRegistry());
+        using var r = new Renderer(quality: RenderQuality.High);
+        var seen = new List<(int Level, int MapSize, double Interval, bool Redrawn)>();
+        foreach (RenderQuality q in new[] { RenderQuality.High, RenderQuality.Low, RenderQuality.Medium, RenderQuality.High })
+        {
+            r.ApplyQuality(q);
+            window.BeginFrame();
+            r.DrawFrame(RenderSmokeTests.SmallSceneCamera(), items, SceneLook.Default);
+            GameWindow.EndFrame();
+            seen.Add((r.Quality.Level, r.ShadowMapSize, Math.Round(r.ShadowRedrawInterval, 4), r.LastFrame.ShadowRedrawn));
+        }
+
+        // each change draws its shadow map again at once, at the new size and taps
+        Assert.Equal([(2, 2048, 0.0333, true), (0, 1024, 0.1, true), (1, 2048, 0.05, true), (2, 2048, 0.0333, true)], seen);
+        Assert.False(r.ApplyQuality(RenderQuality.High));
+    }
+
+    [SkippableFact]
+    public void A_preset_applied_later_draws_the_frame_a_renderer_made_with_it_draws()
+    {
+        Skip.IfNot(display.Available, display.Reason);
+        var window = display.Window;
+        string dir = Path.Combine(Path.GetTempPath(), "depotshift-quality-" + Guid.NewGuid().ToString("N")[..8]);
+        string made = Shot(window, RenderQuality.Low, Path.Combine(dir, "made-low.png"));
+        string applied = Shot(window, RenderQuality.Low, Path.Combine(dir, "applied-low.png"), from: RenderQuality.High);
+        using var a = new ScreenImage(made);
+        using var b = new ScreenImage(applied);
+        Assert.True(a.CountDiffering(b, threshold: 24) < 200, "a low preset applied to a high renderer draws another frame than a low renderer");
+    }
+
+    [SkippableFact]
     public void Preload_uploads_what_the_registry_made_once()
     {
         Skip.IfNot(display.Available, display.Reason);
@@ -107,10 +161,18 @@ public class RenderQualityWindowTests(DisplayFixture display)
         Assert.True(r.Preload(assets) >= 1);
     }
 
-    private static string Shot(GameWindow window, RenderQuality q, string png)
+    private static string Shot(GameWindow window, RenderQuality q, string png, RenderQuality? from = null)
     {
         var items = RenderSmokeTests.SmallScene(new AssetRegistry());
-        using var r = new Renderer(quality: q);
+        using var r = new Renderer(quality: from ?? q);
+        if (from != null)
+        {
+            window.BeginFrame();
+            r.DrawFrame(RenderSmokeTests.SmallSceneCamera(), items, SceneLook.Default);
+            GameWindow.EndFrame();
+            Assert.True(r.ApplyQuality(q));
+        }
+
         for (int f = 0; f < 2; f++)
         {
             window.BeginFrame();

@@ -99,6 +99,173 @@ public sealed class RepeatableRunTests : IDisposable
         AssertSameEnd(live, Run("--replay", saved));
     }
 
+    /// <summary>Plays a replay in a fresh process of the game, headless, and returns its report.</summary>
+    private JsonElement ReplayInFreshProcess(string file)
+    {
+        string run = Path.Combine(_dir, Guid.NewGuid().ToString("N"));
+        string report = Path.Combine(run, "report.json");
+        var psi = new System.Diagnostics.ProcessStartInfo(DotnetHost())
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "DepotShift.dll"));
+        foreach (string a in new[] { "--headless", "--data-dir", Path.Combine(run, "data"), "--replay", file, "--report", report }) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        string err = p.StandardError.ReadToEndAsync().Result;
+        p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(120_000));
+        Assert.True(p.ExitCode == 0, err);
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+        return doc.RootElement.Clone();
+    }
+
+    // how the player leaves level 0 for the next level start: the pause panel's restart, or the loading screen to level 1
+    [Theory]
+    [InlineData("restart", 0)]
+    [InlineData("level 1", 1)]
+    public void Save_replay_keeps_the_level_being_played_and_a_fresh_process_replays_it_to_the_same_end(string how, int level)
+    {
+        Directory.CreateDirectory(_dir);
+        string data = Path.Combine(_dir, "kept-" + level);
+        CommandLine opts = CommandLine.Parse(
+            new[] { "--headless", "--autoplay", "--level", "0", "--set", "Levels=1", "--seed", "11", "--data-dir", data },
+            GameBootstrap.KindOfSetting);
+        string? saved;
+        JsonElement live;
+        int keptFrames;
+        using (GameHost host = GameHost.Create(opts, headless: true))
+        {
+            host.Log.ToStderr = false;
+            IFrameDriver driver = GameBootstrap.CreateAutopilot(host.Engine, null)!;
+            // as after the consent question: the ad service runs, so the level start finds its banner up and a video loading
+            host.Engine.GetService<DepotShift.Platform.Services.AdMediation>()!.Initialize(consent: true);
+            Assert.True(host.LoadStartScene());
+            for (int frame = 0; frame < 1500; frame++)
+            {
+                if (frame == 700)
+                {
+                    // well into level 0 (boxes moved, timers and the ads running): the next level starts
+                    if (how == "restart")
+                    {
+                        GameManager.instance!.btnEvents("Restart");
+                    }
+                    else
+                    {
+                        LevelSelection.current_level = level;
+                        host.Engine.Scenes.LoadScene(3);
+                    }
+                }
+
+                host.Engine.Input.BeginFrame();
+                driver.BeforeFrame(host.Engine);
+                host.StepMeasured(host.TakeFrame(HeadlessRunner.FrameTime));
+            }
+
+            Assert.Equal(level, host.Engine.GetService<IGameStatus>()!.Level);
+            saved = host.Engine.GetService<IReplaySaver>()!.SaveReplay();
+            Assert.NotNull(saved);
+            keptFrames = host.Kept!.Frames;
+            string report = Path.Combine(_dir, "live-" + level + ".json");
+            host.WriteReport(report);
+            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+            live = doc.RootElement.Clone();
+        }
+
+        // the saved replay starts at the level start, not at the run's
+        RunReplay replay = RunRecording.Read(saved!, GameHost.GameVersion);
+        Assert.Equal((GameHost.GameScene, level), (replay.Header.Scene, replay.Header.Level));
+        Assert.InRange(keptFrames, 500, 800);
+        Assert.Equal(keptFrames, replay.FrameCount);
+
+        JsonElement replayed = ReplayInFreshProcess(saved!);
+        Assert.Equal(keptFrames, replayed.GetProperty("frames").GetInt32());
+        Assert.Equal(live.GetProperty("game").GetRawText(), replayed.GetProperty("game").GetRawText());
+        Assert.Equal(live.GetProperty("settings").GetRawText(), replayed.GetProperty("settings").GetRawText());
+        Assert.Equal(live.GetProperty("sim_seconds").GetDouble(), replayed.GetProperty("sim_seconds").GetDouble()); // the clocks went on from where the level started
+        Assert.Equal(0, replayed.GetProperty("errors").GetInt32());
+    }
+
+    [Fact]
+    public void A_replay_from_a_level_start_finds_the_ads_the_clocks_and_the_held_keys_as_the_recorded_run_had_them()
+    {
+        Directory.CreateDirectory(_dir);
+        var ads = new DepotShift.Platform.Services.AdState
+        {
+            Initialized = true,
+            Consent = true,
+            BannerVisible = true,
+            Video = 2, // loaded and ready to show
+            InterstitialRequests = 3,
+            LoadRemaining = 0.25f,
+        };
+        var header = new RecordingHeader
+        {
+            GameVersion = GameHost.GameVersion, Scene = GameHost.GameScene, Level = 0, Seed = 5, Date = new DateTime(2026, 12, 24),
+            HeldKeys = 1UL << (int)Key.W, Ads = ads,
+            ClockTime = 42.5, ClockRealTime = 61.25, ClockFrames = 3000, ClockPhysicsSteps = 2125,
+        };
+        var buffer = new RunBuffer(capacity: 8192);
+        buffer.Start(header);
+        var input = new InputState();
+        input.SetKey(Key.W, true);
+        buffer.Frame(1f / 60f, new System.Numerics.Vector2(1280, 720), input);
+        buffer.FrameDone();
+        string file = Path.Combine(_dir, "level-start.dsr");
+        buffer.Save(file);
+
+        RunReplay replay = RunRecording.Read(file, GameHost.GameVersion);
+        Assert.Equal(ads, replay.Header.Ads);
+        CommandLine opts = CommandLine.Parse(new[] { "--headless", "--data-dir", Path.Combine(_dir, "fresh") }, GameBootstrap.KindOfSetting);
+        using GameHost host = GameHost.Create(opts, headless: true, replay: replay);
+        host.Log.ToStderr = false;
+        Assert.True(host.LoadStartScene());
+        DepotShift.Platform.Services.AdMediation live = host.Engine.GetService<DepotShift.Platform.Services.AdMediation>()!;
+        Assert.Equal(ads, live.Capture());
+        DepotShift.Platform.Core.GameTime clock = host.Engine.Time;
+        Assert.Equal((42.5, 61.25, 3000L, 2125L), (clock.Time, clock.RealTime, clock.FrameCount, clock.PhysicsStepCount));
+        Assert.True(live.IsRewardedVideoAvailable());
+
+        // W was held before the level started, so the first frame sees it held, not pressed
+        host.Engine.Input.BeginFrame();
+        host.StepMeasured(host.TakeFrame(HeadlessRunner.FrameTime));
+        Assert.True(host.Engine.Input.KeyHeld(Key.W));
+        Assert.False(host.Engine.Input.KeyPressed(Key.W));
+    }
+
+    [Fact]
+    public void A_level_longer_than_a_replay_keeps_saves_its_first_30_minutes_and_says_so()
+    {
+        Directory.CreateDirectory(_dir);
+        CommandLine opts = CommandLine.Parse(new[] { "--headless", "--level", "0", "--data-dir", Path.Combine(_dir, "long") }, GameBootstrap.KindOfSetting);
+        using GameHost host = GameHost.Create(opts, headless: true);
+        host.Log.ToStderr = false;
+        Assert.True(host.LoadStartScene());
+        IReplaySaver saver = host.Engine.GetService<IReplaySaver>()!;
+        host.Engine.Input.BeginFrame();
+        host.StepMeasured(host.TakeFrame(HeadlessRunner.FrameTime));
+        Assert.NotNull(saver.SaveReplay());
+        Assert.False(saver.LastSaveCut);
+
+        // a level played for more than 30 minutes (frames of 0.1 s, kept as the host keeps them)
+        var input = new InputState();
+        for (int i = 0; i < 18_100; i++)
+        {
+            input.BeginFrame();
+            host.Kept!.Frame(0.1f, new System.Numerics.Vector2(1280, 720), input);
+            host.Kept.FrameDone();
+        }
+
+        string? saved = saver.SaveReplay();
+        Assert.NotNull(saved);
+        Assert.True(saver.LastSaveCut);
+        Assert.Contains(host.Log.Lines, l => l.Contains("only the level's first 30 minutes", StringComparison.Ordinal));
+        RunReplay replay = RunRecording.Read(saved!, GameHost.GameVersion); // whole and playable, from the level's start
+        Assert.Equal((GameHost.GameScene, 0), (replay.Header.Scene, replay.Header.Level));
+        Assert.InRange(replay.FrameCount, 17_990, 18_001);
+    }
+
     [Fact]
     public void A_full_buffer_keeps_the_start_and_still_saves_a_whole_replay()
     {

@@ -86,9 +86,11 @@ public class GameSceneFlowTests
         }
     }
 
-    private sealed class FakeSaver(string? result) : DepotShift.Platform.Hosting.IReplaySaver
+    private sealed class FakeSaver(string? result, bool cut) : DepotShift.Platform.Hosting.IReplaySaver
     {
         public int Calls { get; private set; }
+
+        public bool LastSaveCut => cut;
 
         public string? SaveReplay()
         {
@@ -99,14 +101,15 @@ public class GameSceneFlowTests
 
     // what the saver gives back, and the caption the player then reads
     [Theory]
-    [InlineData("/data/replay-1.dsr", "Replay saved")]
-    [InlineData(null, "Could not save")]
-    public void SaveReplayOnThePausePanelSavesAndSaysSoUntilThePanelOpensAgain(string? file, string caption)
+    [InlineData("/data/replay-1.dsr", false, "Replay saved")]
+    [InlineData("/data/replay-1.dsr", true, "Saved first 30 min")] // the level ran longer than a replay keeps
+    [InlineData(null, false, "Could not save")]
+    public void SaveReplayOnThePausePanelSavesAndSaysSoUntilThePanelOpensAgain(string? file, bool cut, string caption)
     {
         var log = Log.Silent();
         var engine = new Engine(log, SceneDir());
         engine.SetService(SettingsStore.InMemory(log));
-        var saver = new FakeSaver(file);
+        var saver = new FakeSaver(file, cut);
         engine.SetService<DepotShift.Platform.Hosting.IReplaySaver>(saver);
         try
         {
@@ -141,6 +144,47 @@ public class GameSceneFlowTests
         GameManager gm = engine.Scene.FindWithTag("GameManager")!.GetComponent<GameManager>()!;
         Assert.Equal(0, gm.ReportPanel);
         return gm;
+    }
+
+    [Fact]
+    public void Esc_backs_out_of_the_key_list_then_the_settings_menu_and_only_then_the_pause_panel()
+    {
+        var log = Log.Silent();
+        var engine = new Engine(log, SceneDir());
+        engine.SetService(SettingsStore.InMemory(log));
+        try
+        {
+            GameManager gm = StartPlaying(engine, log);
+            Press(engine, "HUD/Panel0_Play/PauseButton");
+            engine.StepFrames(2);
+            Press(engine, "HUD/Panel1_Pause/Window/Settings");
+            engine.StepFrames(2);
+            SettingsMenu menu = engine.Scene.FindComponent<SettingsMenu>()!;
+            SceneObject window = menu.panel!, keys = menu.keys_panel!;
+            Press(engine, "HUD/SettingsWindow/Window/Keys");
+            engine.StepFrames(2);
+            Assert.True(window.ActiveInHierarchy && keys.ActiveInHierarchy);
+
+            var seen = new List<(bool Keys, bool Settings, int Panel)>();
+            for (int i = 0; i < 3; i++)
+            {
+                // a real Esc press: down for a frame, then up
+                engine.Input.BeginFrame();
+                engine.Input.SetKey(DepotShift.Platform.Input.Key.Escape, true);
+                engine.Step(1f / 60f);
+                engine.Input.BeginFrame();
+                engine.Input.SetKey(DepotShift.Platform.Input.Key.Escape, false);
+                engine.Step(1f / 60f);
+                seen.Add((keys.ActiveInHierarchy, window.ActiveInHierarchy, gm.ReportPanel));
+            }
+
+            // one step back per Esc: the key list, the settings (the game still paused), then the pause panel
+            Assert.Equal([(false, true, 1), (false, false, 1), (false, false, 0)], seen);
+        }
+        finally
+        {
+            engine.Dispose();
+        }
     }
 
     private static void Press(Engine engine, string path)
