@@ -156,6 +156,7 @@ internal static class GameRenderBench
             var start = new List<double>(240);
             var startStep = new List<double>(240);
             var startJit = new List<double>(240);
+            var startUpload = new List<double>(240);
             bool mapShown = false;
             for (int f = 0; f < 240; f++)
             {
@@ -170,6 +171,7 @@ internal static class GameRenderBench
                 w.GameFrame(engine, host.Assets, null, ui: true);
                 start.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                 startJit.Add(System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds - jit0);
+                startUpload.Add(w.LastPreloadMs);
                 if (jitLog != null && f < 6)
                 {
                     foreach (string m in jitLog.Take())
@@ -230,8 +232,13 @@ internal static class GameRenderBench
                 }
             }
 
-            Console.WriteLine("level_start_first_frames=[" + F(start[1]) + "/" + F(startStep[1]) + "/" + F(startJit[1]) + " " + F(start[2]) + "/" + F(startStep[2]) + "/" + F(startJit[2])
-                + " " + F(start[3]) + "/" + F(startStep[3]) + "/" + F(startJit[3]) + "] (frames 1-3: ms/of which update ms/of which JIT ms on the main thread)");
+            var first = new List<string>();
+            for (int f = 1; f <= 3; f++)
+            {
+                first.Add(F(start[f]) + "/" + F(startStep[f]) + "/" + F(startJit[f]) + "/" + F(startUpload[f]));
+            }
+
+            Console.WriteLine("level_start_first_frames=[" + string.Join(" ", first) + "] (frames 1-3: ms/of which update ms/of which JIT ms on the main thread/of which uploads ms)");
             Console.WriteLine("level_start_slow_frames=[" + string.Join(" ", slow) + "] (frame:ms/of which update ms/of which JIT ms, over twice the median)");
 
             var noUi = new List<double>();
@@ -374,12 +381,16 @@ internal static class GameRenderBench
 
         public int Items { get; private set; }
 
+        /// <summary>Milliseconds the last game frame spent uploading new meshes and textures.</summary>
+        public double LastPreloadMs { get; private set; }
+
         /// <summary>One game frame (3D, then HUD and minimap when asked) from the game camera or a given one; ms to present.</summary>
         public double GameFrame(Engine engine, AssetRegistry assets, ViewCamera? cam, bool ui, string? screenshot = null)
         {
             Ui ??= new DesktopUi(engine, _fonts, Renderer.Textures, Renderer);
             long t0 = Stopwatch.GetTimestamp();
             Renderer.Preload(assets);
+            LastPreloadMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             _window.BeginFrame();
             if (cam is { } c)
             {
