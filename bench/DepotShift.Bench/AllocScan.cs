@@ -54,14 +54,23 @@ internal static class AllocScan
         }
 
         var frames = new List<(int Frame, long Bytes)>();
-        long total = 0;
+        long total = 0, pilotTotal = 0;
+        // the autopilot plays before each frame, outside the frame the run report measures: counted on its own
+        var pilotFrames = new List<(int Frame, long Bytes)>();
         int steady = 0, over = -1;
         for (int f = 1; f < HeadlessRunner.DefaultFrameLimit; f++)
         {
             frameNo = f;
             host.Engine.Input.BeginFrame();
+            long p0 = GC.GetAllocatedBytesForCurrentThread();
             driver?.BeforeFrame(host.Engine);
             long a = GC.GetAllocatedBytesForCurrentThread();
+            if (f > warmup && a > p0)
+            {
+                pilotTotal += a - p0;
+                pilotFrames.Add((f, a - p0));
+            }
+
             host.Engine.Step(HeadlessRunner.FrameTime);
             long d = GC.GetAllocatedBytesForCurrentThread() - a;
             if (f > warmup)
@@ -90,6 +99,12 @@ internal static class AllocScan
             Console.WriteLine("frame " + f + " alloc " + d + "  " + string.Join(", ", events.Where(e => e.Frame == f).Select(e => e.What)));
         }
 
+        foreach (var (f, d) in pilotFrames)
+        {
+            Console.WriteLine("frame " + f + " autopilot alloc " + d);
+        }
+
+        Console.WriteLine("autopilot_alloc_bytes_per_frame=" + (steady == 0 ? 0 : pilotTotal / steady) + " (autopilot_bytes=" + pilotTotal + ")");
         Console.WriteLine("level=" + level + " steady_frames=" + steady + " allocating_frames=" + frames.Count + " bytes=" + total);
         Console.WriteLine("alloc_bytes_per_frame=" + (steady == 0 ? 0 : total / steady));
         return 0;

@@ -8,8 +8,9 @@ namespace DepotShift.Bench;
 
 /// <summary>
 /// The physics bench's world written straight on Jitter2, the yardstick for our physics layer: the same ground, racks,
-/// crates, vehicles on four raycast wheels (a spring, a damper, drive and side grip as impulses each substep), kinematic
-/// traffic on waypoint loops with a sensing box, and static trigger volumes polled each step (a tree query and an exact
+/// crates, vehicles on four raycast wheels (each substep: a spring and damper, drive, and sideways grip solved in two
+/// sequential-impulse passes with the body's effective mass, capped by the load: the work the game's wheels do), kinematic
+/// traffic on waypoint loops with a sensing box that also sees static geometry, and static trigger volumes polled each step (a tree query and an exact
 /// overlap test). No scene objects, components or pose copies: a loop over arrays.
 /// </summary>
 internal sealed class BarePhysics : IDisposable
@@ -132,7 +133,8 @@ internal sealed class BarePhysics : IDisposable
         _world.DynamicTree.Query(_hits, box);
         for (int i = 0; i < _hits.Count; i++)
         {
-            if (_hits[i] is not RigidBodyShape other || other.RigidBody == self || other.RigidBody.MotionType == MotionType.Static)
+            // a moving sensor sees static geometry too (the game's triggers do); a static zone only moving bodies
+            if (_hits[i] is not RigidBodyShape other || other.RigidBody == self || (self == null && other.RigidBody.MotionType == MotionType.Static))
             {
                 continue;
             }
@@ -150,36 +152,102 @@ internal sealed class BarePhysics : IDisposable
         foreach (Car v in _vehicles)
         {
             RigidBody b = v.Body;
-            JVector up = JVector.Transform(JVector.UnitY, b.Orientation);
-            JVector fwd = JVector.Transform(JVector.UnitZ, b.Orientation);
-            JVector right = JVector.Transform(JVector.UnitX, b.Orientation);
+            ref RigidBodyData data = ref b.Data;
+            JMatrix rot = JMatrix.CreateFromQuaternion(data.Orientation);
+            JVector pos = data.Position;
+            JVector up = JVector.Transform(JVector.UnitY, rot);
+            JVector fwd = JVector.Transform(JVector.UnitZ, rot);
             for (int w = 0; w < v.Mounts.Count; w++)
             {
-                JVector origin = b.Position + JVector.Transform(v.Mounts[w], b.Orientation);
+                ref Tyre t = ref v.Tyres[w];
+                t.Grounded = false;
+                JVector origin = pos + JVector.Transform(v.Mounts[w], rot);
                 JVector dir = up * -0.9f;
                 if (!_world.DynamicTree.RayCast(origin, dir, 1f, _wheelPre, null, out _, out JVector normal, out float lambda))
                 {
                     continue;
                 }
 
-                // spring and damper along the hit normal, drive along the heading, grip across it
+                // spring and damper along the body's up at the hit point
                 float compression = 1f - lambda;
-                JVector r = origin - b.Position;
-                JVector pointVel = b.Velocity + (b.AngularVelocity % r);
-                float spring = ((compression * 20f) - (JVector.Dot(pointVel, normal) * 2f)) * v.Mass; // stiffness and damping per kilogram
-                JVector impulse = normal * (MathF.Max(0f, spring) * dt);
-                // front wheels turn by the steering angle about the body's up axis; grip acts across each wheel
+                JVector hit = origin + (dir * lambda);
+                JVector r = hit - pos;
+                JVector pointVel = data.Velocity + JVector.Cross(data.AngularVelocity, r);
+                float load = MathF.Max(0f, ((compression * 20f) - (JVector.Dot(pointVel, up) * 2f)) * v.Mass); // stiffness and damping per kilogram
+                b.ApplyImpulse(up * (load * dt), hit, false);
+
+                // the tyre's frame on the ground: front wheels turned by the steering angle about the body's up axis
                 JQuaternion turn = w < 2 ? JQuaternion.CreateFromAxisAngle(up, v.Steer * 0.5f) : JQuaternion.Identity;
                 JVector heading = JVector.Transform(fwd, turn);
-                JVector side = JVector.Transform(right, turn);
-                if (MathF.Abs(JVector.Dot(b.Velocity, heading)) < 6f)
+                heading -= normal * JVector.Dot(heading, normal);
+                if (heading.LengthSquared() < 1e-8f)
                 {
-                    impulse += heading * (v.Throttle * v.Mass * 0.75f * dt); // drive up to a yard speed of 6 m/s
+                    continue;
                 }
-                impulse -= side * (JVector.Dot(pointVel, side) * (v.Mass * 0.25f) * 0.5f);
-                b.ApplyImpulse(impulse, origin);
+
+                heading = JVector.Normalize(heading);
+                JVector side = JVector.Normalize(JVector.Cross(normal, heading));
+                // grip acts at the centre of mass height, with the effective mass of the body along each axis
+                JVector p = hit + (up * JVector.Dot(pos - hit, up));
+                JVector rp = p - pos;
+                t.Grounded = true;
+                t.P = p;
+                t.Heading = heading;
+                t.Side = side;
+                t.MassAlong = EffectiveMass(ref data, rp, heading);
+                t.MassAcross = EffectiveMass(ref data, rp, side);
+                t.MaxGrip = load * dt; // a friction coefficient of 1 on the load
+                t.Grip = 0f;
+                float drive = MathF.Abs(JVector.Dot(data.Velocity, heading)) < 6f ? v.Throttle * v.Mass * 0.75f * dt : 0f; // up to a yard speed of 6 m/s
+                t.Drive = Math.Clamp(drive, -t.MaxGrip, t.MaxGrip);
+            }
+
+            // drive first, then the sideways grip as a small sequential-impulse solve (two passes)
+            for (int w = 0; w < v.Tyres.Length; w++)
+            {
+                ref Tyre t = ref v.Tyres[w];
+                if (t.Grounded && t.Drive != 0f)
+                {
+                    b.ApplyImpulse(t.Heading * t.Drive, t.P, false);
+                }
+            }
+
+            for (int pass = 0; pass < 2; pass++)
+            {
+                for (int w = 0; w < v.Tyres.Length; w++)
+                {
+                    ref Tyre t = ref v.Tyres[w];
+                    if (!t.Grounded)
+                    {
+                        continue;
+                    }
+
+                    JVector vp = data.Velocity + JVector.Cross(data.AngularVelocity, t.P - data.Position);
+                    float old = t.Grip;
+                    float next = Math.Clamp(old - (JVector.Dot(vp, t.Side) * t.MassAcross), -t.MaxGrip, t.MaxGrip);
+                    if (next != old)
+                    {
+                        t.Grip = next;
+                        b.ApplyImpulse(t.Side * (next - old), t.P, false);
+                    }
+                }
             }
         }
+    }
+
+    private static float EffectiveMass(ref RigidBodyData data, JVector r, JVector n)
+    {
+        JVector rn = JVector.Cross(r, n);
+        JVector im = data.InverseMassVector;
+        float k = (n.X * n.X * im.X) + (n.Y * n.Y * im.Y) + (n.Z * n.Z * im.Z) + JVector.Dot(rn, JVector.Transform(rn, data.InverseInertiaWorld));
+        return k > 1e-9f ? 1f / k : 0f;
+    }
+
+    private struct Tyre
+    {
+        public bool Grounded;
+        public JVector P, Heading, Side;
+        public float MassAlong, MassAcross, MaxGrip, Grip, Drive;
     }
 
     public void Dispose() => _world.Dispose();
@@ -189,6 +257,7 @@ internal sealed class BarePhysics : IDisposable
         public readonly RigidBody Body = body;
         public readonly float Mass = mass, Throttle = throttle, Steer = steer;
         public readonly List<JVector> Mounts = new(4);
+        public readonly Tyre[] Tyres = new Tyre[4];
     }
 
     private sealed class Traffic(RigidBody body, float radius, float speed)

@@ -15,9 +15,9 @@ internal static class PhysicsBench
 {
     private sealed class Counter : Component
     {
-        public int hits;
+        public static int Total;
 
-        protected override void OnTriggerStay(Collider other) => hits++;
+        protected override void OnTriggerStay(Collider other) => Total++;
     }
 
     private static SceneObject Box(Engine e, string name, Vector3 pos, Vector3 size, bool trigger = false, SceneObject? parent = null)
@@ -113,6 +113,7 @@ internal static class PhysicsBench
         }
 
         for (int i = 0; i < 300; i++) engine.Step(0.02f);
+        Counter.Total = 0;
 
         // the same world straight on Jitter2 beside ours, timed in alternating blocks so load changes hit both alike
         using BarePhysics bareWorld = BarePhysics.Create(world.SubstepCount, 300);
@@ -149,7 +150,7 @@ internal static class PhysicsBench
         Array.Sort(frame);
         int awake = 0;
         foreach (Jitter2.Dynamics.RigidBody b in world.Jitter.RigidBodies) if (b.IsActive && b.MotionType != Jitter2.Dynamics.MotionType.Static) awake++;
-        Console.WriteLine("bodies=" + world.Jitter.RigidBodies.Count + " awake=" + awake + " substeps=" + world.SubstepCount);
+        Console.WriteLine("bodies=" + world.Jitter.RigidBodies.Count + " awake=" + awake + " substeps=" + world.SubstepCount + " trigger_overlaps=" + Counter.Total);
         Console.WriteLine("physics_step_us_p95=" + physics[(int)(n * 0.95)].ToString("F1") + " p99=" + physics[(int)(n * 0.99)].ToString("F1") + " max=" + physics[n - 1].ToString("F1"));
         Console.WriteLine("frame_us_p50=" + frame[n / 2].ToString("F1") + " (components and physics, no drawing)");
         Console.WriteLine("alloc_bytes_per_step=" + (alloc / n) + " gen0_collections=" + gcs);

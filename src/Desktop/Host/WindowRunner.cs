@@ -161,9 +161,14 @@ public static class WindowRunner
             return;
         }
 
+        renderer.DrawScene(engine.Scene, ViewOf(cam, window.Width / (float)Math.Max(1, window.Height)), look);
+    }
+
+    /// <summary>The view the window draws for the scene's main camera.</summary>
+    internal static ViewCamera ViewOf(Camera cam, float aspect)
+    {
         SceneObject o = cam.Object;
         Vector3 pos = o.Position;
-        var view = new ViewCamera(pos, pos + o.Forward, o.Up, cam.fieldOfView, cam.near, cam.far, false, window.Width / (float)Math.Max(1, window.Height));
-        renderer.DrawScene(engine.Scene, view, look);
+        return new ViewCamera(pos, pos + o.Forward, o.Up, cam.fieldOfView, cam.near, cam.far, false, aspect);
     }
 }

@@ -360,7 +360,7 @@ public sealed class MinimapPainter : IDisposable
         if (map.target != null)
         {
             Vector2 d = map.HeadingOnMap();
-            DrawArrow(r.Center, d, 9f * k, RlColor.From(map.playerColor));
+            DrawArrow(r.Center, d, 11f * k, RlColor.From(map.playerColor));
         }
 
         DrawMarkers(engine, map, r, k, onTop: true);
@@ -436,15 +436,24 @@ public sealed class MinimapPainter : IDisposable
         }
     }
 
-    private static void DrawArrow(Vector2 c, Vector2 d, float s, Color colour)
+    private readonly Vector2[] _arrow = new Vector2[4];
+
+    private void DrawArrow(Vector2 c, Vector2 d, float s, Color colour)
     {
-        var side = new Vector2(-d.Y, d.X);
-        Vector2 tip = c + (d * s * 1.3f);
-        Vector2 left = c - (d * s * 0.8f) + (side * s * 0.8f);
-        Vector2 right = c - (d * s * 0.8f) - (side * s * 0.8f);
+        Span<Vector2> a = _arrow;
+        Minimap.ArrowOutline(c, d, s, a);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        DrawTriangle(tip, left, right, colour);
+        DrawTriangle(a[0], a[1], a[2], colour);
+        DrawTriangle(a[0], a[2], a[3], colour);
+        // a dark rim keeps the dart readable over the yard's grey and the grass
+        var rim = new Color(20, 24, 30, 230);
+        float w = MathF.Max(1f, s * 0.16f);
+        for (int i = 0; i < 4; i++)
+        {
+            DrawLineEx(a[i], a[(i + 1) & 3], w, rim);
+        }
+
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }

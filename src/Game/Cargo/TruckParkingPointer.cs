@@ -164,7 +164,7 @@ public sealed class TruckParkingPointer : Behaviour
 
     private void SendSalesMan()
     {
-        if (!Engine.Templates.Exists("SimpleSalesMan"))
+        if (!Engine.Templates.Exists(SimpleSalesMan.SalesManTemplate))
         {
             Log.Warn("TruckParkingPointer: no \"SimpleSalesMan\" template, nobody comes to unload the truck");
             return;
@@ -172,7 +172,7 @@ public sealed class TruckParkingPointer : Behaviour
 
         Vector3 pos = driver_point?.Position ?? Object.Position;
         Quaternion rot = driver_point?.Rotation ?? Object.Rotation;
-        simpleSalesMan = Engine.Templates.Instantiate("SimpleSalesMan", pos, rot);
+        simpleSalesMan = Engine.Templates.Instantiate(SimpleSalesMan.SalesManTemplate, pos, rot);
         SimpleSalesMan? man = simpleSalesMan.GetComponent<SimpleSalesMan>();
         if (man == null)
         {

@@ -1,7 +1,6 @@
 using DepotShift.Platform.Audio;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Rendering;
-using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
 
 namespace DepotShift.Game;
@@ -45,13 +44,13 @@ public sealed class SettingsMenu : Behaviour
     public bool Covers =>
         (panel != null && panel.ActiveInHierarchy) || (keys_panel != null && keys_panel.ActiveInHierarchy) || _closedFrame == Time.FrameCount;
 
-    private SettingsStore Settings => FrontendServices.Settings(Engine);
+    private Options Options => FrontendServices.Options(Engine);
 
     protected override void OnStart() => Refresh();
 
     public void btnEvents(string name)
     {
-        SettingsStore s = Settings;
+        Options s = Options;
         switch (name)
         {
             case "open":
@@ -65,40 +64,40 @@ public sealed class SettingsMenu : Behaviour
                 keys_panel?.SetActive(true);
                 break;
             case "sensitivity+":
-                PlayerOptions.StepSensitivity(s, 1);
+                s.StepSensitivity(1);
                 break;
             case "sensitivity-":
-                PlayerOptions.StepSensitivity(s, -1);
+                s.StepSensitivity(-1);
                 break;
             case "master+":
-                PlayerOptions.StepVolume(s, PlayerOptions.MasterVolume, 1);
+                s.StepMasterVolume(1);
                 break;
             case "master-":
-                PlayerOptions.StepVolume(s, PlayerOptions.MasterVolume, -1);
+                s.StepMasterVolume(-1);
                 break;
             case "effects+":
-                PlayerOptions.StepVolume(s, PlayerOptions.EffectsVolume, 1);
+                s.StepEffectsVolume(1);
                 break;
             case "effects-":
-                PlayerOptions.StepVolume(s, PlayerOptions.EffectsVolume, -1);
+                s.StepEffectsVolume(-1);
                 break;
             case "fullscreen":
-                PlayerOptions.Toggle(s, PlayerOptions.Fullscreen, absentIsOn: false);
+                s.ToggleFullscreen();
                 break;
             case "vsync":
-                PlayerOptions.Toggle(s, PlayerOptions.VSync, absentIsOn: true);
+                s.ToggleVSync();
                 break;
             case "fps":
-                PlayerOptions.Toggle(s, PlayerOptions.ShowFps, absentIsOn: false);
+                s.ToggleShowFps();
                 break;
             case "minimap":
-                PlayerOptions.Toggle(s, PlayerOptions.Minimap, absentIsOn: true);
+                s.ToggleMinimap();
                 break;
             case "quality":
-                PlayerOptions.CycleQuality(s);
+                s.CycleQuality();
                 break;
             case "colorblind":
-                PlayerOptions.Toggle(s, PlayerOptions.ColorBlind, absentIsOn: false);
+                s.ToggleColorBlind();
                 break;
         }
 
@@ -109,23 +108,23 @@ public sealed class SettingsMenu : Behaviour
     /// <summary>Shows every stored value on its row.</summary>
     public void Refresh()
     {
-        SettingsStore s = Settings;
-        Show(sensitivity_text, PlayerOptions.Factor(PlayerOptions.Sensitivity(s)));
-        Show(master_text, PlayerOptions.Percent(PlayerOptions.Master(s)));
-        Show(effects_text, PlayerOptions.Percent(PlayerOptions.Effects(s)));
-        Show(fullscreen_text, OnOff(PlayerOptions.IsFullscreen(s)));
-        Show(vsync_text, OnOff(PlayerOptions.IsVSync(s)));
-        Show(fps_text, OnOff(PlayerOptions.FpsShown(s)));
-        Show(minimap_text, OnOff(PlayerOptions.MinimapShown(s)));
-        Show(quality_text, PlayerOptions.QualityName(PlayerOptions.QualityLevel(s)));
-        Show(colorblind_text, OnOff(PlayerOptions.ColorBlindPalette(s)));
+        Options s = Options;
+        Show(sensitivity_text, PlayerOptions.Factor(s.SteerSensitivity));
+        Show(master_text, PlayerOptions.Percent(s.MasterVolume));
+        Show(effects_text, PlayerOptions.Percent(s.EffectsVolume));
+        Show(fullscreen_text, OnOff(s.Fullscreen));
+        Show(vsync_text, OnOff(s.VSync));
+        Show(fps_text, OnOff(s.ShowFps));
+        Show(minimap_text, OnOff(s.Minimap));
+        Show(quality_text, PlayerOptions.QualityName(s.Quality));
+        Show(colorblind_text, OnOff(s.ColorBlind));
     }
 
     protected override void OnUpdate()
     {
         if (live_sensitivity_text != null)
         {
-            float v = PlayerOptions.Sensitivity(Settings);
+            float v = Options.SteerSensitivity;
             if (!v.Equals(_liveShown))
             {
                 _liveShown = v;
@@ -137,7 +136,7 @@ public sealed class SettingsMenu : Behaviour
         // F11 flips fullscreen from anywhere: keep the row in step while the menu is open
         if (panel != null && panel.ActiveInHierarchy && fullscreen_text != null)
         {
-            string want = OnOff(PlayerOptions.IsFullscreen(Settings));
+            string want = OnOff(Options.Fullscreen);
             if (!ReferenceEquals(fullscreen_text.text, want))
             {
                 fullscreen_text.text = want;

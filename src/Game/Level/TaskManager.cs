@@ -192,6 +192,10 @@ public sealed class TaskManager : Behaviour, ISceneCheck
         {
             RearmForkCheck();
         }
+
+        // the staff a parked truck calls in are built now, behind the loading screen, not read from disk when it parks
+        Engine.Templates.Prepare(SimpleSalesMan.SalesManTemplate);
+        Engine.Templates.Prepare(SimpleSalesMan.CarrierTemplate);
     }
 
     /// <summary>Child i of this object is level i's content; only the running level's is active.</summary>

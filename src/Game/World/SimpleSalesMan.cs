@@ -15,6 +15,9 @@ namespace DepotShift.Game;
 public sealed class SimpleSalesMan : Behaviour
 {
     public const string CarrierTemplate = "ManWalkWithBoxes";
+
+    /// <summary>The template a parked truck calls this person in from.</summary>
+    public const string SalesManTemplate = "SimpleSalesMan";
     private const float ArrivalDistance = 0.2f;
     private const float HandOverWait = 0.5f;
 
@@ -86,7 +89,7 @@ public sealed class SimpleSalesMan : Behaviour
         if (Engine.Templates.Exists(CarrierTemplate))
         {
             SceneObject carrier = Engine.Templates.Instantiate(CarrierTemplate, me.Position, me.Rotation);
-            int boxType = Engine.GetService<SettingsStore>()?.GetInt(GameKeys.BoxType, 0) ?? 0;
+            int boxType = Engine.GetService<SettingsStore>() is { } settings ? new Progress(settings).BoxType : 0;
             carrier.GetComponent<ManWalkWithBox>()?.activateBox(boxType);
         }
         else

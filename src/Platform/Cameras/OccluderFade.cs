@@ -12,12 +12,13 @@ namespace DepotShift.Platform.Cameras;
 /// </summary>
 public sealed class OccluderFade
 {
-    private readonly List<MeshRenderer> _faded = new();
-    private readonly List<Rgba> _colors = new();
-    private readonly List<bool> _transparent = new();
-    private readonly List<bool> _hit = new();
+    private readonly List<MeshRenderer> _faded = new(32);
+    private readonly List<Rgba> _colors = new(32);
+    private readonly List<bool> _transparent = new(32);
+    private readonly List<bool> _hit = new(32);
     private readonly Vector3[] _from = new Vector3[4];
     private readonly Vector3[] _to = new Vector3[4];
+    private readonly bool[] _passesSolid = new bool[4];
     private int _lines;
 
     /// <summary>Opacity of a faded mesh (times its own).</summary>
@@ -31,13 +32,18 @@ public sealed class OccluderFade
     /// <summary>Starts a frame's sight lines.</summary>
     public void BeginLines() => _lines = 0;
 
-    /// <summary>Adds a sight line (up to four per frame).</summary>
-    public void AddLine(Vector3 from, Vector3 to)
+    /// <summary>
+    /// Adds a sight line (up to four per frame). A line that <paramref name="passesSolid"/> fades only what nothing could
+    /// bump into (a mesh with no solid collider on its object or above it): the view ahead of a vehicle runs through the
+    /// vehicle's own path, and a tree or a post there must stay in sight, or the driver runs into what they cannot see.
+    /// </summary>
+    public void AddLine(Vector3 from, Vector3 to, bool passesSolid = false)
     {
         if (_lines < _from.Length)
         {
             _from[_lines] = from;
             _to[_lines] = to;
+            _passesSolid[_lines] = passesSolid;
             _lines++;
         }
     }
@@ -84,6 +90,26 @@ public sealed class OccluderFade
             if (!_hit[i])
             {
                 Restore(i);
+            }
+        }
+    }
+
+    /// <summary>Gives every mesh of the scene on <paramref name="layerMask"/> its own material now, so that fading one in play
+    /// changes its own copy and makes none (meshes are drawn by look, so copies cost no draw batching).</summary>
+    public void Prepare(Scene scene, int layerMask)
+    {
+        if (layerMask == 0)
+        {
+            return;
+        }
+
+        List<MeshRenderer> all = scene.Registry<MeshRenderer>();
+        for (int i = 0; i < all.Count; i++)
+        {
+            MeshRenderer r = all[i];
+            if (r.mesh != null && r.material != null && (layerMask & (1 << LayerOf(r.Object))) != 0)
+            {
+                r.OwnMaterial();
             }
         }
     }
@@ -144,9 +170,37 @@ public sealed class OccluderFade
             return false;
         }
 
+        int solid = -1; // not looked up yet
         for (int i = 0; i < _lines; i++)
         {
+            if (_passesSolid[i])
+            {
+                if (solid < 0)
+                {
+                    solid = IsSolid(o) ? 1 : 0;
+                }
+
+                if (solid == 1)
+                {
+                    continue;
+                }
+            }
+
             if (SegmentHitsBox(Vector3.Transform(_from[i], toLocal), Vector3.Transform(_to[i], toLocal), data.BoundsMin, data.BoundsMax))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // something a vehicle can run into: a solid (not trigger) collider on the mesh's object or one of its ancestors
+    private static bool IsSolid(SceneObject o)
+    {
+        for (SceneObject? p = o; p != null; p = p.Parent)
+        {
+            if (p.GetComponent<Physics.Collider>() is { isTrigger: false })
             {
                 return true;
             }

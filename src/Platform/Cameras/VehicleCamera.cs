@@ -108,6 +108,9 @@ public sealed class VehicleCamera : Component
 
     protected override void OnDisabled() => Fade.Clear();
 
+    // the meshes the view may fade get their own materials while the level loads, not one by one as they come in view
+    protected override void OnStart() => Fade.Prepare(Scene, fadeLayerMask);
+
     private void Close()
     {
         SceneObject? target = followTarget;
@@ -136,7 +139,8 @@ public sealed class VehicleCamera : Component
             Fade.AddLine(cam, target.Position + (Vector3.UnitY * 0.5f));
             if (cameraMode != 3 && !isThirdPerson && clearAhead > 0f)
             {
-                Fade.AddLine(cam, target.Position + (ViewForward(target) * clearAhead) + (Vector3.UnitY * lookHeight));
+                // through the vehicle's own path: what it could run into there stays in sight
+                Fade.AddLine(cam, target.Position + (ViewForward(target) * clearAhead) + (Vector3.UnitY * lookHeight), passesSolid: true);
             }
         }
 

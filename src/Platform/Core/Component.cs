@@ -166,6 +166,11 @@ public abstract class Component
 
     internal void CallGui() => OnGui();
 
+    private ComponentTypeInfo? _typeInfo;
+
+    /// <summary>Whether this component's type overrides a trigger callback (others need no trigger notices).</summary>
+    internal bool HearsTriggers => (_typeInfo ??= ComponentTypeInfo.Of(GetType())).HasTrigger;
+
     internal void CallTriggerEnter(Collider other) => OnTriggerEnter(other);
 
     internal void CallTriggerStay(Collider other) => OnTriggerStay(other);

@@ -14,6 +14,8 @@ internal sealed class ComponentTypeInfo
         HasPhysicsStep = Overrides(t, "OnPhysicsStep");
         HasLateUpdate = Overrides(t, "OnLateUpdate");
         HasGui = Overrides(t, "OnGui");
+        Type[] collider = [typeof(Physics.Collider)];
+        HasTrigger = Overrides(t, "OnTriggerEnter", collider) || Overrides(t, "OnTriggerStay", collider) || Overrides(t, "OnTriggerLeave", collider);
     }
 
     public bool HasUpdate { get; }
@@ -23,6 +25,9 @@ internal sealed class ComponentTypeInfo
     public bool HasLateUpdate { get; }
 
     public bool HasGui { get; }
+
+    /// <summary>Whether the type hears trigger enter, stay or leave.</summary>
+    public bool HasTrigger { get; }
 
     public static ComponentTypeInfo Of(Type t) => Cache.GetOrAdd(t, static x => new ComponentTypeInfo(x));
 
@@ -40,9 +45,11 @@ internal sealed class ComponentTypeInfo
         return null;
     }
 
-    private static bool Overrides(Type t, string method)
+    private static bool Overrides(Type t, string method) => Overrides(t, method, Type.EmptyTypes);
+
+    private static bool Overrides(Type t, string method, Type[] parameters)
     {
-        MethodInfo? mi = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        MethodInfo? mi = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters);
         return mi != null && mi.GetBaseDefinition().DeclaringType == typeof(Component) && mi.DeclaringType != typeof(Component);
     }
 }

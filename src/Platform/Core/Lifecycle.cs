@@ -41,9 +41,10 @@ internal sealed class Lifecycle
     {
         o.Engine = _engine;
         o.IsAttached = true;
-        foreach (Component c in o.Components)
+        IReadOnlyList<Component> comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            RegisterComponent(c);
+            RegisterComponent(comps[i]);
         }
 
         for (int i = 0; i < o.ChildCount; i++)

@@ -144,9 +144,10 @@ public sealed class Scene
             return o;
         }
 
-        foreach (SceneObject c in o.Children)
+        // by index: a foreach over the read-only list would box an enumerator at every object
+        for (int i = 0; i < o.ChildCount; i++)
         {
-            SceneObject? f = FindTag(c, tag);
+            SceneObject? f = FindTag(o.GetChild(i), tag);
             if (f != null)
             {
                 return f;
@@ -168,9 +169,9 @@ public sealed class Scene
             results.Add(o);
         }
 
-        foreach (SceneObject c in o.Children)
+        for (int i = 0; i < o.ChildCount; i++)
         {
-            CollectTag(c, tag, results);
+            CollectTag(o.GetChild(i), tag, results);
         }
     }
 
@@ -186,9 +187,9 @@ public sealed class Scene
             return o;
         }
 
-        foreach (SceneObject c in o.Children)
+        for (int i = 0; i < o.ChildCount; i++)
         {
-            SceneObject? f = FindName(c, name);
+            SceneObject? f = FindName(o.GetChild(i), name);
             if (f != null)
             {
                 return f;

@@ -333,12 +333,39 @@ public sealed class TemplateLibrary
         _engine = engine;
     }
 
-    public bool Exists(string name) => _engine.Scenes.TemplatePath(name) != null;
+    // copies built ahead by Prepare, detached and inert until an Instantiate hands them out
+    private readonly Dictionary<string, SceneObject> _ready = new(StringComparer.Ordinal);
 
-    /// <summary>Builds template <paramref name="name"/> and adds it to the running scene at the given pose; created and enabled run now.</summary>
+    public bool Exists(string name) => _ready.ContainsKey(name) || _engine.Scenes.TemplatePath(name) != null;
+
+    /// <summary>
+    /// Builds one copy of template <paramref name="name"/> now (while a level loads), so that the next
+    /// <see cref="Instantiate(string, System.Numerics.Vector3, System.Numerics.Quaternion, SceneObject?)"/> of it hands that
+    /// copy out instead of reading and building the file in play. Nothing when a copy is already waiting or there is no
+    /// such template; a template that does not build is logged and left for Instantiate to report.
+    /// </summary>
+    public void Prepare(string name)
+    {
+        if (_ready.ContainsKey(name) || _engine.Scenes.TemplatePath(name) == null)
+        {
+            return;
+        }
+
+        try
+        {
+            _ready[name] = new SceneLoader(_engine.Scenes.TemplatePath).BuildTemplate(name);
+        }
+        catch (SceneLoadException ex)
+        {
+            _engine.Log.Warn("template '" + name + "' not built ahead: " + ex.Message);
+        }
+    }
+
+    /// <summary>Builds template <paramref name="name"/> (or takes the copy <see cref="Prepare"/> built) and adds it to the
+    /// running scene at the given pose; created and enabled run now.</summary>
     public SceneObject Instantiate(string name, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, SceneObject? parent = null)
     {
-        SceneObject o = new SceneLoader(_engine.Scenes.TemplatePath).BuildTemplate(name);
+        SceneObject o = _ready.Remove(name, out SceneObject? waiting) ? waiting : new SceneLoader(_engine.Scenes.TemplatePath).BuildTemplate(name);
         if (parent != null)
         {
             parent.AddChildRaw(o);

@@ -26,14 +26,17 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _triggers = new();
     private readonly List<WheelCollider> _wheels = new();
-    private readonly Dictionary<RigidBodyShape, Collider> _shapeOwner = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<long, TriggerPair> _pairs = new();
+    // keyed by the shape's id: a plain integer key hashes without a comparer call, and the filters below run per pair
+    private readonly Dictionary<ulong, Collider> _shapeOwner = new();
+    // Sized up front for a busy level, so a new peak of touching pairs does not grow them in the middle of play.
+    private const int PairCapacity = 128;
+    private readonly Dictionary<long, TriggerPair> _pairs = new(PairCapacity);
     // Live trigger pairs in the order they first touched: notices go out in this order, never in hash order.
-    private readonly List<TriggerPair> _pairOrder = new();
-    private readonly Stack<TriggerPair> _pairPool = new();
-    private readonly List<TriggerPair> _enter = new(), _stay = new(), _leave = new();
-    private readonly List<IDynamicTreeProxy> _query = new();
-    private readonly List<Component> _callBuffer = new();
+    private readonly List<TriggerPair> _pairOrder = new(PairCapacity);
+    private readonly Stack<TriggerPair> _pairPool = new(PairCapacity);
+    private readonly List<TriggerPair> _enter = new(PairCapacity), _stay = new(PairCapacity), _leave = new(PairCapacity);
+    private readonly List<IDynamicTreeProxy> _query = new(PairCapacity);
+    private readonly List<Component> _callBuffer = new(64);
     private readonly DynamicTree.RayCastFilterPre _linePre, _wheelPre;
     private readonly DynamicTree.RayCastFilterPost _linePost;
     private bool _topologyDirty = true;
@@ -59,6 +62,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
         _linePre = LinePre;
         _linePost = LinePost;
         _wheelPre = WheelPre;
+        for (int i = 0; i < PairCapacity; i++) _pairPool.Push(new TriggerPair());
     }
 
     private World NewWorld(int substeps)
@@ -91,6 +95,16 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
         _triggers.Clear();
         _shapeOwner.Clear();
         _pairs.Clear();
+        // pairs still listed go back to the pool, which keeps its size for the next scene
+        for (int i = 0; i < _pairOrder.Count; i++)
+        {
+            TriggerPair p = _pairOrder[i];
+            p.A = null!;
+            p.B = null!;
+            p.BodyObjA = p.BodyObjB = p.TopObjA = p.TopObjB = null;
+            _pairPool.Push(p);
+        }
+
         _pairOrder.Clear();
         _nextId = 0;
         _stamp = 0;
@@ -162,7 +176,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
         b.Damping = (0f, 0.001f);
         rb.Body = b;
         rb.SeenPoseVersion = rb.Object.PoseVersion;
-        rb.MarkMassDirty();
+        rb.ForgetAppliedSettings();
         _bodies.Add(rb);
         _topologyDirty = true;
     }
@@ -330,7 +344,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
     {
         if (c.Shape != null)
         {
-            _shapeOwner.Remove(c.Shape);
+            _shapeOwner.Remove(c.Shape.ShapeId);
             if (c.StaticBody != null)
             {
                 _world.Remove(c.StaticBody);
@@ -388,7 +402,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
             c.RelativePose = RelativePose(c.Object, bo);
         }
 
-        _shapeOwner[c.Shape] = c;
+        _shapeOwner[c.Shape.ShapeId] = c;
     }
 
     /// <summary>Pose of <paramref name="o"/> relative to its ancestor <paramref name="body"/>, from local transforms.</summary>
@@ -755,7 +769,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
         if (len < 1e-7f) return false;
         _lineMask = layerMask;
         bool ok = _world.DynamicTree.RayCast(from.ToJ(), d.ToJ(), 1f, _linePre, _linePost, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
-        if (!ok || proxy is not RigidBodyShape s || !_shapeOwner.TryGetValue(s, out Collider? c)) return false;
+        if (!ok || proxy is not RigidBodyShape s || !_shapeOwner.TryGetValue(s.ShapeId, out Collider? c)) return false;
         hit.point = from + d * lambda;
         hit.normal = normal.ToN();
         hit.collider = c;
@@ -765,7 +779,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
 
     private bool LinePre(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape s || !_shapeOwner.TryGetValue(s, out Collider? c)) return false;
+        if (proxy is not RigidBodyShape s || !_shapeOwner.TryGetValue(s.ShapeId, out Collider? c)) return false;
         return (_lineMask & (1 << c.Object.Layer)) != 0 && c.Object.ActiveInHierarchy;
     }
 
@@ -773,8 +787,12 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
 
     private bool WheelPre(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape s || !_shapeOwner.TryGetValue(s, out Collider? c)) return false;
-        return c.Group == null || c.Group != _castGroup;
+        // A shape on a body belongs to a collider whose group is its body's group; a static shape has none.
+        // Reading it off the body's tag spares a lookup for every tree node the wheel's ray visits.
+        if (proxy is not RigidBodyShape s) return false;
+        object? tag = s.RigidBody.Tag;
+        if (tag is RigidBody rb) return rb.Group == null || rb.Group != _castGroup;
+        return tag is Collider;
     }
 
     bool IWheelRayCaster.CastWheel(JBody self, in JVector origin, in JVector dir, out float lambda, out JVector normal, out object? hitTag)
@@ -782,7 +800,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
         RigidBody? rb = self.Tag as RigidBody;
         _castGroup = rb?.Group ?? rb;
         bool ok = _world.DynamicTree.RayCast(origin, dir, 1f, _wheelPre, null, out IDynamicTreeProxy? proxy, out normal, out lambda);
-        hitTag = ok && proxy is RigidBodyShape s && _shapeOwner.TryGetValue(s, out Collider? c) ? c : null;
+        if (!ok || proxy is not RigidBodyShape s) hitTag = null;
+        else if (s.RigidBody.Tag is Collider alone) hitTag = alone; // a static body carries its one collider
+        else hitTag = _shapeOwner.TryGetValue(s.ShapeId, out Collider? c) ? c : null;
         return ok;
     }
 
@@ -815,7 +835,10 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
             _world.DynamicTree.Query(_query, tp.Box);
             for (int q = 0; q < _query.Count; q++)
             {
-                if (_query[q] is not RigidBodyShape s || !_shapeOwner.TryGetValue(s, out Collider? o)) continue;
+                if (_query[q] is not RigidBodyShape s) continue;
+                // a trigger of no body never pairs with static geometry: skip the ground and the racks at once
+                if (t.Owner == null && s.RigidBody.MotionType == MotionType.Static) continue;
+                if (!_shapeOwner.TryGetValue(s.ShapeId, out Collider? o)) continue;
                 if (!Pairable(t, o)) continue;
                 JBody ob = s.RigidBody;
                 if (!t.OverlapsShape(s, ob.Orientation, ob.Position, tp.Rot, tp.Pos, tp.Scale)) continue;
@@ -938,7 +961,11 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
     {
         int start = _callBuffer.Count;
         IReadOnlyList<Component> comps = o.Components;
-        for (int i = 0; i < comps.Count; i++) _callBuffer.Add(comps[i]);
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i].HearsTriggers) _callBuffer.Add(comps[i]);
+        }
+
         int end = _callBuffer.Count;
         for (int i = start; i < end; i++)
         {
@@ -969,7 +996,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
-            if (!owner._shapeOwner.TryGetValue(sa, out Collider? a) || !owner._shapeOwner.TryGetValue(sb, out Collider? b)) return true;
+            if (!owner._shapeOwner.TryGetValue(sa.ShapeId, out Collider? a) || !owner._shapeOwner.TryGetValue(sb.ShapeId, out Collider? b)) return true;
             if (a.Group != null && a.Group == b.Group) return false;
             return PhysicsLayers.Collide(a.Object.Layer, b.Object.Layer);
         }

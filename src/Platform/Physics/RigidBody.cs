@@ -145,14 +145,52 @@ public sealed class RigidBody : Component
         // Sweeps cost time; below this speed a body moves under a tenth of a unit per step and cannot tunnel.
         bool ccd = enableCcd && b.Velocity.LengthSquared() > CcdMinSpeed * CcdMinSpeed;
         if (b.EnableCcd != ccd) b.EnableCcd = ccd;
-        b.Friction = MathF.Max(0f, friction);
-        b.Restitution = Math.Clamp(restitution, 0f, 1f);
+        // the body keeps what it was given: hand it a value only when it differs from the last one handed over
+        float f = MathF.Max(0f, friction);
+        if (f != _appliedFriction)
+        {
+            b.Friction = f;
+            _appliedFriction = f;
+        }
+
+        float r = Math.Clamp(restitution, 0f, 1f);
+        if (r != _appliedRestitution)
+        {
+            b.Restitution = r;
+            _appliedRestitution = r;
+        }
+
         float lin = Math.Clamp(drag * dt, 0f, 0.99f), ang = Math.Clamp(angularDrag * dt, 0f, 0.99f);
-        b.Damping = (lin, ang);
-        b.DeactivationTime = allowSleep && !isKinematic ? TimeSpan.FromSeconds(1) : TimeSpan.MaxValue;
+        if (lin != _appliedDamping.X || ang != _appliedDamping.Y)
+        {
+            b.Damping = (lin, ang);
+            _appliedDamping = new Vector2(lin, ang);
+        }
+
+        bool sleepy = allowSleep && !isKinematic;
+        if (sleepy != _appliedSleepy || !_settingsApplied)
+        {
+            b.DeactivationTime = sleepy ? TimeSpan.FromSeconds(1) : TimeSpan.MaxValue;
+            _appliedSleepy = sleepy;
+        }
+
+        _settingsApplied = true;
     }
+
+    private float _appliedFriction = -1f, _appliedRestitution = -1f;
+    private Vector2 _appliedDamping = new(-1f, -1f);
+    private bool _appliedSleepy, _settingsApplied;
 
     private const float CcdMinSpeed = 15f;
 
     internal void MarkMassDirty() => _appliedMass = -1f;
+
+    /// <summary>A new Jitter body knows none of the settings: the next step hands all of them over.</summary>
+    internal void ForgetAppliedSettings()
+    {
+        _appliedMass = -1f;
+        _appliedFriction = _appliedRestitution = -1f;
+        _appliedDamping = new Vector2(-1f, -1f);
+        _settingsApplied = false;
+    }
 }

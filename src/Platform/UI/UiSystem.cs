@@ -49,8 +49,9 @@ public sealed class UiSystem : IFrameSystem
     public const float DragThreshold = 10f;
 
     private readonly Engine _engine;
-    private readonly List<UiNode> _nodes = new();
-    private readonly List<Canvas> _canvases = new();
+    // room for the busiest screen up front: a panel opening in play must not grow these mid-frame
+    private readonly List<UiNode> _nodes = new(1024);
+    private readonly List<Canvas> _canvases = new(32);
     private readonly List<UiWidget> _busy = new();
     private readonly Track[] _tracks = new Track[MaxTracks];
     private readonly bool[] _keyClaimed = new bool[(int)Key.Count];

@@ -57,7 +57,7 @@ internal static class WheelSolver
 {
     /// <summary>One substep for the wheels of a body. <paramref name="hold"/> holds the body still: contact
     /// velocity is cancelled at every grounded wheel, with the tangential pull of gravity fed forward.</summary>
-    public static void SubStep(RigidBody body, IReadOnlyList<WheelState> wheels, float dt, JVector gravity, bool hold, IWheelRayCaster caster)
+    public static void SubStep(RigidBody body, List<WheelState> wheels, float dt, JVector gravity, bool hold, IWheelRayCaster caster)
     {
         if (!body.IsActive || body.MotionType != MotionType.Dynamic || dt <= 0f) return;
         ref RigidBodyData data = ref body.Data;
@@ -217,7 +217,7 @@ internal static class WheelSolver
         }
     }
 
-    private static void Hold(RigidBody body, ref RigidBodyData data, IReadOnlyList<WheelState> wheels, JVector gravity, float dt, JVector pos)
+    private static void Hold(RigidBody body, ref RigidBodyData data, List<WheelState> wheels, JVector gravity, float dt, JVector pos)
     {
         int count = wheels.Count;
         for (int it = 0; it < 6; it++)

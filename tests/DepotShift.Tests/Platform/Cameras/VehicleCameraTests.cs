@@ -118,6 +118,40 @@ public class VehicleCameraTests
     }
 
     [Fact]
+    public void Meshes_the_view_may_fade_get_their_own_materials_at_start_so_fading_one_in_play_makes_nothing()
+    {
+        var (f, _, cam) = Setup();
+        using (f)
+        {
+            cam.distance = 8f;
+            cam.height = 3f;
+            cam.fadeEvery = 1;
+            var shared = new DepotShift.Platform.Rendering.Material(new DepotShift.Platform.Rendering.Rgba(0.2f, 0.6f, 0.2f, 1f));
+            var wall = Block(f, "Wall", "Walls", new Vector3(30f, 2.5f, -4f), new Vector3(3f, 3f, 1f));
+            var car = Block(f, "Car", "Vehicles", new Vector3(40f, 2.5f, -4f), new Vector3(3f, 3f, 1f));
+            wall.material = shared;
+            car.material = shared;
+            f.Engine.StepFrames(120, Fps60);
+            Assert.NotSame(shared, wall.material);
+            Assert.Same(shared, car.material);
+
+            // into the view and out again: faded, given its look back, and not a byte made for it
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            wall.Object.Position = new Vector3(0f, 2.5f, -4f);
+            f.Engine.StepFrames(1, Fps60);
+            bool faded = wall.material!.Transparent;
+            wall.Object.Position = new Vector3(30f, 2.5f, -4f);
+            f.Engine.StepFrames(1, Fps60);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.True(faded);
+            Assert.False(wall.material.Transparent);
+            Assert.True(wall.material.LooksLike(shared));
+            Assert.Equal(0, bytes);
+        }
+    }
+
+    [Fact]
     public void The_way_ahead_of_the_truck_is_kept_clear_too()
     {
         var (f, _, cam) = Setup();
@@ -132,6 +166,35 @@ public class VehicleCameraTests
             cam.clearAhead = 0f;
             f.Engine.StepFrames(1, Fps60);
             Assert.False(sign.material.Transparent);
+        }
+    }
+
+    // a tree standing in the truck's path: the line to the road ahead passes its crown, which once faded to a ghost, and
+    // a first-time driver ran the truck into a tree they could not see; a decoration with nothing to bump into still fades
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void What_stands_in_the_vehicles_path_ahead_stays_in_sight(bool solid, bool fades)
+    {
+        var (f, _, cam) = Setup();
+        using (f)
+        {
+            cam.fadeEvery = 1;
+            f.Engine.StepFrames(120, Fps60);
+            var crown = Block(f, "Tree", "Props", new Vector3(0f, 1.95f, 3f), new Vector3(2f, 0.4f, 0.2f), underParent: true);
+            if (solid)
+            {
+                var trunk = crown.Object.Parent!.AddComponent<DepotShift.Platform.Physics.BoxCollider>();
+                trunk.size = new Vector3(0.5f, 3f, 0.5f);
+            }
+
+            f.Engine.StepFrames(1, Fps60);
+            Assert.Equal(fades, crown.material!.Transparent);
+
+            // the same tree between the camera and the truck fades all the same
+            crown.Object.Parent!.Position = new Vector3(0f, 1.95f, -3.5f);
+            f.Engine.StepFrames(1, Fps60);
+            Assert.True(crown.material.Transparent, "between the camera and the truck");
         }
     }
 

@@ -399,6 +399,43 @@ public sealed class LoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_prepared_template_is_handed_out_without_reading_the_file_and_only_once()
+    {
+        Write("templates/Man.json", """{"name": "Man", "components": [{"type": "Holder"}]}""");
+        Write("0-s.json", "[]");
+        var e = new Engine(scenesDirectory: _dir);
+        e.Scenes.LoadNow(0);
+        e.Templates.Prepare("Man");
+        e.Templates.Prepare("Man");
+        e.Templates.Prepare("Nobody");
+        Assert.False(e.Templates.Exists("Nobody"));
+
+        // the file is gone: the copy built ahead is what the first instantiate gets, placed and created as usual
+        File.Delete(Path.Combine(_dir, "templates", "Man.json"));
+        Assert.True(e.Templates.Exists("Man"));
+        SceneObject m = e.Templates.Instantiate("Man", new Vector3(1, 2, 3), Quaternion.Identity);
+        Assert.Equal(new Vector3(1, 2, 3), m.Position);
+        Assert.Same(m, e.Scene.Find("Man"));
+        Assert.NotNull(m.GetComponent<Holder>());
+
+        // one copy was built ahead, not two: the next instantiate reads the file again, which is gone now
+        Assert.False(e.Templates.Exists("Man"));
+        Assert.Throws<SceneLoadException>(() => e.Templates.Instantiate("Man"));
+    }
+
+    [Fact]
+    public void A_template_that_does_not_build_is_logged_when_prepared_and_still_fails_when_instantiated()
+    {
+        Write("templates/Broken.json", """{"name": "Broken", "components": [{"type": "NoSuchComponent"}]}""");
+        Write("0-s.json", "[]");
+        var e = new Engine(scenesDirectory: _dir);
+        e.Scenes.LoadNow(0);
+        e.Templates.Prepare("Broken");
+        Assert.Contains(e.Log.Lines, l => l.Contains("template 'Broken' not built ahead", StringComparison.Ordinal));
+        Assert.Throws<SceneLoadException>(() => e.Templates.Instantiate("Broken"));
+    }
+
+    [Fact]
     public void A_scene_check_runs_after_binding_and_its_problem_fails_the_load_naming_the_object()
     {
         // the reference points forward: the check sees it bound
