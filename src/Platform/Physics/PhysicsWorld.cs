@@ -976,6 +976,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
         {
             Component c = _callBuffer[i];
             if (c.IsDestroyed) continue;
+            IAllocationProbe? probe = _engine.AllocationProbe;
+            long mark = probe == null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             try
             {
                 switch (kind)
@@ -988,6 +990,11 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
             catch (Exception ex)
             {
                 _engine.ReportException(c, kind == 0 ? "trigger enter" : kind == 1 ? "trigger stay" : "trigger leave", ex);
+            }
+
+            if (probe != null && GC.GetAllocatedBytesForCurrentThread() > mark)
+            {
+                probe.Allocated("trigger", c, GC.GetAllocatedBytesForCurrentThread() - mark);
             }
         }
 
