@@ -1,6 +1,8 @@
 using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
 using Jitter2.LinearMath;
 
 namespace DepotShift.Platform.Physics;
@@ -15,8 +17,25 @@ internal static class JitterWarmUp
     /// <summary>Touching shape pairs the contact table and pool hold before they would grow.</summary>
     public const int ContactCapacity = 1024;
 
+    /// <summary>Bodies one body touches at once before its own contact sets would grow.</summary>
+    public const int ContactsPerBody = 16;
+
+    /// <summary>Bodies one pile (one island of touching bodies) holds before its set would grow.</summary>
+    public const int BodiesPerIsland = 64;
+
+    private const BindingFlags Internal = BindingFlags.Instance | BindingFlags.NonPublic;
+    private static readonly FieldInfo? BodyContacts = typeof(JBody).GetField("InternalContacts", Internal);
+    private static readonly FieldInfo? BodyIsland = typeof(JBody).GetField("InternalIsland", Internal);
+    private static readonly FieldInfo? BodyConnections = typeof(JBody).GetField("InternalConnections", Internal);
+
     [ThreadStatic]
     private static bool _narrowPhaseReady;
+
+    private static readonly string[] IslandScratch = ["leftSearchQueue", "rightSearchQueue", "visitedBodiesLeft", "visitedBodiesRight"];
+
+    // the world's working lists, sorted or gathered per step, that grow with the number of contacts
+    private static readonly string[] WorldScratch =
+        ["sortedContacts", "sortedConstraints", "sortedSmallConstraints", "islandRanges", "dispatchArbiters", "retiredArbiters", "deferredArbiters", "brokenArbiters", "handleToIsland"];
 
     /// <summary>Runs one deep box-in-box overlap through the penetration solver on this thread (once per thread).</summary>
     public static void WarmNarrowPhase()
@@ -31,7 +50,72 @@ internal static class JitterWarmUp
         JQuaternion q = JQuaternion.Identity;
         var pos = new JVector(0.25f, 0.1f, 0f);
         NarrowPhase.MprEpa(a, b, q, pos, out _, out _, out _, out _, 0f);
+
+        // the island search's queues and lists, also kept per thread and made on first use
+        Type? islands = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
+        foreach (string name in IslandScratch)
+        {
+            FieldInfo? f = islands?.GetField(name, BindingFlags.Static | BindingFlags.NonPublic);
+            if (f == null)
+            {
+                continue;
+            }
+
+            object? held = f.GetValue(null);
+            if (held == null && f.FieldType.GetConstructor([typeof(int)]) is { } make)
+            {
+                f.SetValue(null, make.Invoke([ContactCapacity]));
+            }
+            else
+            {
+                Roomy(held, ContactCapacity);
+            }
+        }
+
         _narrowPhaseReady = true;
+    }
+
+    /// <summary>Gives a list, queue, set, dictionary or Jitter bag room for <paramref name="capacity"/> items, if it is one.</summary>
+    private static void Roomy(object? held, int capacity)
+    {
+        if (held == null)
+        {
+            return;
+        }
+
+        Type t = held.GetType();
+        if (t.GetMethod("EnsureCapacity", [typeof(int)]) is { } ensure)
+        {
+            ensure.Invoke(held, [capacity]);
+        }
+        else if (t.IsGenericType && t.GetGenericTypeDefinition().Name == "SlimBag`1"
+                 && t.GetField("array", BindingFlags.Instance | BindingFlags.NonPublic) is { } field
+                 && field.GetValue(held) is Array old && old.Length < capacity)
+        {
+            Array bigger = Array.CreateInstance(old.GetType().GetElementType()!, capacity);
+            Array.Copy(old, bigger, old.Length);
+            field.SetValue(held, bigger);
+        }
+    }
+
+    /// <summary>
+    /// Gives a new body's sets of touching contacts and connected bodies room for <paramref name="capacity"/>, so a
+    /// body first landing in a pile does not grow them. False when this Jitter version keeps them otherwise.
+    /// </summary>
+    public static bool PresizeBody(JBody body, int capacity)
+    {
+        if (BodyContacts?.GetValue(body) is not HashSet<Arbiter> contacts || BodyConnections?.GetValue(body) is not List<JBody> connections)
+        {
+            return false;
+        }
+
+        contacts.EnsureCapacity(capacity);
+        connections.EnsureCapacity(capacity);
+
+        // a body starts in an island of its own; touching bodies merge their islands into the set of one of them
+        object? island = BodyIsland?.GetValue(body);
+        Roomy(island?.GetType().GetField("InternalBodies", Internal)?.GetValue(island), BodiesPerIsland);
+        return true;
     }
 
     /// <summary>
@@ -49,9 +133,8 @@ internal static class JitterWarmUp
             return false;
         }
 
-        MethodInfo? poolRoom = pool.GetType().GetMethod("EnsureCapacity", [typeof(int)]);
         MethodInfo? shardRoom = shards.GetType().GetElementType()?.GetMethod("EnsureCapacity", [typeof(int)]);
-        if (poolRoom == null || shardRoom == null)
+        if (pool is not Stack<Arbiter> spent || shardRoom == null)
         {
             return false;
         }
@@ -66,7 +149,18 @@ internal static class JitterWarmUp
             }
         }
 
-        poolRoom.Invoke(pool, [capacity]);
+        foreach (string name in WorldScratch)
+        {
+            Roomy(typeof(World).GetField(name, Private)?.GetValue(world), capacity);
+        }
+
+        // a contact takes a spent one from the pool and makes a new one only when the pool is empty
+        spent.EnsureCapacity(capacity);
+        while (spent.Count < capacity)
+        {
+            spent.Push(new Arbiter());
+        }
+
         return true;
     }
 }

@@ -89,6 +89,8 @@ public sealed class Log : IDisposable
                 _tailBuf = new byte[room];
                 _tailLens = new int[(room / ShortestLine) + 1];
                 _scratch = new byte[1024];
+                // the clock and its formatting set themselves up on first use: here, not on the first line in play
+                Encode(string.Empty);
             }
             catch (IOException ex)
             {

@@ -169,4 +169,32 @@ public class PhysicsWorldTests
             PhysicsLayers.SetCollision(props, markers, true);
         }
     }
+    [Fact]
+    public void A_settled_pile_steps_without_allocating_when_a_box_is_dropped_deep_into_another()
+    {
+        // on a thread of its own: the narrow phase keeps its deep-overlap solver per thread
+        long bytes = -1;
+        bool presized = false;
+        var run = new Thread(() =>
+        {
+            using var f = new PhysicsFixture();
+            f.Ground();
+            var boxes = new List<SceneObject>();
+            for (int i = 0; i < 24; i++)
+            {
+                boxes.Add(f.DynamicBox("Crate" + i, new Vector3((i % 4) * 1.05f, 0.5f + ((i / 4) * 1.02f), 0), Vector3.One));
+            }
+
+            f.Step(3f);
+            presized = f.World.ContactsPresized;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            boxes[^1].Position = boxes[0].Position + new Vector3(0.1f, 0.05f, 0f);
+            f.Step(1f);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        run.Start();
+        run.Join();
+        Assert.True(presized, "the contact table and pool were sized when the world was made");
+        Assert.Equal(0, bytes);
+    }
 }

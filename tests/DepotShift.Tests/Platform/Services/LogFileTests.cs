@@ -70,7 +70,7 @@ public class LogFileTests
     }
 
     [Fact]
-    public void Writing_lines_allocates_nothing_once_warm_even_while_the_tail_is_trimmed()
+    public void Writing_lines_allocates_nothing_from_the_first_even_while_the_tail_is_trimmed()
     {
         using var dir = new TempDir();
         string path = dir.File("depotshift.log");
@@ -81,11 +81,6 @@ public class LogFileTests
         }
 
         using var log = new Log(path, false, 1024, 3 * 1024);
-        for (int i = 0; i < 400; i++)
-        {
-            log.Info(lines[i % lines.Length]);
-        }
-
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 4000; i++)
         {
