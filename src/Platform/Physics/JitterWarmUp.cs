@@ -2,7 +2,6 @@ using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
-using JBody = Jitter2.Dynamics.RigidBody;
 using Jitter2.LinearMath;
 
 namespace DepotShift.Platform.Physics;
@@ -16,17 +15,6 @@ internal static class JitterWarmUp
 {
     /// <summary>Touching shape pairs the contact table and pool hold before they would grow.</summary>
     public const int ContactCapacity = 1024;
-
-    /// <summary>Bodies one body touches at once before its own contact sets would grow.</summary>
-    public const int ContactsPerBody = 16;
-
-    /// <summary>Bodies one pile (one island of touching bodies) holds before its set would grow.</summary>
-    public const int BodiesPerIsland = 64;
-
-    private const BindingFlags Internal = BindingFlags.Instance | BindingFlags.NonPublic;
-    private static readonly FieldInfo? BodyContacts = typeof(JBody).GetField("InternalContacts", Internal);
-    private static readonly FieldInfo? BodyIsland = typeof(JBody).GetField("InternalIsland", Internal);
-    private static readonly FieldInfo? BodyConnections = typeof(JBody).GetField("InternalConnections", Internal);
 
     [ThreadStatic]
     private static bool _narrowPhaseReady;
@@ -96,26 +84,6 @@ internal static class JitterWarmUp
             Array.Copy(old, bigger, old.Length);
             field.SetValue(held, bigger);
         }
-    }
-
-    /// <summary>
-    /// Gives a new body's sets of touching contacts and connected bodies room for <paramref name="capacity"/>, so a
-    /// body first landing in a pile does not grow them. False when this Jitter version keeps them otherwise.
-    /// </summary>
-    public static bool PresizeBody(JBody body, int capacity)
-    {
-        if (BodyContacts?.GetValue(body) is not HashSet<Arbiter> contacts || BodyConnections?.GetValue(body) is not List<JBody> connections)
-        {
-            return false;
-        }
-
-        contacts.EnsureCapacity(capacity);
-        connections.EnsureCapacity(capacity);
-
-        // a body starts in an island of its own; touching bodies merge their islands into the set of one of them
-        object? island = BodyIsland?.GetValue(body);
-        Roomy(island?.GetType().GetField("InternalBodies", Internal)?.GetValue(island), BodiesPerIsland);
-        return true;
     }
 
     /// <summary>

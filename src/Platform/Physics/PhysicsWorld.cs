@@ -175,7 +175,6 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
         rb.Registered = true;
         rb.World = this;
         JBody b = _world.CreateRigidBody();
-        JitterWarmUp.PresizeBody(b, JitterWarmUp.ContactsPerBody);
         b.Tag = rb;
         b.Position = rb.Object.TransformPoint(rb.centerOfMass).ToJ();
         b.Orientation = rb.Object.Rotation.ToJ();

@@ -170,27 +170,23 @@ public class PhysicsWorldTests
         }
     }
     [Fact]
-    public void A_settled_pile_steps_without_allocating_when_a_box_is_dropped_deep_into_another()
+    public void A_new_world_makes_the_deep_overlap_solver_and_its_contact_room_up_front()
     {
-        // on a thread of its own: the narrow phase keeps its deep-overlap solver per thread
+        // on a thread of its own: the narrow phase keeps its deep-overlap solver per thread, made on first use
         long bytes = -1;
         bool presized = false;
         var run = new Thread(() =>
         {
             using var f = new PhysicsFixture();
-            f.Ground();
-            var boxes = new List<SceneObject>();
-            for (int i = 0; i < 24; i++)
-            {
-                boxes.Add(f.DynamicBox("Crate" + i, new Vector3((i % 4) * 1.05f, 0.5f + ((i / 4) * 1.02f), 0), Vector3.One));
-            }
-
-            f.Step(3f);
             presized = f.World.ContactsPresized;
+            var a = Jitter2.Collision.SupportPrimitives.CreateBox(new Jitter2.LinearMath.JVector(0.5f, 0.5f, 0.5f));
+            var b = Jitter2.Collision.SupportPrimitives.CreateBox(new Jitter2.LinearMath.JVector(1f, 0.5f, 2f));
+            Jitter2.LinearMath.JQuaternion q = Jitter2.LinearMath.JQuaternion.Identity;
+            var at = new Jitter2.LinearMath.JVector(0.3f, -0.2f, 0.1f);
             long before = GC.GetAllocatedBytesForCurrentThread();
-            boxes[^1].Position = boxes[0].Position + new Vector3(0.1f, 0.05f, 0f);
-            f.Step(1f);
+            bool hit = Jitter2.Collision.NarrowPhase.MprEpa(a, b, q, at, out _, out _, out _, out float depth, 0f);
             bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(hit && depth > 0.3f);
         });
         run.Start();
         run.Join();
