@@ -19,8 +19,8 @@ internal static class LevelPlayBench
         var engine = new Engine();
         engine.NewScene("level-bench");
         SettingsStore settings = SettingsStore.InMemory();
-        settings.SetInt("Steer", 1);
-        settings.SetFloat("Cash", 1234.5f);
+        new Options(settings).ControlMode = 1;
+        new Progress(settings).Cash = 1234.5f;
         engine.SetService(settings);
         LevelSelection.current_level = 0;
 

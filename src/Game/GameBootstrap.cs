@@ -10,15 +10,7 @@ public static class GameBootstrap
     public static void Register() => ComponentTypes.RegisterAssembly(typeof(GameBootstrap).Assembly);
 
     /// <summary>The type of a settings key the game knows, or null for other keys.</summary>
-    public static SettingKind? KindOfSetting(string key) =>
-        GameKeys.TryGet(key, out GameKey k)
-            ? k.Kind switch
-            {
-                GameKeyKind.Int => SettingKind.Int,
-                GameKeyKind.Float => SettingKind.Float,
-                _ => SettingKind.String,
-            }
-            : null;
+    public static SettingKind? KindOfSetting(string key) => GameKeys.KindOf(key);
 
     /// <summary>Selects the level the game scene plays next.</summary>
     public static void SelectLevel(int level)

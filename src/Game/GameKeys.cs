@@ -1,20 +1,12 @@
-using System.Globalization;
+using DepotShift.Platform.Input;
 using DepotShift.Platform.Services;
 
 namespace DepotShift.Game;
 
-/// <summary>Type of a settings key.</summary>
-public enum GameKeyKind
-{
-    Int,
-    Float,
-    String,
-}
-
-/// <summary>One settings key of the game with its type and the value an absent key reads as.</summary>
+/// <summary>One settings key with its type and the value an absent key reads as.</summary>
 public sealed class GameKey
 {
-    public GameKey(string name, GameKeyKind kind, int intDefault = 0, float floatDefault = 0f, string stringDefault = "")
+    public GameKey(string name, SettingKind kind, int intDefault = 0, float floatDefault = 0f, string stringDefault = "")
     {
         Name = name;
         Kind = kind;
@@ -25,7 +17,7 @@ public sealed class GameKey
 
     public string Name { get; }
 
-    public GameKeyKind Kind { get; }
+    public SettingKind Kind { get; }
 
     public int IntDefault { get; }
 
@@ -35,8 +27,11 @@ public sealed class GameKey
 }
 
 /// <summary>
-/// The settings keys the game keeps between runs, typed, with their defaults. The command line's <c>--set</c> writes known
-/// keys with their own type ("Cash" stays a float even as <c>--set Cash=1500</c>); other keys take the type their text reads as.
+/// Every settings key the game and the platform use, typed, with their defaults: the one list of them (the README's
+/// settings table lists the same keys). The player's progress is read and written through <see cref="Progress"/>, the
+/// options through <see cref="Options"/>, the promotion pack's state through <see cref="PromoState"/>. The command
+/// line's <c>--set</c> writes known keys with their own type ("Cash" stays a float even as <c>--set Cash=1500</c>);
+/// other keys take the type their text reads as.
 /// </summary>
 public static class GameKeys
 {
@@ -52,6 +47,15 @@ public static class GameKeys
     public const string WeeklyUpdate = "weeklyUpdate";
     public const string DailyCounter = "DailyCounter";
 
+    public const string SteerSensitivity = "SteerSensitivity";
+    public const string MasterVolume = "MasterVolume";
+    public const string EffectsVolume = "EffectsVolume";
+    public const string Fullscreen = "Fullscreen";
+    public const string VSync = "VSync";
+    public const string ShowFps = "ShowFps";
+    public const string Minimap = "Minimap";
+    public const string ColorBlind = "ColorBlind";
+
     /// <summary>Graphics preset: 0 low, 1 medium, 2 high (the default); read once when the window opens.</summary>
     public const string Quality = "Quality";
 
@@ -65,30 +69,45 @@ public static class GameKeys
 
     private static readonly GameKey[] Table =
     {
-        new(Levels, GameKeyKind.Int),
-        new(Cash, GameKeyKind.Float),
-        new(Steer, GameKeyKind.Int),
-        new(Vorlek, GameKeyKind.Int),
-        new(FirstRun, GameKeyKind.Int),
-        new(BoxType, GameKeyKind.Int),
-        new(UserConsent, GameKeyKind.Int),
-        new(TermsShown, GameKeyKind.Int),
-        new(AdImageLoadSequence, GameKeyKind.Int),
-        new(WeeklyUpdate, GameKeyKind.Int),
-        new(DailyCounter, GameKeyKind.Int),
-        new(PlayerOptions.SteerSensitivity, GameKeyKind.Float, floatDefault: 1f),
-        new(PlayerOptions.MasterVolume, GameKeyKind.Float, floatDefault: 1f),
-        new(PlayerOptions.EffectsVolume, GameKeyKind.Float, floatDefault: 1f),
-        new(PlayerOptions.Fullscreen, GameKeyKind.Int),
-        new(PlayerOptions.VSync, GameKeyKind.Int, intDefault: 1),
-        new(PlayerOptions.ShowFps, GameKeyKind.Int),
-        new(PlayerOptions.Minimap, GameKeyKind.Int, intDefault: 1),
-        new(PlayerOptions.ColorBlind, GameKeyKind.Int),
-        new(Quality, GameKeyKind.Int, intDefault: 2),
-        new(WeeklyUpdateDate, GameKeyKind.String),
-        new(Link1Package, GameKeyKind.String, stringDefault: "com.depotshift.harbourcrane"),
-        new(Link2Package, GameKeyKind.String, stringDefault: "com.depotshift.citybus"),
-        new(Link3Package, GameKeyKind.String, stringDefault: "com.depotshift.towtruck"),
+        new(Levels, SettingKind.Int),
+        new(Cash, SettingKind.Float),
+        new(Steer, SettingKind.Int),
+        new(Vorlek, SettingKind.Int),
+        new(FirstRun, SettingKind.Int),
+        new(BoxType, SettingKind.Int),
+        new(UserConsent, SettingKind.Int),
+        new(TermsShown, SettingKind.Int),
+        new(AdImageLoadSequence, SettingKind.Int),
+        new(WeeklyUpdate, SettingKind.Int),
+        new(DailyCounter, SettingKind.Int),
+        new(SteerSensitivity, SettingKind.Float, floatDefault: 1f),
+        new(MasterVolume, SettingKind.Float, floatDefault: 1f),
+        new(EffectsVolume, SettingKind.Float, floatDefault: 1f),
+        new(Fullscreen, SettingKind.Int),
+        new(VSync, SettingKind.Int, intDefault: 1),
+        new(ShowFps, SettingKind.Int),
+        new(Minimap, SettingKind.Int, intDefault: 1),
+        new(ColorBlind, SettingKind.Int),
+        new(Quality, SettingKind.Int, intDefault: 2),
+        new(WeeklyUpdateDate, SettingKind.String),
+        new(Link1Package, SettingKind.String, stringDefault: "com.depotshift.harbourcrane"),
+        new(Link2Package, SettingKind.String, stringDefault: "com.depotshift.citybus"),
+        new(Link3Package, SettingKind.String, stringDefault: "com.depotshift.towtruck"),
+
+        // the platform's own services
+        new(AppInfo.BundleIdKey, SettingKind.String, stringDefault: AppInfo.DefaultBundleId),
+        new(AppInfo.StorePageUrlKey, SettingKind.String),
+        new(AppInfo.PackBaseUrlKey, SettingKind.String),
+        new(AdMediation.AbsentKey, SettingKind.Int),
+        new(AdMediation.VideoUnavailableKey, SettingKind.Int),
+        new(AdMediation.MoreAppsUrlKey, SettingKind.String),
+        new(AdMediation.RateUsUrlKey, SettingKind.String),
+    };
+
+    /// <summary>The key families named by a pattern: "Stars{n}" and "BestTime{n}" per level, "Bind{Action}" per input action.</summary>
+    public static IReadOnlyList<string> Patterns { get; } = new[]
+    {
+        LevelRecords.StarsPrefix + "{n}", LevelRecords.BestTimePrefix + "{n}", InputBindings.SettingsPrefix + "{Action}",
     };
 
     private static readonly Dictionary<string, GameKey> ByName = BuildIndex();
@@ -105,10 +124,23 @@ public static class GameKeys
         }
 
         // per-level records: "Stars3" is an int, "BestTime3" a float
-        if (LevelRecords.IsRecordKey(name, out GameKeyKind kind))
+        if (LevelRecords.IsRecordKey(name, out SettingKind kind))
         {
             key = new GameKey(name, kind);
             return true;
+        }
+
+        // a rebound key of an input action: "BindGear" holds "Q"
+        if (name.StartsWith(InputBindings.SettingsPrefix, StringComparison.Ordinal))
+        {
+            for (int i = 0; i < InputBindings.Count; i++)
+            {
+                if (name == InputBindings.SettingKey((InputAction)i))
+                {
+                    key = new GameKey(name, SettingKind.String);
+                    return true;
+                }
+            }
         }
 
         key = null!;
@@ -152,49 +184,23 @@ public static class GameKeys
             return false;
         }
 
-        if (TryGet(name, out GameKey key))
+        SettingKind? known = TryGet(name, out GameKey key) ? key.Kind : null;
+        if (store.TrySetFromText(name, value, known))
         {
-            switch (key.Kind)
-            {
-                case GameKeyKind.Int:
-                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i))
-                    {
-                        error = "key '" + name + "' takes an integer, got '" + value + "'";
-                        return false;
-                    }
-
-                    store.SetInt(name, i);
-                    return true;
-                case GameKeyKind.Float:
-                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !float.IsFinite(f))
-                    {
-                        error = "key '" + name + "' takes a number, got '" + value + "'";
-                        return false;
-                    }
-
-                    store.SetFloat(name, f);
-                    return true;
-                default:
-                    store.SetString(name, value);
-                    return true;
-            }
+            return true;
         }
 
-        if (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int iv))
+        error = known switch
         {
-            store.SetInt(name, iv);
-        }
-        else if (float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float fv) && float.IsFinite(fv))
-        {
-            store.SetFloat(name, fv);
-        }
-        else
-        {
-            store.SetString(name, value);
-        }
-
-        return true;
+            SettingKind.Int => "key '" + name + "' takes an integer, got '" + value + "'",
+            SettingKind.Float => "key '" + name + "' takes a number, got '" + value + "'",
+            _ => "key '" + name + "': the text is not valid Unicode",
+        };
+        return false;
     }
+
+    /// <summary>The type of a key the game or the platform uses, or null for other keys.</summary>
+    public static SettingKind? KindOf(string name) => TryGet(name, out GameKey key) ? key.Kind : null;
 
     private static Dictionary<string, GameKey> BuildIndex()
     {

@@ -80,9 +80,10 @@ public static class Levels
             Name = "Fuel run", Time = 180, ParTime = 63, Cash = 700, Actors = [1],
             Objective = "Fill up at the fuel station, then park the truck at the supermarket.",
             Starts = [new(-26, -43.2, 90), new(30, -16, 0), new(-36, -22, 90), new(24, -30, 90)],
-            // a half tank: the fuel spot shows from the start, and a first-time driver who swings wide out of the gate
-            // (twice the driving route to the pumps) still gets there; the supermarket stays out of reach without it
-            TruckFuel = 150,
+            // under a quarter of a tank: the fuel spot shows and the gauge blinks from the start. A first-time driver
+            // overshoots the narrow road out of the gate, loops back across it and comes round to the pumps (about 150 m
+            // in the window, three times the driving route), and still gets there; the supermarket stays out of reach
+            TruckFuel = 220,
             Content = GameLevels.Level1,
         },
         new()
@@ -100,7 +101,7 @@ public static class Levels
         },
         new()
         {
-            Name = "Dock delivery", Time = 220, ParTime = 99, Cash = 1300, Actors = [1],
+            Name = "Dock delivery", Time = 220, ParTime = 88, Cash = 1300, Actors = [1],
             Objective = "Deliver the truck to the supermarket dock and let the staff unload it.",
             Content = LaterLevels.Level4, TruckFuel = TruckTank,
         },

@@ -135,7 +135,7 @@ public sealed class CommandLine
                     break;
                 case "--set":
                     SettingOverride set = ParseSet(Next(args, ref i, a), kindOf);
-                    if (kindOf(set.Key) == null && !PlatformKeys.Contains(set.Key))
+                    if (kindOf(set.Key) == null)
                     {
                         c.Warnings.Add("--set " + set.Key + ": not a key the game or the platform uses (keys are case-sensitive); stored anyway");
                     }
@@ -208,13 +208,6 @@ public sealed class CommandLine
 
         return c;
     }
-
-    /// <summary>Settings keys of the platform's own components (the game's come from its key table).</summary>
-    public static readonly HashSet<string> PlatformKeys = new(StringComparer.Ordinal)
-    {
-        AppInfo.BundleIdKey, AppInfo.StorePageUrlKey, AppInfo.PackBaseUrlKey,
-        AdMediation.AbsentKey, AdMediation.VideoUnavailableKey, AdMediation.MoreAppsUrlKey, AdMediation.RateUsUrlKey,
-    };
 
     /// <summary>
     /// Checks the options against the file system and the game's data: the data folder, the report and screenshot
@@ -385,67 +378,22 @@ public sealed class CommandLine
             throw new ArgumentException("--set: the key '" + Shorten(key) + "' is over 256 characters");
         }
 
-        if (!IsWellFormed(key) || !IsWellFormed(value))
+        if (!SettingText.IsWellFormed(key) || !SettingText.IsWellFormed(value))
         {
             throw new ArgumentException("--set " + Shorten(key) + ": the text is not valid Unicode");
         }
 
-        SettingKind? known = kindOf(key);
-        SettingKind kind = known ?? Guess(value);
-        switch (kind)
+        if (!SettingText.TryParse(value, kindOf(key), out SettingKind kind, out int iv, out float fv))
         {
-            case SettingKind.Int:
-                if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int iv))
-                {
-                    throw new ArgumentException("--set " + key + " takes a whole number, got '" + Shorten(value) + "'");
-                }
-
-                return new SettingOverride(key, kind, iv, 0f, string.Empty);
-            case SettingKind.Float:
-                if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float fv) || !float.IsFinite(fv))
-                {
-                    throw new ArgumentException("--set " + key + " takes a number, got '" + Shorten(value) + "'");
-                }
-
-                return new SettingOverride(key, kind, 0, fv, string.Empty);
-            default:
-                return new SettingOverride(key, SettingKind.String, 0, 0f, value);
+            throw new ArgumentException("--set " + key + (kind == SettingKind.Int ? " takes a whole number" : " takes a number") +
+                                        ", got '" + Shorten(value) + "'");
         }
+
+        return new SettingOverride(key, kind, kind == SettingKind.Int ? iv : 0, kind == SettingKind.Float ? fv : 0f,
+            kind == SettingKind.String ? value : string.Empty);
     }
 
     private static string Shorten(string s) => s.Length <= 60 ? s : s[..60] + "...";
-
-    private static bool IsWellFormed(string s)
-    {
-        for (int i = 0; i < s.Length; i++)
-        {
-            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
-            {
-                i++;
-            }
-            else if (char.IsSurrogate(s[i]))
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
-    private static SettingKind Guess(string value)
-    {
-        if (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
-        {
-            return SettingKind.Int;
-        }
-
-        if (float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f))
-        {
-            return SettingKind.Float;
-        }
-
-        return SettingKind.String;
-    }
 
     private static string Next(IReadOnlyList<string> args, ref int i, string option)
     {

@@ -47,32 +47,32 @@ internal sealed class OptionsApplier
         // the engine's input keeps a tap that begins and ends between two frames
         if (_engine.Input.KeyPressed(Key.F11))
         {
-            PlayerOptions.Toggle(_settings, PlayerOptions.Fullscreen, absentIsOn: false);
+            new Options(_settings).ToggleFullscreen();
         }
 
-        bool full = PlayerOptions.IsFullscreen(_settings);
+        bool full = new Options(_settings).Fullscreen;
         if (_fullscreen != full)
         {
             _fullscreen = full;
             GameWindow.SetFullscreen(full);
         }
 
-        bool vsync = PlayerOptions.IsVSync(_settings);
+        bool vsync = new Options(_settings).VSync;
         if (_vsync != vsync)
         {
             _vsync = vsync;
             GameWindow.SetVSync(vsync);
         }
 
-        float master = PlayerOptions.Master(_settings);
+        float master = new Options(_settings).MasterVolume;
         if (master != _master)
         {
             _master = master;
             SetMasterVolume(master);
         }
 
-        _audio.EffectsVolume = PlayerOptions.Effects(_settings);
-        _ui.MinimapShown = PlayerOptions.MinimapShown(_settings);
+        _audio.EffectsVolume = new Options(_settings).EffectsVolume;
+        _ui.MinimapShown = new Options(_settings).Minimap;
         if (_quality.Poll())
         {
             _renderer.ApplyQuality(_quality.Current);
@@ -83,7 +83,7 @@ internal sealed class OptionsApplier
     /// <summary>The FPS counter in the top-left corner, after the UI.</summary>
     public void DrawFps()
     {
-        if (!PlayerOptions.FpsShown(_settings))
+        if (!new Options(_settings).ShowFps)
         {
             return;
         }

@@ -44,5 +44,5 @@ public sealed class QualityFollower
         return true;
     }
 
-    private RenderQuality Stored() => RenderQuality.For(DepotShift.Game.GameKeys.GetInt(_settings, DepotShift.Game.GameKeys.Quality));
+    private RenderQuality Stored() => RenderQuality.For(new DepotShift.Game.Options(_settings).Quality);
 }

@@ -197,7 +197,19 @@ public sealed unsafe class Renderer : IDisposable
     public bool FrustumCulling { get; set; } = true;
 
     /// <summary>Flip the view across x so that east shows on the right when facing north (the game's left-handed world).</summary>
-    public bool MirrorX { get; set; } = true;
+    public bool MirrorX { get; set; } = DefaultMirrorX;
+
+    /// <summary>The renderer flips across x unless told otherwise: the game's world needs it to show east on the right.</summary>
+    internal const bool DefaultMirrorX = true;
+
+    /// <summary>Flips a projection in raylib's layout (the transpose of System.Numerics') across x in clip space: its clip-x row is negated.</summary>
+    internal static void MirrorClipX(ref Matrix4x4 rlProjection)
+    {
+        rlProjection.M11 = -rlProjection.M11;
+        rlProjection.M12 = -rlProjection.M12;
+        rlProjection.M13 = -rlProjection.M13;
+        rlProjection.M14 = -rlProjection.M14;
+    }
 
     /// <summary>Counters of the last <see cref="DrawFrame"/>.</summary>
     public RenderStats LastFrame { get; private set; }
@@ -221,7 +233,14 @@ public sealed unsafe class Renderer : IDisposable
     public void DrawFrameToTexture(RenderTexture2D target, in ViewCamera cam, IReadOnlyList<DrawItem> items, SceneLook look, bool shadows = false) =>
         Draw(cam, items, look, target, shadows);
 
-    private void Draw(in ViewCamera cam, IReadOnlyList<DrawItem> items, SceneLook look, RenderTexture2D? target, bool allowShadows)
+    /// <summary>
+    /// Draws the items over what <paramref name="target"/> already holds (no clear, no shadows): a picture built up over
+    /// several calls, each adding some of its items with the depth of the earlier ones kept. Call it outside any BeginTextureMode.
+    /// </summary>
+    public void DrawOntoTexture(RenderTexture2D target, in ViewCamera cam, IReadOnlyList<DrawItem> items, SceneLook look) =>
+        Draw(cam, items, look, target, allowShadows: false, clearTarget: false);
+
+    private void Draw(in ViewCamera cam, IReadOnlyList<DrawItem> items, SceneLook look, RenderTexture2D? target, bool allowShadows, bool clearTarget = true)
     {
         int n = items.Count;
         Grow(n);
@@ -275,7 +294,10 @@ public sealed unsafe class Renderer : IDisposable
         if (target is { } rt)
         {
             BeginTextureMode(rt);
-            ClearBackground(RlColor.From(look.FogColor)); // a flat backdrop: texture views mostly look down
+            if (clearTarget)
+            {
+                ClearBackground(RlColor.From(look.FogColor)); // a flat backdrop: texture views mostly look down
+            }
         }
         else
         {
@@ -289,10 +311,7 @@ public sealed unsafe class Renderer : IDisposable
             // right. raylib's camera is right-handed and would show east on the left, so the image is flipped across x
             // in clip space; that reverses the screen winding, so the other face is culled while the flip is on.
             Matrix4x4 p = Rlgl.GetMatrixProjection();
-            p.M11 = -p.M11;
-            p.M12 = -p.M12;
-            p.M13 = -p.M13;
-            p.M14 = -p.M14;
+            MirrorClipX(ref p);
             Rlgl.SetMatrixProjection(p);
             Rlgl.SetCullFace(0);
         }

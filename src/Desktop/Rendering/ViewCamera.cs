@@ -47,6 +47,31 @@ public readonly struct ViewCamera
 
     public Matrix4x4 View => Matrix4x4.CreateLookAt(Position, Target, Up);
 
+    /// <summary>
+    /// Where a world point shows in a <paramref name="width"/> × <paramref name="height"/> picture (pixels, y down) through
+    /// this camera, flipped across x as the renderer flips it when <paramref name="mirrorX"/>; false when it lies behind
+    /// the camera.
+    /// </summary>
+    public bool WorldToScreen(Vector3 world, float width, float height, bool mirrorX, out Vector2 screen)
+    {
+        float aspect = Aspect > 0f ? Aspect : width / MathF.Max(1f, height);
+        Matrix4x4 proj = Matrix4x4.Transpose(Projection(aspect));
+        if (mirrorX)
+        {
+            Renderer.MirrorClipX(ref proj);
+        }
+
+        Vector4 clip = Vector4.Transform(new Vector4(world, 1f), View * Matrix4x4.Transpose(proj));
+        screen = Vector2.Zero;
+        if (clip.W <= 1e-6f)
+        {
+            return false;
+        }
+
+        screen = new Vector2((clip.X / clip.W * 0.5f + 0.5f) * width, (0.5f - (clip.Y / clip.W * 0.5f)) * height);
+        return true;
+    }
+
     public Matrix4x4 Projection(float aspect) => Orthographic
         ? Matrix4x4.CreateOrthographic(FovY * aspect, FovY, Near, Far)
         : Matrix4x4.CreatePerspectiveFieldOfView(FovY * MathF.PI / 180f, aspect, Near, Far);

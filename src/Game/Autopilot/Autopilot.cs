@@ -186,7 +186,7 @@ public sealed partial class Autopilot : IFrameDriver
 
     /// <summary>The mode the game scene steers with: the run's override, else the stored "Steer".</summary>
     private static int ControlMode(Engine engine) =>
-        engine.GetService<ControlModeOverride>()?.Mode ?? engine.GetService<SettingsStore>()?.GetInt("Steer", 0) ?? 0;
+        engine.GetService<ControlModeOverride>()?.Mode ?? (engine.GetService<SettingsStore>() is { } s ? new Options(s).ControlMode : 0);
 
     private void PausePanel(Engine engine)
     {

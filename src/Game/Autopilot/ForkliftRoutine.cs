@@ -88,6 +88,9 @@ public sealed class ForkliftRoutine
     /// <summary>Length of the straight, slow run under the box.</summary>
     public float RunInLength { get; set; } = 3.5f;
 
+    /// <summary>Turn allowed when the forks go in under the box: more puts a fork tip against a pallet block.</summary>
+    public const float EntryYawTolerance = 1.5f;
+
     /// <summary>Sideways miss allowed when the forks go in under the box (the pallet's slots leave this much play).</summary>
     public float LateralTolerance { get; set; } = 0.08f;
 
@@ -99,6 +102,10 @@ public sealed class ForkliftRoutine
 
     /// <summary>How far from the spot the forklift ends after setting the box down.</summary>
     public float AwayDistance { get; set; } = 5f;
+
+    /// <summary>Top speed backing away: the next task may take over before the forklift has stopped, and the box
+    /// set down on the spot behind is close.</summary>
+    public float AwaySpeed { get; set; } = 1.5f;
 
     /// <summary>The box would not come up with the forks and is being pushed in front of them.</summary>
     public bool Pushing { get; private set; }
@@ -141,6 +148,37 @@ public sealed class ForkliftRoutine
 
     /// <summary>Tells whether a straight run of the given length from a ground point in a direction is free of obstacles (null: always).</summary>
     public Func<Vector2, Vector2, float, bool>? IsClear { get; set; }
+
+    /// <summary>The way into a spot: straight from where the carry starts unless a box already set down (the spots of
+    /// a row lie one behind the other) or a wall stands on that line; then the nearest slant or square approach that is
+    /// free, so the carried box never sweeps a delivered one off its spot.</summary>
+    internal Vector2 ClearApproach(Vector2 spot, Vector2 b)
+    {
+        if (IsClear == null) return b;
+        float length = MathF.Max(_boxOffset, Reach) + ApproachRun;
+        for (int i = 0; i < ApproachTurns.Length; i++)
+        {
+            float a = ApproachTurns[i] * (MathF.PI / 180f);
+            float c = MathF.Cos(a), sn = MathF.Sin(a);
+            var d = new Vector2((b.X * c) - (b.Y * sn), (b.X * sn) + (b.Y * c));
+            if (WideClear(spot, d, length)) return d;
+        }
+
+        return b;
+    }
+
+    // the box's last run in and the forklift behind it, as seen from the spot
+    private const float ApproachRun = 4.5f;
+    private static readonly float[] ApproachTurns = [0f, 45f, -45f, 90f, -90f];
+
+    /// <summary>A run as wide as the carried box: along its middle and both sides.</summary>
+    private bool WideClear(Vector2 from, Vector2 dir, float length)
+    {
+        Vector2 side = new Vector2(dir.Y, -dir.X) * HalfWidth;
+        return IsClear!(from, dir, length) && IsClear(from + side, dir, length) && IsClear(from - side, dir, length);
+    }
+
+    private const float HalfWidth = 0.7f;
 
     /// <summary>The end of the box to drive in from: along its runners, the nearer end unless something stands in the way.</summary>
     private Vector2 ChooseSide(in ForkliftSense s)
@@ -217,7 +255,7 @@ public sealed class ForkliftRoutine
                 {
                     _parker.PositionTolerance = 0.18f;
                     _parker.LateralTolerance = LateralTolerance;
-                    _parker.YawTolerance = 2.5f;
+                    _parker.YawTolerance = EntryYawTolerance;
                     _parker.RunInSpeed = 0.6f;
                     _parker.Begin(v.Position, null, goal, YawOf(a), -1);
                     _boxStartHeight = s.BoxHeight;
@@ -236,7 +274,9 @@ public sealed class ForkliftRoutine
                 // stops the carriage short at some frame rates); retrying would only miss again
                 Vector2 off = v.Position - goal;
                 float lateral = MathF.Abs((off.X * a.Y) - (off.Y * a.X));
-                bool inUnder = _phaseTime > 2f && MathF.Abs(v.Speed) < 0.05f && off.Length() < 0.35f && lateral < LateralTolerance;
+                // stopped turned, a fork tip is against a block rather than in its slot: that is no entry
+                bool inUnder = _phaseTime > 2f && MathF.Abs(v.Speed) < 0.05f && off.Length() < 0.35f && lateral < LateralTolerance
+                    && _parker.YawError(v) <= EntryYawTolerance;
                 if (_parker.Done || shoved || inUnder)
                 {
                     _liftTarget = s.LiftHeight + CarryLift;
@@ -323,7 +363,7 @@ public sealed class ForkliftRoutine
                     Vector2 from = ViaToSpot.Count > 0 ? ViaToSpot[^1] : v.Position;
                     Vector2 b = from - s.Spot;
                     if (b.LengthSquared() < 0.01f) b = v.Forward;
-                    b = Vector2.Normalize(b);
+                    b = ClearApproach(s.Spot, Vector2.Normalize(b));
                     _awayDir = b;
                     _parker.PositionTolerance = 0.3f;
                     _parker.LateralTolerance = 0.2f;
@@ -372,7 +412,7 @@ public sealed class ForkliftRoutine
                     _scratch.Clear();
                     _scratch.Add(s.Spot + _awayDir * (AwayDistance + _boxOffset));
                     Brain.SetPath(v.Position, _scratch, 1, true);
-                    Brain.SpeedLimit = 2.5f;
+                    Brain.SpeedLimit = AwaySpeed;
                 }
 
                 o.Drive = Brain.Update(v, dt);

@@ -58,7 +58,7 @@ public sealed class ThirdPersonTaskPointer : Behaviour
         SettingsStore? settings = Engine.GetService<SettingsStore>();
         if (settings != null)
         {
-            settings.SetInt(GameKeys.BoxType, value);
+            new Progress(settings).BoxType = value;
         }
         else
         {

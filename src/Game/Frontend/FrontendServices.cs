@@ -3,7 +3,10 @@ using DepotShift.Platform.Services;
 
 namespace DepotShift.Game;
 
-/// <summary>Service look-ups shared by the menu screens: the settings store, the ad service when it is there, and the safe address opener.</summary>
+/// <summary>
+/// Service look-ups shared by the menu screens and the level controller: the settings store with its progress and
+/// options views, the ad service when it is there, and the safe address opener.
+/// </summary>
 internal static class FrontendServices
 {
     public static SettingsStore Settings(Engine engine)
@@ -18,6 +21,16 @@ internal static class FrontendServices
 
         return s;
     }
+
+    public static Progress Progress(Engine engine) => new(Settings(engine));
+
+    public static Options Options(Engine engine) => new(Settings(engine));
+
+    public static PromoState Promo(Engine engine) => new(Settings(engine));
+
+    /// <summary>The control mode played: the run's override when there is one, else the stored "Steer".</summary>
+    public static int PlayedControlMode(Engine engine) =>
+        engine.GetService<ControlModeOverride>()?.Mode ?? Options(engine).ControlMode;
 
     /// <summary>The ad mediation service, or null when it is not present in this run.</summary>
     public static AdMediation? Ads(Engine engine)
@@ -42,7 +55,7 @@ internal static class FrontendServices
         AppInfo? app = engine.GetService<AppInfo>();
         if (opener != null && app != null)
         {
-            opener.OpenStorePage(app.StorePageUrl, GameKeys.GetString(Settings(engine), packageKey));
+            opener.OpenStorePage(app.StorePageUrl, Promo(engine).LinkPackage(packageKey));
         }
     }
 }

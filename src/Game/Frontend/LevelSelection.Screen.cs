@@ -73,7 +73,7 @@ public partial class LevelSelection : Behaviour
     public void Initialize()
     {
         // a negative value (a damaged store) still leaves level 0 playable
-        unlocked_levels = Math.Max(0, FrontendServices.Settings(Engine).GetInt(GameKeys.Levels, 0));
+        unlocked_levels = Math.Max(0, FrontendServices.Progress(Engine).UnlockedLevels);
 
         // once the last level is done "Levels" is one past the last index: the screen then opens on the last level
         int open = Math.Clamp(unlocked_levels, 0, Math.Max(0, LevelCount - 1));
@@ -170,8 +170,8 @@ public partial class LevelSelection : Behaviour
 
     public void VideoComplete()
     {
-        SettingsStore settings = FrontendServices.Settings(Engine);
-        settings.SetInt(GameKeys.Levels, Math.Max(0, settings.GetInt(GameKeys.Levels, 0)) + 1);
+        Progress progress = FrontendServices.Progress(Engine);
+        progress.UnlockedLevels = Math.Max(0, progress.UnlockedLevels) + 1;
         Initialize();
     }
 
@@ -269,9 +269,9 @@ public partial class LevelSelection : Behaviour
     /// </summary>
     private void ShowCardRecord(SceneObject button, int level)
     {
-        SettingsStore settings = FrontendServices.Settings(Engine);
-        int stars = LevelRecords.Stars(settings, level);
-        float best = LevelRecords.BestSeconds(settings, level);
+        Progress progress = FrontendServices.Progress(Engine);
+        int stars = progress.Stars(level);
+        float best = progress.BestTime(level);
         if (button.ChildCount > 4)
         {
             SceneObject row = button.GetChild(4);
@@ -304,9 +304,9 @@ public partial class LevelSelection : Behaviour
             return;
         }
 
-        SettingsStore settings = FrontendServices.Settings(Engine);
-        int stars = LevelRecords.Stars(settings, level);
-        float best = LevelRecords.BestSeconds(settings, level);
+        Progress progress = FrontendServices.Progress(Engine);
+        int stars = progress.Stars(level);
+        float best = progress.BestTime(level);
         float par = ParTime(level);
         string done = stars > 0
             ? "Best " + LevelRecords.Clock(best) + "   " + stars.ToString(CultureInfo.InvariantCulture) + (stars == 1 ? " star" : " stars")

@@ -33,15 +33,16 @@ public sealed class MainMenu : Behaviour
 
     protected override void OnStart()
     {
-        var settings = FrontendServices.Settings(Engine);
-        if (settings.GetInt(GameKeys.Vorlek, 0) == 0)
+        Progress progress = FrontendServices.Progress(Engine);
+        Options options = FrontendServices.Options(Engine);
+        if (!progress.MenuSeen)
         {
             // a fresh install drives with the steering wheel
-            settings.SetInt(GameKeys.Steer, 1);
-            settings.SetInt(GameKeys.Vorlek, 1);
+            options.ControlMode = 1;
+            progress.MenuSeen = true;
         }
 
-        controlsSelection(settings.GetInt(GameKeys.Steer, 0));
+        controlsSelection(options.ControlMode);
         audio_source = GetComponent<AudioSource>();
         activatingPanels(0);
         ShowLoadError();
@@ -147,11 +148,11 @@ public sealed class MainMenu : Behaviour
 
     private void ChooseControl(int mode)
     {
-        var settings = FrontendServices.Settings(Engine);
-        settings.SetInt(GameKeys.Steer, mode);
+        Options options = FrontendServices.Options(Engine);
+        options.ControlMode = mode;
 
         // the highlight shows what the store holds, read back
-        controlsSelection(settings.GetInt(GameKeys.Steer, 0));
+        controlsSelection(options.ControlMode);
         activatingPanels(0);
     }
 }

@@ -17,7 +17,7 @@ public sealed class UserConsentManager : Behaviour
     {
         if (Engine.Scenes.ActiveBuildIndex == 0)
         {
-            if (FrontendServices.Settings(Engine).GetInt(GameKeys.UserConsent, 0) == 0)
+            if (FrontendServices.Progress(Engine).UserConsent == 0)
             {
                 MediationSettings.userConsent = false;
             }
@@ -31,7 +31,7 @@ public sealed class UserConsentManager : Behaviour
         }
 
         // the services start on the stored answer: no consent until the player has said yes
-        TellServices(FrontendServices.Settings(Engine).GetInt(GameKeys.UserConsent, 0) == 1);
+        TellServices(FrontendServices.Progress(Engine).UserConsent == 1);
     }
 
     public void OnClickYes() => Answer(true);
@@ -51,9 +51,9 @@ public sealed class UserConsentManager : Behaviour
 
     private void Answer(bool yes)
     {
-        SettingsStore settings = FrontendServices.Settings(Engine);
-        settings.SetInt(GameKeys.UserConsent, yes ? 1 : 0);
-        settings.SetInt(GameKeys.TermsShown, 1);
+        Progress progress = FrontendServices.Progress(Engine);
+        progress.UserConsent = yes ? 1 : 0;
+        progress.TermsShown = true;
         MediationSettings.userConsent = yes;
         Log.Info("userConsent: " + (yes ? "True" : "False"));
         TellServices(yes);

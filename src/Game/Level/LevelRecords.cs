@@ -88,21 +88,21 @@ public static class LevelRecords
     }
 
     /// <summary>True for a key this module writes ("Stars3", "BestTime12"), with its type.</summary>
-    public static bool IsRecordKey(string name, out GameKeyKind kind)
+    public static bool IsRecordKey(string name, out SettingKind kind)
     {
         if (HasLevelSuffix(name, StarsPrefix))
         {
-            kind = GameKeyKind.Int;
+            kind = SettingKind.Int;
             return true;
         }
 
         if (HasLevelSuffix(name, BestTimePrefix))
         {
-            kind = GameKeyKind.Float;
+            kind = SettingKind.Float;
             return true;
         }
 
-        kind = GameKeyKind.Int;
+        kind = SettingKind.Int;
         return false;
     }
 

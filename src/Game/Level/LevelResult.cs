@@ -1,6 +1,5 @@
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Rendering;
-using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
 
 namespace DepotShift.Game;
@@ -27,9 +26,9 @@ public sealed class LevelResult : Behaviour
     public LevelRecord Last { get; private set; }
 
     /// <summary>Records a finished run of <paramref name="level"/> and shows it.</summary>
-    public LevelRecord Finish(SettingsStore settings, int level, float seconds, float par)
+    public LevelRecord Finish(Progress progress, int level, float seconds, float par)
     {
-        LevelRecord r = LevelRecords.Record(settings, level, seconds, par);
+        LevelRecord r = progress.RecordRun(level, seconds, par);
         Last = r;
         for (int i = 0; i < stars.Length; i++)
         {

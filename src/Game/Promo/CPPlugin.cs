@@ -114,12 +114,12 @@ public sealed class CPPlugin : Behaviour
             return;
         }
 
-        SettingsStore settings = FrontendServices.Settings(Engine);
+        PromoState promo = FrontendServices.Promo(Engine);
         CPPluginInitializer? downloader = CPPluginInitializer.Live;
         if (downloader != null && downloader.loadInSequence)
         {
             // the stored index may be past the end of a pack that shrank: wrap it
-            int next = GameKeys.GetInt(settings, GameKeys.AdImageLoadSequence) + 1;
+            int next = promo.ImageSequence + 1;
             random = ((next % count) + count) % count;
         }
         else
@@ -127,7 +127,7 @@ public sealed class CPPlugin : Behaviour
             random = Engine.Random.Next(count);
         }
 
-        settings.SetInt(GameKeys.AdImageLoadSequence, random);
+        promo.ImageSequence = random;
         LoadImage();
     }
 

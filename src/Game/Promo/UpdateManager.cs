@@ -35,10 +35,10 @@ public sealed class UpdateManager : Behaviour
     public void CheckForDayUpdate()
     {
         ReadToday();
-        SettingsStore settings = FrontendServices.Settings(Engine);
-        if (!settings.HasKey(GameKeys.DailyCounter))
+        PromoState promo = FrontendServices.Promo(Engine);
+        if (!promo.ScheduleStarted)
         {
-            StartSchedule(settings);
+            StartSchedule(promo);
             return;
         }
 
@@ -53,21 +53,20 @@ public sealed class UpdateManager : Behaviour
     /// </summary>
     public void CheckMonthChange()
     {
-        SettingsStore settings = FrontendServices.Settings(Engine);
-        if (TryReadLastRefresh(settings, out _))
+        PromoState promo = FrontendServices.Promo(Engine);
+        if (TryReadLastRefresh(promo, out _))
         {
             return;
         }
 
-        DateTime last = LatestDateWithDay(_today, GameKeys.GetInt(settings, GameKeys.WeeklyUpdate));
-        settings.SetString(GameKeys.WeeklyUpdateDate, last.ToString(DateFormat, CultureInfo.InvariantCulture));
+        DateTime last = LatestDateWithDay(_today, promo.LastRefreshDay);
+        promo.LastRefreshDate = last.ToString(DateFormat, CultureInfo.InvariantCulture);
     }
 
     /// <summary>Raises the refresh when seven days or more have passed since the last one (or the last one lies in the future).</summary>
     public void CheckForUpdate()
     {
-        SettingsStore settings = FrontendServices.Settings(Engine);
-        if (!TryReadLastRefresh(settings, out DateTime last))
+        if (!TryReadLastRefresh(FrontendServices.Promo(Engine), out DateTime last))
         {
             return;
         }
@@ -89,9 +88,9 @@ public sealed class UpdateManager : Behaviour
     /// <summary>Counts one more refresh (modulo 7) and writes the settings to disk.</summary>
     public void UpdateDailyCounter()
     {
-        SettingsStore settings = FrontendServices.Settings(Engine);
-        settings.SetInt(GameKeys.DailyCounter, (GameKeys.GetInt(settings, GameKeys.DailyCounter) + 1) % 7);
-        settings.Flush();
+        PromoState promo = FrontendServices.Promo(Engine);
+        promo.RefreshCount = (promo.RefreshCount + 1) % 7;
+        promo.Save();
     }
 
     /// <summary>
@@ -101,15 +100,15 @@ public sealed class UpdateManager : Behaviour
     public void PackRefreshed()
     {
         ReadToday();
-        SettingsStore settings = FrontendServices.Settings(Engine);
-        if (!settings.HasKey(GameKeys.DailyCounter))
+        PromoState promo = FrontendServices.Promo(Engine);
+        if (!promo.ScheduleStarted)
         {
-            StartSchedule(settings);
+            StartSchedule(promo);
             return;
         }
 
-        settings.SetInt(GameKeys.WeeklyUpdate, date);
-        settings.SetString(GameKeys.WeeklyUpdateDate, _today.ToString(DateFormat, CultureInfo.InvariantCulture));
+        promo.LastRefreshDay = date;
+        promo.LastRefreshDate = _today.ToString(DateFormat, CultureInfo.InvariantCulture);
         UpdateDailyCounter();
     }
 
@@ -146,17 +145,17 @@ public sealed class UpdateManager : Behaviour
         month = int.Parse(_today.ToString("MM", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
     }
 
-    private void StartSchedule(SettingsStore settings)
+    private void StartSchedule(PromoState promo)
     {
-        settings.SetInt(GameKeys.DailyCounter, 0);
-        settings.SetInt(GameKeys.WeeklyUpdate, date);
-        settings.SetString(GameKeys.WeeklyUpdateDate, _today.ToString(DateFormat, CultureInfo.InvariantCulture));
-        settings.Flush();
+        promo.RefreshCount = 0;
+        promo.LastRefreshDay = date;
+        promo.LastRefreshDate = _today.ToString(DateFormat, CultureInfo.InvariantCulture);
+        promo.Save();
     }
 
-    private static bool TryReadLastRefresh(SettingsStore settings, out DateTime last) =>
+    private static bool TryReadLastRefresh(PromoState promo, out DateTime last) =>
         DateTime.TryParseExact(
-            settings.GetString(GameKeys.WeeklyUpdateDate),
+            promo.LastRefreshDate,
             DateFormat,
             CultureInfo.InvariantCulture,
             DateTimeStyles.None,

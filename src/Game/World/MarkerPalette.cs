@@ -100,7 +100,7 @@ public sealed class MarkerPalette : Behaviour
     private void Apply()
     {
         SettingsStore? s = Engine.GetService<SettingsStore>();
-        bool blind = s != null && PlayerOptions.ColorBlindPalette(s);
+        bool blind = s != null && new Options(s).ColorBlind;
         int want = blind ? 1 : 0;
         if (want == _applied)
         {

@@ -89,7 +89,7 @@ public sealed class SimpleSalesMan : Behaviour
         if (Engine.Templates.Exists(CarrierTemplate))
         {
             SceneObject carrier = Engine.Templates.Instantiate(CarrierTemplate, me.Position, me.Rotation);
-            int boxType = Engine.GetService<SettingsStore>()?.GetInt(GameKeys.BoxType, 0) ?? 0;
+            int boxType = Engine.GetService<SettingsStore>() is { } settings ? new Progress(settings).BoxType : 0;
             carrier.GetComponent<ManWalkWithBox>()?.activateBox(boxType);
         }
         else

@@ -18,6 +18,7 @@ public sealed class OccluderFade
     private readonly List<bool> _hit = new(32);
     private readonly Vector3[] _from = new Vector3[4];
     private readonly Vector3[] _to = new Vector3[4];
+    private readonly bool[] _passesSolid = new bool[4];
     private int _lines;
 
     /// <summary>Opacity of a faded mesh (times its own).</summary>
@@ -31,13 +32,18 @@ public sealed class OccluderFade
     /// <summary>Starts a frame's sight lines.</summary>
     public void BeginLines() => _lines = 0;
 
-    /// <summary>Adds a sight line (up to four per frame).</summary>
-    public void AddLine(Vector3 from, Vector3 to)
+    /// <summary>
+    /// Adds a sight line (up to four per frame). A line that <paramref name="passesSolid"/> fades only what nothing could
+    /// bump into (a mesh with no solid collider on its object or above it): the view ahead of a vehicle runs through the
+    /// vehicle's own path, and a tree or a post there must stay in sight, or the driver runs into what they cannot see.
+    /// </summary>
+    public void AddLine(Vector3 from, Vector3 to, bool passesSolid = false)
     {
         if (_lines < _from.Length)
         {
             _from[_lines] = from;
             _to[_lines] = to;
+            _passesSolid[_lines] = passesSolid;
             _lines++;
         }
     }
@@ -164,9 +170,37 @@ public sealed class OccluderFade
             return false;
         }
 
+        int solid = -1; // not looked up yet
         for (int i = 0; i < _lines; i++)
         {
+            if (_passesSolid[i])
+            {
+                if (solid < 0)
+                {
+                    solid = IsSolid(o) ? 1 : 0;
+                }
+
+                if (solid == 1)
+                {
+                    continue;
+                }
+            }
+
             if (SegmentHitsBox(Vector3.Transform(_from[i], toLocal), Vector3.Transform(_to[i], toLocal), data.BoundsMin, data.BoundsMax))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // something a vehicle can run into: a solid (not trigger) collider on the mesh's object or one of its ancestors
+    private static bool IsSolid(SceneObject o)
+    {
+        for (SceneObject? p = o; p != null; p = p.Parent)
+        {
+            if (p.GetComponent<Physics.Collider>() is { isTrigger: false })
             {
                 return true;
             }

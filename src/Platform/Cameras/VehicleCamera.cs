@@ -139,7 +139,8 @@ public sealed class VehicleCamera : Component
             Fade.AddLine(cam, target.Position + (Vector3.UnitY * 0.5f));
             if (cameraMode != 3 && !isThirdPerson && clearAhead > 0f)
             {
-                Fade.AddLine(cam, target.Position + (ViewForward(target) * clearAhead) + (Vector3.UnitY * lookHeight));
+                // through the vehicle's own path: what it could run into there stays in sight
+                Fade.AddLine(cam, target.Position + (ViewForward(target) * clearAhead) + (Vector3.UnitY * lookHeight), passesSolid: true);
             }
         }
 

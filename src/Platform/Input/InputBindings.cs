@@ -97,6 +97,9 @@ public sealed class InputBindings
     /// <summary>Number of actions.</summary>
     public static int Count => Defaults.Length;
 
+    /// <summary>The settings key that holds the action's rebound key ("BindGear").</summary>
+    public static string SettingKey(InputAction action) => SettingKeys[(int)action];
+
     /// <summary>Goes up with every change of the table.</summary>
     public int Version { get; private set; }
 

@@ -187,7 +187,7 @@ public sealed class SettingsStore
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        if (!IsWellFormed(value))
+        if (!SettingText.IsWellFormed(value))
         {
             _log.Warn("settings: refused malformed text for \"" + key + "\"");
             return;
@@ -197,44 +197,31 @@ public sealed class SettingsStore
     }
 
     /// <summary>
-    /// Stores a value given as text (the command line's <c>--set KEY=VALUE</c>). With <paramref name="kind"/> the text
-    /// must parse as that type; without it the form decides: an integer, else a finite number (float), else a string.
-    /// Numbers use the invariant culture. False (nothing stored) when the text does not fit the type.
+    /// Stores a value given as text (see <see cref="SettingText.TryParse"/> for how the text is read). False (nothing
+    /// stored) when the text does not fit the type.
     /// </summary>
     public bool TrySetFromText(string key, string text, SettingKind? kind = null)
     {
         ArgumentNullException.ThrowIfNull(key);
-        ArgumentNullException.ThrowIfNull(text);
-        bool isInt = int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int i);
-        bool isFloat = float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent,
-            CultureInfo.InvariantCulture, out float f) && float.IsFinite(f);
-        switch (kind ?? (isInt ? SettingKind.Int : isFloat ? SettingKind.Float : SettingKind.String))
+        if (!SettingText.TryParse(text, kind, out SettingKind k, out int i, out float f))
+        {
+            return false;
+        }
+
+        switch (k)
         {
             case SettingKind.Int:
-                if (!isInt)
-                {
-                    return false;
-                }
-
                 SetInt(key, i);
-                return true;
+                break;
             case SettingKind.Float:
-                if (!isFloat)
-                {
-                    return false;
-                }
-
                 SetFloat(key, f);
-                return true;
+                break;
             default:
-                if (!IsWellFormed(text))
-                {
-                    return false;
-                }
-
                 SetString(key, text);
-                return true;
+                break;
         }
+
+        return true;
     }
 
     /// <summary>Writes the file now when something changed since the last save.</summary>
@@ -290,7 +277,7 @@ public sealed class SettingsStore
     private void Put(string key, Value value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (!IsWellFormed(key))
+        if (!SettingText.IsWellFormed(key))
         {
             _log.Warn("settings: refused a key with malformed text");
             return;
@@ -750,7 +737,7 @@ public sealed class SettingsStore
 
                 return false;
             case "s":
-                if (v.ValueKind == JsonValueKind.String && v.GetString() is string text && IsWellFormed(text))
+                if (v.ValueKind == JsonValueKind.String && v.GetString() is string text && SettingText.IsWellFormed(text))
                 {
                     value = new Value(SettingKind.String, 0, 0f, text);
                     return true;
@@ -880,29 +867,6 @@ public sealed class SettingsStore
         {
             // Left for the next start.
         }
-    }
-
-    private static bool IsWellFormed(string s)
-    {
-        for (int i = 0; i < s.Length; i++)
-        {
-            char c = s[i];
-            if (char.IsHighSurrogate(c))
-            {
-                if (i + 1 >= s.Length || !char.IsLowSurrogate(s[i + 1]))
-                {
-                    return false;
-                }
-
-                i++;
-            }
-            else if (char.IsLowSurrogate(c))
-            {
-                return false;
-            }
-        }
-
-        return true;
     }
 
     private readonly record struct Value(SettingKind Kind, int I, float F, string? S);

@@ -98,6 +98,22 @@ public sealed class Minimap : Component
     }
 
     /// <summary>
+    /// The outline of a map arrow at <paramref name="c"/> pointing along <paramref name="d"/> (unit, y down) for a size of
+    /// <paramref name="s"/> pixels, into <paramref name="four"/>: tip, back left, notch, back right. The arrow is a slender
+    /// dart twice as long as it is wide with a notch in its tail, so it reads one way only: a broad triangle turned 30°
+    /// has a near-upright side that the eye takes for its back, and a player reads it as pointing the other way.
+    /// </summary>
+    public static void ArrowOutline(Vector2 c, Vector2 d, float s, Span<Vector2> four)
+    {
+        var side = new Vector2(-d.Y, d.X);
+        Vector2 back = c - (d * s * 0.9f);
+        four[0] = c + (d * s * 1.5f);
+        four[1] = back + (side * s * 0.55f);
+        four[2] = c - (d * s * 0.35f);
+        four[3] = back - (side * s * 0.55f);
+    }
+
+    /// <summary>
     /// Where the edge arrow for <see cref="goal"/> goes: false while there is no active goal or the goal lies on the map.
     /// Otherwise <paramref name="at"/> is the point on the map's edge toward the goal (inset by <paramref name="inset"/>
     /// pixels), <paramref name="direction"/> the unit direction from the centre toward it (y down) and

@@ -65,6 +65,9 @@ public sealed class VehiclePreset
 /// <summary>Turns driver inputs into wheel torques and angles. Shared by the controller component and tests.</summary>
 internal static class VehicleDrive
 {
+    /// <summary>Slowing of a vehicle off the accelerator and the brake (engine drag), units/s².</summary>
+    public const float CoastDeceleration = 0.8f;
+
     /// <summary>
     /// Fills the wheels' steer angle, motor and brake torque from the inputs. Wheels whose anchor lies on the
     /// +z (forward) side of the body steer; every wheel drives. Returns true when the vehicle is to be held
@@ -95,8 +98,13 @@ internal static class VehicleDrive
             drive = motorForce * throttleInput * fade;
         }
         float brake = brakeForce * MathF.Max(brakeInput, handbrakeHold ? 0f : handbrakeInput);
-        // A little rolling resistance so a coasting vehicle slows down.
+        // Rolling resistance, and off the accelerator the engine's drag as well, so a vehicle let go slows down as a
+        // driver expects instead of rolling on across the yard.
         brake += 0.015f * mass * 9.81f;
+        if (MathF.Abs(throttleInput) < 0.01f)
+        {
+            brake += CoastDeceleration * mass;
+        }
 
         for (int i = 0; i < wheels.Count; i++)
         {

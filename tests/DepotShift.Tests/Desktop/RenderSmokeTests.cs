@@ -210,6 +210,29 @@ public class RenderSmokeTests(DisplayFixture display)
         Assert.Equal(fonts.Measure("1500", 18).X, measurer.Measure("Cash 1500 €", 5, 4, 18, false));
     }
 
+    [SkippableFact]
+    public void Fonts_rasterised_on_a_worker_measure_as_fonts_loaded_in_the_window()
+    {
+        Skip.IfNot(display.Available, display.Reason);
+        _ = display.Window;
+        FontSet.Glyphs? glyphs = null;
+        var worker = new Thread(() => glyphs = FontSet.Rasterise([18, 40])); // no GL context there
+        worker.Start();
+        worker.Join(); // the upload stays on this thread, the window's
+        using var ahead = FontSet.Upload(glyphs!);
+        glyphs!.Dispose(); // taken over by the upload: freeing it again must be harmless
+        using var here = FontSet.Load([18, 40]);
+        Assert.Equal(here.Source, ahead.Source);
+        foreach (string text in new[] { "Cash 1500 €", "Level 1: First lift", "→ 120 m" })
+        {
+            Assert.Equal(here.Measure(text, 18), ahead.Measure(text, 18));
+            Assert.Equal(here.Measure(text, 40, bold: true), ahead.Measure(text, 40, bold: true));
+        }
+
+        Assert.NotEqual(0u, ahead.Pick(40).Texture.Id);
+        Assert.NotEqual(ahead.Pick(40).Texture.Id, ahead.Pick(40, bold: true).Texture.Id);
+    }
+
     /// <summary>A PNG read back through raylib's CPU image loader (no window needed).</summary>
     private sealed unsafe class LoadedImage : IDisposable
     {

@@ -176,6 +176,87 @@ public class UiPaintTests(DisplayFixture display)
         Assert.Equal((10, 10, 40), img.Rgb((int)r.X + 2, (int)r.Y + 2)); // outside the round mask
     }
 
+    /// <summary>
+    /// A new scene's film is drawn a part a frame while its map is hidden; a map that shows before the last part gets the
+    /// rest at once. The blue block is the last mesh gathered, so it is in the film's last part either way.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(0)] // shown from the scene's first frame: filmed whole at once
+    [InlineData(2)] // shown while the film is half done
+    [InlineData(MinimapPainter.FilmFrames + 3)] // shown after the parts have all been drawn
+    public void A_map_shown_while_its_film_is_being_drawn_shows_the_whole_still_world(int showAtFrame)
+    {
+        Skip.IfNot(display.Available, display.Reason);
+        using var dir = new DepotShift.Tests.Platform.Services.TempDir();
+        string png = dir.File("map.png");
+        using var engine = new Engine();
+        engine.NewScene("map");
+        engine.ScreenSize = new Vector2(1280, 720);
+        var assets = new AssetRegistry();
+        SceneObject ground = engine.CreateObject("ground");
+        ground.LocalScale = new Vector3(200f, 1f, 200f);
+        MeshRenderer mr = ground.AddComponent<MeshRenderer>();
+        mr.mesh = assets.GetMesh("plane");
+        mr.material = new DepotShift.Platform.Rendering.Material(new Rgba(0.9f, 0.1f, 0.1f));
+        for (int i = 0; i < 12; i++)
+        {
+            SceneObject far = engine.CreateObject("far" + i); // out of the map's view: parts of the film to draw
+            far.Position = new Vector3(-90f + i, 0.5f, -90f);
+            MeshRenderer fr = far.AddComponent<MeshRenderer>();
+            fr.mesh = assets.GetMesh("box");
+            fr.material = new DepotShift.Platform.Rendering.Material(new Rgba(0.2f, 0.9f, 0.2f));
+        }
+
+        SceneObject block = engine.CreateObject("block");
+        block.Position = new Vector3(0f, 0.5f, 15f); // north of the target: above the centre on the map
+        block.LocalScale = new Vector3(6f, 1f, 6f);
+        MeshRenderer br = block.AddComponent<MeshRenderer>();
+        br.mesh = assets.GetMesh("box");
+        br.material = new DepotShift.Platform.Rendering.Material(new Rgba(0.1f, 0.2f, 0.95f));
+        SceneObject mapObject = engine.CreateObject("map");
+        Minimap map = mapObject.AddComponent<Minimap>();
+        map.target = engine.CreateObject("truck");
+        map.viewSize = 80f;
+        map.corner = ScreenCorner.BottomLeft;
+        mapObject.SetActive(showAtFrame == 0);
+        engine.StepFrames(1);
+
+        using var window = GameWindow.Open(1280, 720, "Depot Shift map test", hidden: true, vsync: false, targetFps: 0);
+        var renderer = window.Track(new Renderer(shadowMapSize: 512));
+        var textures = renderer.Textures;
+        var fonts = window.Track(FontSet.Load());
+        var ui = window.Track(new DesktopUi(engine, fonts, textures, renderer));
+        int last = showAtFrame + 1;
+        for (int frame = 0; frame <= last; frame++)
+        {
+            if (frame == showAtFrame)
+            {
+                mapObject.SetActive(true);
+                engine.StepFrames(1);
+            }
+
+            window.BeginFrame();
+            ClearBackground(Backdrop);
+            ui.Draw(SceneLook.Default);
+            if (frame == last)
+            {
+                Assert.True(Screenshot.Save(png));
+            }
+
+            GameWindow.EndFrame();
+        }
+
+        int films = ui.Minimap.FilmCount;
+        window.Close();
+        Assert.Equal(1, films); // begun once with the scene, never started over
+        using var img = new Pixels(png);
+        UiRect r = map.ScreenRect(engine.ScreenSize);
+        var (cr, cg, cb) = img.Rgb((int)(r.Center.X + 40), (int)(r.Center.Y + 40)); // the red ground
+        Assert.True(cr > 100 && cg < 80 && cb < 80, "ground pixel " + (cr, cg, cb));
+        var (br2, bg2, bb2) = img.Rgb((int)r.Center.X, (int)(r.Center.Y - (15f * r.W / 80f))); // the blue block, north
+        Assert.True(bb2 > 100 && br2 < 80, "block pixel " + (br2, bg2, bb2));
+    }
+
     private sealed unsafe class Pixels : IDisposable
     {
         private readonly Raylib_cs.Image _img;

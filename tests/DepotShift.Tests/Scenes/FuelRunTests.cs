@@ -29,6 +29,22 @@ public sealed class FuelRunTests
         Assert.True(StartFuel >= 2f * route, "start fuel " + StartFuel + " for a route of " + route + " m to the pumps");
     }
 
+    // a first try in the window with real keys: out of the gate and across the narrow road onto the far verge, round to
+    // the east, back across the road, past the pumps and round into the lane (about 145 m); with a fifth to spare for a
+    // second go at the spot. 150 fuel ran dry there, short of the spot
+    [Fact]
+    public void Start_fuel_covers_a_first_try_that_overshoots_the_road_and_loops_back()
+    {
+        Vector2[] loop = [TruckStart(), new(30f, 32f), new(42f, 40f), new(62f, 36f), new(74f, 20f), new(74f, 3f), new(66f, -5f), FuelSpot];
+        float metres = 0f;
+        for (int i = 1; i < loop.Length; i++)
+        {
+            metres += Vector2.Distance(loop[i - 1], loop[i]);
+        }
+
+        Assert.True(StartFuel >= metres * 1.2f, "start fuel " + StartFuel + " for a " + metres + " m first try");
+    }
+
     [Fact]
     public void Start_fuel_does_not_reach_the_supermarket_and_shows_the_fuel_spot_from_the_start()
     {

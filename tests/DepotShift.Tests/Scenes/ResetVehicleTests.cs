@@ -166,4 +166,57 @@ public class ResetVehicleTests
             engine.Dispose();
         }
     }
+
+    /// <summary>
+    /// Where a reset sets the forklift down from a spot of the shipped world: inside the warehouse hall it stays in the
+    /// hall near where it was, in the store hall it stays in the store, and beside a wall it stays on the wall's side.
+    /// </summary>
+    [Theory]
+    [InlineData(-30f, -46f, "hall")]   // west half, by the inbound pallets
+    [InlineData(-12f, -60f, "hall")]   // east half, in front of the back racks
+    [InlineData(-20f, -52f, "hall")]   // middle aisle
+    [InlineData(-15f, -33f, "yard")]   // just outside the hall's doorways
+    [InlineData(14f, -52f, "yard")]    // in the company dock's truck bays, outside the east wall
+    [InlineData(247.5f, -25f, "store")]
+    [InlineData(236f, -33f, "store")]
+    [InlineData(247.5f, -52f, "service yard")] // at the store's dock door, behind its back wall
+    public void A_reset_keeps_the_vehicle_on_its_side_of_the_walls(float x, float z, string area)
+    {
+        var log = Log.Silent();
+        var engine = new Engine(log, GameSceneFlowTests.SceneDir());
+        engine.SetService(SettingsStore.InMemory(log));
+        LevelSelection.current_level = 0;
+        try
+        {
+            GameManager gm = GameSceneFlowTests.StartPlaying(engine, log);
+            SceneObject body = gm.vc!.Body!.Object;
+            body.Position = new Vector3(x, 1f, z);
+            Tip(gm.vc);
+            Vector3 at = body.Position;
+            engine.StepFrames(1);
+            Assert.True(gm.resetVehicle());
+
+            Vector3 p = body.Position;
+            float moved = Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(at.X, at.Z));
+            bool inHall = p.X is > -40f and < 5f && p.Z is > -66f and < -38f;
+            bool inStore = p.X is > 225f and < 270f && p.Z is > -45f and < -13f;
+            switch (area)
+            {
+                case "hall":
+                    Assert.True(inHall && moved <= 15f, "put down at " + p + ", " + moved + " m from " + at);
+                    break;
+                case "store":
+                    Assert.True(inStore && moved <= 15f, "put down at " + p + ", " + moved + " m from " + at);
+                    break;
+                default:
+                    Assert.False(inHall || inStore, "put down at " + p + ", through a wall from " + at);
+                    break;
+            }
+        }
+        finally
+        {
+            LevelSelection.current_level = 0;
+            engine.Dispose();
+        }
+    }
 }

@@ -48,6 +48,21 @@ public class ForkliftRoutineTests
         return o;
     }
 
+    /// <summary>Moves the lift as the game does: in the physics steps, lever × 0.6 m/s, so a frame with no step or two
+    /// steps does not make it jump and throw the box.</summary>
+    private sealed class LiftDrive : Component
+    {
+        public float Lever;
+
+        protected override void OnPhysicsStep()
+        {
+            if (Lever == 0f) return;
+            Vector3 lp = Object.LocalPosition;
+            lp.Y = Math.Clamp(lp.Y + (Lever * 0.6f * Time.FixedDeltaTime), LeverMin, LeverMax);
+            Object.LocalPosition = lp;
+        }
+    }
+
     public static TheoryData<Vector2, float, Vector2, bool> Carries() => new()
     {
         { new Vector2(4f, -12f), 0f, new Vector2(-10f, -4f), false },
@@ -61,6 +76,7 @@ public class ForkliftRoutineTests
     {
         using var d = new DrivingFixture("forklift", Vector3.Zero, 0f, AddLift);
         SceneObject lift = d.Root.FindChild("LiftMount/Lift")!;
+        LiftDrive liftDrive = lift.AddComponent<LiftDrive>();
         SceneObject box = Box(d, boxAt, boxYaw);
         d.F.Engine.StepSeconds(0.5f, DrivingFixture.Dt);
         var routine = new ForkliftRoutine(new DriveBrain(DriveTuning.Forklift)) { Reach = 1.74f };
@@ -83,12 +99,7 @@ public class ForkliftRoutineTests
             ForkliftOutput o = routine.Update(s, DrivingFixture.Dt);
             hands.Apply(d.Vc, o.Drive);
             // the lever: its value is the lift speed while it is held
-            if (o.Lever != 0f)
-            {
-                Vector3 lp = lift.LocalPosition;
-                lp.Y = Math.Clamp(lp.Y + o.Lever * 0.01f, LeverMin, LeverMax);
-                lift.LocalPosition = lp;
-            }
+            liftDrive.Lever = o.Lever;
 
             if (Environment.GetEnvironmentVariable("AP_TRACE") == "1" && ((int)(d.Seconds * 60)) % 15 == 0)
             {
@@ -106,5 +117,54 @@ public class ForkliftRoutineTests
         Assert.InRange(box.Position.Y, 0.62f, 0.78f);
         Assert.True(Vector2.Distance(d.Sense.Position, spot) > 4.5f, where);
         Assert.True(lift.LocalPosition.Y <= LeverMin + 0.01f, "forks lowered");
+    }
+}
+
+public class ForkliftApproachTests
+{
+    /// <summary>Ground boxes (centre, half size) that block a line, as the line casts along the floor see them.</summary>
+    private static Func<Vector2, Vector2, float, bool> ClearOf(params (Vector2 C, float H)[] boxes) => (from, dir, length) =>
+    {
+        foreach ((Vector2 c, float h) in boxes)
+        {
+            for (float s = 0f; s <= length; s += 0.05f)
+            {
+                Vector2 p = from + (dir * s);
+                if (MathF.Abs(p.X - c.X) <= h && MathF.Abs(p.Y - c.Y) <= h) return false;
+            }
+        }
+
+        return true;
+    };
+
+    [Theory]
+    // a row of spots 6 m apart filled from the west: the box set down on the spot before stands on the straight way in
+    [InlineData("free", false)]
+    [InlineData("box on the spot behind", true)]
+    public void The_way_into_a_spot_goes_round_a_box_already_set_down(string layout, bool blocked)
+    {
+        var routine = new ForkliftRoutine(new DriveBrain(DriveTuning.Forklift));
+        var spot = new Vector2(-12f, -48f);
+        var straight = new Vector2(-1f, 0f);
+        (Vector2, float)[] boxes = blocked ? [(new Vector2(-18f, -48f), 0.65f)] : [];
+        routine.IsClear = ClearOf(boxes);
+
+        Vector2 b = routine.ClearApproach(spot, straight);
+
+        Assert.Equal(1f, b.Length(), 3);
+        if (!blocked)
+        {
+            Assert.Equal(straight, b);
+            return;
+        }
+
+        Assert.NotEqual(straight, b);
+        Assert.True(Vector2.Dot(b, straight) > 0.5f, "still comes in from the side the forklift is on");
+        // the whole width of the carried box clears the delivered one all the way out
+        Vector2 side = new(b.Y, -b.X);
+        foreach (float off in new[] { -0.7f, 0f, 0.7f })
+        {
+            Assert.True(ClearOf(boxes)(spot + (side * off), b, 8f), "offset " + off);
+        }
     }
 }

@@ -1,4 +1,7 @@
+using System.Numerics;
 using System.Reflection;
+using DepotShift.Desktop.Host;
+using DepotShift.Desktop.Rendering;
 using DepotShift.Game;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Input;
@@ -223,5 +226,115 @@ public class KeyboardDrivingTests
         }
 
         Assert.True(following > 0, "no north-up map follows the truck");
+    }
+
+    // The window draws the follow camera's view through the renderer's flip across x; the map is north up with east on
+    // the right. A point straight ahead of the truck before a turn ends on the side away from the turn, on the screen
+    // and beside the map's arrow alike; at the start a point to the east is on the right of both.
+    [Theory]
+    [InlineData(Key.D, 1f)]
+    [InlineData(Key.A, -1f)]
+    public void The_screen_and_the_map_show_a_turn_to_the_same_side(Key key, float sign)
+    {
+        using var p = new Play(0, 1f / 60f, level: 1);
+        SceneObject truck = p.Gm.user_input_character[1]!;
+        Minimap map = p.E.Scene.Registry<Minimap>().First(m => m.target == truck && !m.rotateWithTarget);
+        var rect = new UiRect(0f, 0f, 200f, 200f);
+        const float W = 1280f, H = 720f;
+
+        float ScreenX(Vector3 world)
+        {
+            DepotShift.Platform.Rendering.Camera cam = DepotShift.Platform.Rendering.Camera.MainOf(p.E.Scene)!;
+            ViewCamera view = WindowRunner.ViewOf(cam, W / H);
+            Assert.True(view.WorldToScreen(world, W, H, Renderer.DefaultMirrorX, out Vector2 at), world + " is in front of the camera");
+            return at.X - (W * 0.5f);
+        }
+
+        Vector3 start = truck.Position;
+        Vector3 east = start + new Vector3(8f, 0f, 0f) + (truck.Forward * 20f);
+        Vector3 west = start + new Vector3(-8f, 0f, 0f) + (truck.Forward * 20f);
+        Assert.True(truck.Forward.Z > 0.9f, "level 1's truck starts facing north: " + truck.Forward);
+        Assert.True(ScreenX(east) > 20f && ScreenX(west) < -20f, "east " + ScreenX(east) + ", west " + ScreenX(west));
+        Assert.True(map.WorldToMap(east, rect, out _).X > rect.Center.X && map.WorldToMap(west, rect, out _).X < rect.Center.X);
+
+        Vector3 ahead = start + (truck.Forward * 40f);
+        p.Hold(Key.W);
+        p.Frames(1f);
+        p.Hold(key);
+        p.Frames(1.5f);
+
+        float onScreen = ScreenX(ahead);
+        Assert.True(onScreen * sign < -20f, "after " + key + " the old way ahead shows at " + onScreen + " px from the centre");
+        Vector2 h = map.HeadingOnMap();
+        Vector2 v = map.WorldToMap(ahead, rect, out _) - rect.Center;
+        float cross = (h.X * v.Y) - (h.Y * v.X); // y down: positive is clockwise of the arrow, its right
+        Assert.True(cross * sign < 0f, "after " + key + " the old way ahead lies on the map at " + v + " from an arrow along " + h);
+    }
+
+    // A dart that is long for its width with a notched tail: its tip is the one point on its heading.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(30f)]
+    [InlineData(-30f)]
+    [InlineData(135f)]
+    public void The_map_arrow_is_a_dart_that_points_one_way(float degrees)
+    {
+        float a = degrees * MathF.PI / 180f;
+        var d = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+        var c = new Vector2(100f, 100f);
+        Span<Vector2> o = stackalloc Vector2[4];
+        Minimap.ArrowOutline(c, d, 10f, o);
+        var side = new Vector2(-d.Y, d.X);
+        float along(Vector2 q) => Vector2.Dot(q - c, d);
+        float across(Vector2 q) => Vector2.Dot(q - c, side);
+        float length = along(o[0]) - MathF.Min(along(o[1]), along(o[3]));
+        float width = across(o[1]) - across(o[3]);
+        Assert.True(MathF.Abs(across(o[0])) < 1e-3f && along(o[0]) > 0f, "tip on the heading");
+        Assert.True(length >= 2f * MathF.Abs(width), "length " + length + " for width " + width);
+        Assert.True(along(o[2]) > along(o[1]) && along(o[2]) < along(o[0]), "the tail is notched");
+        Assert.Equal(along(o[1]), along(o[3]), 3);
+    }
+
+    // level 1's truck starts on a sixth of a tank: the map points to the pumps until the tank is no longer low
+    [Theory]
+    [InlineData(-1f, true)] // as the level starts
+    [InlineData(0.2f, true)]
+    [InlineData(0.3f, false)] // the fuel spot still shows, but the tank reaches the goal
+    [InlineData(1f, false)]
+    public void On_a_low_tank_the_map_points_the_truck_to_the_fuel_spot_first(float fill, bool toFuel)
+    {
+        using var p = new Play(0, 1f / 60f, level: 1);
+        if (fill >= 0f)
+        {
+            p.Gm.fuelValue(fill);
+        }
+
+        p.Frames(0.1f);
+        Minimap map = p.Gm.map_target!;
+        Assert.NotNull(map.goal);
+        Assert.Equal(toFuel, ReferenceEquals(map.goal, p.Gm.parking_pointer));
+        Assert.Same(toFuel ? p.Gm.parking_pointer : p.Gm.CurrentGoal(), map.goal);
+    }
+
+    // level, frame time: a driver who lets go of the accelerator rolls to a stop instead of on across the yard (the
+    // truck used to keep its speed, and gain a little, with nothing held)
+    [Theory]
+    [InlineData(1, 0.05f)]
+    [InlineData(1, 0.0069f)]
+    [InlineData(0, 1f / 60f)]
+    public void A_vehicle_let_go_of_slows_down_and_stops(int level, float dt)
+    {
+        using var p = new Play(0, dt, level);
+        p.Hold(Key.W);
+        p.Frames(level == 1 ? 2f : 1.5f);
+        p.Release(Key.W);
+        p.Frames(0.3f); // past the key's ramp down
+        float v0 = MathF.Abs(p.Vc.Speed);
+        Assert.True(v0 > 1.5f, "moving when let go: " + v0);
+        p.Frames(1.5f);
+        float v1 = MathF.Abs(p.Vc.Speed);
+        Assert.True(v1 < v0 - 0.6f, "1.5 s after letting go: " + v0 + " -> " + v1);
+        p.Frames(6f);
+        Assert.True(MathF.Abs(p.Vc.Speed) < 0.3f, "stopped: " + p.Vc.Speed);
     }
 }

@@ -169,6 +169,35 @@ public class VehicleCameraTests
         }
     }
 
+    // a tree standing in the truck's path: the line to the road ahead passes its crown, which once faded to a ghost, and
+    // a first-time driver ran the truck into a tree they could not see; a decoration with nothing to bump into still fades
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void What_stands_in_the_vehicles_path_ahead_stays_in_sight(bool solid, bool fades)
+    {
+        var (f, _, cam) = Setup();
+        using (f)
+        {
+            cam.fadeEvery = 1;
+            f.Engine.StepFrames(120, Fps60);
+            var crown = Block(f, "Tree", "Props", new Vector3(0f, 1.95f, 3f), new Vector3(2f, 0.4f, 0.2f), underParent: true);
+            if (solid)
+            {
+                var trunk = crown.Object.Parent!.AddComponent<DepotShift.Platform.Physics.BoxCollider>();
+                trunk.size = new Vector3(0.5f, 3f, 0.5f);
+            }
+
+            f.Engine.StepFrames(1, Fps60);
+            Assert.Equal(fades, crown.material!.Transparent);
+
+            // the same tree between the camera and the truck fades all the same
+            crown.Object.Parent!.Position = new Vector3(0f, 1.95f, -3.5f);
+            f.Engine.StepFrames(1, Fps60);
+            Assert.True(crown.material.Transparent, "between the camera and the truck");
+        }
+    }
+
     [Fact]
     public void Smooth_follow_sits_behind_and_above_and_keeps_a_steady_distance_at_constant_speed()
     {
