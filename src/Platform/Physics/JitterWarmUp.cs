@@ -21,9 +21,10 @@ internal static class JitterWarmUp
 
     private static readonly string[] IslandScratch = ["leftSearchQueue", "rightSearchQueue", "visitedBodiesLeft", "visitedBodiesRight"];
 
-    // the world's working lists, sorted or gathered per step, that grow with the number of contacts
+    // the world's working lists, sorted or gathered per step, that grow with the number of contacts (its bags of
+    // deferred and broken contacts and its island table are left alone: sized ahead they made a later step grow more)
     private static readonly string[] WorldScratch =
-        ["sortedContacts", "sortedConstraints", "sortedSmallConstraints", "islandRanges", "dispatchArbiters", "retiredArbiters", "deferredArbiters", "brokenArbiters", "handleToIsland"];
+        ["sortedContacts", "sortedConstraints", "sortedSmallConstraints", "islandRanges", "dispatchArbiters", "retiredArbiters"];
 
     /// <summary>Runs one deep box-in-box overlap through the penetration solver on this thread (once per thread).</summary>
     public static void WarmNarrowPhase()
@@ -63,7 +64,7 @@ internal static class JitterWarmUp
         _narrowPhaseReady = true;
     }
 
-    /// <summary>Gives a list, queue, set, dictionary or Jitter bag room for <paramref name="capacity"/> items, if it is one.</summary>
+    /// <summary>Gives a list, queue, set or dictionary room for <paramref name="capacity"/> items, if it is one.</summary>
     private static void Roomy(object? held, int capacity)
     {
         if (held == null)
@@ -75,14 +76,6 @@ internal static class JitterWarmUp
         if (t.GetMethod("EnsureCapacity", [typeof(int)]) is { } ensure)
         {
             ensure.Invoke(held, [capacity]);
-        }
-        else if (t.IsGenericType && t.GetGenericTypeDefinition().Name == "SlimBag`1"
-                 && t.GetField("array", BindingFlags.Instance | BindingFlags.NonPublic) is { } field
-                 && field.GetValue(held) is Array old && old.Length < capacity)
-        {
-            Array bigger = Array.CreateInstance(old.GetType().GetElementType()!, capacity);
-            Array.Copy(old, bigger, old.Length);
-            field.SetValue(held, bigger);
         }
     }
 
