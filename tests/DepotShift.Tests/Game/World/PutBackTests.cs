@@ -2,6 +2,7 @@ using System.Numerics;
 using DepotShift.Game;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Game.World;
 
@@ -10,22 +11,22 @@ public class PutBackTests
     /// <summary>A yard of 40 × 40 m with a safe point on a road running east (yaw 90) and one on a road running north.</summary>
     private sealed class Rig : IDisposable
     {
-        public readonly WorldFixture F = new();
+        public readonly TestWorld F = new TestWorld("world-test").WithGame().WithPhysics();
         public readonly PutBack Watch;
         public readonly SceneObject EastRoad, NorthRoad, Van;
 
         public Rig(bool safePoints = true)
         {
-            SceneObject ground = F.E.CreateObject("Ground");
+            SceneObject ground = F.Engine.CreateObject("Ground");
             ground.Position = new Vector3(0, -0.5f, 0);
             ground.AddComponent<BoxCollider>().size = new Vector3(40, 1, 40);
             EastRoad = Point("RoadEast", new Vector3(10, 0, 5), 90f, safePoints);
             NorthRoad = Point("RoadNorth", new Vector3(-10, 0, -5), 0f, safePoints);
-            Van = F.E.CreateObject("Van");
+            Van = F.Engine.CreateObject("Van");
             Van.Position = new Vector3(0, 1, 0);
             Van.AddComponent(new RigidBody { mass = 1200f });
             Van.AddComponent<BoxCollider>().size = new Vector3(2, 1.5f, 4);
-            Watch = F.E.CreateObject("Watch").AddComponent<PutBack>();
+            Watch = F.Engine.CreateObject("Watch").AddComponent<PutBack>();
             Watch.vehicles = new SceneObject?[] { Van };
             Watch.boundsMin = new Vector3(-30, 0, -30);
             Watch.boundsMax = new Vector3(30, 0, 30);
@@ -34,7 +35,7 @@ public class PutBackTests
 
         private SceneObject Point(string name, Vector3 at, float yaw, bool tagged)
         {
-            SceneObject p = F.E.CreateObject(name);
+            SceneObject p = F.Engine.CreateObject(name);
             if (tagged) p.Tag = PutBack.SafePointTag;
             p.Position = at;
             p.Rotation = MathUtil.FromEuler(0, yaw, 0);
@@ -59,7 +60,7 @@ public class PutBackTests
         int guard = 0;
         while (r.Watch.PutBackCount == 0 && guard++ < 400) r.F.Frames(1); // off the yard it falls, or is out of bounds at once
         Assert.True(r.Watch.PutBackCount == 1, name + ": not put back");
-        SceneObject target = r.F.E.Scene.Find(point)!;
+        SceneObject target = r.F.Engine.Scene.Find(point)!;
         Assert.True(Vector2.Distance(new Vector2(r.Van.Position.X, r.Van.Position.Z), new Vector2(target.Position.X, target.Position.Z)) < 0.01f, name);
         Assert.Equal(yaw, r.Van.Yaw, 1);
 
@@ -89,7 +90,7 @@ public class PutBackTests
         Assert.Equal(0, r.Watch.PutBackCount);
         Assert.False(r.Watch.PutBackVehicle(r.Van));
         Assert.True(r.Van.Position.Z > 39f);
-        Assert.Equal(0, r.F.E.ExceptionCount);
+        Assert.Equal(0, r.F.Engine.ExceptionCount);
     }
 
     [Fact]
