@@ -178,7 +178,7 @@ public class PhysicsWorldTests
         bool presized = false;
         var run = new Thread(() =>
         {
-            using var f = new PhysicsFixture();
+            using var f = new TestWorld("physics-test").WithPhysics();
             presized = f.World.ContactsPresized;
             var a = Jitter2.Collision.SupportPrimitives.CreateBox(new Jitter2.LinearMath.JVector(0.5f, 0.5f, 0.5f));
             var b = Jitter2.Collision.SupportPrimitives.CreateBox(new Jitter2.LinearMath.JVector(1f, 0.5f, 2f));
