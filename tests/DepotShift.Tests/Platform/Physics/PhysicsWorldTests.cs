@@ -170,4 +170,28 @@ public class PhysicsWorldTests
             PhysicsLayers.SetCollision(props, markers, true);
         }
     }
+    [Fact]
+    public void A_new_world_makes_the_deep_overlap_solver_and_its_contact_room_up_front()
+    {
+        // on a thread of its own: the narrow phase keeps its deep-overlap solver per thread, made on first use
+        long bytes = -1;
+        bool presized = false;
+        var run = new Thread(() =>
+        {
+            using var f = new TestWorld("physics-test").WithPhysics();
+            presized = f.World.ContactsPresized;
+            var a = Jitter2.Collision.SupportPrimitives.CreateBox(new Jitter2.LinearMath.JVector(0.5f, 0.5f, 0.5f));
+            var b = Jitter2.Collision.SupportPrimitives.CreateBox(new Jitter2.LinearMath.JVector(1f, 0.5f, 2f));
+            Jitter2.LinearMath.JQuaternion q = Jitter2.LinearMath.JQuaternion.Identity;
+            var at = new Jitter2.LinearMath.JVector(0.3f, -0.2f, 0.1f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            bool hit = Jitter2.Collision.NarrowPhase.MprEpa(a, b, q, at, out _, out _, out _, out float depth, 0f);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(hit && depth > 0.3f);
+        });
+        run.Start();
+        run.Join();
+        Assert.True(presized, "the contact table and pool were sized when the world was made");
+        Assert.Equal(0, bytes);
+    }
 }
