@@ -167,6 +167,7 @@ public class ResetVehicleTests
     [InlineData(14f, -52f, "yard")]    // in the company dock's truck bays, outside the east wall
     [InlineData(247.5f, -25f, "store")]
     [InlineData(236f, -33f, "store")]
+    [InlineData(260f, -40f, "store")]  // in the stockroom behind the dock door
     [InlineData(247.5f, -52f, "service yard")] // at the store's dock door, behind its back wall
     [InlineData(4.5f, -67f, "dock")]   // tipped to (7.5, -63), outside the hall's east wall: the hall's point is nearer than the dock's
     [InlineData(219f, -34f, "road")]   // tipped to (222, -30), outside the store's west wall: its front point is nearer than the road's
