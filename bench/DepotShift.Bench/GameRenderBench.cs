@@ -139,21 +139,29 @@ internal static class GameRenderBench
         engine.ScreenSize = new Vector2(Width, Height);
         IFrameDriver? autopilot = GameBootstrap.CreateAutopilot(engine, null);
 
-        // high preset: the level start, then the frozen scene
+        // high preset: the level start, then the frozen scene; the physics is warmed while the window opens, as the game does
         double highFull, gameMs, bareMs;
+        System.Threading.Tasks.Task physicsWarm = PhysicsWarmup.Start();
         using (var w = new BenchWindow(fullOnly >= 0 ? RenderQuality.For(fullOnly) : RenderQuality.High))
         {
+            physicsWarm.Wait();
             if (!host.LoadStartScene())
             {
                 Console.Error.WriteLine("render-pass: the game scene failed to load");
                 return 2;
             }
 
+            // BENCH_JITLOG=1 lists the methods the JIT compiles in each of the first frames (what ahead-of-time code missed)
+            using JitLog? jitLog = Environment.GetEnvironmentVariable("BENCH_JITLOG") == "1" ? new JitLog { Recording = true } : null;
             var start = new List<double>(240);
             var startStep = new List<double>(240);
+            var startJit = new List<double>(240);
+            var startUpload = new List<double>(240);
+            bool mapShown = false;
             for (int f = 0; f < 240; f++)
             {
                 long t0 = Stopwatch.GetTimestamp();
+                double jit0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
                 engine.Input.BeginFrame();
                 autopilot?.BeforeFrame(engine);
                 engine.Step(1f / 60f); // a fixed step: the frozen scene is the same in every process
@@ -162,9 +170,24 @@ internal static class GameRenderBench
                 int films = w.Ui?.Minimap.FilmCount ?? 0;
                 w.GameFrame(engine, host.Assets, null, ui: true);
                 start.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                startJit.Add(System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds - jit0);
+                startUpload.Add(w.LastPreloadMs);
+                if (jitLog != null && f < 6)
+                {
+                    foreach (string m in jitLog.Take())
+                    {
+                        Console.WriteLine("jit frame " + f + " " + m);
+                    }
+                }
                 if (w.Ui!.Minimap.FilmCount != films)
                 {
                     Console.WriteLine("minimap_filmed_at_frame=" + f);
+                }
+
+                if (!mapShown && MinimapPainter.ActiveMap(engine) != null)
+                {
+                    mapShown = true;
+                    Console.WriteLine("minimap_shown_at_frame=" + f);
                 }
             }
 
@@ -204,11 +227,19 @@ internal static class GameRenderBench
             {
                 if (start[f] > 2 * median)
                 {
-                    slow.Add(f + ":" + start[f].ToString("0", CultureInfo.InvariantCulture) + "/" + startStep[f].ToString("0", CultureInfo.InvariantCulture));
+                    slow.Add(f + ":" + start[f].ToString("0", CultureInfo.InvariantCulture) + "/" + startStep[f].ToString("0", CultureInfo.InvariantCulture)
+                        + "/" + startJit[f].ToString("0", CultureInfo.InvariantCulture));
                 }
             }
 
-            Console.WriteLine("level_start_slow_frames=[" + string.Join(" ", slow) + "] (frame:ms/of which update ms, over twice the median)");
+            var first = new List<string>();
+            for (int f = 1; f <= 3; f++)
+            {
+                first.Add(F(start[f]) + "/" + F(startStep[f]) + "/" + F(startJit[f]) + "/" + F(startUpload[f]));
+            }
+
+            Console.WriteLine("level_start_first_frames=[" + string.Join(" ", first) + "] (frames 1-3: ms/of which update ms/of which JIT ms on the main thread/of which uploads ms)");
+            Console.WriteLine("level_start_slow_frames=[" + string.Join(" ", slow) + "] (frame:ms/of which update ms/of which JIT ms, over twice the median)");
 
             var noUi = new List<double>();
             var bare = new List<double>();
@@ -350,12 +381,16 @@ internal static class GameRenderBench
 
         public int Items { get; private set; }
 
+        /// <summary>Milliseconds the last game frame spent uploading new meshes and textures.</summary>
+        public double LastPreloadMs { get; private set; }
+
         /// <summary>One game frame (3D, then HUD and minimap when asked) from the game camera or a given one; ms to present.</summary>
         public double GameFrame(Engine engine, AssetRegistry assets, ViewCamera? cam, bool ui, string? screenshot = null)
         {
             Ui ??= new DesktopUi(engine, _fonts, Renderer.Textures, Renderer);
             long t0 = Stopwatch.GetTimestamp();
             Renderer.Preload(assets);
+            LastPreloadMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             _window.BeginFrame();
             if (cam is { } c)
             {

@@ -15,6 +15,7 @@ internal static class Program
     /// </summary>
     internal static int Run(string[] args, TextWriter output, TextWriter err)
     {
+        StartupTrace.Mark("main entered");
         CommandLine options;
         try
         {
@@ -26,6 +27,7 @@ internal static class Program
             return ExitCodes.BadArgument;
         }
 
+        StartupTrace.Mark("options parsed");
         if (options.Help)
         {
             output.WriteLine(CommandLine.Usage);
@@ -41,6 +43,7 @@ internal static class Program
             return ExitCodes.BadArgument;
         }
 
+        StartupTrace.Mark("options checked (level count read)");
         foreach (string warning in options.Warnings)
         {
             err.WriteLine("depotshift: warning: " + warning);
@@ -52,6 +55,7 @@ internal static class Program
             return ExitCodes.NoDisplay;
         }
 
+        StartupTrace.Mark("display answered");
         using FolderLock? folderLock = FolderLock.TryAcquire(settingsFolder, out bool inUse, out string? lockError);
         if (folderLock == null)
         {
@@ -75,11 +79,14 @@ internal static class Program
             }
         }
 
+        StartupTrace.Mark("folder locked");
         using GameHost host = GameHost.Create(options, options.Headless, replay: replay);
+        StartupTrace.Mark("host made (log, settings, engine, game registered)");
         IFrameDriver? driver = options.Monkey is int seed
             ? DepotShift.Game.GameBootstrap.CreateMonkey(seed)
             : options.Autoplay ? DepotShift.Game.GameBootstrap.CreateAutopilot(host.Engine, options.AutoplayMode) : null;
         int code = options.Headless ? HeadlessRunner.Run(host, driver) : WindowRunner.Run(host, driver);
+        StartupTrace.Mark("window closed");
         if (options.Report != null && !host.TryWriteReport(options.Report, driver))
         {
             code = ExitCodes.Failed;

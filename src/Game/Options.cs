@@ -73,10 +73,10 @@ public readonly struct Options
 
     public bool ToggleColorBlind() => Toggle(GameKeys.ColorBlind);
 
-    /// <summary>Steps the quality preset 0 → 1 → 2 → 0.</summary>
-    public int CycleQuality()
+    /// <summary>Steps the quality preset 0 → 1 → 2 → 0 (or back, with a negative step).</summary>
+    public int CycleQuality(int step = 1)
     {
-        int q = (Quality + 1) % 3;
+        int q = (((Quality + step) % 3) + 3) % 3;
         _store.SetInt(GameKeys.Quality, q);
         return q;
     }

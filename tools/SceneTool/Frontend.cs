@@ -163,10 +163,12 @@ public static class Frontend
             ControlChoice("SteeringMode", "Wheel", 0, "steering", "D2", "steering_wheel", "ctlSteering"),
             ControlChoice("TiltMode", "Tilt", 230, "tilt", "D3", "ring", "ctlTilt"),
             Button("Close", "X", "tr", (-45, -45), (70, 70), Ev("settingscross"), key: "Escape", color: RED, id: "settingsClose", fs: 34),
-            SettingsRows.KeysButton("settingsPanel", (105, -50)),
+            // the keyboard and pad focus of the control-mode row goes round the three cards
+            SettingsRows.FocusMark("menuSetModeFocus", (690, 156), "tc", (0, -200)),
+            SettingsRows.KeysButton("menuSet", "settingsPanel", (105, -50)),
         }.Concat(SettingsRows.Rows("menuSet", "settingsPanel", -330)).Append(SettingsRows.KeysWindow("menuSet", "menuSetKeys")), active: false,
             size: (1020, 700),
-            comps: [SettingsRows.Menu("menuSet", "settingsPanel"), C<AudioSource>()]);
+            comps: [SettingsRows.Menu("menuSet", "settingsPanel", "settingsClose", ["ctlButtonsBtn", "ctlSteeringBtn", "ctlTiltBtn"], "menuSetModeFocus"), C<AudioSource>()]);
         Obj exitPanel = Dialog("ExitPanel", "exitPanel", "Leave the depot?", [
             Label("Text", "Do you really want to quit Depot Shift?", "mc", (0, 20), (660, 80), fs: 30),
             Button("Yes", "Quit", "bc", (-170, 70), (280, 84), Ev("yes"), key: "main", color: RED, id: "exitYes"),

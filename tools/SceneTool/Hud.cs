@@ -284,8 +284,8 @@ public static class Hud
             {
                 Label("Title", "Settings", "tc", (0, -45), (700, 60), fs: 40, bold: true),
                 Button("Close", "X", "tr", (-45, -45), (64, 64), onClick: [Call(nameof(SettingsMenu.btnEvents), "close", target: "hud")], key: "Escape",
-                    color: "#EB5757", fs: 30),
-                SettingsRows.KeysButton("hud", (105, -45)),
+                    color: "#EB5757", fs: 30, id: "gameSetClose"),
+                SettingsRows.KeysButton("gameSet", "hud", (105, -45)),
             }.Concat(SettingsRows.Rows("gameSet", "hud", -90))),
             SettingsRows.KeysWindow("gameSet", "gameSetKeys"),
         ]);
@@ -351,7 +351,7 @@ public static class Hud
         ]);
         Obj fade = Ui("Fade", "stretch", id: "fade", active: false, comps: [
             C<FadeOverlay>().F(f => f.fade, true).F(f => f.duration, 0.6), C<Animator>().F(a => a.controller, J.Null)]);
-        return O("HUD", id: "hud", layer: "UI", comps: [C<Canvas>(), SettingsRows.Menu("gameSet", "gameSettings").F(m => m.live_sensitivity_text, Ref("pauseSensitivity"))], children: [
+        return O("HUD", id: "hud", layer: "UI", comps: [C<Canvas>(), SettingsRows.Menu("gameSet", "gameSettings", "gameSetClose", null, null).F(m => m.live_sensitivity_text, Ref("pauseSensitivity"))], children: [
             play, pause, failed, complete, help, video, more, objectives, completeHigh, noVideo, settings, fade]);
     }
 }

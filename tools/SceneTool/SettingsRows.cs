@@ -7,7 +7,21 @@ namespace DepotShift.SceneTool;
 /// </summary>
 public static class SettingsRows
 {
-    private const string ROW = "#0E1A30CC", BTN = "#2F80ED";
+    private const string ROW = "#0E1A30CC", BTN = "#2F80ED", FOCUS = "#FFE27A";
+
+    /// <summary>The rows the keyboard and pad focus moves over, top to bottom (left column, then right), by event.</summary>
+    public static readonly string[] FocusEvents =
+        ["keys", "sensitivity", "master", "effects", "colorblind", "fullscreen", "vsync", "fps", "minimap", "quality"];
+
+    private static readonly string[] FocusRows = ["Keys", "Sensitivity", "Master", "Effects", "Colorblind", "Fullscreen", "VSync", "Fps", "Minimap", "Quality"];
+
+    /// <summary>What the keys do in the menu, on two lines under the left column.</summary>
+    public const string NavigationHint = "\u2191 \u2193 choose a row    \u2190 \u2192 change it\nEnter (pad A) select    Esc (pad B) back";
+
+    /// <summary>The focus outline over a row or button of <paramref name="size"/>, hidden until the row has the focus.</summary>
+    public static Obj FocusMark(string id, (Num X, Num Y) size, string anchor = "mc", (Num X, Num Y)? pos = null) =>
+        Hud.Ui("Focus", anchor, pos ?? (0, 0), (size.X + 10, size.Y + 10), id: id, active: false,
+            comps: [Hud.Img("panel_outline", FOCUS).F(i => i.raycastTarget, false)]);
 
     private static Obj Btn(string name, string caption, (Num X, Num Y) pos, (Num X, Num Y) size, string target, string ev, string? key = null)
     {
@@ -26,7 +40,7 @@ public static class SettingsRows
         {
             Hud.Ui("Caption", "ml", (105, 0), (190, 52), comps: [Hud.Txt(caption, 24, "#DDE8F5", "MiddleLeft")]),
             Hud.Ui("Value", "mc", (55, 0), (110, 52), id: valueId, comps: [Hud.Txt("", 24, "#FFE27A", bold: true)]),
-        }.Concat(buttons));
+        }.Concat(buttons).Append(FocusMark(valueId.Replace("Value", "Focus", StringComparison.Ordinal), (470, 52))));
 
     private static Obj Stepper(string name, string caption, (Num X, Num Y) pos, string prefix, string target, string ev) =>
         Row(name, caption, pos, prefix + name + "Value", [
@@ -48,6 +62,8 @@ public static class SettingsRows
             Stepper("Master", "Volume", (l, top - 40 - step), prefix, target, "master"),
             Stepper("Effects", "Effects", (l, top - 40 - (2 * step)), prefix, target, "effects"),
             Switch("Colorblind", "Colour-blind", (l, top - 40 - (3 * step)), prefix, target, "colorblind"),
+            Hud.Ui("NavigationHint", "tl", (l + 10, top - 40 - (4 * step) - 4), (460, 60), pivot: (0, 1),
+                comps: [Hud.Txt(NavigationHint, 20, "#9FB3C8", "MiddleLeft")]),
             Hud.Ui("DisplayTitle", "tl", (r, top), (470, 34), pivot: (0, 1), comps: [Hud.Txt("Display", 24, "#FFFFFF", "MiddleLeft", true)]),
             Switch("Fullscreen", "Fullscreen", (r, top - 40), prefix, target, "fullscreen"),
             Switch("VSync", "VSync", (r, top - 40 - step), prefix, target, "vsync"),
@@ -79,6 +95,7 @@ public static class SettingsRows
                     Hud.Ui("Caption", "ml", (120, 0), (220, 52), comps: [Hud.Txt(ActionCaptions[i], 24, "#DDE8F5", "MiddleLeft")]),
                     Hud.Ui("Key", "mr", (-70, 0), (120, 44), comps: [Hud.Img("panel", BTN)], children: [
                         Hud.Ui("Label", "mc", (0, 0), (120, 44), id: prefix + "Key" + i, comps: [Hud.Txt("", 24, "#FFFFFF", bold: true)])]),
+                    FocusMark(prefix + "KeyFocus" + i, (470, 52)),
                 ]));
         }
 
@@ -88,6 +105,7 @@ public static class SettingsRows
         return Hud.Ui("KeysWindow", "stretch", id: id, active: false, comps: [
             Hud.Img("white", "#000000A0"),
             C<KeyRebinder>().F(k => k.key_texts, V(Enumerable.Range(0, Actions.Length).Select(i => (J)Ref(prefix + "Key" + i))))
+                .F(k => k.focus_marks, V(Enumerable.Range(0, Actions.Length + 1).Select(i => (J)Ref(prefix + "KeyFocus" + i))))
                 .F(k => k.prompt_text, Ref(prefix + "KeyPrompt")).F(k => k.click, "clip:click"),
             C<AudioSource>(),
         ], children: [
@@ -98,18 +116,38 @@ public static class SettingsRows
                 ..rows,
                 Hud.Ui("Prompt", "bc", (-120, 60), (700, 44), id: prefix + "KeyPrompt", comps: [Hud.Txt("", 24, "#FFE27A", "MiddleLeft")]),
                 Hud.Ui("Reset", "br", (-140, 60), (220, 56), comps: [Hud.Img("panel", "#5B6B82"), reset], children: [
-                    Hud.Ui("Label", "mc", (0, 0), (220, 56), comps: [Hud.Txt("Reset keys", 24, "#FFFFFF", bold: true)])]),
+                    Hud.Ui("Label", "mc", (0, 0), (220, 56), comps: [Hud.Txt("Reset keys", 24, "#FFFFFF", bold: true)]),
+                    FocusMark(prefix + "KeyFocus" + Actions.Length, (220, 56))]),
             ]),
         ]);
     }
 
     /// <summary>The button that shows the key list.</summary>
-    public static Obj KeysButton(string target, (Num X, Num Y) pos) =>
+    public static Obj KeysButton(string prefix, string target, (Num X, Num Y) pos) =>
         Hud.Ui("Keys", "tl", pos, (150, 56), comps: [Hud.Img("panel", BTN), C<Button>().F(x => x.onClick, V(Call(nameof(SettingsMenu.btnEvents), "keys", target: target)))],
-            children: [Hud.Ui("Label", "mc", (0, 0), (150, 56), comps: [Hud.Txt("Keys", 26, "#FFFFFF", bold: true)])]);
+            children: [Hud.Ui("Label", "mc", (0, 0), (150, 56), comps: [Hud.Txt("Keys", 26, "#FFFFFF", bold: true)]), FocusMark(prefix + "KeysFocus", (150, 56))]);
+
+    /// <summary>
+    /// The SettingsMenu component wired to the rows' value texts and focus outlines; <paramref name="modeButtons"/> (the
+    /// control-mode cards' buttons, with their outline <paramref name="modeMark"/>) put a "mode" row first.
+    /// </summary>
+    public static Comp<SettingsMenu> Menu(string prefix, string panel, string close, string[]? modeButtons, string? modeMark)
+    {
+        var events = new List<string>(FocusEvents);
+        var marks = FocusRows.Select(r => prefix + r + "Focus").ToList();
+        Comp<SettingsMenu> m = Menu(prefix, panel).F(x => x.close_button, Ref(close));
+        if (modeButtons != null && modeMark != null)
+        {
+            events.Insert(0, "mode");
+            marks.Insert(0, modeMark);
+            m.F(x => x.mode_buttons, V(modeButtons.Select(b => (J)Ref(b))));
+        }
+
+        return m.F(x => x.focus_events, V(events.Select(e => (J)e))).F(x => x.focus_marks, V(marks.Select(k => (J)Ref(k))));
+    }
 
     /// <summary>The SettingsMenu component wired to the rows' value texts.</summary>
-    public static Comp<SettingsMenu> Menu(string prefix, string panel) => C<SettingsMenu>()
+    private static Comp<SettingsMenu> Menu(string prefix, string panel) => C<SettingsMenu>()
         .F(m => m.panel, Ref(panel))
         .F(m => m.sensitivity_text, Ref(prefix + "SensitivityValue"))
         .F(m => m.master_text, Ref(prefix + "MasterValue"))

@@ -45,7 +45,8 @@ public static class World
 
     /// <summary>
     /// Put-back points ("SafePoint"): where a vehicle that left the playable ground is set down again, on a lane or a
-    /// yard's open floor, facing along the road. About one every 35 m of road and one per yard.
+    /// yard's open floor, facing along the road. About one every 35 m of road and one per yard, and some on the aisles of
+    /// the warehouse hall and the store hall.
     /// </summary>
     public static readonly (string Name, Num X, Num Z, Num Yaw)[] SafeSpots =
     [
@@ -59,6 +60,14 @@ public static class World
         ("SideRoad", 108, -3, 180),
         ("CompanyYard", 20, -18, 0), ("CompanyDock", 22, -52, 90), ("FuelForecourt", 62, -6, 90),
         ("CarPark", 245, 1.5, 90), ("ServiceYard", 262, -58, 270),
+        // inside the warehouse hall, on the aisles along the racks: a forklift reset at work stays in the hall
+        ("HallAisle", -22, -51, 90), ("HallEast", -8, -55, 90),
+        // the yard in front of the hall, so a vehicle reset outside its doorways stays in the yard
+        ("YardFront", -8, -29, 90),
+        // the store hall's aisles between its shelf rows (well away from the service yard behind its back wall)
+        ("StoreAisle", 247.5, -25, 90), ("StoreFront", 240, -32.7, 90),
+        // the stockroom, east of the dock door and out of its line of sight from the service yard
+        ("Stockroom", 259, -39.5, 90),
     ];
 
     private static Obj SafePoints() =>

@@ -30,10 +30,13 @@ public sealed unsafe class AudioOut : IDisposable
     public static AudioOut Open()
     {
         // No sound card is an expected case (servers, CI): keep raylib's warning about it out of the log.
-        SetTraceLogLevel(TraceLogLevel.Error);
-        InitAudioDevice();
-        bool ready = IsAudioDeviceReady();
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        bool ready;
+        using (DepotShift.Desktop.Window.RaylibLog.Quiet())
+        {
+            InitAudioDevice();
+            ready = IsAudioDeviceReady();
+        }
+
         return new AudioOut(ready);
     }
 

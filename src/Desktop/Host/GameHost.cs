@@ -137,18 +137,7 @@ public sealed class GameHost : IDisposable, IBackgroundTape
     /// <summary>Loads the first scene: --level N selects the level and opens the game scene, else --scene N (default 0).</summary>
     public bool LoadStartScene()
     {
-        int scene = Options.Scene ?? 0;
-        int? level = Options.Level;
-        if (Replay != null)
-        {
-            scene = Replay.Header.Scene;
-            level = Replay.Header.Level >= 0 ? Replay.Header.Level : null;
-        }
-        else if (level != null)
-        {
-            scene = Options.Scene ?? 4;
-        }
-
+        (int scene, int? level) = StartScene();
         if (level is int l)
         {
             GameBootstrap.SelectLevel(l);
@@ -167,6 +156,26 @@ public sealed class GameHost : IDisposable, IBackgroundTape
         }
 
         return Engine.Scenes.LoadNow(scene);
+    }
+
+    /// <summary>The build index of the first scene, the one <see cref="LoadStartScene"/> loads.</summary>
+    public int StartSceneIndex => StartScene().Scene;
+
+    private (int Scene, int? Level) StartScene()
+    {
+        int scene = Options.Scene ?? 0;
+        int? level = Options.Level;
+        if (Replay != null)
+        {
+            scene = Replay.Header.Scene;
+            level = Replay.Header.Level >= 0 ? Replay.Header.Level : null;
+        }
+        else if (level != null)
+        {
+            scene = Options.Scene ?? 4;
+        }
+
+        return (scene, level);
     }
 
     private RecordingHeader StartHeader(int scene, int? level)
@@ -351,9 +360,7 @@ public sealed class GameHost : IDisposable, IBackgroundTape
                 return int.MaxValue;
             }
 
-            using var stream = File.OpenRead(file);
-            using JsonDocument doc = JsonDocument.Parse(stream, new JsonDocumentOptions { MaxDepth = 256 });
-            return FindLevelTable(doc.RootElement) ?? int.MaxValue;
+            return CountLevelTable(File.ReadAllBytes(file)) ?? int.MaxValue;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
         {
@@ -361,38 +368,44 @@ public sealed class GameHost : IDisposable, IBackgroundTape
         }
     }
 
-    private static int? FindLevelTable(JsonElement e)
+    /// <summary>
+    /// The length of the first "lvl_info" list in the file, in document order, or null when there is none. Read in one
+    /// forward pass without building the document: the scene file is over half a megabyte and this runs before the window
+    /// opens.
+    /// </summary>
+    internal static int? CountLevelTable(ReadOnlySpan<byte> json)
     {
-        switch (e.ValueKind)
+        ReadOnlySpan<byte> bom = [0xEF, 0xBB, 0xBF];
+        if (json.StartsWith(bom))
         {
-            case JsonValueKind.Object:
-                foreach (JsonProperty p in e.EnumerateObject())
-                {
-                    if (p.NameEquals("lvl_info") && p.Value.ValueKind == JsonValueKind.Array)
-                    {
-                        return p.Value.GetArrayLength();
-                    }
-
-                    if (FindLevelTable(p.Value) is int n)
-                    {
-                        return n;
-                    }
-                }
-
-                return null;
-            case JsonValueKind.Array:
-                foreach (JsonElement item in e.EnumerateArray())
-                {
-                    if (FindLevelTable(item) is int n)
-                    {
-                        return n;
-                    }
-                }
-
-                return null;
-            default:
-                return null;
+            json = json[bom.Length..];
         }
+
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 256 });
+        while (reader.Read())
+        {
+            if (reader.TokenType != JsonTokenType.PropertyName || !reader.ValueTextEquals("lvl_info"u8))
+            {
+                continue;
+            }
+
+            reader.Read();
+            if (reader.TokenType != JsonTokenType.StartArray)
+            {
+                continue; // an object under that name is searched on, as any other value
+            }
+
+            int count = 0;
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            {
+                reader.Skip();
+                count++;
+            }
+
+            return count;
+        }
+
+        return null;
     }
 
     /// <summary>Writes the run report; false (with an error line in the log and on stderr) when it cannot be written.</summary>

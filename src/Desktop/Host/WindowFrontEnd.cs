@@ -11,9 +11,10 @@ internal sealed class WindowFrontEnd : IDisposable
     private readonly FontSet _fonts;
     private readonly DesktopUi _ui;
 
-    public WindowFrontEnd(Engine engine, Renderer renderer)
+    /// <param name="glyphs">the fonts rasterised ahead (on a worker while the window opened), or null to rasterise them now</param>
+    public WindowFrontEnd(Engine engine, Renderer renderer, FontSet.Glyphs? glyphs = null)
     {
-        _fonts = FontSet.Load();
+        _fonts = glyphs != null ? FontSet.Upload(glyphs) : FontSet.Load();
         _ui = new DesktopUi(engine, _fonts, renderer.Textures, renderer);
     }
 

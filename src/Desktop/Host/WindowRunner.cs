@@ -15,20 +15,27 @@ public static class WindowRunner
 {
     public static int Run(GameHost host, IFrameDriver? driver)
     {
-        // the scene's assets are made on a worker while the window opens
-        int startScene = host.Options.Scene ?? (host.Options.Level != null ? 4 : 0);
+        // the first scene's file is read and built, and its assets made, on workers while the window opens
+        int startScene = host.StartSceneIndex;
         Task warm = AssetWarmup.Start(host.Assets, host.Engine.Scenes.PathOf(startScene), host.Engine.Scenes.Directory);
+        host.Engine.Scenes.Prefetch(startScene);
+        Task physicsWarm = PhysicsWarmup.Start();
+        Task<FontSet.Glyphs> glyphs = Task.Run(() => FontSet.Rasterise());
         var quality = new QualityFollower(host.Settings);
         using GameWindow window = GameWindow.Open(1280, 720, "Depot Shift", msaa: quality.Current.Msaa);
+        StartupTrace.Mark("window open");
         Input.MouseClickCounter.Install();
         host.Log.Info(Input.MouseClickCounter.Describe());
         Engine engine = host.Engine;
         engine.IsHeadless = false;
         using var renderer = new Renderer(quality: quality.Current);
+        StartupTrace.Mark("renderer made (shaders, shadow map)");
         // the sound library talks on stderr when there is no sound card: into the log with it
         using var audio = new AudioBridge(NativeStderr.Capture(AudioOut.Open, host.Log));
         engine.SetService<IAudioSink>(audio);
-        var frontEnd = new WindowFrontEnd(engine, renderer);
+        StartupTrace.Mark("audio open");
+        var frontEnd = new WindowFrontEnd(engine, renderer, glyphs.GetAwaiter().GetResult());
+        StartupTrace.Mark("front end made (fonts, UI painters)");
         var options = new OptionsApplier(engine, host.Settings, audio, frontEnd, renderer, quality);
         host.RenderStats = new FrameStats();
         long loopStart = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -42,6 +49,16 @@ public static class WindowRunner
             host.Log.Warn("asset warm-up: " + ex.InnerException?.Message);
         }
 
+        try
+        {
+            physicsWarm.Wait();
+        }
+        catch (AggregateException ex)
+        {
+            host.Log.Warn("physics warm-up: " + ex.InnerException?.Message);
+        }
+
+        StartupTrace.Mark("asset and physics warm-ups joined");
         if (!host.LoadStartScene())
         {
             host.Log.Error("cannot start: the first scene failed to load");
@@ -49,6 +66,7 @@ public static class WindowRunner
             return ExitCodes.Failed;
         }
 
+        StartupTrace.Mark("start scene loaded");
         int frames = 0;
         int limit = host.Options.Frames ?? int.MaxValue;
         Action feed = frontEnd.FeedInput; // made once: the loop allocates nothing
@@ -62,15 +80,32 @@ public static class WindowRunner
             engine.ScreenSize = new Vector2(window.Width, window.Height);
             TakeInput(engine, driver, feed);
             host.StepMeasured(host.TakeFrame(Raylib.GetFrameTime()));
+            if (frames == 0)
+            {
+                StartupTrace.Mark("first update");
+            }
             options.Apply();
             audio.Update();
 
             // drawing and present, measured apart from update and physics
             host.RenderStats.BeginFrame();
             renderer.Preload(host.Assets); // what a scene load made goes up now, behind the loading screen
+            if (frames == 0)
+            {
+                StartupTrace.Mark("first uploads");
+            }
             window.BeginFrame();
             DrawWorld(engine, renderer, window);
+            if (frames == 0)
+            {
+                StartupTrace.Mark("first 3D scene drawn");
+            }
+
             frontEnd.DrawUi(SceneLook.Default);
+            if (frames == 0)
+            {
+                StartupTrace.Mark("first UI drawn");
+            }
             options.DrawFps();
             frames++;
             bool last = frames >= limit || host.ReplayFinished || (end.AfterFrame() && endsWithLevel);
@@ -81,6 +116,11 @@ public static class WindowRunner
             }
 
             GameWindow.EndFrame();
+            if (frames == 1)
+            {
+                StartupTrace.Mark("first frame shown");
+            }
+
             host.RenderStats.EndFrame();
             host.WindowSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(loopStart).TotalSeconds;
             if (last)

@@ -55,12 +55,17 @@ public sealed unsafe class FontSet : IDisposable, ITextMeasurer
     }
 
     /// <summary>Loads the fonts (a window must be open).</summary>
-    public static FontSet Load(int[]? sizes = null, string fallbackPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf")
+    public static FontSet Load(int[]? sizes = null, string fallbackPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf") =>
+        Upload(Rasterise(sizes, fallbackPath));
+
+    /// <summary>
+    /// The CPU half of <see cref="Load"/>: reads the font files and rasterises every atlas. Needs no window, so it runs
+    /// on a worker while the window opens; <see cref="Upload"/> then makes the textures.
+    /// </summary>
+    public static Glyphs Rasterise(int[]? sizes = null, string fallbackPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf")
     {
         sizes ??= DefaultSizes;
         var cps = Codepoints();
-        var regular = new Font[sizes.Length];
-        var bold = new Font[sizes.Length];
         byte[]? reg = null, bld = null;
         string source = "Inter";
         try
@@ -82,16 +87,139 @@ public sealed unsafe class FontSet : IDisposable, ITextMeasurer
             source = fallbackPath;
         }
 
+        var glyphs = new Glyphs(sizes, reg == null ? "raylib default" : source);
         // Inter's tallest glyphs ('|', accents) exceed the nominal size and raylib warns once per atlas; nothing is wrong.
-        SetTraceLogLevel(TraceLogLevel.Error);
+        using var quiet = DepotShift.Desktop.Window.RaylibLog.Quiet();
         for (int i = 0; i < sizes.Length; i++)
         {
-            regular[i] = reg == null ? GetFontDefault() : FromTtf(reg, sizes[i], cps);
-            bold[i] = bld == null ? regular[i] : FromTtf(bld, sizes[i], cps);
+            glyphs.Regular[i] = reg == null ? default : Atlas.Make(reg, sizes[i], cps);
+            glyphs.Bold[i] = bld == null ? default : Atlas.Make(bld, sizes[i], cps);
         }
 
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        return new FontSet(sizes, regular, bold, reg == null ? "raylib default" : source);
+        return glyphs;
+    }
+
+    /// <summary>Makes the fonts' textures from rasterised atlases (a window must be open); takes the glyphs over.</summary>
+    public static FontSet Upload(Glyphs glyphs)
+    {
+        ArgumentNullException.ThrowIfNull(glyphs);
+        int n = glyphs.Sizes.Length;
+        var regular = new Font[n];
+        var bold = new Font[n];
+        for (int i = 0; i < n; i++)
+        {
+            regular[i] = glyphs.Regular[i].Upload();
+            bold[i] = glyphs.Bold[i].Ready ? glyphs.Bold[i].Upload() : regular[i];
+            glyphs.Regular[i] = default;
+            glyphs.Bold[i] = default;
+        }
+
+        return new FontSet(glyphs.Sizes, regular, bold, glyphs.Source);
+    }
+
+    /// <summary>Rasterised atlases waiting for their textures (see <see cref="Rasterise"/>); disposing frees what was not uploaded.</summary>
+    public sealed class Glyphs : IDisposable
+    {
+        internal Glyphs(int[] sizes, string source)
+        {
+            Sizes = sizes;
+            Source = source;
+            Regular = new Atlas[sizes.Length];
+            Bold = new Atlas[sizes.Length];
+        }
+
+        internal int[] Sizes { get; }
+
+        internal string Source { get; }
+
+        internal Atlas[] Regular { get; }
+
+        internal Atlas[] Bold { get; }
+
+        public void Dispose()
+        {
+            for (int i = 0; i < Sizes.Length; i++)
+            {
+                Regular[i].Free();
+                Bold[i].Free();
+                Regular[i] = default;
+                Bold[i] = default;
+            }
+        }
+    }
+
+    /// <summary>One font size's glyphs and atlas image, made as raylib's LoadFontFromMemory makes them, before the upload.</summary>
+    internal struct Atlas
+    {
+        private const int Padding = 4; // raylib's own padding around each glyph in the atlas
+
+        private GlyphInfo* _glyphs;
+        private Rectangle* _recs;
+        private Raylib_cs.Image _image;
+        private int _size, _count;
+
+        public readonly bool Ready => _glyphs != null;
+
+        public static Atlas Make(byte[] ttf, int size, int[] cps)
+        {
+            var a = new Atlas { _size = size, _count = cps.Length };
+            fixed (byte* data = ttf)
+            fixed (int* codepoints = cps)
+            {
+                a._glyphs = LoadFontData(data, ttf.Length, size, codepoints, cps.Length, FontType.Default);
+                if (a._glyphs == null)
+                {
+                    return default;
+                }
+
+                Rectangle* recs = null;
+                a._image = GenImageFontAtlas(a._glyphs, &recs, cps.Length, size, Padding, 0);
+                a._recs = recs;
+            }
+
+            // as raylib does: each glyph keeps its part of the atlas (used when text is drawn into an image)
+            for (int i = 0; i < a._count; i++)
+            {
+                UnloadImage(a._glyphs[i].Image);
+                a._glyphs[i].Image = ImageFromImage(a._image, a._recs[i]);
+            }
+
+            return a;
+        }
+
+        /// <summary>The font with its texture; the raylib default font when there were no glyphs.</summary>
+        public Font Upload()
+        {
+            if (!Ready)
+            {
+                return GetFontDefault();
+            }
+
+            Texture2D texture = LoadTextureFromImage(_image);
+            UnloadImage(_image);
+            if (texture.Id == 0)
+            {
+                UnloadFontData(_glyphs, _count);
+                MemFree(_recs);
+                return GetFontDefault();
+            }
+
+            SetTextureFilter(texture, TextureFilter.Bilinear);
+            return new Font { BaseSize = _size, GlyphCount = _count, GlyphPadding = Padding, Texture = texture, Recs = _recs, Glyphs = _glyphs };
+        }
+
+        public void Free()
+        {
+            if (!Ready)
+            {
+                return;
+            }
+
+            UnloadImage(_image);
+            UnloadFontData(_glyphs, _count);
+            MemFree(_recs);
+            _glyphs = null;
+        }
     }
 
     /// <summary>
@@ -208,17 +336,5 @@ public sealed unsafe class FontSet : IDisposable, ITextMeasurer
         int n = Encoding.UTF8.GetBytes(text, _utf8);
         _utf8[n] = 0;
         return _utf8;
-    }
-
-    private static Font FromTtf(byte[] ttf, int size, int[] cps)
-    {
-        var f = LoadFontFromMemory(".ttf", ttf, size, cps, cps.Length);
-        if (f.Texture.Id == 0)
-        {
-            return GetFontDefault();
-        }
-
-        SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        return f;
     }
 }

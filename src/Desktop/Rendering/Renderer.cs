@@ -233,7 +233,14 @@ public sealed unsafe class Renderer : IDisposable
     public void DrawFrameToTexture(RenderTexture2D target, in ViewCamera cam, IReadOnlyList<DrawItem> items, SceneLook look, bool shadows = false) =>
         Draw(cam, items, look, target, shadows);
 
-    private void Draw(in ViewCamera cam, IReadOnlyList<DrawItem> items, SceneLook look, RenderTexture2D? target, bool allowShadows)
+    /// <summary>
+    /// Draws the items over what <paramref name="target"/> already holds (no clear, no shadows): a picture built up over
+    /// several calls, each adding some of its items with the depth of the earlier ones kept. Call it outside any BeginTextureMode.
+    /// </summary>
+    public void DrawOntoTexture(RenderTexture2D target, in ViewCamera cam, IReadOnlyList<DrawItem> items, SceneLook look) =>
+        Draw(cam, items, look, target, allowShadows: false, clearTarget: false);
+
+    private void Draw(in ViewCamera cam, IReadOnlyList<DrawItem> items, SceneLook look, RenderTexture2D? target, bool allowShadows, bool clearTarget = true)
     {
         int n = items.Count;
         Grow(n);
@@ -287,7 +294,10 @@ public sealed unsafe class Renderer : IDisposable
         if (target is { } rt)
         {
             BeginTextureMode(rt);
-            ClearBackground(RlColor.From(look.FogColor)); // a flat backdrop: texture views mostly look down
+            if (clearTarget)
+            {
+                ClearBackground(RlColor.From(look.FogColor)); // a flat backdrop: texture views mostly look down
+            }
         }
         else
         {

@@ -20,10 +20,20 @@ public sealed class MinimapPainter : IDisposable
 {
     private const float FilmPixelsPerMetre = 3.2f;
 
+    /// <summary>
+    /// Frames a new scene's film is spread over while no map shows: filming the whole still world is 40-50 ms under a
+    /// software renderer, too much for one frame, and the level's first frame has to wait for nothing it does not show.
+    /// </summary>
+    public const int FilmFrames = 12;
+
     private readonly Renderer? _renderer;
     private readonly TextureCache _textures;
     private readonly int _resolution;
     private readonly List<DrawItem> _still = new(512);
+    private readonly List<DrawItem> _slice = new(128);
+    private ViewCamera _filmCam;
+    private bool _filmPending;
+    private int _filmNext, _filmPerFrame, _firstTransparent;
     private RenderTexture2D _rt;
     private RenderTexture2D _film;
     private bool _hasRt;
@@ -98,18 +108,23 @@ public sealed class MinimapPainter : IDisposable
             _lookSource = look;
             _look = look with { FogDensity = 0f, ShadowDistance = 0f };
             _hasFilm = false;
+            _filmPending = false;
         }
 
         if (!ReferenceEquals(_scannedScene, engine.Scene))
         {
-            // a new scene: film its still world now, in the frame it arrives, even if its map shows only later
+            // a new scene: its still world is filmed a part a frame over the next frames, before its map shows
             _scannedScene = engine.Scene;
             Minimap? first = FirstMap(engine.Scene);
             if (first != null)
             {
-                Film(engine.Scene, first);
+                BeginFilm(engine.Scene, first);
                 _hasImage = false;
             }
+        }
+        else if (_filmPending)
+        {
+            FilmSome(_filmPerFrame);
         }
 
         Minimap? map = Shown ? ActiveMap(engine) : null;
@@ -118,9 +133,16 @@ public sealed class MinimapPainter : IDisposable
             return;
         }
 
-        if (!_hasFilm || !ReferenceEquals(_filmedScene, engine.Scene) || !ReferenceEquals(_filmedMap, map))
+        bool sameFilm = ReferenceEquals(_filmedScene, engine.Scene) && ReferenceEquals(_filmedMap, map);
+        if (_filmPending && sameFilm)
         {
-            Film(engine.Scene, map);
+            FilmSome(int.MaxValue); // the map shows before its film is done: the rest now
+            _hasImage = false;
+        }
+        else if (!_hasFilm || !sameFilm)
+        {
+            BeginFilm(engine.Scene, map);
+            FilmSome(int.MaxValue);
             _hasImage = false;
         }
 
@@ -135,32 +157,48 @@ public sealed class MinimapPainter : IDisposable
         _hasImage = true;
     }
 
-    /// <summary>Films every active mesh of the scene that no rigid body moves, from above, over their whole extent.</summary>
-    private void Film(Scene scene, Minimap map)
+    /// <summary>
+    /// Starts the film of every active mesh of the scene that no rigid body moves, from above, over their whole extent:
+    /// gathers them (opaque first, see-through last), sizes and clears the film; <see cref="FilmSome"/> draws them.
+    /// </summary>
+    private void BeginFilm(Scene scene, Minimap map)
     {
         _filmedScene = scene;
         _filmedMap = map;
-        _hasFilm = true;
+        _hasFilm = false;
+        _filmPending = true;
+        _filmNext = 0;
         FilmCount++;
         _still.Clear();
+        _slice.Clear();
         List<MeshRenderer> list = scene.Registry<MeshRenderer>();
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
-        for (int i = 0; i < list.Count; i++)
+        for (int pass = 0; pass < 2; pass++)
         {
-            MeshRenderer r = list[i];
-            if (r.mesh == null || r.material == null || !r.IsActiveAndEnabled || r.Object.GetComponentInParent<DepotShift.Platform.Physics.RigidBody>() != null)
+            if (pass == 1)
             {
-                continue;
+                _firstTransparent = _still.Count;
             }
 
-            Matrix4x4 world = r.Object.LocalToWorld;
-            _still.Add(new DrawItem(r.mesh, r.material, world, false));
-            Vector3 p = world.Translation;
-            min = Vector2.Min(min, new Vector2(p.X, p.Z));
-            max = Vector2.Max(max, new Vector2(p.X, p.Z));
+            for (int i = 0; i < list.Count; i++)
+            {
+                MeshRenderer r = list[i];
+                if (r.mesh == null || r.material == null || r.material.Transparent != (pass == 1) || !r.IsActiveAndEnabled
+                    || r.Object.GetComponentInParent<DepotShift.Platform.Physics.RigidBody>() != null)
+                {
+                    continue;
+                }
+
+                Matrix4x4 world = r.Object.LocalToWorld;
+                _still.Add(new DrawItem(r.mesh, r.material, world, false));
+                Vector3 p = world.Translation;
+                min = Vector2.Min(min, new Vector2(p.X, p.Z));
+                max = Vector2.Max(max, new Vector2(p.X, p.Z));
+            }
         }
 
+        _filmPerFrame = Math.Max(1, (_still.Count + FilmFrames - 1) / FilmFrames);
         Vector3 t = map.target?.Position ?? Vector3.Zero;
         min = Vector2.Min(min, new Vector2(t.X, t.Z));
         max = Vector2.Max(max, new Vector2(t.X, t.Z));
@@ -183,16 +221,44 @@ public sealed class MinimapPainter : IDisposable
             _hasFilmRt = true;
         }
 
-        var cam = new ViewCamera(new Vector3(centre.X, t.Y + map.height, centre.Y), new Vector3(centre.X, t.Y, centre.Y), Vector3.UnitZ, extent,
+        _filmCam = new ViewCamera(new Vector3(centre.X, t.Y + map.height, centre.Y), new Vector3(centre.X, t.Y, centre.Y), Vector3.UnitZ, extent,
             0.5f, map.height + 400f, orthographic: true, aspect: 1f);
-        bool shadows = _renderer!.ShadowsEnabled;
-        _renderer.ShadowsEnabled = false;
         BeginTextureMode(_film);
         ClearBackground(RlColor.From(map.background));
-        _renderer.DrawFrame(cam, _still, _look!);
         EndTextureMode();
-        _renderer.ShadowsEnabled = shadows;
-        _still.Clear();
+    }
+
+    /// <summary>
+    /// Draws up to <paramref name="count"/> more of the gathered meshes onto the film (the see-through ones all in the
+    /// last part, so they blend over the finished ground, far first); the film is done when none are left.
+    /// </summary>
+    private void FilmSome(int count)
+    {
+        int end = _still.Count - _filmNext <= count ? _still.Count : _filmNext + count;
+        if (end > _firstTransparent)
+        {
+            end = _still.Count;
+        }
+
+        _slice.Clear();
+        for (int i = _filmNext; i < end; i++)
+        {
+            _slice.Add(_still[i]);
+        }
+
+        if (_slice.Count > 0)
+        {
+            _renderer!.DrawOntoTexture(_film, _filmCam, _slice, _look!);
+        }
+
+        _slice.Clear();
+        _filmNext = end;
+        if (_filmNext >= _still.Count)
+        {
+            _filmPending = false;
+            _hasFilm = true;
+            _still.Clear();
+        }
     }
 
     private bool _hasFilmRt;

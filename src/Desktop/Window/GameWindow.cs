@@ -48,7 +48,7 @@ public sealed class GameWindow : IDisposable
             throw new InvalidOperationException("no display: set DISPLAY (or run under Xvfb) to open a window");
         }
 
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.SetLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (vsync)
         {

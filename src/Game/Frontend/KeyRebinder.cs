@@ -10,6 +10,8 @@ namespace DepotShift.Game;
 /// The key list of the settings menu: one button per action showing its key; choosing one waits for the next key press
 /// and binds it ("bind:Gear"), Escape cancels, a key another action holds is shown and refused, "reset" restores every
 /// default. Changes take effect at once: the controls and their key caps read the same table.
+/// Keyboard and pad: ↑ ↓ move the outlined focus over the actions and then "Reset keys" (the first action has it when the
+/// list opens; it stops at the ends), Enter (pad A) chooses the focused row, Esc or pad B backs out.
 /// </summary>
 public sealed class KeyRebinder : Behaviour
 {
@@ -24,17 +26,27 @@ public sealed class KeyRebinder : Behaviour
     private static readonly string[] ActionNames =
         { "Accelerate", "Brake", "Steer left", "Steer right", "Gear", "Camera", "Pause", "Main button", "Back", "Lift up", "Lift down", "Reset vehicle" };
 
-    private const string Hint = "Choose an action, then press its new key.";
+    private const string Hint = "Choose an action (\u2191 \u2193, Enter), then press its new key.";
+
+    private static readonly string[] BindEvents = BuildBindEvents();
 
     // keys the game's own buttons hold outside the table: taking one would press two things at once
     private static readonly Key[] Reserved = { Key.F11, Key.F1, Key.Tab, Key.Q };
     private static readonly string[] ReservedUse = { "fullscreen", "help", "the settings", "the high view and the forklift's reverse" };
 
+    /// <summary>The outline of each row, in <see cref="InputAction"/> order and then the reset button's.</summary>
+    public SceneObject?[] focus_marks = Array.Empty<SceneObject?>();
+
+    private readonly FocusList _focus = new();
+    private long _openedFrame = -1;
     private InputAction? _waiting;
     private int _shownVersion = -1;
 
     /// <summary>The action waiting for its key, if any.</summary>
     public InputAction? Waiting => _waiting;
+
+    /// <summary>The focused row: an action's index, or <see cref="InputBindings.Count"/> for "Reset keys".</summary>
+    public int FocusedRow => _focus.Index;
 
     public static string NameOf(InputAction action) => ActionNames[(int)action];
 
@@ -48,6 +60,13 @@ public sealed class KeyRebinder : Behaviour
         }
 
         Refresh();
+    }
+
+    protected override void OnEnabled()
+    {
+        // the list opens with its first row focused; the key that opened it does not also choose that row
+        _focus.SetRows(InputBindings.Count + 1, focus_marks);
+        _openedFrame = Time.FrameCount;
     }
 
     protected override void OnDisabled()
@@ -90,7 +109,7 @@ public sealed class KeyRebinder : Behaviour
         if (_waiting is InputAction action)
         {
             Key pressed = FirstPressed();
-            if (pressed == Key.Escape)
+            if (pressed == Key.Escape || Input.ButtonPressed(PadButton.B))
             {
                 StopWaiting();
                 Say(Hint);
@@ -122,6 +141,19 @@ public sealed class KeyRebinder : Behaviour
             // the key just bound is let go before the controls take keys again
             UiSystem.For(Engine).ShortcutsSuspended = false;
         }
+        else if (!UiSystem.For(Engine).ShortcutsSuspended && Time.FrameCount != _openedFrame)
+        {
+            if (Table[InputAction.Back].Pad is PadButton back && Input.ButtonPressed(back))
+            {
+                btnEvents("close");
+                return;
+            }
+
+            if (_focus.Read(Input, Table) == FocusCommand.Activate)
+            {
+                btnEvents(_focus.Index < InputBindings.Count ? BindEvents[_focus.Index] : "reset");
+            }
+        }
 
         if (_shownVersion != Table.Version)
         {
@@ -145,6 +177,17 @@ public sealed class KeyRebinder : Behaviour
     }
 
     private void StopWaiting() => _waiting = null;
+
+    private static string[] BuildBindEvents()
+    {
+        var e = new string[InputBindings.Count];
+        for (int i = 0; i < e.Length; i++)
+        {
+            e[i] = "bind:" + (InputAction)i;
+        }
+
+        return e;
+    }
 
     private void Say(string s)
     {

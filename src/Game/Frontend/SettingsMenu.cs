@@ -1,5 +1,6 @@
 using DepotShift.Platform.Audio;
 using DepotShift.Platform.Core;
+using DepotShift.Platform.Input;
 using DepotShift.Platform.Rendering;
 using DepotShift.Platform.UI;
 
@@ -10,6 +11,9 @@ namespace DepotShift.Game;
 /// display rows (fullscreen, vsync, FPS counter, minimap, quality preset, colour-blind palette). Each button calls
 /// <see cref="btnEvents"/> with its row's event; every value is written to the settings store at once and shown on its
 /// row's text. The control-mode row uses the screen's own handler, so its choice holds in both places.
+/// Keyboard and pad reach every row: ↑ ↓ (d-pad, left stick) move the outlined focus over <see cref="focus_events"/>
+/// (the first row has it when the menu opens and it stops at the ends), ← → step a value down or up or pick the previous
+/// or next choice, a switch flips on either arrow, and Enter (pad A) presses a button row. Esc (pad B) closes the window.
 /// </summary>
 public sealed class SettingsMenu : Behaviour
 {
@@ -34,6 +38,26 @@ public sealed class SettingsMenu : Behaviour
     /// <summary>A sensitivity text outside the menu (the pause panel's row, stepped by the level controller's events).</summary>
     public Text? live_sensitivity_text;
 
+    /// <summary>
+    /// The rows the focus moves over, top to bottom, by their event: a stepper ("sensitivity", "master", "effects"), a
+    /// switch ("fullscreen", "vsync", "fps", "minimap", "colorblind"), the "quality" choice, the "keys" button, or "mode"
+    /// (the control-mode cards, <see cref="mode_buttons"/>).
+    /// </summary>
+    public string[] focus_events = Array.Empty<string>();
+
+    /// <summary>Each row's outline, shown while the row has the focus.</summary>
+    public SceneObject?[] focus_marks = Array.Empty<SceneObject?>();
+
+    /// <summary>The control-mode cards' buttons in mode order (buttons, wheel, tilt); the "mode" row steps through their modes.</summary>
+    public Button?[] mode_buttons = Array.Empty<Button?>();
+
+    /// <summary>The window's close button: the pad's B presses it, as Esc does.</summary>
+    public Button? close_button;
+
+    private readonly FocusList _focus = new();
+    private MainMenu? _mainMenu;
+    private bool _wasOpen;
+    private bool _keysWereOpen;
     private float _liveShown = float.NaN;
     private long _closedFrame = -1;
 
@@ -46,7 +70,20 @@ public sealed class SettingsMenu : Behaviour
 
     private Options Options => FrontendServices.Options(Engine);
 
-    protected override void OnStart() => Refresh();
+    /// <summary>The row that has the keyboard and pad focus.</summary>
+    public int FocusedRow => _focus.Index;
+
+    /// <summary>The event of the focused row, or null without rows.</summary>
+    public string? FocusedEvent => _focus.Index < focus_events.Length ? focus_events[_focus.Index] : null;
+
+    // the main menu's window carries the menu itself: it is enabled again at each opening
+    protected override void OnEnabled() => _wasOpen = false;
+
+    protected override void OnStart()
+    {
+        _focus.SetRows(focus_events.Length, focus_marks);
+        Refresh();
+    }
 
     public void btnEvents(string name)
     {
@@ -94,7 +131,11 @@ public sealed class SettingsMenu : Behaviour
                 s.ToggleMinimap();
                 break;
             case "quality":
+            case "quality+":
                 s.CycleQuality();
+                break;
+            case "quality-":
+                s.CycleQuality(-1);
                 break;
             case "colorblind":
                 s.ToggleColorBlind();
@@ -122,6 +163,7 @@ public sealed class SettingsMenu : Behaviour
 
     protected override void OnUpdate()
     {
+        Navigate();
         if (live_sensitivity_text != null)
         {
             float v = Options.SteerSensitivity;
@@ -141,6 +183,86 @@ public sealed class SettingsMenu : Behaviour
             {
                 fullscreen_text.text = want;
             }
+        }
+    }
+
+    /// <summary>Moves the focus and acts on the focused row while the menu is open and its key list is not.</summary>
+    private void Navigate()
+    {
+        bool open = panel != null && panel.ActiveInHierarchy;
+        if (open && !_wasOpen)
+        {
+            _focus.MoveTo(0); // every opening starts at the top
+        }
+
+        _wasOpen = open;
+
+        // the key list takes the keys while it is up, and on the frame it closes (its Esc or B is not the menu's too)
+        bool keysOpen = keys_panel != null && keys_panel.ActiveInHierarchy;
+        bool keysWereOpen = _keysWereOpen;
+        _keysWereOpen = keysOpen;
+        if (!open || keysOpen || keysWereOpen || UiSystem.For(Engine).ShortcutsSuspended)
+        {
+            return;
+        }
+
+        InputBindings bindings = InputBindings.For(Engine);
+        if (close_button != null && bindings[InputAction.Back].Pad is PadButton back && Input.ButtonPressed(back))
+        {
+            close_button.Click();
+            return;
+        }
+
+        FocusCommand c = _focus.Read(Input, bindings);
+        if (c != FocusCommand.None && FocusedEvent is { } ev)
+        {
+            Act(ev, c);
+        }
+    }
+
+    private void Act(string ev, FocusCommand c)
+    {
+        switch (ev)
+        {
+            case "sensitivity":
+            case "master":
+            case "effects":
+                if (c != FocusCommand.Activate)
+                {
+                    btnEvents(c == FocusCommand.Less ? ev + "-" : ev + "+");
+                }
+
+                break;
+            case "quality":
+                btnEvents(c == FocusCommand.Less ? "quality-" : "quality+");
+                break;
+            case "keys":
+                if (c == FocusCommand.Activate)
+                {
+                    btnEvents("keys");
+                }
+
+                break;
+            case "mode":
+                if (c != FocusCommand.Activate && mode_buttons.Length > 0)
+                {
+                    Options o = Options;
+                    int mode = Math.Clamp(o.ControlMode, 0, mode_buttons.Length - 1);
+                    int next = Math.Clamp(mode + (c == FocusCommand.Less ? -1 : 1), 0, mode_buttons.Length - 1);
+                    if (next != mode)
+                    {
+                        // a card's click chooses and leaves the settings; from the keys the menu stays open on this row
+                        o.ControlMode = next;
+                        _mainMenu ??= Engine.Scene.FindComponent<MainMenu>();
+                        _mainMenu?.controlsSelection(next);
+                        GetComponent<AudioSource>()?.PlayOneShot(click, 1f);
+                    }
+                }
+
+                break;
+            default:
+                btnEvents(ev); // a switch flips on any of the three
+                break;
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using DepotShift.Platform.Core;
+using DepotShift.Platform.Input;
 using DepotShift.Platform.UI;
 
 namespace DepotShift.Game;
@@ -115,10 +116,21 @@ public sealed partial class GameManager
         }
 
         float left = seconds;
+        bool wasPaused = false;
         while (left > 0f && fade_obj!.ActiveInHierarchy && !overlay.IsDestroyed)
         {
-            // while paused the overlay steps aside so the pause panel can be seen and used
+            // the overlay covers the pause button, so its key is read here: Esc (pad Start) pauses the countdown too
+            // (not on the frame the same key closed the pause panel)
             bool paused = Time.TimeScale <= 0f;
+            if (!paused && !wasPaused && ReportPanel == 0 && InputBindings.For(Engine).Pressed(Input, InputAction.Pause))
+            {
+                btnEvents("Pause");
+                paused = true;
+            }
+
+            wasPaused = paused;
+
+            // while paused the overlay steps aside so the pause panel can be seen and used
             overlay.Hold(paused ? 0f : left / seconds);
             int n = Math.Clamp((int)MathF.Ceiling(left), 1, CountdownCaptions.Length);
             overlay.caption = paused ? string.Empty : CountdownCaptions[n - 1];

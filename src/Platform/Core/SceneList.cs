@@ -47,6 +47,8 @@ public sealed class SceneList
     private int _pendingIndex = -1;
     private string? _pendingFile;
     private SceneLoadOperation? _async;
+    private string? _prefetchPath;
+    private Task<LoadedScene>? _prefetch;
 
     internal SceneList(Engine engine, string directory)
     {
@@ -154,13 +156,31 @@ public sealed class SceneList
         return LoadPathNow(path, buildIndex);
     }
 
+    /// <summary>
+    /// Starts reading and building scene <paramref name="buildIndex"/> on a worker, so that the next
+    /// <see cref="LoadNow"/> of it only has to attach what was built (the window opens meanwhile). The engine's scene
+    /// is not touched until then; a fault in the file is reported by that load, as it would be without this.
+    /// </summary>
+    public void Prefetch(int buildIndex)
+    {
+        string? path = PathOf(buildIndex);
+        if (path == null)
+        {
+            return;
+        }
+
+        var loader = new SceneLoader(TemplatePath);
+        _prefetchPath = path;
+        _prefetch = Task.Run(() => loader.LoadFile(path));
+    }
+
     public bool LoadPathNow(string path, int buildIndex = -1)
     {
         var sw = Stopwatch.StartNew();
         LoadedScene loaded;
         try
         {
-            loaded = new SceneLoader(TemplatePath).LoadFile(path);
+            loaded = TakePrefetch(path) ?? new SceneLoader(TemplatePath).LoadFile(path);
         }
         catch (SceneLoadException ex)
         {
@@ -171,6 +191,21 @@ public sealed class SceneList
         _engine.ReplaceScene(loaded.Name, buildIndex, loaded.Roots);
         LastLoadMs = sw.Elapsed.TotalMilliseconds;
         return true;
+    }
+
+    /// <summary>What <see cref="Prefetch"/> built for <paramref name="path"/> (waiting for it), or null when nothing was; its load error rethrown.</summary>
+    private LoadedScene? TakePrefetch(string path)
+    {
+        Task<LoadedScene>? work = _prefetch;
+        string? prefetched = _prefetchPath;
+        _prefetch = null;
+        _prefetchPath = null;
+        if (work == null || prefetched != path)
+        {
+            return null;
+        }
+
+        return work.GetAwaiter().GetResult(); // a SceneLoadException comes out as itself
     }
 
     /// <summary>Starts reading and building scene <paramref name="buildIndex"/> in the background.</summary>

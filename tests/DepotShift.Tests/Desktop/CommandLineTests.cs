@@ -76,6 +76,27 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Theory]
+    [InlineData("{\"lvl_info\":[1,2,3]}", 3)]
+    [InlineData("{\"a\":{\"b\":[{\"lvl_info\":[{\"t\":[1,2]},{\"t\":{\"u\":[]}}]}]}}", 2)] // nested, elements with lists of their own
+    [InlineData("{\"lvl_info\":{\"lvl_info\":[0]},\"x\":[]}", 1)] // an object under the name is searched on
+    [InlineData("{\"lvl_info\":\"none\",\"m\":{\"lvl_info\":[]}}", 0)]
+    [InlineData("\uFEFF{\"lvl_info\":[7,8]}", 2)] // a file saved with a byte-order mark
+    [InlineData("{\"levels\":[1,2]}", null)]
+    public void The_level_table_is_counted_in_one_pass(string json, int? count)
+    {
+        Assert.Equal(count, GameHost.CountLevelTable(System.Text.Encoding.UTF8.GetBytes(json)));
+    }
+
+    [Fact]
+    public void A_broken_game_scene_leaves_the_level_check_to_the_scene_load()
+    {
+        string scenes = P("scenes");
+        Directory.CreateDirectory(scenes);
+        File.WriteAllText(Path.Combine(scenes, "4-game.json"), "{\"objects\":[{\"name\":");
+        Assert.Equal(int.MaxValue, GameHost.LevelCount(scenes));
+    }
+
+    [Theory]
     [InlineData("cash=5", true)] // a typo of "Cash"
     [InlineData("levels=3", true)]
     [InlineData("Cash=5", false)]

@@ -2,6 +2,7 @@ using System.Numerics;
 using DepotShift.Desktop.Rendering;
 using DepotShift.Desktop.Window;
 using DepotShift.Platform.Rendering;
+using DepotShift.Tests.Kit;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using Material = DepotShift.Platform.Rendering.Material;
@@ -91,7 +92,7 @@ public class RenderSmokeTests(DisplayFixture display)
         Assert.True(stats.InstancedDraws >= 1, "repeated crates should share an instanced draw");
         Assert.True(shadowCasters > 0);
 
-        using var img = new LoadedImage(png);
+        using var img = new ScreenImage(png);
         Assert.Equal(1280, img.Width);
         Assert.Equal(720, img.Height);
         // a picture, not a clear colour: many distinct colours, and the lit ground differs from the sky
@@ -173,7 +174,7 @@ public class RenderSmokeTests(DisplayFixture display)
         Assert.True(Screenshot.Save(png));
         GameWindow.EndFrame();
         UnloadRenderTexture(rt);
-        using (var img = new LoadedImage(png))
+        using (var img = new ScreenImage(png))
         {
             Assert.True(img.DistinctColours(step: 4) > 20, "the top view came out flat");
         }
@@ -210,46 +211,26 @@ public class RenderSmokeTests(DisplayFixture display)
         Assert.Equal(fonts.Measure("1500", 18).X, measurer.Measure("Cash 1500 €", 5, 4, 18, false));
     }
 
-    /// <summary>A PNG read back through raylib's CPU image loader (no window needed).</summary>
-    private sealed unsafe class LoadedImage : IDisposable
+    [SkippableFact]
+    public void Fonts_rasterised_on_a_worker_measure_as_fonts_loaded_in_the_window()
     {
-        private readonly Image _img;
-        private readonly Color* _px;
-
-        public LoadedImage(string path)
+        Skip.IfNot(display.Available, display.Reason);
+        _ = display.Window;
+        FontSet.Glyphs? glyphs = null;
+        var worker = new Thread(() => glyphs = FontSet.Rasterise([18, 40])); // no GL context there
+        worker.Start();
+        worker.Join(); // the upload stays on this thread, the window's
+        using var ahead = FontSet.Upload(glyphs!);
+        glyphs!.Dispose(); // taken over by the upload: freeing it again must be harmless
+        using var here = FontSet.Load([18, 40]);
+        Assert.Equal(here.Source, ahead.Source);
+        foreach (string text in new[] { "Cash 1500 €", "Level 1: First lift", "→ 120 m" })
         {
-            Assert.True(File.Exists(path), path + " was not written");
-            _img = LoadImage(path);
-            _px = LoadImageColors(_img);
+            Assert.Equal(here.Measure(text, 18), ahead.Measure(text, 18));
+            Assert.Equal(here.Measure(text, 40, bold: true), ahead.Measure(text, 40, bold: true));
         }
 
-        public int Width => _img.Width;
-        public int Height => _img.Height;
-
-        public uint At(int x, int y)
-        {
-            var c = _px[(y * Width) + x];
-            return ((uint)c.R << 24) | ((uint)c.G << 16) | ((uint)c.B << 8) | c.A;
-        }
-
-        public int DistinctColours(int step)
-        {
-            var set = new HashSet<uint>();
-            for (int y = 0; y < Height; y += step)
-            {
-                for (int x = 0; x < Width; x += step)
-                {
-                    set.Add(At(x, y));
-                }
-            }
-
-            return set.Count;
-        }
-
-        public void Dispose()
-        {
-            UnloadImageColors(_px);
-            UnloadImage(_img);
-        }
+        Assert.NotEqual(0u, ahead.Pick(40).Texture.Id);
+        Assert.NotEqual(ahead.Pick(40).Texture.Id, ahead.Pick(40, bold: true).Texture.Id);
     }
 }

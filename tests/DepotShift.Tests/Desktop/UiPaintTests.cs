@@ -5,6 +5,7 @@ using DepotShift.Desktop.Window;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Rendering;
 using DepotShift.Platform.UI;
+using DepotShift.Tests.Kit;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using Image = DepotShift.Platform.UI.Image;
@@ -17,17 +18,6 @@ public class UiPaintTests(DisplayFixture display)
 {
     private static readonly Color Backdrop = new(10, 10, 40, 255);
 
-    private static SceneObject Box(SceneObject parent, string name, float x, float y, float w, float h)
-    {
-        var o = new SceneObject(name);
-        RectTransform rt = o.AddComponent<RectTransform>();
-        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0f, 1f); // top-left, y counted down below
-        rt.anchoredPosition = new Vector2(x, -y);
-        rt.sizeDelta = new Vector2(w, h);
-        parent.Engine!.AddObject(o, parent);
-        return o;
-    }
-
     [SkippableFact]
     public void Widgets_text_fills_gui_and_minimap_land_where_laid_out()
     {
@@ -36,37 +26,36 @@ public class UiPaintTests(DisplayFixture display)
         using var dir = new DepotShift.Tests.Platform.Services.TempDir();
         string png = dir.File("ui.png");
 
-        using var engine = new Engine();
-        engine.NewScene("paint");
-        engine.ScreenSize = new Vector2(1280, 720);
+        // boxes laid out from the canvas's top-left, y counted down
+        using var world = new TestWorld("paint").WithUi(1280, 720);
+        Engine engine = world.Engine;
         var assets = new AssetRegistry();
-        var canvas = engine.CreateObject("Canvas");
-        canvas.AddComponent<Canvas>();
+        SceneObject canvas = world.CanvasObject;
 
-        Box(canvas, "red", 20, 20, 100, 100).AddComponent<Image>().color = new Rgba(1f, 0f, 0f);
-        Image pie = Box(canvas, "pie", 200, 20, 100, 100).AddComponent<Image>();
+        world.AddAt(canvas, "red", 20, 20, 100, 100).AddComponent<Image>().color = new Rgba(1f, 0f, 0f);
+        Image pie = world.AddAt(canvas, "pie", 200, 20, 100, 100).AddComponent<Image>();
         pie.sprite = assets.GetSprite("white");
         pie.color = new Rgba(0f, 1f, 0f);
         pie.fillMethod = FillMethod.Radial360;
         pie.fillAmount = 0.5f;
         pie.fillOrigin = 2; // from the top, clockwise: the right half
-        Image bar = Box(canvas, "bar", 400, 20, 200, 40).AddComponent<Image>();
+        Image bar = world.AddAt(canvas, "bar", 400, 20, 200, 40).AddComponent<Image>();
         bar.color = new Rgba(0f, 0f, 1f);
         bar.fillAmount = 0.25f;
 
-        Text label = Box(canvas, "label", 20, 200, 900, 60).AddComponent<Text>();
+        Text label = world.AddAt(canvas, "label", 20, 200, 900, 60).AddComponent<Text>();
         label.fontSize = 40f;
         label.alignment = TextAnchor.UpperLeft;
         label.text = "Cash <color=#FFFF00>1500</color> <link=\"Link1\">store</link>";
 
-        SceneObject gas = Box(canvas, "gas", 900, 500, 140, 140);
+        SceneObject gas = world.AddAt(canvas, "gas", 900, 500, 140, 140);
         gas.AddComponent<Image>().color = new Rgba(0.5f, 0.5f, 0.5f);
         gas.AddComponent<Button>().binding = "accelerator";
 
-        SteeringWheel wheel = Box(canvas, "wheel", 100, 450, 200, 200).AddComponent<SteeringWheel>();
-        Box(canvas, "stick", 400, 450, 200, 200).AddComponent<Joystick>();
-        Box(canvas, "lever", 700, 450, 40, 200).AddComponent<Slider>().direction = SliderDirection.BottomToTop;
-        Box(canvas, "fade", 0, 0, 10, 10).AddComponent<FadeOverlay>(); // clear: draws nothing
+        SteeringWheel wheel = world.AddAt(canvas, "wheel", 100, 450, 200, 200).AddComponent<SteeringWheel>();
+        world.AddAt(canvas, "stick", 400, 450, 200, 200).AddComponent<Joystick>();
+        world.AddAt(canvas, "lever", 700, 450, 40, 200).AddComponent<Slider>().direction = SliderDirection.BottomToTop;
+        world.AddAt(canvas, "fade", 0, 0, 10, 10).AddComponent<FadeOverlay>(); // clear: draws nothing
 
         SceneObject truck = engine.CreateObject("truck");
         Minimap map = engine.CreateObject("map").AddComponent<Minimap>();
@@ -103,7 +92,7 @@ public class UiPaintTests(DisplayFixture display)
         }
 
         window.Close();
-        using var img = new Pixels(png);
+        using var img = new ScreenImage(png);
         Assert.Equal((255, 0, 0), img.Rgb(70, 70));
         Assert.Equal((0, 255, 0), img.Rgb(270, 60)); // right half of the pie
         Assert.Equal((10, 10, 40), img.Rgb(230, 60)); // left half empty
@@ -127,8 +116,8 @@ public class UiPaintTests(DisplayFixture display)
         Skip.IfNot(display.Available, display.Reason);
         using var dir = new DepotShift.Tests.Platform.Services.TempDir();
         string png = dir.File("map.png");
-        using var engine = new Engine();
-        engine.NewScene("map");
+        using var world = new TestWorld("map");
+        Engine engine = world.Engine;
         engine.ScreenSize = new Vector2(1280, 720);
         var assets = new AssetRegistry();
         SceneObject ground = engine.CreateObject("ground");
@@ -167,7 +156,7 @@ public class UiPaintTests(DisplayFixture display)
         }
 
         window.Close();
-        using var img = new Pixels(png);
+        using var img = new ScreenImage(png);
         UiRect r = map.ScreenRect(engine.ScreenSize);
         var (cr, cg, cb) = img.Rgb((int)(r.Center.X + 40), (int)(r.Center.Y + 40)); // the red ground
         Assert.True(cr > 100 && cg < 80 && cb < 80, "ground pixel " + (cr, cg, cb));
@@ -176,46 +165,84 @@ public class UiPaintTests(DisplayFixture display)
         Assert.Equal((10, 10, 40), img.Rgb((int)r.X + 2, (int)r.Y + 2)); // outside the round mask
     }
 
-    private sealed unsafe class Pixels : IDisposable
+    /// <summary>
+    /// A new scene's film is drawn a part a frame while its map is hidden; a map that shows before the last part gets the
+    /// rest at once. The blue block is the last mesh gathered, so it is in the film's last part either way.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(0)] // shown from the scene's first frame: filmed whole at once
+    [InlineData(2)] // shown while the film is half done
+    [InlineData(MinimapPainter.FilmFrames + 3)] // shown after the parts have all been drawn
+    public void A_map_shown_while_its_film_is_being_drawn_shows_the_whole_still_world(int showAtFrame)
     {
-        private readonly Raylib_cs.Image _img;
-        private readonly Color* _px;
-
-        public Pixels(string path)
+        Skip.IfNot(display.Available, display.Reason);
+        using var dir = new DepotShift.Tests.Platform.Services.TempDir();
+        string png = dir.File("map.png");
+        using var world = new TestWorld("map");
+        Engine engine = world.Engine;
+        engine.ScreenSize = new Vector2(1280, 720);
+        var assets = new AssetRegistry();
+        SceneObject ground = engine.CreateObject("ground");
+        ground.LocalScale = new Vector3(200f, 1f, 200f);
+        MeshRenderer mr = ground.AddComponent<MeshRenderer>();
+        mr.mesh = assets.GetMesh("plane");
+        mr.material = new DepotShift.Platform.Rendering.Material(new Rgba(0.9f, 0.1f, 0.1f));
+        for (int i = 0; i < 12; i++)
         {
-            Assert.True(File.Exists(path), path + " was not written");
-            _img = LoadImage(path);
-            _px = LoadImageColors(_img);
+            SceneObject far = engine.CreateObject("far" + i); // out of the map's view: parts of the film to draw
+            far.Position = new Vector3(-90f + i, 0.5f, -90f);
+            MeshRenderer fr = far.AddComponent<MeshRenderer>();
+            fr.mesh = assets.GetMesh("box");
+            fr.material = new DepotShift.Platform.Rendering.Material(new Rgba(0.2f, 0.9f, 0.2f));
         }
 
-        public (int R, int G, int B) Rgb(int x, int y)
-        {
-            Color c = _px[(y * _img.Width) + x];
-            return (c.R, c.G, c.B);
-        }
+        SceneObject block = engine.CreateObject("block");
+        block.Position = new Vector3(0f, 0.5f, 15f); // north of the target: above the centre on the map
+        block.LocalScale = new Vector3(6f, 1f, 6f);
+        MeshRenderer br = block.AddComponent<MeshRenderer>();
+        br.mesh = assets.GetMesh("box");
+        br.material = new DepotShift.Platform.Rendering.Material(new Rgba(0.1f, 0.2f, 0.95f));
+        SceneObject mapObject = engine.CreateObject("map");
+        Minimap map = mapObject.AddComponent<Minimap>();
+        map.target = engine.CreateObject("truck");
+        map.viewSize = 80f;
+        map.corner = ScreenCorner.BottomLeft;
+        mapObject.SetActive(showAtFrame == 0);
+        engine.StepFrames(1);
 
-        public int CountNear(int x0, int y0, int w, int h, (int R, int G, int B) want)
+        using var window = GameWindow.Open(1280, 720, "Depot Shift map test", hidden: true, vsync: false, targetFps: 0);
+        var renderer = window.Track(new Renderer(shadowMapSize: 512));
+        var textures = renderer.Textures;
+        var fonts = window.Track(FontSet.Load());
+        var ui = window.Track(new DesktopUi(engine, fonts, textures, renderer));
+        int last = showAtFrame + 1;
+        for (int frame = 0; frame <= last; frame++)
         {
-            int n = 0;
-            for (int y = y0; y < y0 + h; y++)
+            if (frame == showAtFrame)
             {
-                for (int x = x0; x < x0 + w; x++)
-                {
-                    var c = Rgb(x, y);
-                    if (Math.Abs(c.R - want.R) < 40 && Math.Abs(c.G - want.G) < 40 && Math.Abs(c.B - want.B) < 40)
-                    {
-                        n++;
-                    }
-                }
+                mapObject.SetActive(true);
+                engine.StepFrames(1);
             }
 
-            return n;
+            window.BeginFrame();
+            ClearBackground(Backdrop);
+            ui.Draw(SceneLook.Default);
+            if (frame == last)
+            {
+                Assert.True(Screenshot.Save(png));
+            }
+
+            GameWindow.EndFrame();
         }
 
-        public void Dispose()
-        {
-            UnloadImageColors(_px);
-            UnloadImage(_img);
-        }
+        int films = ui.Minimap.FilmCount;
+        window.Close();
+        Assert.Equal(1, films); // begun once with the scene, never started over
+        using var img = new ScreenImage(png);
+        UiRect r = map.ScreenRect(engine.ScreenSize);
+        var (cr, cg, cb) = img.Rgb((int)(r.Center.X + 40), (int)(r.Center.Y + 40)); // the red ground
+        Assert.True(cr > 100 && cg < 80 && cb < 80, "ground pixel " + (cr, cg, cb));
+        var (br2, bg2, bb2) = img.Rgb((int)r.Center.X, (int)(r.Center.Y - (15f * r.W / 80f))); // the blue block, north
+        Assert.True(bb2 > 100 && br2 < 80, "block pixel " + (br2, bg2, bb2));
     }
 }

@@ -1,3 +1,4 @@
+using DepotShift.Platform.Core;
 using DepotShift.Game;
 using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
@@ -149,5 +150,149 @@ public sealed class SettingsMenuTests
         rig.Tap(keys + "Reset");
         Assert.Equal("G", gearKey.text);
         Assert.Equal(string.Empty, rig.Settings.GetString("BindGear"));
+    }
+
+    private static void Pad(FrontendRig rig, DepotShift.Platform.Input.PadButton button)
+    {
+        foreach (bool held in new[] { true, false })
+        {
+            rig.Engine.Input.BeginFrame();
+            rig.Engine.Input.SetButton(button, held);
+            rig.Engine.Input.ReleaseUnseenPointers();
+            rig.Engine.Step(FrontendRig.Dt);
+        }
+    }
+
+    private static void Keys(FrontendRig rig, string keys)
+    {
+        foreach (string k in keys.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string[] rep = k.Split('*');
+            int n = rep.Length > 1 ? int.Parse(rep[1], System.Globalization.CultureInfo.InvariantCulture) : 1;
+            for (int i = 0; i < n; i++)
+            {
+                switch (rep[0])
+                {
+                    case "A":
+                        Pad(rig, DepotShift.Platform.Input.PadButton.A);
+                        break;
+                    case "PadDown":
+                        Pad(rig, DepotShift.Platform.Input.PadButton.DPadDown);
+                        break;
+                    case "PadLeft":
+                        Pad(rig, DepotShift.Platform.Input.PadButton.DPadLeft);
+                        break;
+                    default:
+                        Press(rig, Enum.Parse<DepotShift.Platform.Input.Key>(rep[0]));
+                        break;
+                }
+            }
+        }
+    }
+
+    // rows, top to bottom: control mode, Keys, Steering, Volume, Effects, Colour-blind, Fullscreen, VSync, FPS, Minimap, Quality
+    [Theory]
+    [InlineData("Right", "Steer", 2f)]                     // from the wheel, the default
+    [InlineData("Right Right Right Right", "Steer", 2f)]   // the last card holds
+    [InlineData("Left", "Steer", 0f)]
+    [InlineData("Left Left Left", "Steer", 0f)]            // and the first
+    [InlineData("Down*2 Right", "SteerSensitivity", 1.1f)]
+    [InlineData("Down*2 Left Left", "SteerSensitivity", 0.8f)]
+    [InlineData("Down*3 Left", "MasterVolume", 0.9f)]
+    [InlineData("Down*5 Enter", "ColorBlind", 1f)]
+    [InlineData("Down*6 Right", "Fullscreen", 1f)]
+    [InlineData("Down*7 Left", "VSync", 0f)]
+    [InlineData("Down*20 Left", "Quality", 1f)]             // past the end: still the last row, one choice back from High
+    [InlineData("Down*10 Right", "Quality", 0f)]            // the next choice after High wraps to Low
+    [InlineData("Down*3 Up*9 Left", "Steer", 0f)]           // back up past the top: the first row
+    [InlineData("PadDown*3 PadLeft", "MasterVolume", 0.9f)]
+    [InlineData("PadDown*5 A", "ColorBlind", 1f)]
+    public void Keys_and_pad_move_the_focus_and_change_the_focused_setting(string keys, string key, float stored)
+    {
+        using var rig = new FrontendRig();
+        rig.Load(1);
+        rig.Frame();
+        Press(rig, DepotShift.Platform.Input.Key.S); // the main menu's key for the settings
+        Assert.True(rig.Find("MainMenu/SettingsPanel").ActiveSelf);
+        Keys(rig, keys);
+        float value = rig.Settings.KindOf(key) == SettingKind.Float ? rig.Settings.GetFloat(key) : rig.Settings.GetInt(key);
+        Assert.Equal(stored, value, 3);
+    }
+
+    [Fact]
+    public void The_focused_row_is_outlined_and_every_opening_starts_at_the_top()
+    {
+        using var rig = new FrontendRig();
+        rig.Load(1);
+        rig.Frame();
+        Press(rig, DepotShift.Platform.Input.Key.S);
+        SceneObject mode = rig.Find(Rows + "Focus");
+        SceneObject steering = rig.Find(Rows + "Sensitivity/Focus");
+        Assert.True(mode.ActiveSelf);
+        Assert.False(steering.ActiveSelf);
+
+        Keys(rig, "Down Down");
+        Assert.False(mode.ActiveSelf);
+        Assert.True(steering.ActiveSelf);
+        Assert.Contains("\u2191 \u2193", rig.Find(Rows + "NavigationHint").GetComponent<Text>()!.text, StringComparison.Ordinal);
+
+        Keys(rig, "Escape");
+        Assert.False(rig.Find("MainMenu/SettingsPanel").ActiveSelf);
+        Press(rig, DepotShift.Platform.Input.Key.S);
+        Assert.True(mode.ActiveSelf);
+        Assert.False(steering.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_key_list_is_reached_and_rebound_by_keys_and_backs_out_one_step_at_a_time()
+    {
+        using var rig = new FrontendRig();
+        rig.Load(1);
+        rig.Frame();
+        Press(rig, DepotShift.Platform.Input.Key.S);
+        Keys(rig, "Down Enter"); // the Keys button
+        const string keys = Rows + "KeysWindow/Window/";
+        SceneObject list = rig.Find(Rows + "KeysWindow");
+        Assert.True(list.ActiveSelf);
+        Assert.True(rig.Find(keys + "KeyAccelerator/Focus").ActiveSelf);
+        Assert.Null(list.GetComponent<KeyRebinder>()!.Waiting); // the Enter that opened the list chose nothing
+
+        Keys(rig, "Down Enter");
+        Assert.Equal(DepotShift.Platform.Input.InputAction.Brake, list.GetComponent<KeyRebinder>()!.Waiting);
+        Keys(rig, "E");
+        Assert.Equal("E", rig.Find(keys + "KeyBrake/Key/Label").GetComponent<Text>()!.text);
+
+        // past the last action: "Reset keys"
+        Keys(rig, "Down*20");
+        Assert.True(rig.Find(keys + "Reset/Focus").ActiveSelf);
+        Keys(rig, "Enter");
+        Assert.Equal("S", rig.Find(keys + "KeyBrake/Key/Label").GetComponent<Text>()!.text);
+
+        // Esc backs out of the key list alone, then out of the settings
+        Keys(rig, "Escape");
+        Assert.False(list.ActiveSelf);
+        Assert.True(rig.Find("MainMenu/SettingsPanel").ActiveSelf);
+        Assert.True(rig.Find(Rows + "Keys/Focus").ActiveSelf); // the focus stayed on the Keys button
+        Keys(rig, "Escape");
+        Assert.False(rig.Find("MainMenu/SettingsPanel").ActiveSelf);
+        Assert.True(rig.Find("MainMenu/MainPanel").ActiveSelf);
+    }
+
+    [Fact]
+    public void Pad_b_backs_out_of_the_key_list_then_the_settings()
+    {
+        using var rig = new FrontendRig();
+        rig.Load(1);
+        rig.Frame();
+        Press(rig, DepotShift.Platform.Input.Key.S);
+        Keys(rig, "PadDown A");
+        SceneObject list = rig.Find(Rows + "KeysWindow");
+        Assert.True(list.ActiveSelf);
+        Pad(rig, DepotShift.Platform.Input.PadButton.B);
+        Assert.False(list.ActiveSelf);
+        Assert.True(rig.Find("MainMenu/SettingsPanel").ActiveSelf);
+        Pad(rig, DepotShift.Platform.Input.PadButton.B);
+        Assert.False(rig.Find("MainMenu/SettingsPanel").ActiveSelf);
+        Assert.True(rig.Find("MainMenu/MainPanel").ActiveSelf);
     }
 }

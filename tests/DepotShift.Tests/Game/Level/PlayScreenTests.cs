@@ -98,6 +98,59 @@ public sealed class PlayScreenTests
         Assert.NotEqual(string.Empty, f.Gm.game_timer_txt.text);
     }
 
+    private static void Tap(LevelFixture f, Key key, PadButton? pad)
+    {
+        InputState input = f.E.Input;
+        input.BeginFrame();
+        input.SetKey(key, true);
+        if (pad is PadButton b)
+        {
+            input.SetButton(b, true);
+        }
+
+        f.E.Step(0.1f);
+        input.BeginFrame();
+        input.SetKey(key, false);
+        if (pad is PadButton up)
+        {
+            input.SetButton(up, false);
+        }
+
+        f.E.Step(0.1f);
+    }
+
+    [Theory]
+    [InlineData(Key.Escape, null)]
+    [InlineData(Key.None, PadButton.Start)]
+    public void Esc_or_start_pauses_the_countdown_and_continuing_resumes_it(Key key, PadButton? pad)
+    {
+        FadeOverlay? fade = null;
+        using var f = new LevelFixture(OneParkTask, configure: x => fade = AddFade(x));
+        f.Started();
+        f.Gm.btnEvents("ObjectiveOk");
+        f.Frames(11); // 1.1 s in: "2"
+        Assert.Equal("2", fade!.caption);
+
+        Tap(f, key, pad);
+        Assert.Equal(1, f.Gm.ReportPanel);
+        Assert.Equal(0f, f.E.Time.TimeScale);
+        f.Frames(40); // 4 s paused: the start would have come by now
+        Assert.Equal(1, f.Gm.ReportPanel);
+        Assert.True(f.Gm.fade_obj!.ActiveSelf);
+        Assert.Equal(string.Empty, f.Gm.game_timer_txt!.text);
+
+        // the same key continues, and the countdown picks up where it was held
+        Tap(f, key, pad);
+        Assert.Equal(0, f.Gm.ReportPanel);
+        Assert.Equal(1f, f.E.Time.TimeScale);
+        Assert.Equal("2", fade.caption);
+        f.Frames(10);
+        Assert.Equal("1", fade.caption);
+        f.Frames(10);
+        Assert.False(f.Gm.fade_obj.ActiveSelf);
+        Assert.NotEqual(string.Empty, f.Gm.game_timer_txt.text);
+    }
+
     [Theory]
     [InlineData(132f, "2:12")]
     [InlineData(55f, "0:55")]

@@ -236,6 +236,54 @@ public sealed class LoaderTests : IDisposable
     }
 
     [Fact]
+    public void APrefetchedSceneIsAttachedByTheLoadOfItsIndexAndNoOther()
+    {
+        Write("0-first.json", """[{"name": "First", "components": [{"type": "Holder", "kind": 1}]}]""");
+        Write("1-second.json", """[{"name": "Second"}]""");
+        var e = new Engine(scenesDirectory: _dir) { FollowsFrameClock = false };
+        e.Scenes.Prefetch(0);
+        Assert.Equal(-1, e.Scenes.ActiveBuildIndex); // the running scene is not touched until the load
+        Assert.Null(e.Scene.Find("First"));
+
+        // another index loads from its own file, and the prefetch is dropped: a later load of 0 reads the file again
+        Assert.True(e.Scenes.LoadNow(1));
+        Assert.NotNull(e.Scene.Find("Second"));
+        Write("0-first.json", """[{"name": "FirstEdited"}]""");
+        Assert.True(e.Scenes.LoadNow(0));
+        Assert.NotNull(e.Scene.Find("FirstEdited"));
+
+        Write("0-first.json", """[{"name": "First", "components": [{"type": "Holder", "kind": 1}]}]""");
+        e.Scenes.Prefetch(0);
+        Assert.True(e.Scenes.LoadNow(0));
+        Assert.Equal(0, e.Scenes.ActiveBuildIndex);
+        Assert.Equal(Kind.Rack, e.Scene.Find("First")!.GetComponent<Holder>()!.kind);
+        Assert.True(e.Scene.Find("First")!.GetComponent<Holder>()!.IsActiveAndEnabled);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABrokenSceneFailsItsLoadTheSameWayWhetherPrefetchedOrNot(bool prefetched)
+    {
+        Write("0-ok.json", """[{"name": "Ok"}]""");
+        Write("1-broken.json", """[{"name": "Broken", "components": [{"type": "Holder", "kind": "Nope"}]}]""");
+        var e = new Engine(scenesDirectory: _dir) { FollowsFrameClock = false };
+        Assert.True(e.Scenes.LoadNow(0));
+        string? failed = null;
+        e.Scenes.LoadFailed += m => failed = m;
+        if (prefetched)
+        {
+            e.Scenes.Prefetch(1);
+        }
+
+        Assert.False(e.Scenes.LoadNow(1));
+        Assert.NotNull(failed);
+        Assert.Contains("1-broken.json", failed, StringComparison.Ordinal);
+        Assert.Contains("kind", failed, StringComparison.Ordinal);
+        Assert.NotNull(e.Scene.Find("Ok")); // the running scene stays
+    }
+
+    [Fact]
     public void AsyncLoadReportsProgressAndReplacesTheSceneWhenDone()
     {
         var sb = new System.Text.StringBuilder("[");
