@@ -4,6 +4,7 @@ using DepotShift.Platform.Core;
 using DepotShift.Platform.Rendering;
 using DepotShift.Platform.UI;
 using DepotShift.Tests.Game.Level;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Game.Cargo;
 
@@ -52,7 +53,7 @@ public sealed class SpotGuideTests
             L = new LevelFixture(new[] { new TaskSpec(CharacterState.truck, TaskType.Park) }, configure: x =>
             {
                 x.Truck.Enabled = false; // the test places the truck itself
-                Spot = CargoRig.Spot("TruckSpot", SpotPos, 90f, new Vector3(4, 3, 11));
+                Spot = TestWorld.Spot("TruckSpot", SpotPos, 90f, new Vector3(4, 3, 11));
                 Spot.GetComponent<MeshRenderer>()!.OwnMaterial().Color = Rgba.FromHex("#2E9BFF");
                 TruckParkingPointer p = Spot.AddComponent<TruckParkingPointer>();
                 p.parkType = ParkingType.CasualParking;
@@ -61,13 +62,13 @@ public sealed class SpotGuideTests
 
                 var holder = new SceneObject("SpotGuide");
                 Guide = holder.AddComponent<SpotGuide>();
-                Box = CargoRig.Child(holder, "Box", Vector3.Zero);
+                Box = TestWorld.Child(holder, "Box", Vector3.Zero);
                 Guide.panel = Box;
                 Guide.background = Box.AddComponent<Image>();
-                Distance = CargoRig.Child(Box, "Distance", Vector3.Zero).AddComponent<Text>();
-                Turn = CargoRig.Child(Box, "Turn", Vector3.Zero).AddComponent<Text>();
-                Left = CargoRig.Child(Box, "Left", Vector3.Zero);
-                Right = CargoRig.Child(Box, "Right", Vector3.Zero);
+                Distance = TestWorld.Child(Box, "Distance", Vector3.Zero).AddComponent<Text>();
+                Turn = TestWorld.Child(Box, "Turn", Vector3.Zero).AddComponent<Text>();
+                Left = TestWorld.Child(Box, "Left", Vector3.Zero);
+                Right = TestWorld.Child(Box, "Right", Vector3.Zero);
                 Guide.distance_text = Distance;
                 Guide.turn_text = Turn;
                 Guide.left_arrow = Left;
@@ -82,7 +83,7 @@ public sealed class SpotGuideTests
         public void Place(Vector3 pos, float yaw)
         {
             L.Truck.Object.SetPositionAndRotation(pos, MathUtil.FromEuler(new Vector3(0, yaw, 0)));
-            L.E.StepFrames(1, CargoRig.Dt);
+            L.E.StepFrames(1, TestWorld.PhysicsDt);
         }
 
         public void Dispose() => L.Dispose();
@@ -120,7 +121,7 @@ public sealed class SpotGuideTests
         // a spot whose task is not up yet guides nobody, and a guide that goes away leaves the outline as it was
         r.Place(SpotPos, 90f);
         r.Spot.SetActive(false);
-        r.L.E.StepFrames(1, CargoRig.Dt);
+        r.L.E.StepFrames(1, TestWorld.PhysicsDt);
         Assert.False(r.Box.ActiveSelf);
         r.Spot.SetActive(true);
         r.Place(SpotPos + new Vector3(-20, 0, 0), 90f);
