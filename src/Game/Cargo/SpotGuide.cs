@@ -20,7 +20,8 @@ public readonly record struct SpotReading(float Distance, int HeadingError, bool
 /// Spots are the scene's <see cref="TruckParkingPointer"/>s and <see cref="HingeVehicleParking"/>s; the guide looks at
 /// those that are shown and still waiting. On the forklift, whose forks hide under the pallet in every view, the same
 /// panel says so while the forks are under the current box (<see cref="ForkGuide.IsGlowing"/>), so a lift is not tried
-/// with only the fork tips in. Texts come from strings made at start, so a frame allocates nothing.
+/// with only the fork tips in, or that they are short of it; near the box's drop spot it says what the spot still needs
+/// (the box inside the outline, set down, the forklift backed off). Texts come from strings made at start, so a frame allocates nothing.
 /// Scene object: the guide panel; <see cref="panel"/> is switched on and off.
 /// </summary>
 public sealed class SpotGuide : Behaviour
@@ -40,6 +41,13 @@ public sealed class SpotGuide : Behaviour
     public string lift_text = "Lift now";
     public string carrying_text = "Box on the forks";
     public string carry_text = "Take it to the green spot";
+    public string short_text = "Forks not under yet";
+    public string fully_under_text = "Drive the forks fully under";
+    public string over_spot_text = "Over the green spot";
+    public string lower_text = "Lower the forks to set it down";
+    public string on_spot_text = "Box on the spot";
+    public string back_off_text = "Back away to hand it over";
+    public string outside_text = "Set it inside the outline";
 
     private const float ParkDistance = 1.5f;
     private const int DistanceSteps = 100; // tenths of a metre: 0.0 .. 9.9 m, anything further reads "10+ m"
@@ -51,6 +59,7 @@ public sealed class SpotGuide : Behaviour
     private readonly string[] _turnRight = new string[181];
 
     private readonly List<ForkGuide> _forkGuides = new();
+    private readonly List<BoxPointer> _dropSpots = new();
     private MeshRenderer? _tinted;
     private Rgba _tintedWas;
 
@@ -102,6 +111,7 @@ public sealed class SpotGuide : Behaviour
         _truckSpots.AddRange(Scene.FindComponents<TruckParkingPointer>(includeInactive: true));
         _vanSpots.AddRange(Scene.FindComponents<HingeVehicleParking>(includeInactive: true));
         _forkGuides.AddRange(Scene.FindComponents<ForkGuide>(includeInactive: true));
+        _dropSpots.AddRange(Scene.FindComponents<BoxPointer>(includeInactive: true));
         Hide();
     }
 
@@ -160,9 +170,20 @@ public sealed class SpotGuide : Behaviour
 
         if (spot == null || vehicle == null)
         {
-            if (ForksIn())
+            ForkGuide? g = ActiveForkGuide();
+            if (g != null && ShowDrop(g))
             {
+                return;
+            }
+
+            if (g != null && g.IsGlowing)
+            {
+                _carrying = g.IsLiftedClear;
                 ShowForksIn();
+            }
+            else if (g != null && g.IsShort)
+            {
+                ShowForkText(short_text, fully_under_text, panel_color);
             }
             else
             {
@@ -177,20 +198,94 @@ public sealed class SpotGuide : Behaviour
 
     private bool _carrying;
 
-    /// <summary>A forklift's forks are under its current box this frame; notes whether it is lifted clear.</summary>
-    private bool ForksIn()
+    /// <summary>The guide is telling the forklift driver about the drop spot this frame.</summary>
+    public bool AtDropSpot { get; private set; }
+
+    /// <summary>The forklift guide following a box this frame, if any.</summary>
+    private ForkGuide? ActiveForkGuide()
     {
         for (int i = 0; i < _forkGuides.Count; i++)
         {
             ForkGuide g = _forkGuides[i];
-            if (g.Enabled && g.Object.ActiveInHierarchy && g.IsGlowing)
+            if (g.Enabled && g.Object.ActiveInHierarchy && g.Box != null)
             {
-                _carrying = g.IsLiftedClear;
-                return true;
+                return g;
             }
         }
 
+        return null;
+    }
+
+    /// <summary>
+    /// Near the drop spot that waits for the forklift's box, says what the spot still needs, by the spot's own rule: the box's
+    /// centre within <see cref="BoxPointer.DropDistance"/> of the spot's point, set down, and the forklift backed off.
+    /// </summary>
+    private bool ShowDrop(ForkGuide g)
+    {
+        SceneObject box = g.Box!;
+        for (int i = 0; i < _dropSpots.Count; i++)
+        {
+            BoxPointer p = _dropSpots[i];
+            if (p.is_trigger || !p.Object.ActiveInHierarchy || !ReferenceEquals(p.current_box, box))
+            {
+                continue;
+            }
+
+            float d = Vector3.Distance(box.Position, p.Object.Position);
+            bool onForks = g.IsGlowing;
+            if (d > show_within || (!onForks && Vector3.Distance(g.Object.Position, p.Object.Position) > show_within))
+            {
+                return false;
+            }
+
+            if (p.BoxInSpot(box.Position))
+            {
+                if (g.IsLiftedClear)
+                {
+                    ShowForkText(over_spot_text, lower_text, ready_panel_color);
+                }
+                else
+                {
+                    ShowForkText(on_spot_text, back_off_text, ready_panel_color);
+                }
+            }
+            else
+            {
+                int tenths = (int)MathF.Min(d * 10f + 0.5f, DistanceSteps);
+                ShowForkText(_distance[tenths], outside_text, panel_color);
+            }
+
+            AtDropSpot = true;
+            return true;
+        }
+
         return false;
+    }
+
+    private void ShowForkText(string top, string bottom, Rgba color)
+    {
+        Untint();
+        Spot = null;
+        Showing = true;
+        ForksUnder = false;
+        AtDropSpot = false;
+        panel?.SetActive(true);
+        if (distance_text != null)
+        {
+            distance_text.text = top;
+        }
+
+        if (turn_text != null)
+        {
+            turn_text.text = bottom;
+        }
+
+        left_arrow?.SetActive(false);
+        right_arrow?.SetActive(false);
+        if (background != null)
+        {
+            background.color = color;
+        }
     }
 
     private void ShowForksIn()
@@ -199,6 +294,7 @@ public sealed class SpotGuide : Behaviour
         Spot = null;
         Showing = true;
         ForksUnder = true;
+        AtDropSpot = false;
         panel?.SetActive(true);
         if (distance_text != null)
         {
@@ -231,6 +327,7 @@ public sealed class SpotGuide : Behaviour
         Reading = r;
         Showing = true;
         ForksUnder = false;
+        AtDropSpot = false;
         panel?.SetActive(true);
         if (distance_text != null)
         {
@@ -267,6 +364,7 @@ public sealed class SpotGuide : Behaviour
         Spot = null;
         Showing = false;
         ForksUnder = false;
+        AtDropSpot = false;
         panel?.SetActive(false);
     }
 
