@@ -1,6 +1,7 @@
 using System.Globalization;
 using DepotShift.Desktop.Host;
 using DepotShift.Game;
+using DepotShift.Platform.Core;
 using DepotShift.Platform.Hosting;
 using DepotShift.Platform.UI;
 
@@ -16,6 +17,7 @@ internal static class AllocScan
     public static int Run(string[] args)
     {
         int level = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 0;
+
         const int warmup = 120;
         var options = CommandLine.Parse(["--headless", "--data-dir", Path.Combine(Path.GetTempPath(), "depotshift-alloc-" + Guid.NewGuid().ToString("N")[..8]),
             "--level", level.ToString(CultureInfo.InvariantCulture), "--autoplay"], GameBootstrap.KindOfSetting);
@@ -54,6 +56,9 @@ internal static class AllocScan
         }
 
         var frames = new List<(int Frame, long Bytes)>();
+        // each frame section and component callback that allocated, noted without allocating
+        var probe = new Probe(100_000);
+        host.Engine.AllocationProbe = probe;
         long total = 0, pilotTotal = 0;
         // the autopilot plays before each frame, outside the frame the run report measures: counted on its own
         var pilotFrames = new List<(int Frame, long Bytes)>();
@@ -61,6 +66,7 @@ internal static class AllocScan
         for (int f = 1; f < HeadlessRunner.DefaultFrameLimit; f++)
         {
             frameNo = f;
+            probe.Frame = f;
             host.Engine.Input.BeginFrame();
             long p0 = GC.GetAllocatedBytesForCurrentThread();
             driver?.BeforeFrame(host.Engine);
@@ -97,6 +103,14 @@ internal static class AllocScan
         foreach (var (f, d) in frames)
         {
             Console.WriteLine("frame " + f + " alloc " + d + "  " + string.Join(", ", events.Where(e => e.Frame == f).Select(e => e.What)));
+            for (int i = 0; i < probe.Count; i++)
+            {
+                ref Probe.Note n = ref probe.Notes[i];
+                if (n.Frame == f)
+                {
+                    Console.WriteLine("    " + n.Where + " " + Describe(n.Who) + " " + n.Bytes);
+                }
+            }
         }
 
         foreach (var (f, d) in pilotFrames)
@@ -108,5 +122,36 @@ internal static class AllocScan
         Console.WriteLine("level=" + level + " steady_frames=" + steady + " allocating_frames=" + frames.Count + " bytes=" + total);
         Console.WriteLine("alloc_bytes_per_frame=" + (steady == 0 ? 0 : total / steady));
         return 0;
+    }
+
+    private static string Describe(object? who) => who switch
+    {
+        null => "",
+        Component c => c.GetType().Name + " on " + c.Object.Name,
+        _ => who.GetType().Name,
+    };
+
+    /// <summary>Keeps the allocating sections and callbacks of the frames in a preallocated table.</summary>
+    private sealed class Probe(int capacity) : IAllocationProbe
+    {
+        public struct Note
+        {
+            public int Frame;
+            public string Where;
+            public object? Who;
+            public long Bytes;
+        }
+
+        public readonly Note[] Notes = new Note[capacity];
+        public int Count;
+        public int Frame;
+
+        public void Allocated(string where, object? who, long bytes)
+        {
+            if (Count < Notes.Length)
+            {
+                Notes[Count++] = new Note { Frame = Frame, Where = where, Who = who, Bytes = bytes };
+            }
+        }
     }
 }

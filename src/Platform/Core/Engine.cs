@@ -73,6 +73,27 @@ public sealed class Engine : IDisposable
 
     internal Lifecycle Lifecycle { get; }
 
+    /// <summary>When set, told of each frame section and component callback that allocates (the bench's scan).</summary>
+    internal IAllocationProbe? AllocationProbe { get; set; }
+
+    /// <summary>Reports the bytes allocated since <paramref name="mark"/> to the probe, if any; returns the new mark.</summary>
+    private long Probed(long mark, string where)
+    {
+        IAllocationProbe? probe = AllocationProbe;
+        if (probe == null)
+        {
+            return 0;
+        }
+
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (now > mark)
+        {
+            probe.Allocated(where, null, now - mark);
+        }
+
+        return GC.GetAllocatedBytesForCurrentThread();
+    }
+
     /// <summary>Set by <see cref="Quit"/>; the host ends its loop.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -185,8 +206,10 @@ public sealed class Engine : IDisposable
     public void Step(float realDeltaSeconds)
     {
         // 1. scene change, time, input-driven systems
+        long mark = AllocationProbe == null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         Scenes.ApplyPending();
         Time.BeginFrame(realDeltaSeconds);
+        mark = Probed(mark, "scene change");
         for (int i = 0; i < _frameSystems.Count; i++)
         {
             try
@@ -199,8 +222,11 @@ public sealed class Engine : IDisposable
             }
         }
 
+        mark = Probed(mark, "frame systems");
+
         // 2. starts
         Lifecycle.RunStarts();
+        mark = Probed(mark, "starts");
 
         // 3. physics steps on scaled time
         float fixedDt = Time.FixedDeltaTime;
@@ -215,11 +241,13 @@ public sealed class Engine : IDisposable
             try
             {
                 Lifecycle.RunPhysicsStep();
+                mark = Probed(mark, "physics step");
                 for (int i = 0; i < _fixedSystems.Count; i++)
                 {
                     try
                     {
                         _fixedSystems[i].Simulate(fixedDt);
+                        mark = Probed(mark, "physics");
                     }
                     catch (Exception ex)
                     {
@@ -239,21 +267,28 @@ public sealed class Engine : IDisposable
         }
 
         // 4. per-frame, routines, timers
+        mark = Probed(mark, "after physics");
         Lifecycle.RunUpdates();
+        mark = Probed(mark, "update");
         Routines.Resume();
+        mark = Probed(mark, "routines");
         Timers.Fire();
+        mark = Probed(mark, "timers");
 
         // 5. late
         Lifecycle.RunLateUpdates();
+        mark = Probed(mark, "late update");
 
         // 6. removals
         Lifecycle.RunDestroys();
+        mark = Probed(mark, "destroys");
 
         for (int i = 0; i < _endOfFrame.Count; i++)
         {
             try
             {
                 _endOfFrame[i]();
+                mark = Probed(mark, "end of frame");
             }
             catch (Exception ex)
             {

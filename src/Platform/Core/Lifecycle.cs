@@ -246,6 +246,12 @@ internal sealed class Lifecycle
     /// </summary>
     private void Dispatch(List<Component> list, Kind kind, string label)
     {
+        if (_engine.AllocationProbe is { } probe)
+        {
+            DispatchProbed(list, kind, label, probe);
+            return;
+        }
+
         int n = list.Count;
         int i = 0;
         while (i < n)
@@ -274,6 +280,42 @@ internal sealed class Lifecycle
             {
                 _engine.ReportException(run[i], label, ex);
                 i++;
+            }
+        }
+    }
+
+    /// <summary>The same pass, telling the probe of each callback that allocated (the bench's scan).</summary>
+    private void DispatchProbed(List<Component> list, Kind kind, string label, IAllocationProbe probe)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Component c = list[i];
+            if (!c.IsStarted || !c.IsLiveEnabled || c.IsDestroyed)
+            {
+                continue;
+            }
+
+            long mark = GC.GetAllocatedBytesForCurrentThread();
+            try
+            {
+                switch (kind)
+                {
+                    case Kind.Updates: c.CallUpdate(); break;
+                    case Kind.LateUpdates: c.CallLateUpdate(); break;
+                    case Kind.PhysicsStep: c.CallPhysicsStep(); break;
+                    default: c.CallGui(); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                _engine.ReportException(c, label, ex);
+            }
+
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - mark;
+            if (bytes > 0)
+            {
+                probe.Allocated(label, c, bytes);
             }
         }
     }

@@ -148,7 +148,13 @@ public sealed class RoutineRunner
 
             if (IsReady(r))
             {
+                IAllocationProbe? probe = _engine.AllocationProbe;
+                long mark = probe == null ? 0 : GC.GetAllocatedBytesForCurrentThread();
                 StepRoutine(r);
+                if (probe != null && GC.GetAllocatedBytesForCurrentThread() > mark)
+                {
+                    probe.Allocated("routine", r.Owner, GC.GetAllocatedBytesForCurrentThread() - mark);
+                }
             }
         }
 

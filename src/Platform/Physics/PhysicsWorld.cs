@@ -74,6 +74,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
         world.SolveMode = SolveMode.Deterministic;
         world.BroadPhaseFilter = new LayerFilter(this);
         world.PreSubStep += OnPreSubStep;
+        ContactsPresized = JitterWarmUp.PresizeContacts(world, JitterWarmUp.ContactCapacity);
+        JitterWarmUp.WarmNarrowPhase();
         return world;
     }
 
@@ -111,6 +113,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
         _topologyDirty = true;
         return true;
     }
+
+    /// <summary>True when the world's contact table and pool were sized up front (see <see cref="JitterWarmUp"/>).</summary>
+    internal bool ContactsPresized { get; private set; }
 
     /// <summary>The world of an engine, created and hooked into its fixed step on first use.</summary>
     public static PhysicsWorld Of(Engine engine)
@@ -971,6 +976,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
         {
             Component c = _callBuffer[i];
             if (c.IsDestroyed) continue;
+            IAllocationProbe? probe = _engine.AllocationProbe;
+            long mark = probe == null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             try
             {
                 switch (kind)
@@ -983,6 +990,11 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
             catch (Exception ex)
             {
                 _engine.ReportException(c, kind == 0 ? "trigger enter" : kind == 1 ? "trigger stay" : "trigger leave", ex);
+            }
+
+            if (probe != null && GC.GetAllocatedBytesForCurrentThread() > mark)
+            {
+                probe.Allocated("trigger", c, GC.GetAllocatedBytesForCurrentThread() - mark);
             }
         }
 

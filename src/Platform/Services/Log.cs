@@ -38,11 +38,21 @@ public sealed class Log : IDisposable
 
     private const int RingSize = 512;
     private const int MarkerReserve = 96;
+    private const string StampFormat = "HH:mm:ss.fff";
+    // "HH:mm:ss.fff " plus the newline: the fewest bytes a line in the file takes
+    private const int ShortestLine = 14;
     private readonly object _gate = new();
     private readonly string?[] _ring = new string?[RingSize];
     private readonly int _headBytes;
     private readonly int _tailBytes;
-    private readonly Queue<byte[]> _tail = new();
+    // The newest lines written after the head, as one circular byte buffer with their lengths in a second ring, both
+    // made when the file opens: writing a line copies it in and allocates nothing.
+    private readonly byte[] _tailBuf = [];
+    private readonly int[] _tailLens = [];
+    private int _tailStart;
+    private int _tailFirstLine;
+    private int _tailLines;
+    private byte[] _scratch = [];
     private int _ringNext;
     private long _lineCount;
     private FileStream? _file;
@@ -75,6 +85,12 @@ public sealed class Log : IDisposable
                 }
 
                 _file = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.ReadWrite, bufferSize: 1);
+                int room = Math.Max(1, tailBytes - MarkerReserve);
+                _tailBuf = new byte[room];
+                _tailLens = new int[(room / ShortestLine) + 1];
+                _scratch = new byte[1024];
+                // the clock and its formatting set themselves up on first use: here, not on the first line in play
+                Encode(string.Empty);
             }
             catch (IOException ex)
             {
@@ -143,7 +159,7 @@ public sealed class Log : IDisposable
             {
                 try
                 {
-                    WriteToFile(Encoding.UTF8.GetBytes(DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + line + "\n"));
+                    WriteToFile(Encode(line));
                 }
                 catch (IOException)
                 {
@@ -189,8 +205,30 @@ public sealed class Log : IDisposable
         return false;
     }
 
+    /// <summary>The file's form of a line, "HH:mm:ss.fff message\n", in the reused scratch buffer (called under the lock).</summary>
+    private ReadOnlySpan<byte> Encode(string line)
+    {
+        int most = ShortestLine + Encoding.UTF8.GetMaxByteCount(line.Length);
+        if (most > _scratch.Length)
+        {
+            // only a line longer than any before makes the buffer grow
+            most = ShortestLine + Encoding.UTF8.GetByteCount(line);
+            if (most > _scratch.Length)
+            {
+                _scratch = new byte[Math.Max(most, _scratch.Length * 2)];
+            }
+        }
+
+        Span<byte> into = _scratch;
+        DateTime.UtcNow.TryFormat(into, out int n, StampFormat, CultureInfo.InvariantCulture);
+        into[n++] = (byte)' ';
+        n += Encoding.UTF8.GetBytes(line, into[n..]);
+        into[n++] = (byte)'\n';
+        return into[..n];
+    }
+
     /// <summary>Appends one line, keeping the file within its head and tail (called under the lock).</summary>
-    private void WriteToFile(byte[] bytes)
+    private void WriteToFile(ReadOnlySpan<byte> bytes)
     {
         FileStream file = _file!;
         if (_headEnd < 0)
@@ -204,14 +242,7 @@ public sealed class Log : IDisposable
             _headEnd = file.Position;
         }
 
-        _tail.Enqueue(bytes);
-        _tailQueued += bytes.Length;
-        while (_tailQueued > _tailBytes - MarkerReserve && _tail.Count > 1)
-        {
-            _tailQueued -= _tail.Dequeue().Length;
-            _leftOut++;
-        }
-
+        KeepInTail(bytes);
         if (file.Position + bytes.Length <= _headEnd + _tailBytes)
         {
             file.Write(bytes);
@@ -222,30 +253,72 @@ public sealed class Log : IDisposable
         Rewrite(file, _tailBytes - MarkerReserve - (_tailBytes / 4));
     }
 
-    /// <summary>Cuts the file back to its head, then the left-out line, then the newest queued lines within <paramref name="budget"/> bytes.</summary>
+    /// <summary>Copies a line into the tail ring, dropping its oldest lines to make room.</summary>
+    private void KeepInTail(ReadOnlySpan<byte> bytes)
+    {
+        int room = _tailBuf.Length;
+        if (bytes.Length > room)
+        {
+            // a line bigger than the whole tail can never be kept: it and everything before it are left out
+            _leftOut += _tailLines + 1;
+            _tailLines = 0;
+            _tailQueued = 0;
+            return;
+        }
+
+        while (_tailQueued + bytes.Length > room)
+        {
+            int len = _tailLens[_tailFirstLine];
+            _tailFirstLine = (_tailFirstLine + 1) % _tailLens.Length;
+            _tailLines--;
+            _tailQueued -= len;
+            _tailStart = (_tailStart + len) % room;
+            _leftOut++;
+        }
+
+        int at = (int)((_tailStart + _tailQueued) % room);
+        int first = Math.Min(bytes.Length, room - at);
+        bytes[..first].CopyTo(_tailBuf.AsSpan(at));
+        bytes[first..].CopyTo(_tailBuf);
+        _tailLens[(_tailFirstLine + _tailLines) % _tailLens.Length] = bytes.Length;
+        _tailLines++;
+        _tailQueued += bytes.Length;
+    }
+
+    /// <summary>Cuts the file back to its head, then the left-out line, then the newest kept lines within <paramref name="budget"/> bytes.</summary>
     private void Rewrite(FileStream file, long budget)
     {
-        long keep = 0;
-
         // count from the newest back
-        byte[][] lines = _tail.ToArray();
-        int first = lines.Length;
-        while (first > 0 && keep + lines[first - 1].Length <= budget)
+        long keep = 0;
+        int kept = 0;
+        while (kept < _tailLines)
         {
-            first--;
-            keep += lines[first].Length;
+            int len = _tailLens[(_tailFirstLine + _tailLines - 1 - kept) % _tailLens.Length];
+            if (keep + len > budget)
+            {
+                break;
+            }
+
+            keep += len;
+            kept++;
         }
 
         _rewritten = true;
         file.SetLength(_headEnd);
         file.Position = _headEnd;
-        long leftOut = _leftOut + first;
-        file.Write(Encoding.UTF8.GetBytes("... " + leftOut.ToString(CultureInfo.InvariantCulture) + " line(s) left out ...\n"));
-        for (int i = first; i < lines.Length; i++)
-        {
-            file.Write(lines[i]);
-        }
+        long leftOut = _leftOut + (_tailLines - kept);
+        Span<byte> marker = stackalloc byte[MarkerReserve];
+        "... "u8.CopyTo(marker);
+        leftOut.TryFormat(marker[4..], out int digits, default, CultureInfo.InvariantCulture);
+        ReadOnlySpan<byte> rest = " line(s) left out ...\n"u8;
+        rest.CopyTo(marker[(4 + digits)..]);
+        file.Write(marker[..(4 + digits + rest.Length)]);
 
+        int room = _tailBuf.Length;
+        int from = (int)((_tailStart + (_tailQueued - keep)) % room);
+        int first = (int)Math.Min(keep, room - from);
+        file.Write(_tailBuf.AsSpan(from, first));
+        file.Write(_tailBuf.AsSpan(0, (int)keep - first));
         file.Flush();
     }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Desktop;
 
@@ -15,18 +16,7 @@ internal static class GameProcess
     /// pool that other tests' background work (scene loads, downloads) runs on.</remarks>
     public static async Task<Result> RunAsync(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 60_000, bool background = false)
     {
-        var psi = new ProcessStartInfo(DotnetHost())
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "DepotShift.dll"));
-        foreach (string a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
+        ProcessStartInfo psi = ChildProcess.StartInfo(ChildProcess.GameDll, args, stdin: true);
 
         if (env != null)
         {
@@ -71,17 +61,5 @@ internal static class GameProcess
         }
 
         return new Result(p.ExitCode, await stdout, await stderr);
-    }
-
-    private static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host))
-        {
-            return host;
-        }
-
-        string? self = Environment.ProcessPath;
-        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 }

@@ -3,8 +3,7 @@ using DepotShift.Desktop.Window;
 using DepotShift.Game;
 using DepotShift.Platform.Rendering;
 using DepotShift.Platform.Services;
-using Raylib_cs;
-using static Raylib_cs.Raylib;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Desktop;
 
@@ -186,56 +185,6 @@ public class RenderQualityWindowTests(DisplayFixture display)
         }
 
         return png;
-    }
-
-    private sealed unsafe class ScreenImage : IDisposable
-    {
-        private readonly Image _img;
-        private readonly Color* _px;
-
-        public ScreenImage(string path)
-        {
-            Assert.True(File.Exists(path), path + " was not written");
-            _img = LoadImage(path);
-            _px = LoadImageColors(_img);
-        }
-
-        public int DistinctColours(int step)
-        {
-            var set = new HashSet<uint>();
-            for (int y = 0; y < _img.Height; y += step)
-            {
-                for (int x = 0; x < _img.Width; x += step)
-                {
-                    Color c = _px[(y * _img.Width) + x];
-                    set.Add((uint)((c.R << 16) | (c.G << 8) | c.B));
-                }
-            }
-
-            return set.Count;
-        }
-
-        public int CountDiffering(ScreenImage other, int threshold)
-        {
-            Assert.Equal((_img.Width, _img.Height), (other._img.Width, other._img.Height));
-            int n = 0;
-            for (int i = 0; i < _img.Width * _img.Height; i++)
-            {
-                Color a = _px[i], b = other._px[i];
-                if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > threshold)
-                {
-                    n++;
-                }
-            }
-
-            return n;
-        }
-
-        public void Dispose()
-        {
-            UnloadImageColors(_px);
-            UnloadImage(_img);
-        }
     }
 }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using DepotShift.Desktop.Rendering;
 using DepotShift.Desktop.Window;
 using DepotShift.Platform.Rendering;
+using DepotShift.Tests.Kit;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using Material = DepotShift.Platform.Rendering.Material;
@@ -91,7 +92,7 @@ public class RenderSmokeTests(DisplayFixture display)
         Assert.True(stats.InstancedDraws >= 1, "repeated crates should share an instanced draw");
         Assert.True(shadowCasters > 0);
 
-        using var img = new LoadedImage(png);
+        using var img = new ScreenImage(png);
         Assert.Equal(1280, img.Width);
         Assert.Equal(720, img.Height);
         // a picture, not a clear colour: many distinct colours, and the lit ground differs from the sky
@@ -223,7 +224,7 @@ public class RenderSmokeTests(DisplayFixture display)
         Assert.True(Screenshot.Save(png));
         GameWindow.EndFrame();
         UnloadRenderTexture(rt);
-        using (var img = new LoadedImage(png))
+        using (var img = new ScreenImage(png))
         {
             Assert.True(img.DistinctColours(step: 4) > 20, "the top view came out flat");
         }
@@ -281,48 +282,5 @@ public class RenderSmokeTests(DisplayFixture display)
 
         Assert.NotEqual(0u, ahead.Pick(40).Texture.Id);
         Assert.NotEqual(ahead.Pick(40).Texture.Id, ahead.Pick(40, bold: true).Texture.Id);
-    }
-
-    /// <summary>A PNG read back through raylib's CPU image loader (no window needed).</summary>
-    private sealed unsafe class LoadedImage : IDisposable
-    {
-        private readonly Image _img;
-        private readonly Color* _px;
-
-        public LoadedImage(string path)
-        {
-            Assert.True(File.Exists(path), path + " was not written");
-            _img = LoadImage(path);
-            _px = LoadImageColors(_img);
-        }
-
-        public int Width => _img.Width;
-        public int Height => _img.Height;
-
-        public uint At(int x, int y)
-        {
-            var c = _px[(y * Width) + x];
-            return ((uint)c.R << 24) | ((uint)c.G << 16) | ((uint)c.B << 8) | c.A;
-        }
-
-        public int DistinctColours(int step)
-        {
-            var set = new HashSet<uint>();
-            for (int y = 0; y < Height; y += step)
-            {
-                for (int x = 0; x < Width; x += step)
-                {
-                    set.Add(At(x, y));
-                }
-            }
-
-            return set.Count;
-        }
-
-        public void Dispose()
-        {
-            UnloadImageColors(_px);
-            UnloadImage(_img);
-        }
     }
 }

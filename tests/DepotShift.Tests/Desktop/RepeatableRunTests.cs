@@ -3,6 +3,7 @@ using DepotShift.Desktop.Host;
 using DepotShift.Game;
 using DepotShift.Platform.Hosting;
 using DepotShift.Platform.Input;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Desktop;
 
@@ -104,14 +105,7 @@ public sealed class RepeatableRunTests : IDisposable
     {
         string run = Path.Combine(_dir, Guid.NewGuid().ToString("N"));
         string report = Path.Combine(run, "report.json");
-        var psi = new System.Diagnostics.ProcessStartInfo(DotnetHost())
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "DepotShift.dll"));
-        foreach (string a in new[] { "--headless", "--data-dir", Path.Combine(run, "data"), "--replay", file, "--report", report }) psi.ArgumentList.Add(a);
+        var psi = ChildProcess.StartInfo(ChildProcess.GameDll, ["--headless", "--data-dir", Path.Combine(run, "data"), "--replay", file, "--report", report]);
         using var p = System.Diagnostics.Process.Start(psi)!;
         string err = p.StandardError.ReadToEndAsync().Result;
         p.StandardOutput.ReadToEnd();
@@ -380,14 +374,7 @@ public sealed class RepeatableRunTests : IDisposable
         Assert.Contains(says, ex.Message, StringComparison.Ordinal);
 
         // and the game itself says so in one line and exits with 2
-        var psi = new System.Diagnostics.ProcessStartInfo(DotnetHost())
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "DepotShift.dll"));
-        foreach (string a in new[] { "--headless", "--data-dir", Path.Combine(_dir, "data"), "--replay", file }) psi.ArgumentList.Add(a);
+        var psi = ChildProcess.StartInfo(ChildProcess.GameDll, ["--headless", "--data-dir", Path.Combine(_dir, "data"), "--replay", file]);
         using var p = System.Diagnostics.Process.Start(psi)!;
         string err = p.StandardError.ReadToEnd();
         p.StandardOutput.ReadToEnd();
@@ -397,13 +384,5 @@ public sealed class RepeatableRunTests : IDisposable
         Assert.Single(lines);
         Assert.StartsWith("depotshift: ", lines[0], StringComparison.Ordinal);
         Assert.Contains(says, lines[0], StringComparison.Ordinal);
-    }
-
-    private static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        string? self = Environment.ProcessPath;
-        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using DepotShift.Desktop.Input;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Input;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Desktop;
 
@@ -10,8 +11,7 @@ public class DesktopInputTests
 {
     private static (Engine Engine, RawInput Raw) Setup()
     {
-        var e = new Engine();
-        e.NewScene("input");
+        Engine e = new TestWorld("input").Engine; // the tests dispose the engine, all the world holds
         return (e, new RawInput { ScreenSize = new Vector2(1600, 900) });
     }
 

@@ -5,6 +5,7 @@ using DepotShift.Desktop.Window;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Rendering;
 using DepotShift.Platform.UI;
+using DepotShift.Tests.Kit;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using Image = DepotShift.Platform.UI.Image;
@@ -17,17 +18,6 @@ public class UiPaintTests(DisplayFixture display)
 {
     private static readonly Color Backdrop = new(10, 10, 40, 255);
 
-    private static SceneObject Box(SceneObject parent, string name, float x, float y, float w, float h)
-    {
-        var o = new SceneObject(name);
-        RectTransform rt = o.AddComponent<RectTransform>();
-        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0f, 1f); // top-left, y counted down below
-        rt.anchoredPosition = new Vector2(x, -y);
-        rt.sizeDelta = new Vector2(w, h);
-        parent.Engine!.AddObject(o, parent);
-        return o;
-    }
-
     [SkippableFact]
     public void Widgets_text_fills_gui_and_minimap_land_where_laid_out()
     {
@@ -36,37 +26,36 @@ public class UiPaintTests(DisplayFixture display)
         using var dir = new DepotShift.Tests.Platform.Services.TempDir();
         string png = dir.File("ui.png");
 
-        using var engine = new Engine();
-        engine.NewScene("paint");
-        engine.ScreenSize = new Vector2(1280, 720);
+        // boxes laid out from the canvas's top-left, y counted down
+        using var world = new TestWorld("paint").WithUi(1280, 720);
+        Engine engine = world.Engine;
         var assets = new AssetRegistry();
-        var canvas = engine.CreateObject("Canvas");
-        canvas.AddComponent<Canvas>();
+        SceneObject canvas = world.CanvasObject;
 
-        Box(canvas, "red", 20, 20, 100, 100).AddComponent<Image>().color = new Rgba(1f, 0f, 0f);
-        Image pie = Box(canvas, "pie", 200, 20, 100, 100).AddComponent<Image>();
+        world.AddAt(canvas, "red", 20, 20, 100, 100).AddComponent<Image>().color = new Rgba(1f, 0f, 0f);
+        Image pie = world.AddAt(canvas, "pie", 200, 20, 100, 100).AddComponent<Image>();
         pie.sprite = assets.GetSprite("white");
         pie.color = new Rgba(0f, 1f, 0f);
         pie.fillMethod = FillMethod.Radial360;
         pie.fillAmount = 0.5f;
         pie.fillOrigin = 2; // from the top, clockwise: the right half
-        Image bar = Box(canvas, "bar", 400, 20, 200, 40).AddComponent<Image>();
+        Image bar = world.AddAt(canvas, "bar", 400, 20, 200, 40).AddComponent<Image>();
         bar.color = new Rgba(0f, 0f, 1f);
         bar.fillAmount = 0.25f;
 
-        Text label = Box(canvas, "label", 20, 200, 900, 60).AddComponent<Text>();
+        Text label = world.AddAt(canvas, "label", 20, 200, 900, 60).AddComponent<Text>();
         label.fontSize = 40f;
         label.alignment = TextAnchor.UpperLeft;
         label.text = "Cash <color=#FFFF00>1500</color> <link=\"Link1\">store</link>";
 
-        SceneObject gas = Box(canvas, "gas", 900, 500, 140, 140);
+        SceneObject gas = world.AddAt(canvas, "gas", 900, 500, 140, 140);
         gas.AddComponent<Image>().color = new Rgba(0.5f, 0.5f, 0.5f);
         gas.AddComponent<Button>().binding = "accelerator";
 
-        SteeringWheel wheel = Box(canvas, "wheel", 100, 450, 200, 200).AddComponent<SteeringWheel>();
-        Box(canvas, "stick", 400, 450, 200, 200).AddComponent<Joystick>();
-        Box(canvas, "lever", 700, 450, 40, 200).AddComponent<Slider>().direction = SliderDirection.BottomToTop;
-        Box(canvas, "fade", 0, 0, 10, 10).AddComponent<FadeOverlay>(); // clear: draws nothing
+        SteeringWheel wheel = world.AddAt(canvas, "wheel", 100, 450, 200, 200).AddComponent<SteeringWheel>();
+        world.AddAt(canvas, "stick", 400, 450, 200, 200).AddComponent<Joystick>();
+        world.AddAt(canvas, "lever", 700, 450, 40, 200).AddComponent<Slider>().direction = SliderDirection.BottomToTop;
+        world.AddAt(canvas, "fade", 0, 0, 10, 10).AddComponent<FadeOverlay>(); // clear: draws nothing
 
         SceneObject truck = engine.CreateObject("truck");
         Minimap map = engine.CreateObject("map").AddComponent<Minimap>();
@@ -103,7 +92,7 @@ public class UiPaintTests(DisplayFixture display)
         }
 
         window.Close();
-        using var img = new Pixels(png);
+        using var img = new ScreenImage(png);
         Assert.Equal((255, 0, 0), img.Rgb(70, 70));
         Assert.Equal((0, 255, 0), img.Rgb(270, 60)); // right half of the pie
         Assert.Equal((10, 10, 40), img.Rgb(230, 60)); // left half empty
@@ -127,8 +116,8 @@ public class UiPaintTests(DisplayFixture display)
         Skip.IfNot(display.Available, display.Reason);
         using var dir = new DepotShift.Tests.Platform.Services.TempDir();
         string png = dir.File("map.png");
-        using var engine = new Engine();
-        engine.NewScene("map");
+        using var world = new TestWorld("map");
+        Engine engine = world.Engine;
         engine.ScreenSize = new Vector2(1280, 720);
         var assets = new AssetRegistry();
         SceneObject ground = engine.CreateObject("ground");
@@ -167,7 +156,7 @@ public class UiPaintTests(DisplayFixture display)
         }
 
         window.Close();
-        using var img = new Pixels(png);
+        using var img = new ScreenImage(png);
         UiRect r = map.ScreenRect(engine.ScreenSize);
         var (cr, cg, cb) = img.Rgb((int)(r.Center.X + 40), (int)(r.Center.Y + 40)); // the red ground
         Assert.True(cr > 100 && cg < 80 && cb < 80, "ground pixel " + (cr, cg, cb));
@@ -189,8 +178,8 @@ public class UiPaintTests(DisplayFixture display)
         Skip.IfNot(display.Available, display.Reason);
         using var dir = new DepotShift.Tests.Platform.Services.TempDir();
         string png = dir.File("map.png");
-        using var engine = new Engine();
-        engine.NewScene("map");
+        using var world = new TestWorld("map");
+        Engine engine = world.Engine;
         engine.ScreenSize = new Vector2(1280, 720);
         var assets = new AssetRegistry();
         SceneObject ground = engine.CreateObject("ground");
@@ -249,54 +238,11 @@ public class UiPaintTests(DisplayFixture display)
         int films = ui.Minimap.FilmCount;
         window.Close();
         Assert.Equal(1, films); // begun once with the scene, never started over
-        using var img = new Pixels(png);
+        using var img = new ScreenImage(png);
         UiRect r = map.ScreenRect(engine.ScreenSize);
         var (cr, cg, cb) = img.Rgb((int)(r.Center.X + 40), (int)(r.Center.Y + 40)); // the red ground
         Assert.True(cr > 100 && cg < 80 && cb < 80, "ground pixel " + (cr, cg, cb));
         var (br2, bg2, bb2) = img.Rgb((int)r.Center.X, (int)(r.Center.Y - (15f * r.W / 80f))); // the blue block, north
         Assert.True(bb2 > 100 && br2 < 80, "block pixel " + (br2, bg2, bb2));
-    }
-
-    private sealed unsafe class Pixels : IDisposable
-    {
-        private readonly Raylib_cs.Image _img;
-        private readonly Color* _px;
-
-        public Pixels(string path)
-        {
-            Assert.True(File.Exists(path), path + " was not written");
-            _img = LoadImage(path);
-            _px = LoadImageColors(_img);
-        }
-
-        public (int R, int G, int B) Rgb(int x, int y)
-        {
-            Color c = _px[(y * _img.Width) + x];
-            return (c.R, c.G, c.B);
-        }
-
-        public int CountNear(int x0, int y0, int w, int h, (int R, int G, int B) want)
-        {
-            int n = 0;
-            for (int y = y0; y < y0 + h; y++)
-            {
-                for (int x = x0; x < x0 + w; x++)
-                {
-                    var c = Rgb(x, y);
-                    if (Math.Abs(c.R - want.R) < 40 && Math.Abs(c.G - want.G) < 40 && Math.Abs(c.B - want.B) < 40)
-                    {
-                        n++;
-                    }
-                }
-            }
-
-            return n;
-        }
-
-        public void Dispose()
-        {
-            UnloadImageColors(_px);
-            UnloadImage(_img);
-        }
     }
 }

@@ -1,12 +1,11 @@
 using System.Numerics;
-using System.Reflection;
 using DepotShift.Game;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Input;
-using DepotShift.Platform.Rendering;
 using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
 using DepotShift.Platform.Vehicles;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Scenes;
 
@@ -18,12 +17,6 @@ namespace DepotShift.Tests.Scenes;
 [Collection("LevelStatics")]
 public class ResetVehicleTests
 {
-    static ResetVehicleTests()
-    {
-        ComponentTypes.RegisterAssembly(Assembly.Load("DepotShift.Game"));
-        SceneAssets.Register(new AssetRegistry());
-    }
-
     private static void Tip(VehicleController vc)
     {
         SceneObject body = vc.Body!.Object;
@@ -37,6 +30,14 @@ public class ResetVehicleTests
         engine.StepFrames(1);
         engine.Input.SetKey(key, false);
         engine.StepFrames(1);
+    }
+
+    private static SceneObject NearestSafePointObject(Engine engine, Vector3 at)
+    {
+        var points = new List<SceneObject>();
+        engine.Scene.FindAllWithTag(PutBack.SafePointTag, points);
+        Assert.NotEmpty(points);
+        return points.MinBy(p => Vector2.Distance(new Vector2(p.Position.X, p.Position.Z), new Vector2(at.X, at.Z)))!;
     }
 
     private static float NearestSafePoint(Engine engine, Vector3 at)
@@ -59,60 +60,51 @@ public class ResetVehicleTests
     [InlineData("pause button")]
     public void A_reset_puts_the_tipped_vehicle_back_on_its_wheels_for_five_seconds(string how)
     {
-        var log = Log.Silent();
-        var engine = new Engine(log, GameSceneFlowTests.SceneDir());
-        engine.SetService(SettingsStore.InMemory(log));
-        LevelSelection.current_level = 0;
-        try
+        using var world = TestWorld.InShippedGame(level: 0);
+        Engine engine = world.Engine;
+        Log log = world.Log!;
+        GameManager gm = world.StartPlaying();
+        VehicleController vc = gm.vc!;
+        Tip(vc);
+        engine.StepFrames(2);
+        SceneObject body = vc.Body!.Object;
+        Assert.True(Vector3.Transform(Vector3.UnitY, body.Rotation).Y < 0.5f, "the fixture tips the forklift over");
+        float before = gm.ReportLevelTime;
+
+        switch (how)
         {
-            GameManager gm = GameSceneFlowTests.StartPlaying(engine, log);
-            VehicleController vc = gm.vc!;
-            Tip(vc);
-            engine.StepFrames(2);
-            SceneObject body = vc.Body!.Object;
-            Assert.True(Vector3.Transform(Vector3.UnitY, body.Rotation).Y < 0.5f, "the fixture tips the forklift over");
-            float before = gm.ReportLevelTime;
-
-            switch (how)
-            {
-                case "key":
-                    TapKey(engine, Key.Backspace);
-                    break;
-                case "rebound key":
-                    Assert.True(InputBindings.For(engine).TryRebind(InputAction.ResetVehicle, Key.M, out _));
-                    TapKey(engine, Key.Backspace);
-                    Assert.Equal(0, gm.ResetCount);
-                    TapKey(engine, Key.M);
-                    break;
-                default:
-                    gm.btnEvents("Pause");
-                    engine.StepFrames(1);
-                    SceneObject button = engine.Scene.Find("HUD")!.FindChild("Panel1_Pause/Window/ResetVehicle")!;
-                    Assert.True(button.ActiveInHierarchy);
-                    button.GetComponent<Button>()!.onClick.Invoke();
-                    engine.StepFrames(1);
-                    Assert.Equal(0, gm.ReportPanel);
-                    Assert.Equal(1f, engine.Time.TimeScale);
-                    break;
-            }
-
-            Assert.Equal(1, gm.ResetCount);
-            float taken = before - gm.ReportLevelTime;
-            Assert.True(taken is >= 5f and <= 6f, "the reset took " + taken + " s off the countdown"); // a tick may fall in between
-            Assert.True(gm.reset_penalty_obj!.ActiveSelf);
-            Assert.Equal(gm.CountdownText(gm.ReportLevelTime), gm.game_timer_txt!.text);
-            Assert.True(NearestSafePoint(engine, body.Position) < 0.5f, "put down at " + body.Position);
-
-            engine.StepSeconds(2f);
-            Assert.True(Vector3.Transform(Vector3.UnitY, body.Rotation).Y > 0.95f, "the forklift stands on its wheels");
-            Assert.False(gm.reset_penalty_obj.ActiveSelf);
-            Assert.True(log.ErrorCount == 0, string.Join("\n", log.Lines));
+            case "key":
+                TapKey(engine, Key.Backspace);
+                break;
+            case "rebound key":
+                Assert.True(InputBindings.For(engine).TryRebind(InputAction.ResetVehicle, Key.M, out _));
+                TapKey(engine, Key.Backspace);
+                Assert.Equal(0, gm.ResetCount);
+                TapKey(engine, Key.M);
+                break;
+            default:
+                gm.btnEvents("Pause");
+                engine.StepFrames(1);
+                SceneObject button = engine.Scene.Find("HUD")!.FindChild("Panel1_Pause/Window/ResetVehicle")!;
+                Assert.True(button.ActiveInHierarchy);
+                button.GetComponent<Button>()!.onClick.Invoke();
+                engine.StepFrames(1);
+                Assert.Equal(0, gm.ReportPanel);
+                Assert.Equal(1f, engine.Time.TimeScale);
+                break;
         }
-        finally
-        {
-            LevelSelection.current_level = 0;
-            engine.Dispose();
-        }
+
+        Assert.Equal(1, gm.ResetCount);
+        float taken = before - gm.ReportLevelTime;
+        Assert.True(taken is >= 5f and <= 6f, "the reset took " + taken + " s off the countdown"); // a tick may fall in between
+        Assert.True(gm.reset_penalty_obj!.ActiveSelf);
+        Assert.Equal(gm.CountdownText(gm.ReportLevelTime), gm.game_timer_txt!.text);
+        Assert.True(NearestSafePoint(engine, body.Position) < 0.5f, "put down at " + body.Position);
+
+        engine.StepSeconds(2f);
+        Assert.True(Vector3.Transform(Vector3.UnitY, body.Rotation).Y > 0.95f, "the forklift stands on its wheels");
+        Assert.False(gm.reset_penalty_obj.ActiveSelf);
+        Assert.True(log.ErrorCount == 0, string.Join("\n", log.Lines));
     }
 
     [Theory]
@@ -122,13 +114,11 @@ public class ResetVehicleTests
     [InlineData("parking hand-over")]
     public void No_reset_where_it_does_not_belong(string when)
     {
-        var log = Log.Silent();
-        var engine = new Engine(log, GameSceneFlowTests.SceneDir());
-        engine.SetService(SettingsStore.InMemory(log));
-        LevelSelection.current_level = 0;
+        using var world = TestWorld.InShippedGame(level: 0);
+        Engine engine = world.Engine;
         try
         {
-            GameManager gm = GameSceneFlowTests.StartPlaying(engine, log);
+            GameManager gm = world.StartPlaying();
             VehicleController vc = gm.vc!;
             switch (when)
             {
@@ -162,8 +152,6 @@ public class ResetVehicleTests
         finally
         {
             engine.Time.TimeScale = 1f;
-            LevelSelection.current_level = 0;
-            engine.Dispose();
         }
     }
 
@@ -179,44 +167,45 @@ public class ResetVehicleTests
     [InlineData(14f, -52f, "yard")]    // in the company dock's truck bays, outside the east wall
     [InlineData(247.5f, -25f, "store")]
     [InlineData(236f, -33f, "store")]
+    [InlineData(260f, -40f, "store")]  // in the stockroom behind the dock door
     [InlineData(247.5f, -52f, "service yard")] // at the store's dock door, behind its back wall
+    [InlineData(4.5f, -67f, "dock")]   // tipped to (7.5, -63), outside the hall's east wall: the hall's point is nearer than the dock's
+    [InlineData(219f, -34f, "road")]   // tipped to (222, -30), outside the store's west wall: its front point is nearer than the road's
     public void A_reset_keeps_the_vehicle_on_its_side_of_the_walls(float x, float z, string area)
     {
-        var log = Log.Silent();
-        var engine = new Engine(log, GameSceneFlowTests.SceneDir());
-        engine.SetService(SettingsStore.InMemory(log));
-        LevelSelection.current_level = 0;
-        try
+        using var world = TestWorld.InShippedGame(level: 0);
+        Engine engine = world.Engine;
+        GameManager gm = world.StartPlaying();
+        SceneObject body = gm.vc!.Body!.Object;
+        body.Position = new Vector3(x, 1f, z);
+        Tip(gm.vc);
+        Vector3 at = body.Position;
+        engine.StepFrames(1);
+        if (area is "dock" or "road")
         {
-            GameManager gm = GameSceneFlowTests.StartPlaying(engine, log);
-            SceneObject body = gm.vc!.Body!.Object;
-            body.Position = new Vector3(x, 1f, z);
-            Tip(gm.vc);
-            Vector3 at = body.Position;
-            engine.StepFrames(1);
-            Assert.True(gm.resetVehicle());
-
-            Vector3 p = body.Position;
-            float moved = Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(at.X, at.Z));
-            bool inHall = p.X is > -40f and < 5f && p.Z is > -66f and < -38f;
-            bool inStore = p.X is > 225f and < 270f && p.Z is > -45f and < -13f;
-            switch (area)
-            {
-                case "hall":
-                    Assert.True(inHall && moved <= 15f, "put down at " + p + ", " + moved + " m from " + at);
-                    break;
-                case "store":
-                    Assert.True(inStore && moved <= 15f, "put down at " + p + ", " + moved + " m from " + at);
-                    break;
-                default:
-                    Assert.False(inHall || inStore, "put down at " + p + ", through a wall from " + at);
-                    break;
-            }
+            // the fixture: the nearest point by straight distance lies behind the wall, inside the building
+            Vector3 q = NearestSafePointObject(engine, at).Position;
+            Assert.True(q.X is > -40f and < 5f && q.Z is > -66f and < -38f || q.X is > 225f and < 270f && q.Z is > -45f and < -13f,
+                "the nearest point " + q + " is outside");
         }
-        finally
+
+        Assert.True(gm.resetVehicle());
+
+        Vector3 p = body.Position;
+        float moved = Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(at.X, at.Z));
+        bool inHall = p.X is > -40f and < 5f && p.Z is > -66f and < -38f;
+        bool inStore = p.X is > 225f and < 270f && p.Z is > -45f and < -13f;
+        switch (area)
         {
-            LevelSelection.current_level = 0;
-            engine.Dispose();
+            case "hall":
+                Assert.True(inHall && moved <= 15f, "put down at " + p + ", " + moved + " m from " + at);
+                break;
+            case "store":
+                Assert.True(inStore && moved <= 15f, "put down at " + p + ", " + moved + " m from " + at);
+                break;
+            default:
+                Assert.False(inHall || inStore, "put down at " + p + ", through a wall from " + at);
+                break;
         }
     }
 }

@@ -1,9 +1,8 @@
-using System.Reflection;
 using DepotShift.Game;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Input;
-using DepotShift.Platform.Rendering;
 using DepotShift.Platform.Services;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Scenes;
 
@@ -15,12 +14,6 @@ namespace DepotShift.Tests.Scenes;
 [Collection("LevelStatics")]
 public class SettingsByKeysInPlayTests
 {
-    static SettingsByKeysInPlayTests()
-    {
-        ComponentTypes.RegisterAssembly(Assembly.Load("DepotShift.Game"));
-        SceneAssets.Register(new AssetRegistry());
-    }
-
     private static void TapKey(Engine engine, Key key)
     {
         engine.Input.SetKey(key, true);
@@ -32,14 +25,13 @@ public class SettingsByKeysInPlayTests
     [Fact]
     public void Keys_alone_change_a_setting_and_esc_closes_key_list_then_settings_then_pause()
     {
-        var log = Log.Silent();
-        var engine = new Engine(log, GameSceneFlowTests.SceneDir());
-        SettingsStore store = SettingsStore.InMemory(log);
-        engine.SetService(store);
-        LevelSelection.current_level = 0;
+        using var world = TestWorld.InShippedGame(level: 0);
+        Engine engine = world.Engine;
+        Log log = world.Log!;
+        SettingsStore store = world.Settings!;
         try
         {
-            GameManager gm = GameSceneFlowTests.StartPlaying(engine, log);
+            GameManager gm = world.StartPlaying();
             SceneObject settings = engine.Scene.Find("HUD")!.FindChild("SettingsWindow")!;
             SceneObject keyList = settings.FindChild("KeysWindow")!;
 
@@ -78,8 +70,6 @@ public class SettingsByKeysInPlayTests
         finally
         {
             engine.Time.TimeScale = 1f;
-            LevelSelection.current_level = 0;
-            engine.Dispose();
         }
     }
 }

@@ -1,11 +1,10 @@
 using System.Numerics;
-using System.Reflection;
 using DepotShift.Game;
 using DepotShift.Platform.Core;
-using DepotShift.Platform.Rendering;
 using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
 using DepotShift.Platform.Vehicles;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Scenes;
 
@@ -17,12 +16,6 @@ namespace DepotShift.Tests.Scenes;
 [Collection("LevelStatics")]
 public class SteeringSignTests
 {
-    static SteeringSignTests()
-    {
-        ComponentTypes.RegisterAssembly(Assembly.Load("DepotShift.Game"));
-        SceneAssets.Register(new AssetRegistry());
-    }
-
     // the level played (the van takes over from the truck as a task change would hand it), the vehicle, the control
     // mode, the sign of the steered wheels' angle
     [Theory]
@@ -37,77 +30,68 @@ public class SteeringSignTests
     [InlineData(1, "van", 2, 1)]
     public void SteeringRightTurnsTheVehicleToItsDriversRight(int level, string vehicle, int mode, int wheelSign)
     {
-        var log = Log.Silent();
-        var engine = new Engine(log, GameSceneFlowTests.SceneDir());
-        var settings = SettingsStore.InMemory(log);
+        using var world = TestWorld.InShippedGame(level: level);
+        Engine engine = world.Engine;
+        Log log = world.Log!;
+        var settings = world.Settings!;
         settings.SetInt("Steer", mode);
-        engine.SetService(settings);
-        LevelSelection.current_level = level;
-        try
+        GameManager gm = world.StartPlaying();
+        int actor = vehicle == "fork" ? 0 : vehicle == "truck" ? 1 : 2;
+        if (actor == 2)
         {
-            GameManager gm = GameSceneFlowTests.StartPlaying(engine, log);
-            int actor = vehicle == "fork" ? 0 : vehicle == "truck" ? 1 : 2;
-            if (actor == 2)
-            {
-                gm.setWheelSteering(actor);
-                gm.currentPlayer(actor);
-            }
-
-            VehicleController vc = gm.vc!;
-            Assert.Same(vc, (actor == 2 ? gm.user_input_character[2]!.GetChild(0) : gm.user_input_character[actor])!.GetComponent<VehicleController>());
-
-            switch (mode)
-            {
-                case 0:
-                    SceneObject right = gm.user_ui_control_panel[actor]!.FindChild("ModeButtons/SteerRight")!;
-                    Assert.True(right.ActiveInHierarchy);
-                    right.GetComponent<Button>()!.onPointerDown.Invoke();
-                    break;
-                case 1:
-                    SteeringWheel wheel = gm.steering_wheel[actor]!;
-                    Assert.True(wheel.Object.ActiveInHierarchy);
-                    wheel.returnSpeed = 0f;
-                    wheel.SetAngle(0.6f * wheel.maxAngle);
-                    break;
-                default:
-                    engine.Input.Acceleration = new Vector3(0.6f, 0f, 0f);
-                    break;
-            }
-
-            // drive the way the driver faces: the forklift toward its forks, the others forward
-            if (actor == 0)
-            {
-                gm.forkControls();
-            }
-            else
-            {
-                gm.vehicleInputControls();
-            }
-
-            float yaw0 = vc.Object.Yaw;
-            engine.StepSeconds(1.5f);
-            Assert.Equal(wheelSign, Math.Sign(vc.steerInput));
-            float steered = 0f;
-            var wheels = new List<WheelCollider>();
-            vc.Object.GetComponentsInChildren(wheels, true);
-            Assert.NotEmpty(wheels);
-            foreach (WheelCollider w in wheels)
-            {
-                if (MathF.Abs(w.steerAngle) > MathF.Abs(steered))
-                {
-                    steered = w.steerAngle;
-                }
-            }
-
-            Assert.Equal(wheelSign, Math.Sign(steered));
-            float turned = ((vc.Object.Yaw - yaw0 + 540f) % 360f) - 180f;
-            Assert.True(turned > 2f, vehicle + " in mode " + mode + " turned " + turned + " degrees (a right turn raises the yaw)");
-            Assert.True(log.ErrorCount == 0, string.Join("\n", log.Lines));
+            gm.setWheelSteering(actor);
+            gm.currentPlayer(actor);
         }
-        finally
+
+        VehicleController vc = gm.vc!;
+        Assert.Same(vc, (actor == 2 ? gm.user_input_character[2]!.GetChild(0) : gm.user_input_character[actor])!.GetComponent<VehicleController>());
+
+        switch (mode)
         {
-            LevelSelection.current_level = 0;
-            engine.Dispose();
+            case 0:
+                SceneObject right = gm.user_ui_control_panel[actor]!.FindChild("ModeButtons/SteerRight")!;
+                Assert.True(right.ActiveInHierarchy);
+                right.GetComponent<Button>()!.onPointerDown.Invoke();
+                break;
+            case 1:
+                SteeringWheel wheel = gm.steering_wheel[actor]!;
+                Assert.True(wheel.Object.ActiveInHierarchy);
+                wheel.returnSpeed = 0f;
+                wheel.SetAngle(0.6f * wheel.maxAngle);
+                break;
+            default:
+                engine.Input.Acceleration = new Vector3(0.6f, 0f, 0f);
+                break;
         }
+
+        // drive the way the driver faces: the forklift toward its forks, the others forward
+        if (actor == 0)
+        {
+            gm.forkControls();
+        }
+        else
+        {
+            gm.vehicleInputControls();
+        }
+
+        float yaw0 = vc.Object.Yaw;
+        engine.StepSeconds(1.5f);
+        Assert.Equal(wheelSign, Math.Sign(vc.steerInput));
+        float steered = 0f;
+        var wheels = new List<WheelCollider>();
+        vc.Object.GetComponentsInChildren(wheels, true);
+        Assert.NotEmpty(wheels);
+        foreach (WheelCollider w in wheels)
+        {
+            if (MathF.Abs(w.steerAngle) > MathF.Abs(steered))
+            {
+                steered = w.steerAngle;
+            }
+        }
+
+        Assert.Equal(wheelSign, Math.Sign(steered));
+        float turned = ((vc.Object.Yaw - yaw0 + 540f) % 360f) - 180f;
+        Assert.True(turned > 2f, vehicle + " in mode " + mode + " turned " + turned + " degrees (a right turn raises the yaw)");
+        Assert.True(log.ErrorCount == 0, string.Join("\n", log.Lines));
     }
 }

@@ -1,11 +1,10 @@
 using System.Numerics;
-using System.Reflection;
 using DepotShift.Game;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
-using DepotShift.Platform.Rendering;
 using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Scenes;
 
@@ -16,28 +15,22 @@ namespace DepotShift.Tests.Scenes;
 [Collection("LevelStatics")]
 public sealed class WorldTests : IDisposable
 {
-    private readonly Log _log = Log.Silent();
+    private readonly TestWorld _world;
+    private readonly Log _log;
     private readonly Engine _engine;
-
-    static WorldTests()
-    {
-        ComponentTypes.RegisterAssembly(Assembly.Load("DepotShift.Game"));
-        SceneAssets.Register(new AssetRegistry());
-    }
 
     public WorldTests()
     {
-        _engine = new Engine(_log, ScenesDir());
-        _engine.SetService(SettingsStore.InMemory(_log));
-        LevelSelection.current_level = 1;
-        Assert.True(_engine.Scenes.LoadNow(4), string.Join("\n", _log.Lines));
+        _world = TestWorld.InShippedGame(level: 1);
+        _log = _world.Log!;
+        _engine = _world.Engine;
+        Assert.True(_engine.Scenes.LoadNow(4), _world.LogText);
         _engine.StepFrames(2);
     }
 
     public void Dispose()
     {
-        LevelSelection.current_level = 0;
-        _engine.Dispose();
+        _world.Dispose();
     }
 
     private T Goal<T>(string name)
@@ -303,19 +296,6 @@ public sealed class WorldTests : IDisposable
         Assert.True(carried, "the box carrier never walked into the stockroom");
         Assert.Equal(3, gm.ReportPanel);
         Assert.True(_log.ErrorCount == 0, string.Join("\n", _log.Lines));
-    }
-
-    private static string ScenesDir()
-    {
-        for (string? d = AppContext.BaseDirectory; d != null; d = Path.GetDirectoryName(d))
-        {
-            if (File.Exists(Path.Combine(d, "DepotShift.slnx")))
-            {
-                return Path.Combine(d, "scenes");
-            }
-        }
-
-        throw new InvalidOperationException("no scenes folder above the test folder");
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using DepotShift.Tests.Game.Level;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Game.Autopilot;
 
@@ -66,24 +67,15 @@ public sealed class AutoplayRuns : IDisposable
         string dir = Path.Combine(_dir, n + "-" + mode.ToString(CultureInfo.InvariantCulture));
         Directory.CreateDirectory(dir);
         string report = Path.Combine(dir, "report.json");
-        string game = Path.Combine(AppContext.BaseDirectory, "DepotShift.dll");
+        string game = ChildProcess.GameDll;
         if (!File.Exists(game)) return "the game is not in the test output";
-        var psi = new ProcessStartInfo(DotnetHost())
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (string a in new[]
-                 {
-                     game, "--headless", "--autoplay", "--level", n, "--set", "Levels=" + n,
-                     "--autoplay-mode", mode.ToString(CultureInfo.InvariantCulture),
-                     "--data-dir", Path.Combine(dir, "data"), "--report", report, "--frames", "60000",
-                 })
-        {
-            psi.ArgumentList.Add(a);
-        }
+        ProcessStartInfo psi = ChildProcess.StartInfo(game,
+        [
+            "--headless", "--autoplay", "--level", n, "--set", "Levels=" + n,
+            "--autoplay-mode", mode.ToString(CultureInfo.InvariantCulture),
+            "--data-dir", Path.Combine(dir, "data"), "--report", report, "--frames", "60000",
+        ]);
+        psi.WorkingDirectory = AppContext.BaseDirectory;
 
         var err = new StringBuilder();
         using var p = new Process { StartInfo = psi };
@@ -116,14 +108,6 @@ public sealed class AutoplayRuns : IDisposable
         bool complete = g.GetProperty("panel").GetInt32() is 3 or 8 && g.GetProperty("level_time").GetDouble() > 0
             && r.GetProperty("settings").GetProperty("Levels").GetInt32() == level + 1 && r.GetProperty("errors").GetInt32() == 0;
         return complete ? null : state;
-    }
-
-    private static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        string? self = Environment.ProcessPath;
-        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Game.Autopilot;
 
@@ -29,29 +30,20 @@ public abstract class AutoplayAtFrameTime : IDisposable
     /// <summary>Plays <paramref name="level"/> headless at <paramref name="frameTime"/> (in control mode <paramref name="mode"/>, or the stored one) and checks it ends complete.</summary>
     internal static async System.Threading.Tasks.Task Play(string dir, int level, float frameTime, int? mode)
     {
-        string game = Path.Combine(AppContext.BaseDirectory, "DepotShift.dll");
+        string game = ChildProcess.GameDll;
         Assert.True(File.Exists(game), "the game is not in the test output");
         Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, "scenes", "4-game.json")), "the game scene is not in the test output");
         Directory.CreateDirectory(dir);
         string report = Path.Combine(dir, "report.json");
         string lv = level.ToString(CultureInfo.InvariantCulture);
-        var psi = new ProcessStartInfo(DotnetHost())
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (string a in new[]
-        {
-            game, "--headless", "--autoplay", "--level", lv, "--set", "Levels=" + lv,
+        ProcessStartInfo psi = ChildProcess.StartInfo(game,
+        [
+            "--headless", "--autoplay", "--level", lv, "--set", "Levels=" + lv,
             "--frame-time", frameTime.ToString("R", CultureInfo.InvariantCulture),
             "--frames", ((int)(420f / frameTime)).ToString(CultureInfo.InvariantCulture),
             "--data-dir", Path.Combine(dir, "data"), "--report", report,
-        })
-        {
-            psi.ArgumentList.Add(a);
-        }
+        ]);
+        psi.WorkingDirectory = AppContext.BaseDirectory;
 
         if (mode != null)
         {
@@ -85,14 +77,6 @@ public abstract class AutoplayAtFrameTime : IDisposable
         Assert.True(g.GetProperty("level_time").GetDouble() > 0, "time left");
         Assert.Equal(level + 1, r.GetProperty("settings").GetProperty("Levels").GetInt32());
         Assert.Equal(0, r.GetProperty("errors").GetInt32());
-    }
-
-    internal static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        string? self = Environment.ProcessPath;
-        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 }
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using DepotShift.Game.Autopilot;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Vehicles;
-using DepotShift.Tests.Platform.Physics;
+using DepotShift.Tests.Kit;
 using DepotShift.Tests.Platform.Vehicles;
 
 namespace DepotShift.Tests.Game.Autopilot;
@@ -11,7 +11,7 @@ namespace DepotShift.Tests.Game.Autopilot;
 internal sealed class DrivingFixture : IDisposable
 {
     public const float Dt = 1f / 60f;
-    public readonly PhysicsFixture F = new();
+    public readonly TestWorld F = new TestWorld("physics-test").WithPhysics();
 
     public DrivingFixture(string preset, Vector3 start, float yaw, Action<SceneObject>? extra = null)
     {

@@ -2,7 +2,7 @@ using System.Numerics;
 using DepotShift.Game.Autopilot;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
-using DepotShift.Tests.Platform.Vehicles;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Game.Autopilot;
 
@@ -14,16 +14,16 @@ public class ForkliftRoutineTests
     /// <summary>Mast and lift as the game's forklift has them: the lift's local height runs over the lever's range, the lowest putting the forks just off the floor.</summary>
     private static void AddLift(SceneObject root)
     {
-        SceneObject mast = VehicleBuilder.Child(root, "Mast", new Vector3(0, 1.4f, -1.2f));
+        SceneObject mast = TestWorld.Child(root, "Mast", new Vector3(0, 1.4f, -1.2f));
         mast.AddComponent(new BoxCollider { size = new Vector3(1.0f, 2.2f, 0.1f) });
-        SceneObject mount = VehicleBuilder.Child(root, "LiftMount", new Vector3(0, 1.2f, -1.12f));
-        SceneObject lift = VehicleBuilder.Child(mount, "Lift", new Vector3(0, LeverMin, 0));
+        SceneObject mount = TestWorld.Child(root, "LiftMount", new Vector3(0, 1.2f, -1.12f));
+        SceneObject lift = TestWorld.Child(mount, "Lift", new Vector3(0, LeverMin, 0));
         lift.AddComponent(new RigidBody { isKinematic = true, mass = 150f });
-        SceneObject carriage = VehicleBuilder.Child(lift, "Carriage", new Vector3(0, 0.55f, 0.02f));
+        SceneObject carriage = TestWorld.Child(lift, "Carriage", new Vector3(0, 0.55f, 0.02f));
         carriage.AddComponent(new BoxCollider { size = new Vector3(1.1f, 1.0f, 0.08f) });
         foreach (float x in new[] { -0.25f, 0.25f })
         {
-            SceneObject fork = VehicleBuilder.Child(lift, "Fork", new Vector3(x, 0.04f, -0.62f));
+            SceneObject fork = TestWorld.Child(lift, "Fork", new Vector3(x, 0.04f, -0.62f));
             fork.AddComponent(new BoxCollider { size = new Vector3(0.12f, 0.05f, 1.2f) });
         }
     }

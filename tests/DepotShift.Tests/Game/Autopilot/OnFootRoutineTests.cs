@@ -2,7 +2,7 @@ using System.Numerics;
 using DepotShift.Game.Autopilot;
 using DepotShift.Platform.Characters;
 using DepotShift.Platform.Core;
-using DepotShift.Tests.Platform.Physics;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Game.Autopilot;
 
@@ -25,7 +25,7 @@ public class OnFootRoutineTests
     /// <summary>A person on a floor whose movement reads a stick, as ThirdPersonUserControl turns the stick into a walk.</summary>
     private sealed class Walker : IDisposable
     {
-        public readonly PhysicsFixture F = new();
+        public readonly TestWorld F = new TestWorld("physics-test").WithPhysics();
         public readonly SceneObject Man;
         private readonly AxisInput _stick;
         private readonly SceneObject _camera;

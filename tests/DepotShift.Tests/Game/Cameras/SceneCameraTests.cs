@@ -1,17 +1,17 @@
 using System.Numerics;
 using DepotShift.Game;
 using DepotShift.Platform.Core;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Game.Cameras;
 
 public class SceneCameraTests
 {
-    private static Engine NewEngine()
+    private static TestWorld NewWorld()
     {
-        var e = new Engine();
-        e.NewScene("cams");
-        e.Time.MaxDeltaTime = 10f;
-        return e;
+        var w = new TestWorld("cams");
+        w.Engine.Time.MaxDeltaTime = 10f;
+        return w;
     }
 
     private static SceneObject Add(Engine e, string name, Vector3 pos, string tag = "Untagged")
@@ -57,7 +57,8 @@ public class SceneCameraTests
     [MemberData(nameof(Steps))]
     public void A_close_up_looks_from_where_it_stands_and_eases_by_the_clamped_frame_time(Kind kind, float dt, float fraction)
     {
-        using Engine e = NewEngine();
+        using TestWorld world = NewWorld();
+        Engine e = world.Engine;
         Vector3 start = new(0, 5, -10);
         SceneObject cam = Add(e, "Cam", start);
         SceneObject looked = Add(e, "Looked", new Vector3(3, 0, 4), kind == Kind.CamPos ? "HingeBackDoors" : "Untagged");
@@ -88,7 +89,8 @@ public class SceneCameraTests
     [Fact]
     public void The_rack_goods_close_up_re_reads_the_back_doors_each_time_it_is_switched_on()
     {
-        using Engine e = NewEngine();
+        using TestWorld world = NewWorld();
+        Engine e = world.Engine;
         SceneObject cam = Add(e, "Cam", Vector3.Zero);
         SceneObject vanA = Add(e, "VanA", new Vector3(5, 0, 0), "HingeBackDoors");
         ThirdPersonCamPos p = cam.AddComponent<ThirdPersonCamPos>();
@@ -130,7 +132,8 @@ public class SceneCameraTests
     [InlineData(5f, 15f, 0.05f, 5f)]
     public void MyCam_at_its_height_trails_ten_units_behind_along_z_at_ten_units_a_second(float camZ, float targetZ, float dt, float want)
     {
-        using Engine e = NewEngine();
+        using TestWorld world = NewWorld();
+        Engine e = world.Engine;
         e.Step(dt);
         MyCam m = Trailer(e, new Vector3(2, 4, camZ), new Vector3(-7, 0, targetZ), 4f, out SceneObject target);
         e.Step(dt);
@@ -144,7 +147,8 @@ public class SceneCameraTests
     [InlineData(0.0069f)]
     public void MyCam_climbs_to_its_height_first_then_trails_and_keeps_going_while_paused(float dt)
     {
-        using Engine e = NewEngine();
+        using TestWorld world = NewWorld();
+        Engine e = world.Engine;
         e.Step(dt);
         MyCam m = Trailer(e, new Vector3(0, 0, 0), new Vector3(0, 0, 50), 1.2f, out _);
         e.Time.TimeScale = 0f;
@@ -172,7 +176,8 @@ public class SceneCameraTests
     [InlineData(90f, 1f, 0f, 0f)]
     public void The_showcase_camera_orbits_the_target_about_world_up_by_speed_times_frame_time(float speed, float dt, float scale, float turned)
     {
-        using Engine e = NewEngine();
+        using TestWorld world = NewWorld();
+        Engine e = world.Engine;
         SceneObject target = Add(e, "Target", new Vector3(10, 0, 10));
         var cam = new SceneObject("Cam") { Position = new Vector3(10, 3, 0) };
         cam.LookAt(target.Position);

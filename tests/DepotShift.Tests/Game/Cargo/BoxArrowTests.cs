@@ -3,6 +3,7 @@ using DepotShift.Game;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
 using DepotShift.Tests.Game.Level;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Game.Cargo;
 
@@ -24,7 +25,7 @@ public class BoxArrowTests
                 road.AddComponent<BoxCollider>().size = new Vector3(20, 1, 20);
                 var skin = new SceneObject("RoadSkin") { Tag = groundTag };
                 skin.SetParent(road, false);
-                CargoRig.Volume(skin, new Vector3(20, 0.2f, 20), new Vector3(0, 0.55f, 0));
+                TestWorld.Volume(skin, new Vector3(20, 0.2f, 20), new Vector3(0, 0.55f, 0));
                 x.E.AddObject(road);
 
                 Box = x.Boxes[0][0];
@@ -50,7 +51,7 @@ public class BoxArrowTests
         r.L.Gm.is_reward_loaded = videoLoaded;
         r.L.Gm.activatePanel(0);
         r.Arrow.enableEffect(enabled);
-        r.L.E.StepSeconds(1.5f, CargoRig.Dt);
+        r.L.E.StepSeconds(1.5f, TestWorld.PhysicsDt);
 
         Assert.True(r.Box.Position.Y < 1f); // it did land
         if (panel < 0)

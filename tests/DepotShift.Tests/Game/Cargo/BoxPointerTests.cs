@@ -3,6 +3,7 @@ using DepotShift.Game;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.UI;
 using DepotShift.Tests.Game.Level;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Game.Cargo;
 
@@ -25,13 +26,13 @@ public class BoxPointerTests
                 x.Fork.Enabled = false;
                 x.Fork.Object.Position = forkPos;
                 SceneObject spot = x.Markers[0];
-                CargoRig.Volume(spot, new Vector3(4, 2, 4));
+                TestWorld.Volume(spot, new Vector3(4, 2, 4));
                 spot.AddComponent<MinimapMarker>();
                 Pointer = spot.AddComponent<BoxPointer>();
                 for (int i = 0; i < boxes; i++)
                 {
                     SceneObject b = x.Boxes[0][i];
-                    CargoRig.KinematicBox(b, new Vector3(0.8f, 0.8f, 0.8f));
+                    TestWorld.KinematicBox(b, new Vector3(0.8f, 0.8f, 0.8f));
                     b.Position = new Vector3(-20 - (5 * i), 0, 0);
                 }
 
@@ -43,12 +44,12 @@ public class BoxPointerTests
 
             // the forks have reached the box: the goal marker is shown (the pick-up check's job)
             Spot.SetActive(true);
-            L.E.StepFrames(1, CargoRig.Dt);
+            L.E.StepFrames(1, TestWorld.PhysicsDt);
         }
 
         public SceneObject Spot => L.Markers[0];
 
-        public void Frames(int n) => L.E.StepFrames(n, CargoRig.Dt);
+        public void Frames(int n) => L.E.StepFrames(n, TestWorld.PhysicsDt);
 
         public void Dispose() => L.Dispose();
     }

@@ -3,6 +3,7 @@ using DepotShift.Game;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.UI;
 using DepotShift.Tests.Game.Level;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Game.Cargo;
 
@@ -29,15 +30,15 @@ public class ForkTriggerCheckTests
             L = new LevelFixture(new[] { new TaskSpec(CharacterState.fork, TaskType.Box, Boxes: 1) }, configure: x =>
             {
                 SceneObject fork = x.Fork.Object;
-                CargoRig.KinematicBox(fork);
-                SceneObject forks = CargoRig.Child(fork, "Forks", new Vector3(3, 0, 0));
-                CargoRig.Volume(forks, new Vector3(2, 2, 2));
+                TestWorld.KinematicBox(fork);
+                SceneObject forks = TestWorld.Child(fork, "Forks", new Vector3(3, 0, 0));
+                TestWorld.Volume(forks, new Vector3(2, 2, 2));
                 Check = fork.AddComponent<ForkTriggerCheck>();
                 x.Fork.Enabled = false; // held still by nobody: the test moves it
 
                 Box = x.Boxes[0][0];
                 Box.Position = boxPos;
-                CargoRig.KinematicBox(Box);
+                TestWorld.KinematicBox(Box);
                 Box.AddComponent<MinimapMarker>();
 
                 if (other != Other.None)
@@ -48,7 +49,7 @@ public class ForkTriggerCheckTests
                         Stray.Tag = "Box";
                     }
 
-                    CargoRig.KinematicBox(Stray);
+                    TestWorld.KinematicBox(Stray);
                     x.E.AddObject(Stray);
                 }
             });
@@ -57,7 +58,7 @@ public class ForkTriggerCheckTests
 
         public SceneObject Marker => L.Markers[0];
 
-        public void Frames(int n) => L.E.StepFrames(n, CargoRig.Dt);
+        public void Frames(int n) => L.E.StepFrames(n, TestWorld.PhysicsDt);
 
         public void Dispose() => L.Dispose();
     }

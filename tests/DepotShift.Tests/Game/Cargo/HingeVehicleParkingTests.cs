@@ -4,6 +4,7 @@ using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
 using DepotShift.Platform.UI;
 using DepotShift.Tests.Game.Level;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Game.Cargo;
 
@@ -34,12 +35,12 @@ public class HingeVehicleParkingTests
                     VanBody.mass = 2000f;
                     body.AddComponent<BoxCollider>().size = new Vector3(2, 2, 4);
                     body.Position = new Vector3(-40, 0, 0);
-                    Driver = CargoRig.Child(body, "Driver", new Vector3(0.5f, 1, 1));
+                    Driver = TestWorld.Child(body, "Driver", new Vector3(0.5f, 1, 1));
                     Driver.Tag = "HingeDriver";
 
-                    SceneObject spot = CargoRig.Spot("VanSpot", SpotPos, spotYaw, new Vector3(8, 3, 8));
-                    CargoRig.Child(spot, "ParkPoint", Vector3.Zero);
-                    CargoRig.Child(spot, "PersonPoint", new Vector3(-3, 0, 0));
+                    SceneObject spot = TestWorld.Spot("VanSpot", SpotPos, spotYaw, new Vector3(8, 3, 8));
+                    TestWorld.Child(spot, "ParkPoint", Vector3.Zero);
+                    TestWorld.Child(spot, "PersonPoint", new Vector3(-3, 0, 0));
                     Spot = spot.AddComponent<HingeVehicleParking>();
                     x.E.AddObject(spot);
 
@@ -47,7 +48,7 @@ public class HingeVehicleParkingTests
                     {
                         // another holder whose body has a different name
                         var holder = new SceneObject("OtherHolder");
-                        SceneObject other = CargoRig.Child(holder, "CarBody", Vector3.Zero);
+                        SceneObject other = TestWorld.Child(holder, "CarBody", Vector3.Zero);
                         holder.Position = SpotPos;
                         holder.Rotation = spot.Rotation;
                         other.AddComponent<RigidBody>().isKinematic = true;
@@ -69,7 +70,7 @@ public class HingeVehicleParkingTests
             VanBody.velocity = Van.Forward * speed;
         }
 
-        public void Frames(int n) => L.E.StepFrames(n, CargoRig.Dt);
+        public void Frames(int n) => L.E.StepFrames(n, TestWorld.PhysicsDt);
 
         public void Dispose() => L.Dispose();
     }
@@ -84,7 +85,7 @@ public class HingeVehicleParkingTests
         using var r = new Rig(spotYaw: 0f);
         r.Roll(SpotPos - new Vector3(0, 0, 3.5f * MathF.Sign(speed)), 0f, speed);
         Assert.Equal(speed, r.L.Hinge.Speed);
-        r.L.E.StepSeconds(3f, CargoRig.Dt);
+        r.L.E.StepSeconds(3f, TestWorld.PhysicsDt);
         Assert.Equal(parks, r.Spot.is_trigger);
     }
 

@@ -5,6 +5,7 @@ using DepotShift.Platform.Physics;
 using DepotShift.Platform.Rendering;
 using DepotShift.Platform.UI;
 using DepotShift.Tests.Game.Level;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Game.Cargo;
 
@@ -37,13 +38,13 @@ public class TruckParkingPointerTests
                     TruckBody.freezeRotation = true;
                     TruckBody.mass = 5000f;
                     truck.Position = new Vector3(-40, 0, 0);
-                    SceneObject hull = CargoRig.Child(truck, "Hull", new Vector3(0, 1, 0));
+                    SceneObject hull = TestWorld.Child(truck, "Hull", new Vector3(0, 1, 0));
                     hull.AddComponent<BoxCollider>().size = new Vector3(2, 2, 5);
 
-                    SceneObject spot = CargoRig.Spot("TruckSpot", SpotPos, spotYaw, new Vector3(6, 3, 10));
+                    SceneObject spot = TestWorld.Spot("TruckSpot", SpotPos, spotYaw, new Vector3(6, 3, 10));
                     for (int i = 0; i < 4; i++)
                     {
-                        CargoRig.Child(spot, "Point" + i, new Vector3(i, 0, -3));
+                        TestWorld.Child(spot, "Point" + i, new Vector3(i, 0, -3));
                     }
 
                     Spot = spot.AddComponent<TruckParkingPointer>();
@@ -67,7 +68,7 @@ public class TruckParkingPointerTests
                     if (otherVehicle)
                     {
                         var van = new SceneObject("Van2");
-                        SceneObject vanHull = CargoRig.Child(van, "Hull", Vector3.Zero);
+                        SceneObject vanHull = TestWorld.Child(van, "Hull", Vector3.Zero);
                         van.Position = SpotPos;
                         van.Rotation = spot.Rotation;
                         van.AddComponent<RigidBody>().isKinematic = true;
@@ -92,7 +93,7 @@ public class TruckParkingPointerTests
             TruckBody.velocity = Truck.Forward * speed;
         }
 
-        public void Frames(int n) => L.E.StepFrames(n, CargoRig.Dt);
+        public void Frames(int n) => L.E.StepFrames(n, TestWorld.PhysicsDt);
 
         public void Dispose()
         {
@@ -113,7 +114,7 @@ public class TruckParkingPointerTests
         using var r = new Rig(ParkingType.CasualParking, spotYaw: 0f);
         r.Roll(SpotPos - new Vector3(0, 0, 6 * MathF.Sign(speed)), 0f, speed);
         Assert.Equal(speed, r.L.Truck.Speed);
-        r.L.E.StepSeconds(4f, CargoRig.Dt);
+        r.L.E.StepSeconds(4f, TestWorld.PhysicsDt);
         Assert.Equal(parks, r.Spot.is_trigger);
         Assert.Equal(parks ? 1 : 0, r.L.Tm.currentTaskIndex);
     }
@@ -196,16 +197,16 @@ public class TruckParkingPointerTests
         Assert.False(r.Gate.gateOpen);
         Assert.Equal(0, r.L.Tm.currentTaskIndex);
 
-        r.L.E.StepSeconds(1.05f, CargoRig.Dt);
+        r.L.E.StepSeconds(1.05f, TestWorld.PhysicsDt);
         Assert.Equal(150f, truck.currenFuelLevel); // the refill runs 50 a second
 
         // back on the spot later: it does not serve again
-        r.L.E.StepSeconds(5f, CargoRig.Dt);
+        r.L.E.StepSeconds(5f, TestWorld.PhysicsDt);
         truck.currenFuelLevel = 10f;
         r.Place(new Vector3(-40, 0, 0), 90f);
         r.Frames(2);
         r.Place(SpotPos, 90f);
-        r.L.E.StepSeconds(2f, CargoRig.Dt);
+        r.L.E.StepSeconds(2f, TestWorld.PhysicsDt);
         Assert.Equal(10f, truck.currenFuelLevel);
     }
 

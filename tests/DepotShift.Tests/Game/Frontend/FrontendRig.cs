@@ -1,11 +1,10 @@
 using System.Numerics;
-using System.Reflection;
 using DepotShift.Game;
 using DepotShift.Platform.Audio;
 using DepotShift.Platform.Core;
-using DepotShift.Platform.Rendering;
 using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Game.Frontend;
 
@@ -19,27 +18,28 @@ internal sealed class FrontendRig : IDisposable
 
     static FrontendRig()
     {
-        ComponentTypes.RegisterAssembly(Assembly.Load("DepotShift.Game"));
-        SceneAssets.Register(new AssetRegistry());
+        TestWorld.RegisterGameTypes();
     }
 
     public FrontendRig(SettingsStore? settings = null, bool adsPresent = true, string? scenesDir = null, string? dataPath = null)
     {
-        Log = Log.Silent();
+        _world = new TestWorld(null, Log.Silent(), scenesDir ?? TestWorld.ShippedScenes);
+        Log = _world.Log!;
         Settings = settings ?? SettingsStore.InMemory(Log);
         if (!adsPresent)
         {
             Settings.SetInt(AdMediation.AbsentKey, 1);
         }
 
-        Engine = new Engine(Log, scenesDir ?? ScenesDir());
-        Services = PlatformServices.ForTests(Log, Settings, dataPath);
-        Services.Install(Engine);
-        Audio = new RecordingAudioSink();
-        Engine.SetService<IAudioSink>(Audio);
+        _world.WithTestServices(Settings, dataPath).WithRecordedAudio();
+        Engine = _world.Engine;
+        Services = _world.Services!;
+        Audio = _world.Audio!;
         MediationSettings.userConsent = false;
         LevelSelection.current_level = 0;
     }
+
+    private readonly TestWorld _world;
 
     public Engine Engine { get; }
 
@@ -142,23 +142,16 @@ internal sealed class FrontendRig : IDisposable
 
     public void Tap(string path) => Tap(Find(path));
 
-    public static string ScenesDir()
+    /// <summary>One frame with <paramref name="key"/> held, then one with it released.</summary>
+    public void PressKey(DepotShift.Platform.Input.Key key)
     {
-        for (string? d = AppContext.BaseDirectory; d != null; d = Path.GetDirectoryName(d))
-        {
-            if (File.Exists(Path.Combine(d, "DepotShift.slnx")) && Directory.Exists(Path.Combine(d, "scenes")))
-            {
-                return Path.Combine(d, "scenes");
-            }
-        }
-
-        return Path.Combine(AppContext.BaseDirectory, "scenes");
+        _world.KeyFrame(key, true);
+        _world.KeyFrame(key, false);
     }
 
     public void Dispose()
     {
-        Services.Dispose();
-        Engine.Dispose();
+        _world.Dispose();
         LevelSelection.current_level = 0;
         MediationSettings.userConsent = false;
     }

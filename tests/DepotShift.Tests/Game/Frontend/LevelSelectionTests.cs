@@ -107,12 +107,7 @@ public class LevelSelectionTests
         using var rig = new FrontendRig();
         rig.Load(2);
         rig.Frame();
-        rig.Engine.Input.BeginFrame();
-        rig.Engine.Input.SetKey(DepotShift.Platform.Input.Key.Escape, true);
-        rig.Engine.Step(FrontendRig.Dt);
-        rig.Engine.Input.BeginFrame();
-        rig.Engine.Input.SetKey(DepotShift.Platform.Input.Key.Escape, false);
-        rig.Engine.Step(FrontendRig.Dt);
+        rig.PressKey(DepotShift.Platform.Input.Key.Escape);
         rig.Frame();
         Assert.Equal(1, rig.SceneIndex);
     }

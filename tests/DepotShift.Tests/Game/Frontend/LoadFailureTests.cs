@@ -1,6 +1,7 @@
 using DepotShift.Game;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.UI;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Game.Frontend;
 
@@ -15,7 +16,7 @@ public sealed class LoadFailureTests : IDisposable
 
     public LoadFailureTests()
     {
-        string shipped = FrontendRig.ScenesDir();
+        string shipped = TestWorld.ShippedScenes;
         Directory.CreateDirectory(_dir);
         CopyDir(Path.Combine(shipped, "templates"), Path.Combine(_dir, "templates"));
         foreach (string f in new[] { "1-menu.json", "2-levels.json", "3-loading.json" })

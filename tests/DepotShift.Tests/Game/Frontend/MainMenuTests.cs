@@ -166,12 +166,7 @@ public class MainMenuTests
         using var rig = new FrontendRig();
         rig.Load(1);
         rig.Frame();
-        rig.Engine.Input.BeginFrame();
-        rig.Engine.Input.SetKey(DepotShift.Platform.Input.Key.Enter, true);
-        rig.Engine.Step(FrontendRig.Dt);
-        rig.Engine.Input.BeginFrame();
-        rig.Engine.Input.SetKey(DepotShift.Platform.Input.Key.Enter, false);
-        rig.Engine.Step(FrontendRig.Dt);
+        rig.PressKey(DepotShift.Platform.Input.Key.Enter);
         Assert.Equal(1, rig.Clicks);
         rig.Frame();
         Assert.Equal(2, rig.SceneIndex);

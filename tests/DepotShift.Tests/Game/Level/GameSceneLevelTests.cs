@@ -1,8 +1,7 @@
-using System.Reflection;
 using DepotShift.Game;
 using DepotShift.Platform.Core;
-using DepotShift.Platform.Rendering;
 using DepotShift.Platform.Services;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Game.Level;
 
@@ -13,12 +12,6 @@ namespace DepotShift.Tests.Game.Level;
 [Collection("LevelStatics")]
 public sealed class GameSceneLevelTests
 {
-    static GameSceneLevelTests()
-    {
-        ComponentTypes.RegisterAssembly(Assembly.Load("DepotShift.Game"));
-        SceneAssets.Register(new AssetRegistry());
-    }
-
     // level, the actor of each task in order
     [Theory]
     [InlineData(0, new[] { 0 })]
@@ -26,78 +19,56 @@ public sealed class GameSceneLevelTests
     [InlineData(2, new[] { 0, 2 })]
     public void LevelWalksItsTasksToTheCompletePanel(int level, int[] actors)
     {
-        var log = Log.Silent();
-        var engine = new Engine(log, SceneDir());
-        SettingsStore store = SettingsStore.InMemory(log);
+        using var world = TestWorld.InShippedGame(level: level);
+        Engine engine = world.Engine;
+        Log log = world.Log!;
+        SettingsStore store = world.Settings!;
         store.SetInt("Levels", level);
-        engine.SetService(store);
-        LevelSelection.current_level = level;
-        try
-        {
-            Assert.True(engine.Scenes.LoadNow(4), string.Join("\n", log.Lines));
-            engine.StepFrames(3);
-            GameManager gm = engine.Scene.FindWithTag("GameManager")!.GetComponent<GameManager>()!;
-            TaskManager tm = gm.GetComponent<TaskManager>()!;
-            Assert.Equal(7, gm.ReportPanel);
-            gm.btnEvents("ObjectiveOk");
-            engine.StepSeconds(3.5f);
-            Assert.Equal(0, gm.ReportPanel);
+        Assert.True(engine.Scenes.LoadNow(4), string.Join("\n", log.Lines));
+        engine.StepFrames(3);
+        GameManager gm = engine.Scene.FindWithTag("GameManager")!.GetComponent<GameManager>()!;
+        TaskManager tm = gm.GetComponent<TaskManager>()!;
+        Assert.Equal(7, gm.ReportPanel);
+        gm.btnEvents("ObjectiveOk");
+        engine.StepSeconds(3.5f);
+        Assert.Equal(0, gm.ReportPanel);
 
-            for (int t = 0; t < actors.Length; t++)
+        for (int t = 0; t < actors.Length; t++)
+        {
+            Assert.Equal(t, tm.currentTaskIndex);
+            Assert.Equal(actors[t], tm.currentTask.vehical_index);
+            Assert.True(gm.user_ui_control_panel[actors[t]]!.ActiveSelf);
+            DepotShift.Game.Task task = tm.currentTask;
+            ForkTriggerCheck? check = tm.vehicals[0].vehical!.GetComponent<ForkTriggerCheck>();
+            Assert.Equal(actors[t] == 0, check!.Enabled);
+            if (task.type == TaskType.Box)
             {
-                Assert.Equal(t, tm.currentTaskIndex);
-                Assert.Equal(actors[t], tm.currentTask.vehical_index);
-                Assert.True(gm.user_ui_control_panel[actors[t]]!.ActiveSelf);
-                DepotShift.Game.Task task = tm.currentTask;
-                ForkTriggerCheck? check = tm.vehicals[0].vehical!.GetComponent<ForkTriggerCheck>();
-                Assert.Equal(actors[t] == 0, check!.Enabled);
-                if (task.type == TaskType.Box)
+                Assert.False(task.finalDestination!.ActiveSelf);
+                Assert.Same(task.boxes[0], check.current_box);
+                for (int b = 0; b < task.boxes.Length; b++)
                 {
-                    Assert.False(task.finalDestination!.ActiveSelf);
-                    Assert.Same(task.boxes[0], check.current_box);
-                    for (int b = 0; b < task.boxes.Length; b++)
+                    Assert.True(task.boxes[b]!.ActiveSelf);
+                    Assert.Same(task.boxes[b], tm.getCurrentBox());
+                    if (b < task.boxes.Length - 1)
                     {
-                        Assert.True(task.boxes[b]!.ActiveSelf);
-                        Assert.Same(task.boxes[b], tm.getCurrentBox());
-                        if (b < task.boxes.Length - 1)
-                        {
-                            tm.boxPlaced();
-                            Assert.Equal(task.frinalDestinationPosition[b + 1]!.LocalPosition, task.finalDestination.LocalPosition);
-                        }
+                        tm.boxPlaced();
+                        Assert.Equal(task.frinalDestinationPosition[b + 1]!.LocalPosition, task.finalDestination.LocalPosition);
                     }
-
-                    tm.boxPlaced();
-                }
-                else
-                {
-                    Assert.True(task.finalDestination!.ActiveSelf);
-                    tm.nextTask();
                 }
 
-                engine.StepFrames(3);
+                tm.boxPlaced();
             }
-
-            Assert.Equal(3, gm.ReportPanel);
-            Assert.Equal(level + 1, store.GetInt("Levels"));
-            Assert.True(log.ErrorCount == 0, string.Join("\n", log.Lines));
-        }
-        finally
-        {
-            LevelSelection.current_level = 0;
-            engine.Dispose();
-        }
-    }
-
-    private static string SceneDir()
-    {
-        for (string? d = AppContext.BaseDirectory; d != null; d = Path.GetDirectoryName(d))
-        {
-            if (File.Exists(Path.Combine(d, "DepotShift.slnx")) && Directory.Exists(Path.Combine(d, "scenes")))
+            else
             {
-                return Path.Combine(d, "scenes");
+                Assert.True(task.finalDestination!.ActiveSelf);
+                tm.nextTask();
             }
+
+            engine.StepFrames(3);
         }
 
-        return Path.Combine(AppContext.BaseDirectory, "scenes");
+        Assert.Equal(3, gm.ReportPanel);
+        Assert.Equal(level + 1, store.GetInt("Levels"));
+        Assert.True(log.ErrorCount == 0, string.Join("\n", log.Lines));
     }
 }

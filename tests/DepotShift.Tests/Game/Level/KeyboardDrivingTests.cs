@@ -1,14 +1,13 @@
 using System.Numerics;
-using System.Reflection;
 using DepotShift.Desktop.Host;
 using DepotShift.Desktop.Rendering;
 using DepotShift.Game;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Input;
-using DepotShift.Platform.Rendering;
 using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
 using DepotShift.Platform.Vehicles;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Game.Level;
 
@@ -16,29 +15,23 @@ namespace DepotShift.Tests.Game.Level;
 [Collection("LevelStatics")]
 public class KeyboardDrivingTests
 {
-    static KeyboardDrivingTests()
-    {
-        ComponentTypes.RegisterAssembly(Assembly.Load("DepotShift.Game"));
-        SceneAssets.Register(new AssetRegistry());
-    }
-
     private sealed class Play : IDisposable
     {
         public readonly Engine E;
-        public readonly Log Log = Log.Silent();
+        private readonly TestWorld _world;
+        public readonly Log Log;
         public readonly GameManager Gm;
         public readonly float Dt;
 
         public Play(int steerMode, float dt, int level = 0)
         {
             Dt = dt;
-            E = new Engine(Log, Staff.StaffTests.ScenesDir());
-            SettingsStore settings = SettingsStore.InMemory(Log);
-            settings.SetInt(GameKeys.Steer, steerMode);
-            E.SetService(settings);
+            _world = TestWorld.InShippedGame(level);
+            E = _world.Engine;
+            Log = _world.Log!;
+            _world.Settings!.SetInt(GameKeys.Steer, steerMode);
             UiSystem.For(E);
-            LevelSelection.current_level = level;
-            Assert.True(E.Scenes.LoadNow(4), string.Join("\n", Log.Lines));
+            Assert.True(E.Scenes.LoadNow(4), _world.LogText);
             Frames(0.1f);
             E.Scene.Find("HUD")!.FindChild("Panel7_Objectives/Window/Ok")!.GetComponent<Button>()!.Click();
             Frames(3.5f);
@@ -84,11 +77,7 @@ public class KeyboardDrivingTests
             Frame();
         }
 
-        public void Dispose()
-        {
-            E.Dispose();
-            LevelSelection.current_level = 0;
-        }
+        public void Dispose() => _world.Dispose();
     }
 
     private static float YawDelta(float from, float to)

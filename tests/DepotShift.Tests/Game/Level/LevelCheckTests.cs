@@ -1,8 +1,7 @@
-using System.Reflection;
 using DepotShift.Game;
 using DepotShift.Platform.Core;
-using DepotShift.Platform.Rendering;
 using DepotShift.Platform.Services;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Game.Level;
 
@@ -14,8 +13,7 @@ public sealed class LevelCheckTests : IDisposable
 
     static LevelCheckTests()
     {
-        ComponentTypes.RegisterAssembly(Assembly.Load("DepotShift.Game"));
-        SceneAssets.Register(new AssetRegistry());
+        TestWorld.RegisterGameTypes();
     }
 
     public void Dispose()
@@ -121,24 +119,11 @@ public sealed class LevelCheckTests : IDisposable
     public void Every_shipped_level_loads_with_its_tasks(int level)
     {
         Skip.If(level >= ShippedLevels.Built, "level " + level + "'s tasks are written once the world they play in is built");
-        string scenes = SceneDir();
+        string scenes = TestWorld.ShippedScenes;
         LevelSelection.current_level = level;
         LoadedScene s = new SceneLoader(n => File.Exists(Path.Combine(scenes, "templates", n + ".json")) ? Path.Combine(scenes, "templates", n + ".json") : null)
             .LoadFile(Path.Combine(scenes, "4-game.json"));
         TaskManager tm = s.Roots.First(o => o.Tag == "GameManager").GetComponent<TaskManager>()!;
         Assert.NotEmpty(tm.levels[level].tasks);
-    }
-
-    private static string SceneDir()
-    {
-        for (string? d = AppContext.BaseDirectory; d != null; d = Path.GetDirectoryName(d))
-        {
-            if (File.Exists(Path.Combine(d, "DepotShift.slnx")) && Directory.Exists(Path.Combine(d, "scenes")))
-            {
-                return Path.Combine(d, "scenes");
-            }
-        }
-
-        return Path.Combine(AppContext.BaseDirectory, "scenes");
     }
 }

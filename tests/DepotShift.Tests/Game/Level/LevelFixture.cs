@@ -7,6 +7,7 @@ using DepotShift.Platform.Rendering;
 using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
 using DepotShift.Platform.Vehicles;
+using DepotShift.Tests.Kit;
 using GameTask = DepotShift.Game.Task;
 
 namespace DepotShift.Tests.Game.Level;
@@ -15,13 +16,16 @@ namespace DepotShift.Tests.Game.Level;
 public readonly record struct TaskSpec(CharacterState Actor, TaskType Type, int Boxes = 0, int Points = 1);
 
 /// <summary>
-/// A small game scene built in code: the "GameManager" object with its level content roots, the four actors (the hinged-door
-/// vehicle as a holder with its drivable child), control panels, panels 0-9, HUD texts and images, lift lever, camera.
+/// A small game scene built in code in a <see cref="TestWorld"/>: the "GameManager" object with its level content roots,
+/// the four actors (the hinged-door vehicle as a holder with its drivable child), control panels, panels 0-9, HUD texts
+/// and images, lift lever, camera.
 /// </summary>
 public sealed class LevelFixture : IDisposable
 {
+    /// <summary>The world the level is built in: its engine, settings and recorded audio.</summary>
+    public TestWorld World { get; }
     public Engine E { get; }
-    public SettingsStore Settings { get; } = SettingsStore.InMemory();
+    public SettingsStore Settings { get; }
     public SceneObject Root { get; }
     public GameManager Gm { get; }
     public TaskManager Tm { get; }
@@ -38,19 +42,18 @@ public sealed class LevelFixture : IDisposable
     public ForkTriggerCheck? ForkCheck { get; }
 
     private readonly bool _cargo;
-    private readonly RecordingAudioSink _sink = new();
 
     /// <summary>Names of the clips played so far.</summary>
-    public List<string> Sounds => _sink.Played;
+    public List<string> Sounds => World.Audio!.Played;
 
     public LevelFixture(IReadOnlyList<TaskSpec> tasks, int selectedLevel = 0, int levelCount = 3, float levelTime = 180f,
         int startActor = -1, Action<LevelFixture>? configure = null, AdMediation? ads = null, string? scenesDir = null, bool cargo = false)
     {
-        E = new Engine(scenesDirectory: scenesDir);
         LevelSelection.current_level = selectedLevel;
         GameManager.instance = null;
-        E.NewScene("game");
-        E.SetService(Settings);
+        World = new TestWorld("game", scenesDir: scenesDir).WithSettings(SettingsStore.InMemory()).WithRecordedAudio();
+        E = World.Engine;
+        Settings = World.Settings!;
         if (ads != null)
         {
             E.SetService(ads);
@@ -158,7 +161,6 @@ public sealed class LevelFixture : IDisposable
         sound.gameFail = new AudioClip("fail", new float[1]);
         sound.gameComplete = new AudioClip("complete", new float[1]);
         sound.btn = new AudioClip("click", new float[1]);
-        E.SetService<IAudioSink>(_sink);
         var mapObj = new SceneObject("Minimap");
         Gm.map_target = mapObj.AddComponent<Minimap>();
 
@@ -295,6 +297,6 @@ public sealed class LevelFixture : IDisposable
     {
         GameManager.instance = null;
         LevelSelection.current_level = 0;
-        E.Dispose();
+        World.Dispose();
     }
 }

@@ -3,6 +3,7 @@ using DepotShift.Platform.Core;
 using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
 using DepotShift.Platform.Vehicles;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Game.Level;
 
@@ -57,19 +58,13 @@ public sealed class SceneDataTests
     [Fact]
     public void SceneFileBindsAndPlaysALevelToTheEnd()
     {
-        GameBootstrap.Register();
         LevelSelection.current_level = 0;
         GameManager.instance = null;
-        using var e = new Engine();
-        e.NewScene("game");
-        SettingsStore store = SettingsStore.InMemory();
+        using var world = new TestWorld("game").WithGame().WithSettings(SettingsStore.InMemory());
+        Engine e = world.Engine;
+        SettingsStore store = world.Settings!;
         store.SetFloat("Cash", 250.5f);
-        e.SetService(store);
-        LoadedScene s = new SceneLoader(_ => null).LoadString(Scene, "game.json");
-        foreach (SceneObject r in s.Roots)
-        {
-            e.AddObject(r);
-        }
+        LoadedScene s = world.LoadScene(Scene, "game.json");
 
         e.Step(1f / 60f);
         GameManager gm = s.Roots[0].GetComponent<GameManager>()!;

@@ -1,9 +1,7 @@
-using System.Reflection;
 using DepotShift.Game;
 using DepotShift.Platform.Core;
-using DepotShift.Platform.Rendering;
-using DepotShift.Platform.Services;
 using DepotShift.SceneTool;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Game.Level;
 
@@ -11,12 +9,6 @@ namespace DepotShift.Tests.Game.Level;
 [Collection("LevelStatics")]
 public sealed class StartFuelTests
 {
-    static StartFuelTests()
-    {
-        ComponentTypes.RegisterAssembly(Assembly.Load("DepotShift.Game"));
-        SceneAssets.Register(new AssetRegistry());
-    }
-
     [Theory]
     [InlineData(40.0, 40f)]
     [InlineData(0.0, 0f)]
@@ -27,14 +19,12 @@ public sealed class StartFuelTests
         const int level = 1;
         var table = Levels.All.Select((l, i) => i == level ? l with { TruckFuel = fuel } : l).ToList();
         string dir = Path.Combine(Path.GetTempPath(), "startfuel-" + Guid.NewGuid().ToString("N"));
-        var log = Log.Silent();
         Content.Write(dir, Content.Generate(table));
-        var engine = new Engine(log, Path.Combine(dir, "scenes"));
-        engine.SetService(SettingsStore.InMemory(log));
-        LevelSelection.current_level = level;
+        var world = TestWorld.InGame(Path.Combine(dir, "scenes"), level);
+        Engine engine = world.Engine;
         try
         {
-            Assert.True(engine.Scenes.LoadNow(4), string.Join("\n", log.Lines));
+            Assert.True(engine.Scenes.LoadNow(4), world.LogText);
             engine.StepFrames(2);
             TaskManager tm = engine.Scene.FindWithTag("GameManager")!.GetComponent<TaskManager>()!;
             Assert.Equal(expected, tm.vehicals[1].currenFuelLevel);
@@ -42,8 +32,7 @@ public sealed class StartFuelTests
         }
         finally
         {
-            LevelSelection.current_level = 0;
-            engine.Dispose();
+            world.Dispose();
             Directory.Delete(dir, true);
         }
     }

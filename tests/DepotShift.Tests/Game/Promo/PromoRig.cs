@@ -1,10 +1,8 @@
-using System.Reflection;
 using System.Security.Cryptography;
 using DepotShift.Game;
 using DepotShift.Platform.Core;
-using DepotShift.Platform.Rendering;
 using DepotShift.Platform.Services;
-using DepotShift.Tests.Game.Frontend;
+using DepotShift.Tests.Kit;
 using DepotShift.Tests.Platform.Services;
 
 namespace DepotShift.Tests.Game.Promo;
@@ -17,11 +15,11 @@ internal sealed class PromoRig : IDisposable
 {
     static PromoRig()
     {
-        ComponentTypes.RegisterAssembly(Assembly.Load("DepotShift.Game"));
-        SceneAssets.Register(new AssetRegistry());
+        TestWorld.RegisterGameTypes();
     }
 
     private readonly TempDir _root;
+    private readonly TestWorld _world;
 
     public PromoRig(string? packBaseUrl, DateTime? today = null, SettingsStore? settings = null, TimeSpan? webTimeout = null, TempDir? root = null)
     {
@@ -35,7 +33,8 @@ internal sealed class PromoRig : IDisposable
             File.WriteAllText(beside, "not the game's");
         }
 
-        Log = Log.Silent();
+        _world = new TestWorld(null, Log.Silent(), TestWorld.ShippedScenes);
+        Log = _world.Log!;
         Settings = settings ?? SettingsStore.InMemory(Log);
         if (packBaseUrl != null)
         {
@@ -44,9 +43,8 @@ internal sealed class PromoRig : IDisposable
 
         Settings.SetString(AppInfo.StorePageUrlKey, "https://store.example/details?id=");
         Date = new LocalDate(today ?? new DateTime(2027, 3, 10));
-        Engine = new Engine(Log, FrontendRig.ScenesDir());
-        Services = PlatformServices.ForTests(Log, Settings, DataPath, date: Date);
-        Services.Install(Engine);
+        Engine = _world.WithTestServices(Settings, DataPath, Date).Engine;
+        Services = _world.Services!;
         Web = new WebClient(webTimeout ?? TimeSpan.FromSeconds(30)); // a local answer can take seconds on a loaded machine
         Engine.SetService(Web);
         Engine.NewScene("promo");
@@ -168,8 +166,7 @@ internal sealed class PromoRig : IDisposable
     public void Dispose()
     {
         Web.Dispose();
-        Services.Dispose();
-        Engine.Dispose();
+        _world.Dispose();
         CPPluginInitializer.instance = null;
         CPPlugin.instance = null;
         if (OwnsRoot)

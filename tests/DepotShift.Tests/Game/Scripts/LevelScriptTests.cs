@@ -1,18 +1,14 @@
 using System.Numerics;
 using DepotShift.Game;
 using DepotShift.Platform.Core;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Game.Scripts;
 
 [Collection("LevelStatics")]
 public class LevelScriptTests
 {
-    private static Engine NewEngine()
-    {
-        var e = new Engine();
-        e.NewScene("scripts");
-        return e;
-    }
+    private static TestWorld NewWorld() => new("scripts");
 
     private static LevelDesig Level(int time, params Vector3[] destinations)
     {
@@ -63,7 +59,8 @@ public class LevelScriptTests
     [MemberData(nameof(ChallengeCountdowns))]
     public void The_challenge_countdown_first_ticks_one_second_after_the_start_and_stops_on_the_tick_that_finds_zero(int time, float[] values, bool stillTicking)
     {
-        using Engine e = NewEngine();
+        using TestWorld world = NewWorld();
+        Engine e = world.Engine;
         LevelMana m = Mana(e, Level(time, new Vector3(1, 0, 1)), out _);
         e.StepFrames(1, 0.01f); // start: first tick due at 1.01 s
         Assert.Equal(time, m.currentLevel.levelTime);
@@ -74,7 +71,8 @@ public class LevelScriptTests
     [Fact]
     public void The_challenge_countdown_stops_at_the_fourth_second_for_three_seconds_and_freezes_while_paused()
     {
-        using Engine e = NewEngine();
+        using TestWorld world = NewWorld();
+        Engine e = world.Engine;
         LevelMana m = Mana(e, Level(3, Vector3.Zero), out _);
         e.StepFrames(1, 0.01f);
         e.StepFrames(30, 0.1f); // 3.01 s: 0 reached
@@ -97,7 +95,8 @@ public class LevelScriptTests
     [InlineData(3, 0, 0)]
     public void The_marker_follows_the_challenges_and_the_last_one_stays_current(int count, int calls, int index)
     {
-        using Engine e = NewEngine();
+        using TestWorld world = NewWorld();
+        Engine e = world.Engine;
         var dest = new Vector3[count];
         for (int i = 0; i < count; i++)
         {
@@ -143,7 +142,8 @@ public class LevelScriptTests
     public void The_parking_countdown_ticks_at_once_then_every_second_and_stops_when_it_reaches_zero(float timer, float[] values, bool stillTicking)
     {
         LevelManager.instance = null;
-        using Engine e = NewEngine();
+        using TestWorld world = NewWorld();
+        Engine e = world.Engine;
         LevelManager m = Manager(e, new LevelInfo { timer = timer, parkingSequence = new[] { 0, 1 } });
         e.StepFrames(1, 0.01f); // start and the first tick
         var read = new List<float> { m.currentLevel.timer };
@@ -162,7 +162,8 @@ public class LevelScriptTests
     public void Parked_cars_are_counted_and_the_call_after_the_last_stops_the_countdown(int length, int calls, int parked, bool ticking)
     {
         LevelManager.instance = null;
-        using Engine e = NewEngine();
+        using TestWorld world = NewWorld();
+        Engine e = world.Engine;
         LevelManager m = Manager(e, new LevelInfo { timer = 100f, parkingSequence = new int[length] });
         e.StepFrames(1, 0.01f);
         for (int i = 0; i < calls; i++)
@@ -179,7 +180,8 @@ public class LevelScriptTests
     public void Starting_a_level_again_resets_the_count_and_a_second_countdown_ticks_alongside_the_first()
     {
         LevelManager.instance = null;
-        using Engine e = NewEngine();
+        using TestWorld world = NewWorld();
+        Engine e = world.Engine;
         var one = new LevelInfo { timer = 50f, parkingSequence = new[] { 1, 2 } };
         var two = new LevelInfo { timer = 50f, parkingSequence = new[] { 1 } };
         LevelManager m = Manager(e, one, two);
@@ -204,7 +206,8 @@ public class LevelScriptTests
     public void The_first_live_parking_script_is_the_instance_and_a_destroyed_one_gives_way()
     {
         LevelManager.instance = null;
-        using Engine e = NewEngine();
+        using TestWorld world = NewWorld();
+        Engine e = world.Engine;
         LevelManager a = Manager(e, new LevelInfo { timer = 5f });
         LevelManager b = Manager(e, new LevelInfo { timer = 5f });
         Assert.Same(a, LevelManager.instance);

@@ -3,6 +3,7 @@ using DepotShift.Game;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
 using DepotShift.Tests.Game.Level;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Game.Staff;
 
@@ -19,7 +20,7 @@ public class DeliveryFlowTests
         CompanyGateOpenClose gate = null!;
         SceneObject route = null!;
         var tasks = new[] { new TaskSpec(CharacterState.truck, TaskType.Park), new TaskSpec(CharacterState.truck, TaskType.Park), new TaskSpec(CharacterState.fork, TaskType.Park) };
-        using var l = new LevelFixture(tasks, scenesDir: StaffTests.ScenesDir(), configure: x =>
+        using var l = new LevelFixture(tasks, scenesDir: TestWorld.ShippedScenes, configure: x =>
         {
             SceneObject truck = x.Truck.Object;
             truck.Position = new Vector3(20, 0, 0);

@@ -3,6 +3,7 @@ using DepotShift.Game;
 using DepotShift.Platform.Characters;
 using DepotShift.Platform.Core;
 using DepotShift.Tests.Game.Level;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Game.Staff;
 
@@ -21,7 +22,7 @@ public class StaffTests
 
         public Rig(Action<Rig>? configure = null)
         {
-            L = new LevelFixture(Tasks, scenesDir: ScenesDir(), configure: x =>
+            L = new LevelFixture(Tasks, scenesDir: TestWorld.ShippedScenes, configure: x =>
             {
                 var gate = new SceneObject("RearDoor") { Tag = "TruckGate" };
                 Gate = gate.AddComponent<CompanyGateOpenClose>();
@@ -80,19 +81,6 @@ public class StaffTests
         }
 
         public void Dispose() => L.Dispose();
-    }
-
-    internal static string ScenesDir()
-    {
-        for (string? d = AppContext.BaseDirectory; d != null; d = Path.GetDirectoryName(d))
-        {
-            if (File.Exists(Path.Combine(d, "DepotShift.slnx")) && Directory.Exists(Path.Combine(d, "scenes")))
-            {
-                return Path.Combine(d, "scenes");
-            }
-        }
-
-        return Path.Combine(AppContext.BaseDirectory, "scenes");
     }
 
     private static ManWalkWithBox? FindCarrier(LevelFixture l) => l.E.Scene.FindComponent<ManWalkWithBox>();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using DepotShift.Game;
 using DepotShift.Platform.Core;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Game.World;
 
@@ -32,7 +33,7 @@ public class CompanyGateOpenCloseTests
 
     private sealed class Rig : IDisposable
     {
-        public readonly WorldFixture F = new();
+        public readonly TestWorld F = new TestWorld("world-test").WithGame().WithPhysics();
         public readonly CompanyGateOpenClose Gate;
         public readonly SceneObject Leaf1, Leaf2, SideIn, SideOut;
 
@@ -66,23 +67,23 @@ public class CompanyGateOpenCloseTests
     public void Opens_in_one_and_a_half_seconds_and_shuts_in_as_long_at_any_frame_rate(float dt, float timeScale)
     {
         using var r = new Rig();
-        r.F.E.Time.TimeScale = timeScale;
+        r.F.Engine.Time.TimeScale = timeScale;
         r.Gate.gateOpen = true;
 
         int n = (int)MathF.Round(1f / dt);
-        r.F.E.StepFrames(n, dt);
+        r.F.Engine.StepFrames(n, dt);
         Assert.Equal(60f * n * dt, r.Gate.RotValue, 2);
-        r.F.E.StepFrames((int)MathF.Ceiling(0.5f / dt) + 1, dt);
+        r.F.Engine.StepFrames((int)MathF.Ceiling(0.5f / dt) + 1, dt);
         Assert.Equal(90f, r.Gate.RotValue);
         Assert.Equal(90f, Rig.Yaw(r.Leaf1), 2);
         Assert.Equal(-90f, Rig.Yaw(r.Leaf2), 2);
-        r.F.E.StepFrames(5, dt);
+        r.F.Engine.StepFrames(5, dt);
         Assert.Equal(90f, r.Gate.RotValue);
 
         r.Gate.gateOpen = false;
-        r.F.E.StepFrames(n, dt);
+        r.F.Engine.StepFrames(n, dt);
         Assert.Equal(90f - (60f * n * dt), r.Gate.RotValue, 2);
-        r.F.E.StepFrames((int)MathF.Ceiling(0.5f / dt) + 1, dt);
+        r.F.Engine.StepFrames((int)MathF.Ceiling(0.5f / dt) + 1, dt);
         Assert.Equal(0f, r.Gate.RotValue);
         Assert.Equal(0f, Rig.Yaw(r.Leaf1), 2);
     }
@@ -104,7 +105,7 @@ public class CompanyGateOpenCloseTests
     [Fact]
     public void A_shut_angle_above_zero_is_reached_in_the_first_frame_and_the_start_clears_an_early_request()
     {
-        using var f = new WorldFixture();
+        using var f = new TestWorld("world-test").WithGame().WithPhysics();
         IReadOnlyDictionary<string, SceneObject> ids = f.Load(GateJson.Replace("MINROT", "10", StringComparison.Ordinal));
         var gate = ids["gate"].GetComponent<CompanyGateOpenClose>()!;
         gate.gateOpen = true; // written before the gate's first frame: the start sets it back to false
@@ -133,7 +134,7 @@ public class CompanyGateOpenCloseTests
         a.Position = Away;
         r.F.Frames(1);
         Assert.False(r.Gate.gateOpen); // b is still inside
-        Assert.True(r.F.E.Log.Contains("TruckA"));
+        Assert.True(r.F.Engine.Log.Contains("TruckA"));
         _ = other;
     }
 

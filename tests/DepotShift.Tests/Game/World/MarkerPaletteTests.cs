@@ -3,6 +3,7 @@ using DepotShift.Platform.Core;
 using DepotShift.Platform.Rendering;
 using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Game.World;
 
@@ -12,13 +13,13 @@ public sealed class MarkerPaletteTests
     [Fact]
     public void Markers_follow_the_setting_while_shown_and_when_shown_again()
     {
-        using var w = new WorldFixture();
+        using var w = new TestWorld("world-test").WithGame().WithPhysics();
         SettingsStore s = SettingsStore.InMemory();
-        w.E.SetService(s);
-        SceneObject spot = w.E.CreateObject("Spot");
+        w.Engine.SetService(s);
+        SceneObject spot = w.Engine.CreateObject("Spot");
         var look = spot.AddComponent<MeshRenderer>();
         look.material = new Material(new Rgba(0.2f, 0.8f, 0.5f, 0.6f));
-        SceneObject floor = w.E.CreateObject("Floor");
+        SceneObject floor = w.Engine.CreateObject("Floor");
         var floorLook = floor.AddComponent<MeshRenderer>();
         floorLook.material = look.material; // shared with other spots: only this spot's copy may change
         Material shared = look.material;
@@ -51,16 +52,16 @@ public sealed class MarkerPaletteTests
     [Fact]
     public void Left_to_itself_a_marker_paints_only_the_parts_in_its_own_colour()
     {
-        using var w = new WorldFixture();
+        using var w = new TestWorld("world-test").WithGame().WithPhysics();
         SettingsStore s = SettingsStore.InMemory();
         s.SetInt("ColorBlind", 1);
-        w.E.SetService(s);
+        w.Engine.SetService(s);
         Rgba own = MarkerPalette.ColorOf(MarkerKind.Shelf, false);
-        SceneObject marker = w.E.CreateObject("Shelf");
-        SceneObject disc = w.E.CreateObject("Disc");
+        SceneObject marker = w.Engine.CreateObject("Shelf");
+        SceneObject disc = w.Engine.CreateObject("Disc");
         disc.SetParent(marker);
         disc.AddComponent<MeshRenderer>().material = new Material(own);
-        SceneObject ring = w.E.CreateObject("Ring");
+        SceneObject ring = w.Engine.CreateObject("Ring");
         ring.SetParent(disc);
         ring.AddComponent<MeshRenderer>().material = new Material(Rgba.White);
         marker.AddComponent<MarkerPalette>().kind = MarkerKind.Shelf;

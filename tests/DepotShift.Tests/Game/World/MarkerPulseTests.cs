@@ -1,20 +1,21 @@
 using DepotShift.Platform.Rendering;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Game.World;
 
 /// <summary>A goal marker's glow pulses with game time: every renderer on it and below it, from its own glow down and back.</summary>
 public class MarkerPulseTests
 {
-    private static (WorldFixture F, MeshRenderer Root, MeshRenderer Child) Marker(float timeScale = 1f)
+    private static (TestWorld F, MeshRenderer Root, MeshRenderer Child) Marker(float timeScale = 1f)
     {
-        var f = new WorldFixture();
+        var f = new TestWorld("world-test").WithGame().WithPhysics();
         var ids = f.Load("""
             [{"id": "m", "name": "Marker", "components": [
                 {"type": "MeshRenderer", "material": {"color": "#FFFFFF", "glow": 0.8}},
                 {"type": "MarkerPulse", "period": 1.0, "low": 0.25}],
               "children": [{"id": "c", "name": "Column", "components": [{"type": "MeshRenderer", "material": {"color": "#FFFFFF", "glow": 0.4}}]}]}]
             """);
-        f.E.Time.TimeScale = timeScale;
+        f.Engine.Time.TimeScale = timeScale;
         return (f, ids["m"].GetComponent<MeshRenderer>()!, ids["c"].GetComponent<MeshRenderer>()!);
     }
 
@@ -25,7 +26,7 @@ public class MarkerPulseTests
     [InlineData(75, 0.25f)]
     public void GlowSwingsWithThePeriod(int frames, float share)
     {
-        (WorldFixture f, MeshRenderer root, MeshRenderer child) = Marker();
+        (TestWorld f, MeshRenderer root, MeshRenderer child) = Marker();
         using (f)
         {
             f.Frames(1 + frames);
@@ -37,7 +38,7 @@ public class MarkerPulseTests
     [Fact]
     public void APausedGameHoldsThePulse()
     {
-        (WorldFixture f, MeshRenderer root, _) = Marker(timeScale: 0f);
+        (TestWorld f, MeshRenderer root, _) = Marker(timeScale: 0f);
         using (f)
         {
             f.Frames(40);
@@ -48,7 +49,7 @@ public class MarkerPulseTests
     [Fact]
     public void EachMarkerPulsesItsOwnMaterial()
     {
-        (WorldFixture f, MeshRenderer root, _) = Marker();
+        (TestWorld f, MeshRenderer root, _) = Marker();
         using (f)
         {
             var shared = new Material(Rgba.White) { Glow = 0.8f };

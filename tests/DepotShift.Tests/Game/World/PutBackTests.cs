@@ -2,6 +2,7 @@ using System.Numerics;
 using DepotShift.Game;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Game.World;
 
@@ -10,22 +11,22 @@ public class PutBackTests
     /// <summary>A yard of 40 × 40 m with a safe point on a road running east (yaw 90) and one on a road running north.</summary>
     private sealed class Rig : IDisposable
     {
-        public readonly WorldFixture F = new();
+        public readonly TestWorld F = new TestWorld("world-test").WithGame().WithPhysics();
         public readonly PutBack Watch;
         public readonly SceneObject EastRoad, NorthRoad, Van;
 
         public Rig(bool safePoints = true)
         {
-            SceneObject ground = F.E.CreateObject("Ground");
+            SceneObject ground = F.Engine.CreateObject("Ground");
             ground.Position = new Vector3(0, -0.5f, 0);
             ground.AddComponent<BoxCollider>().size = new Vector3(40, 1, 40);
             EastRoad = Point("RoadEast", new Vector3(10, 0, 5), 90f, safePoints);
             NorthRoad = Point("RoadNorth", new Vector3(-10, 0, -5), 0f, safePoints);
-            Van = F.E.CreateObject("Van");
+            Van = F.Engine.CreateObject("Van");
             Van.Position = new Vector3(0, 1, 0);
             Van.AddComponent(new RigidBody { mass = 1200f });
             Van.AddComponent<BoxCollider>().size = new Vector3(2, 1.5f, 4);
-            Watch = F.E.CreateObject("Watch").AddComponent<PutBack>();
+            Watch = F.Engine.CreateObject("Watch").AddComponent<PutBack>();
             Watch.vehicles = new SceneObject?[] { Van };
             Watch.boundsMin = new Vector3(-30, 0, -30);
             Watch.boundsMax = new Vector3(30, 0, 30);
@@ -34,7 +35,7 @@ public class PutBackTests
 
         private SceneObject Point(string name, Vector3 at, float yaw, bool tagged)
         {
-            SceneObject p = F.E.CreateObject(name);
+            SceneObject p = F.Engine.CreateObject(name);
             if (tagged) p.Tag = PutBack.SafePointTag;
             p.Position = at;
             p.Rotation = MathUtil.FromEuler(0, yaw, 0);
@@ -59,7 +60,7 @@ public class PutBackTests
         int guard = 0;
         while (r.Watch.PutBackCount == 0 && guard++ < 400) r.F.Frames(1); // off the yard it falls, or is out of bounds at once
         Assert.True(r.Watch.PutBackCount == 1, name + ": not put back");
-        SceneObject target = r.F.E.Scene.Find(point)!;
+        SceneObject target = r.F.Engine.Scene.Find(point)!;
         Assert.True(Vector2.Distance(new Vector2(r.Van.Position.X, r.Van.Position.Z), new Vector2(target.Position.X, target.Position.Z)) < 0.01f, name);
         Assert.Equal(yaw, r.Van.Yaw, 1);
 
@@ -89,7 +90,7 @@ public class PutBackTests
         Assert.Equal(0, r.Watch.PutBackCount);
         Assert.False(r.Watch.PutBackVehicle(r.Van));
         Assert.True(r.Van.Position.Z > 39f);
-        Assert.Equal(0, r.F.E.ExceptionCount);
+        Assert.Equal(0, r.F.Engine.ExceptionCount);
     }
 
     [Fact]
@@ -101,5 +102,49 @@ public class PutBackTests
         Assert.True(r.Watch.PutBackVehicle(r.Van));
         Assert.Equal(10f, r.Van.Position.X, 2);
         Assert.Equal(5f, r.Van.Position.Z, 2);
+    }
+
+    /// <summary>
+    /// From (6, 4) the east road's point is nearest (4 m) and the north road's farther (18 m). What stands between
+    /// decides: a wall at x 8 hides the east point, a second at x 4 hides both; a box on wheels of its own, a trigger
+    /// or the van itself block nothing.
+    /// </summary>
+    [Theory]
+    [InlineData("open yard", "", "RoadEast", false)]
+    [InlineData("wall before the nearest", "wall8", "RoadNorth", false)]
+    [InlineData("walls before both: the nearest, logged", "wall8 wall4", "RoadEast", true)]
+    [InlineData("a loose box in the way", "box8", "RoadEast", false)]
+    [InlineData("a trigger in the way", "trigger8", "RoadEast", false)]
+    [InlineData("a box, then a wall", "box7 wall8", "RoadNorth", false)]
+    public void The_put_back_takes_the_nearest_safe_point_in_sight(string name, string between, string point, bool logged)
+    {
+        using var r = new Rig();
+        foreach (string what in between.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            float x = float.Parse(what.AsSpan(what.Length - 1), System.Globalization.CultureInfo.InvariantCulture);
+            SceneObject o = r.F.Engine.CreateObject(what);
+            if (what.StartsWith("box", StringComparison.Ordinal))
+            {
+                o.Position = new Vector3(x, 1f, 4.3f);
+                o.AddComponent(new RigidBody { mass = 20f });
+                o.AddComponent<BoxCollider>().size = new Vector3(1.2f, 2f, 1.2f);
+            }
+            else
+            {
+                o.Position = new Vector3(x, 1.5f, 0f);
+                var wall = o.AddComponent<BoxCollider>();
+                wall.size = new Vector3(0.3f, 3f, 30f);
+                wall.isTrigger = what.StartsWith("trigger", StringComparison.Ordinal);
+            }
+        }
+
+        r.Van.Position = new Vector3(6, 1, 4);
+        r.F.Frames(1);
+        Assert.True(r.Watch.PutBackVehicle(r.Van), name);
+        SceneObject target = r.F.Engine.Scene.Find(point)!;
+        Assert.True(Vector2.Distance(new Vector2(r.Van.Position.X, r.Van.Position.Z), new Vector2(target.Position.X, target.Position.Z)) < 0.01f,
+            name + ": put down at " + r.Van.Position);
+        Assert.Equal(logged, r.F.Engine.Log.Contains("PutBack: no safe point in sight of Van, the nearest is RoadEast"));
+        Assert.Equal(0, r.F.Engine.ExceptionCount);
     }
 }

@@ -1,6 +1,7 @@
 using DepotShift.Game;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Rendering;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Game.World;
 
@@ -8,21 +9,21 @@ public class SceneEffectsTests
 {
     private static TextureAsset Tex(string name) => new(name, 1, 1, new byte[4]);
 
-    private static (WorldFixture F, AnimatedTextures Anim, MeshRenderer Renderer) Box(int limit, params TextureAsset[] pictures)
+    private static (TestWorld F, AnimatedTextures Anim, MeshRenderer Renderer) Box(int limit, params TextureAsset[] pictures)
     {
-        var f = new WorldFixture();
+        var f = new TestWorld("world-test").WithGame().WithPhysics();
         var o = new SceneObject("Crate");
         MeshRenderer mr = o.AddComponent<MeshRenderer>();
         mr.material = new Material();
         AnimatedTextures a = o.AddComponent<AnimatedTextures>();
         a.box_textures = pictures;
         a.limit = limit;
-        f.E.AddObject(o);
+        f.Engine.AddObject(o);
         return (f, a, mr);
     }
 
     /// <summary>Runs <paramref name="steps"/> frames of one physics step each; lists the step numbers where the picture was set.</summary>
-    private static List<(int Step, string Name)> Record(WorldFixture f, MeshRenderer mr, int steps)
+    private static List<(int Step, string Name)> Record(TestWorld f, MeshRenderer mr, int steps)
     {
         var changes = new List<(int, string)>();
         for (int s = 1; s <= steps; s++)
@@ -41,7 +42,7 @@ public class SceneEffectsTests
     [Fact]
     public void With_limit_0_the_picture_changes_every_second_physics_step_and_loops()
     {
-        (WorldFixture f, AnimatedTextures _, MeshRenderer mr) = Box(0, Tex("a"), Tex("b"), Tex("c"));
+        (TestWorld f, AnimatedTextures _, MeshRenderer mr) = Box(0, Tex("a"), Tex("b"), Tex("c"));
         using (f)
         {
             Assert.Equal(new[] { (2, "a"), (4, "b"), (6, "c"), (8, "a"), (10, "b") }, Record(f, mr, 10));
@@ -51,7 +52,7 @@ public class SceneEffectsTests
     [Fact]
     public void The_default_limit_shows_the_first_picture_at_step_2_and_the_next_502_steps_later()
     {
-        (WorldFixture f, AnimatedTextures _, MeshRenderer mr) = Box(500, Tex("a"), Tex("b"));
+        (TestWorld f, AnimatedTextures _, MeshRenderer mr) = Box(500, Tex("a"), Tex("b"));
         using (f)
         {
             Assert.Equal(new[] { (2, "a"), (504, "b"), (1006, "a") }, Record(f, mr, 1010));
@@ -61,7 +62,7 @@ public class SceneEffectsTests
     [Fact]
     public void One_picture_is_set_again_every_cycle()
     {
-        (WorldFixture f, AnimatedTextures _, MeshRenderer mr) = Box(0, Tex("only"));
+        (TestWorld f, AnimatedTextures _, MeshRenderer mr) = Box(0, Tex("only"));
         using (f)
         {
             Assert.Equal(new[] { (2, "only"), (4, "only"), (6, "only") }, Record(f, mr, 6));
@@ -71,7 +72,7 @@ public class SceneEffectsTests
     [Fact]
     public void Disabling_stands_the_picture_still_and_enabling_continues_the_countdown()
     {
-        (WorldFixture f, AnimatedTextures a, MeshRenderer mr) = Box(3, Tex("a"), Tex("b"));
+        (TestWorld f, AnimatedTextures a, MeshRenderer mr) = Box(3, Tex("a"), Tex("b"));
         using (f)
         {
             Assert.Equal(new[] { (2, "a") }, Record(f, mr, 3)); // x counts 3 -> 2 at step 3
@@ -92,19 +93,19 @@ public class SceneEffectsTests
     [InlineData(0.0069f, 1f)]
     public void Dummy_runs_level_from_minus_1_then_loops_from_minus_0_2_up_to_1_3(float dt, float timeScale)
     {
-        using var f = new WorldFixture();
-        f.E.Time.TimeScale = timeScale;
+        using var f = new TestWorld("world-test").WithGame().WithPhysics();
+        f.Engine.Time.TimeScale = timeScale;
         var o = new SceneObject("Glow");
         MeshRenderer mr = o.AddComponent<MeshRenderer>();
         Dummy d = o.AddComponent<Dummy>();
-        f.E.AddObject(o);
+        f.Engine.AddObject(o);
 
         var values = new List<float>();
         var wraps = new List<float>();
         int frames = (int)(10f / dt);
         for (int i = 0; i < frames; i++)
         {
-            f.E.Step(dt);
+            f.Engine.Step(dt);
             float v = mr.material!.GetFloat("_Level");
             if (values.Count > 0 && v < values[^1])
             {

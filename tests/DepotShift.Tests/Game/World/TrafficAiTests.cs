@@ -3,6 +3,7 @@ using DepotShift.Game;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
 using DepotShift.Platform.Vehicles;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Game.World;
 
@@ -13,7 +14,7 @@ public class TrafficAiTests
 
     private sealed class Rig : IDisposable
     {
-        public readonly WorldFixture F = new();
+        public readonly TestWorld F = new TestWorld("world-test").WithGame().WithPhysics();
         public readonly WaypointMover Mover;
         public readonly TrafficAi Ai;
 
@@ -28,7 +29,7 @@ public class TrafficAiTests
             volume.isTrigger = true;
             volume.center = new Vector3(0, 1, 4);
             volume.size = new Vector3(3, 2, 4);
-            F.E.AddObject(car);
+            F.Engine.AddObject(car);
             F.Frames(1);
         }
 
@@ -88,16 +89,16 @@ public class TrafficAiTests
     }
 
     /// <summary>A truck of two parts, cab ahead and chassis behind, 3 m apart: one body with a collider on each part.</summary>
-    private static SceneObject Truck(WorldFixture f, Vector3 pos)
+    private static SceneObject Truck(TestWorld f, Vector3 pos)
     {
         int vehicles = Layers.IndexOf("Vehicles");
-        SceneObject truck = f.E.CreateObject("Truck");
+        SceneObject truck = f.Engine.CreateObject("Truck");
         truck.Layer = vehicles;
         truck.Position = pos;
         truck.AddComponent<RigidBody>().isKinematic = true;
         foreach ((string name, float z) in new[] { ("Cab", 1.5f), ("Chassis", -1.5f) })
         {
-            SceneObject part = f.E.CreateObject(name);
+            SceneObject part = f.Engine.CreateObject(name);
             part.Layer = vehicles;
             part.SetParent(truck);
             part.LocalPosition = new Vector3(0, 0, z);
@@ -148,8 +149,8 @@ public class TrafficAiTests
         SceneObject chassis = truck.GetChild(1);
         switch (how)
         {
-            case "destroy the truck": r.F.E.Destroy(truck); break;
-            case "destroy its chassis": r.F.E.Destroy(chassis); break;
+            case "destroy the truck": r.F.Engine.Destroy(truck); break;
+            case "destroy its chassis": r.F.Engine.Destroy(chassis); break;
             case "switch the truck off": truck.SetActive(false); break;
             case "switch the chassis collider off": chassis.GetComponent<BoxCollider>()!.Enabled = false; break;
             default:

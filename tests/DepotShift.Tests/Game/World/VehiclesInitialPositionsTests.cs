@@ -1,6 +1,7 @@
 using System.Numerics;
 using DepotShift.Game;
 using DepotShift.Platform.Core;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Game.World;
 
@@ -38,7 +39,7 @@ public class VehiclesInitialPositionsTests
 
     private const string AllFour = """["#fork", "#truck", "#van", "#person"]""";
 
-    private static IReadOnlyDictionary<string, SceneObject> Run(WorldFixture f, int level, string vehicles = AllFour)
+    private static IReadOnlyDictionary<string, SceneObject> Run(TestWorld f, int level, string vehicles = AllFour)
     {
         LevelSelection.current_level = level;
         IReadOnlyDictionary<string, SceneObject> ids = f.Load(Json.Replace("VEHICLES", vehicles, StringComparison.Ordinal));
@@ -59,7 +60,7 @@ public class VehiclesInitialPositionsTests
     {
         try
         {
-            using var f = new WorldFixture();
+            using var f = new TestWorld("world-test").WithGame().WithPhysics();
             IReadOnlyDictionary<string, SceneObject> ids = Run(f, level);
             SceneObject points = ids["starts"].GetChild(level);
             string[] vehicles = { "fork", "truck", "van", "person" };
@@ -85,7 +86,7 @@ public class VehiclesInitialPositionsTests
     {
         try
         {
-            using var f = new WorldFixture();
+            using var f = new TestWorld("world-test").WithGame().WithPhysics();
             IReadOnlyDictionary<string, SceneObject> ids = Run(f, 1, """["#fork", "#van"]""");
             AssertPose(ids["starts"].GetChild(1).GetChild(1), ids["van"]);
             Assert.Equal(new Vector3(3, 1, -2), ids["body"].LocalPosition);
@@ -102,10 +103,10 @@ public class VehiclesInitialPositionsTests
     {
         try
         {
-            using var f = new WorldFixture();
+            using var f = new TestWorld("world-test").WithGame().WithPhysics();
             IReadOnlyDictionary<string, SceneObject> ids = Run(f, 5);
             Assert.Equal(new Vector3(100, 0, 100), ids["fork"].Position);
-            Assert.True(f.E.Log.Contains("no start points for level 5"));
+            Assert.True(f.Engine.Log.Contains("no start points for level 5"));
         }
         finally
         {

@@ -1,6 +1,7 @@
 using DepotShift.Game;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Vehicles;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Game.World;
 
@@ -14,7 +15,7 @@ public class WheelsTests
     [InlineData(1000f, false, 1000f, 0.5f)]      // collider disabled: the spring is not touched
     public void Start_tuning_fits_the_spring_and_removes_grip(float rate, bool colliderEnabled, float expectedRate, float expectedTarget)
     {
-        using var f = new WorldFixture();
+        using var f = new TestWorld("world-test").WithGame().WithPhysics();
         var o = new SceneObject("HelperWheel");
         WheelCollider col = o.AddComponent<WheelCollider>();
         col.sprungMass = 100f;
@@ -22,7 +23,7 @@ public class WheelsTests
         col.suspensionSpring = new JointSpring(rate, 1234f, 0.5f);
         col.Enabled = colliderEnabled;
         o.AddComponent<Wheels>();
-        f.E.AddObject(o);
+        f.Engine.AddObject(o);
         f.Frames(1);
 
         Assert.Equal(expectedRate, col.suspensionSpring.spring, expectedRate * 1e-5f);

@@ -2,7 +2,7 @@ using System.Numerics;
 using DepotShift.Platform.Cameras;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Input;
-using DepotShift.Tests.Platform.Physics;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Platform.Cameras;
 
@@ -10,9 +10,9 @@ public class VehicleCameraTests
 {
     private const float Fps60 = 1f / 60f;
 
-    private static (PhysicsFixture F, SceneObject Target, VehicleCamera Cam) Setup()
+    private static (TestWorld F, SceneObject Target, VehicleCamera Cam) Setup()
     {
-        var f = new PhysicsFixture();
+        var f = new TestWorld("physics-test").WithPhysics();
         SceneObject target = f.Obj("Truck", new Vector3(0, 0, 0));
         SceneObject camObj = f.Obj("Main Camera", new Vector3(0, 3, -7));
         VehicleCamera cam = camObj.AddComponent<VehicleCamera>();
@@ -70,7 +70,7 @@ public class VehicleCameraTests
         }
     }
 
-    private static DepotShift.Platform.Rendering.MeshRenderer Block(PhysicsFixture f, string name, string layer, Vector3 pos, Vector3 size, bool underParent = false)
+    private static DepotShift.Platform.Rendering.MeshRenderer Block(TestWorld f, string name, string layer, Vector3 pos, Vector3 size, bool underParent = false)
     {
         SceneObject o = f.Obj(name, pos);
         o.Layer = Layers.IndexOf(layer);

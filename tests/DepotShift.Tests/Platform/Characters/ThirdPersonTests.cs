@@ -2,15 +2,16 @@ using System.Numerics;
 using DepotShift.Platform.Characters;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Input;
+using DepotShift.Tests.Kit;
 using DepotShift.Tests.Platform.Physics;
 
 namespace DepotShift.Tests.Platform.Characters;
 
 public class ThirdPersonTests
 {
-    private static (PhysicsFixture F, SceneObject Man, AxisInput Stick) Setup()
+    private static (TestWorld F, SceneObject Man, AxisInput Stick) Setup()
     {
-        var f = new PhysicsFixture();
+        var f = new TestWorld("physics-test").WithPhysics();
         f.Ground();
         SceneObject stickObj = f.Obj("Joystick", Vector3.Zero);
         AxisInput stick = stickObj.AddComponent<AxisInput>();

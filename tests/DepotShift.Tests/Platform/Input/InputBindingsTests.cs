@@ -1,6 +1,6 @@
 using DepotShift.Platform.Input;
 using DepotShift.Platform.Services;
-using DepotShift.Tests.Platform.UI;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Platform.Input;
 
@@ -78,7 +78,7 @@ public sealed class InputBindingsTests
     [Fact]
     public void A_button_on_a_preset_follows_a_rebinding_with_its_key_and_its_cap()
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         var (_, b, log) = f.AddButton(f.CanvasObject, "gear", 100f, 100f, 200f, 80f);
         b.binding = "gear";
         Assert.Equal("G", b.KeyCapLabel);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
+using DepotShift.Tests.Kit;
 using PhysicsApi = DepotShift.Platform.Physics.Physics;
 
 namespace DepotShift.Tests.Platform.Physics;
@@ -10,7 +11,7 @@ public class PhysicsWorldTests
     [Fact]
     public void Box_falls_onto_static_ground_and_its_object_follows()
     {
-        using var f = new PhysicsFixture();
+        using var f = new TestWorld("physics-test").WithPhysics();
         f.Ground();
         SceneObject box = f.DynamicBox("Crate", new Vector3(0, 3, 0), Vector3.One);
         f.Step(2f);
@@ -21,7 +22,7 @@ public class PhysicsWorldTests
     [Fact]
     public void Writing_the_pose_teleports_the_body_and_zeroes_its_velocity()
     {
-        using var f = new PhysicsFixture();
+        using var f = new TestWorld("physics-test").WithPhysics();
         f.Ground();
         SceneObject box = f.DynamicBox("Crate", new Vector3(0, 10, 0), Vector3.One);
         f.Step(0.5f);
@@ -36,7 +37,7 @@ public class PhysicsWorldTests
     [Fact]
     public void Colliders_on_children_form_one_compound_body()
     {
-        using var f = new PhysicsFixture();
+        using var f = new TestWorld("physics-test").WithPhysics();
         f.Ground();
         SceneObject root = f.Obj("Cart", new Vector3(0, 2, 0));
         root.AddComponent<RigidBody>().mass = 50f;
@@ -53,7 +54,7 @@ public class PhysicsWorldTests
     [Fact]
     public void Switching_the_body_off_leaves_its_colliders_as_static_geometry()
     {
-        using var f = new PhysicsFixture();
+        using var f = new TestWorld("physics-test").WithPhysics();
         SceneObject root = f.Obj("Cart", new Vector3(0, 5, 0));
         root.AddComponent<RigidBody>().mass = 50f;
         f.StaticBox("A", new Vector3(-1, 0, 0), new Vector3(0.5f, 0.5f, 0.5f), parent: root);
@@ -74,7 +75,7 @@ public class PhysicsWorldTests
     [Fact]
     public void Velocity_driven_kinematic_plate_pushes_a_box_but_passes_static_walls()
     {
-        using var f = new PhysicsFixture();
+        using var f = new TestWorld("physics-test").WithPhysics();
         f.Ground();
         SceneObject plate = f.DynamicBox("Pusher", new Vector3(-3, 0.5f, 0), new Vector3(0.4f, 1f, 2f), kinematic: true);
         SceneObject box = f.DynamicBox("Crate", new Vector3(-1.5f, 0.5f, 0), Vector3.One);
@@ -93,7 +94,7 @@ public class PhysicsWorldTests
     [Fact]
     public void Line_cast_takes_the_nearest_hit_on_the_mask_and_skips_triggers()
     {
-        using var f = new PhysicsFixture();
+        using var f = new TestWorld("physics-test").WithPhysics();
         int walls = Layers.IndexOf("Walls");
         SceneObject near = f.StaticBox("Near", new Vector3(0, 1, 3), new Vector3(2, 2, 0.2f));
         SceneObject far = f.StaticBox("Far", new Vector3(0, 1, 6), new Vector3(2, 2, 0.2f));
@@ -119,7 +120,7 @@ public class PhysicsWorldTests
     [Fact]
     public void A_static_collider_moved_by_code_is_found_at_its_new_place()
     {
-        using var f = new PhysicsFixture();
+        using var f = new TestWorld("physics-test").WithPhysics();
         SceneObject door = f.StaticBox("Door", new Vector3(0, 1, 3), new Vector3(2, 2, 0.2f));
         f.Frames(1);
         door.Position = new Vector3(0, 1, 5);
@@ -137,7 +138,7 @@ public class PhysicsWorldTests
         // Ten start phases across one step's travel, so some would jump the wall without the sweep.
         for (int phase = 0; phase < 10; phase++)
         {
-            using var f = new PhysicsFixture();
+            using var f = new TestWorld("physics-test").WithPhysics();
             f.StaticBox("Wall", new Vector3(0, 0, 10f), new Vector3(6, 6, 0.2f));
             SceneObject box = f.DynamicBox("Thrown", new Vector3(0, 0, -speed * 0.02f * phase / 10f), Vector3.One);
             RigidBody rb = box.GetComponent<RigidBody>()!;
@@ -153,7 +154,7 @@ public class PhysicsWorldTests
     [Fact]
     public void Layers_switched_off_in_the_matrix_pass_through_each_other()
     {
-        using var f = new PhysicsFixture();
+        using var f = new TestWorld("physics-test").WithPhysics();
         int props = Layers.IndexOf("Props"), markers = Layers.IndexOf("Markers");
         PhysicsLayers.SetCollision(props, markers, false);
         try
@@ -168,5 +169,29 @@ public class PhysicsWorldTests
         {
             PhysicsLayers.SetCollision(props, markers, true);
         }
+    }
+    [Fact]
+    public void A_new_world_makes_the_deep_overlap_solver_and_its_contact_room_up_front()
+    {
+        // on a thread of its own: the narrow phase keeps its deep-overlap solver per thread, made on first use
+        long bytes = -1;
+        bool presized = false;
+        var run = new Thread(() =>
+        {
+            using var f = new TestWorld("physics-test").WithPhysics();
+            presized = f.World.ContactsPresized;
+            var a = Jitter2.Collision.SupportPrimitives.CreateBox(new Jitter2.LinearMath.JVector(0.5f, 0.5f, 0.5f));
+            var b = Jitter2.Collision.SupportPrimitives.CreateBox(new Jitter2.LinearMath.JVector(1f, 0.5f, 2f));
+            Jitter2.LinearMath.JQuaternion q = Jitter2.LinearMath.JQuaternion.Identity;
+            var at = new Jitter2.LinearMath.JVector(0.3f, -0.2f, 0.1f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            bool hit = Jitter2.Collision.NarrowPhase.MprEpa(a, b, q, at, out _, out _, out _, out float depth, 0f);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(hit && depth > 0.3f);
+        });
+        run.Start();
+        run.Join();
+        Assert.True(presized, "the contact table and pool were sized when the world was made");
+        Assert.Equal(0, bytes);
     }
 }

@@ -3,6 +3,7 @@ using DepotShift.Platform.Characters;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
 using DepotShift.Platform.Vehicles;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Platform.Physics;
 
@@ -35,7 +36,7 @@ public class SceneDataTests
     [Fact]
     public void Bodies_colliders_wheels_vehicle_camera_and_character_come_from_scene_data()
     {
-        using var f = new PhysicsFixture();
+        using var f = new TestWorld("physics-test").WithPhysics();
         var loader = new SceneLoader(_ => null);
         LoadedScene s = loader.LoadString(Json, "physics-fixture.json");
         f.Engine.ReplaceScene(s.Name, -1, s.Roots);

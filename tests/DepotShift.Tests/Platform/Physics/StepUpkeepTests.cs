@@ -1,6 +1,7 @@
 using System.Numerics;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Platform.Physics;
 
@@ -46,7 +47,7 @@ public class StepUpkeepTests
     [Fact]
     public void A_listener_beside_silent_components_still_gets_every_notice()
     {
-        using var f = new PhysicsFixture();
+        using var f = new TestWorld("physics-test").WithPhysics();
         SceneObject zone = f.StaticBox("Zone", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true);
         zone.AddComponent<Deaf>();
         Counting heard = zone.AddComponent<Counting>();
@@ -63,7 +64,7 @@ public class StepUpkeepTests
     [Fact]
     public void Settings_changed_in_play_reach_the_body_and_a_new_body_gets_them_all()
     {
-        using var f = new PhysicsFixture();
+        using var f = new TestWorld("physics-test").WithPhysics();
         f.Ground();
         SceneObject o = f.DynamicBox("Box", new Vector3(0, 0.5f, 0), Vector3.One);
         RigidBody rb = o.GetComponent<RigidBody>()!;
@@ -102,7 +103,7 @@ public class StepUpkeepTests
     [Fact]
     public void A_body_going_in_and_out_of_triggers_allocates_nothing_once_warm()
     {
-        using var f = new PhysicsFixture();
+        using var f = new TestWorld("physics-test").WithPhysics();
         f.Ground();
         var zones = new List<Counting>();
         for (int i = 0; i < 4; i++)

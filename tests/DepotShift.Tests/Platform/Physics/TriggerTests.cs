@@ -1,6 +1,7 @@
 using System.Numerics;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Platform.Physics;
 
@@ -35,7 +36,7 @@ public class TriggerTests
     [InlineData(Case.TriggerOnCarriedBodyTellsTheVehicle)]
     public void Trigger_rules(Case c)
     {
-        using var f = new PhysicsFixture();
+        using var f = new TestWorld("physics-test").WithPhysics();
         f.Ground();
         SceneObject road = f.StaticBox("RoadVolume", new Vector3(0, 0.5f, 0), new Vector3(4, 1, 4), trigger: true);
         road.Tag = "Road";

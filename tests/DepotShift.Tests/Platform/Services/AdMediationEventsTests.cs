@@ -1,5 +1,6 @@
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Services;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Platform.Services;
 
@@ -29,9 +30,9 @@ public sealed class AdMediationEventsTests
             settings.SetInt("ads.absent", 1);
         }
 
-        PlatformServices s = PlatformServices.ForTests(settings: settings);
-        var e = new Engine();
-        s.Install(e);
+        TestWorld w = new TestWorld(null).WithTestServices(settings);
+        Engine e = w.Engine;
+        PlatformServices s = w.Services!;
         s.Ads.Initialize(true);
         e.NewScene();
         LoadedScene scene = new SceneLoader(_ => null).LoadString("""

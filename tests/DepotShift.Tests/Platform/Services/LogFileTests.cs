@@ -70,6 +70,57 @@ public class LogFileTests
     }
 
     [Fact]
+    public void Writing_lines_allocates_nothing_from_the_first_even_while_the_tail_is_trimmed()
+    {
+        using var dir = new TempDir();
+        string path = dir.File("depotshift.log");
+        var lines = new string[64];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            lines[i] = "gate passed by Forklift " + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ÄÖ";
+        }
+
+        using var log = new Log(path, false, 1024, 3 * 1024);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 4000; i++)
+        {
+            log.Info(lines[i % lines.Length]);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Theory]
+    [InlineData(2_000)] // longer than the scratch buffer, shorter than the tail
+    [InlineData(5_000)] // longer than the whole tail: left out, the lines after it kept
+    public void A_very_long_line_keeps_the_file_whole(int length)
+    {
+        using var dir = new TempDir();
+        string path = dir.File("depotshift.log");
+        string big = new('é', length / 2);
+        using (var log = new Log(path, false, 1024, 3 * 1024))
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                log.Info(i == 195 ? big : "line " + i.ToString("D5", System.Globalization.CultureInfo.InvariantCulture));
+            }
+        }
+
+        byte[] bytes = File.ReadAllBytes(path);
+        Assert.True(bytes.Length <= 1024 + (3 * 1024), bytes.Length + " bytes");
+        string text = Encoding.UTF8.GetString(bytes);
+        string[] kept = text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.EndsWith("line 00000", kept[0], StringComparison.Ordinal);
+        Assert.EndsWith("line 00199", kept[^1], StringComparison.Ordinal);
+        Assert.Single(kept, l => l.StartsWith("... ", StringComparison.Ordinal));
+        Assert.Equal(length < 3 * 1024 - 96, text.Contains(big, StringComparison.Ordinal));
+        foreach (string l in kept)
+        {
+            Assert.True(l.StartsWith("... ", StringComparison.Ordinal) || l.EndsWith(big, StringComparison.Ordinal) || l.Contains(" line ", StringComparison.Ordinal), l);
+        }
+    }
+
+    [Fact]
     public void The_terminal_gets_warnings_and_errors_and_the_file_gets_everything()
     {
         using var dir = new TempDir();

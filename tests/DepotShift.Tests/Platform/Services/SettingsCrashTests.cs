@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using DepotShift.Platform.Services;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Platform.Services;
 
@@ -55,15 +56,8 @@ public class SettingsCrashTests
 
     private static int RunAndKill(string childDll, string settingsPath, int delayMs)
     {
-        var psi = new ProcessStartInfo(DotnetHost())
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true, // the child ends when this pipe closes, so a crashed test run leaves no child behind
-        };
-        psi.ArgumentList.Add(childDll);
-        psi.ArgumentList.Add(settingsPath);
+        // stdin piped: the child ends when this pipe closes, so a crashed test run leaves no child behind
+        ProcessStartInfo psi = ChildProcess.StartInfo(childDll, [settingsPath], stdin: true);
 
         int lastAck = 0;
         var gate = new object();
@@ -94,22 +88,5 @@ public class SettingsCrashTests
         {
             return lastAck;
         }
-    }
-
-    private static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host))
-        {
-            return host;
-        }
-
-        string? self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet")
-        {
-            return self;
-        }
-
-        return "dotnet";
     }
 }

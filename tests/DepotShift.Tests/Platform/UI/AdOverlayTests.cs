@@ -3,6 +3,7 @@ using DepotShift.Platform.Core;
 using DepotShift.Platform.Rendering;
 using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Platform.UI;
 
@@ -10,9 +11,9 @@ public sealed class AdOverlayTests
 {
     private static (Engine e, AdMediation ads, AdOverlay overlay) Setup()
     {
-        PlatformServices s = PlatformServices.ForTests();
-        var e = new Engine();
-        s.Install(e);
+        TestWorld w = new TestWorld(null).WithTestServices();
+        Engine e = w.Engine;
+        PlatformServices s = w.Services!;
         e.SetService(new AssetRegistry());
         UiSystem.For(e);
         e.NewScene();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.UI;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Platform.UI;
 
@@ -10,7 +11,7 @@ public class FrameAllocationTests
     [Fact]
     public void Pressing_and_releasing_a_button_allocates_nothing_once_warm()
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         SceneObject o = f.AddAt(f.CanvasObject, "b", 100f, 100f, 200f, 80f);
         o.AddComponent<Image>();
         Button b = o.AddComponent<Button>();
@@ -34,7 +35,7 @@ public class FrameAllocationTests
     [Fact]
     public void Finding_by_tag_or_name_in_a_deep_scene_allocates_nothing()
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         SceneObject parent = f.CanvasObject;
         for (int i = 0; i < 30; i++)
         {

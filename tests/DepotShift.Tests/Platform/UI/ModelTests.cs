@@ -3,6 +3,7 @@ using DepotShift.Platform.Core;
 using DepotShift.Platform.Input;
 using DepotShift.Platform.Rendering;
 using DepotShift.Platform.UI;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Platform.UI;
 
@@ -39,7 +40,7 @@ public class ModelTests
           ] }
         ]
         """;
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         LoadedScene scene = new SceneLoader(_ => null).LoadString(json, "ui-test.json");
         foreach (SceneObject r in scene.Roots)
         {
@@ -63,7 +64,7 @@ public class ModelTests
     [Fact]
     public void Fade_overlay_fades_on_real_time_and_blocks_only_while_visible()
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         var (_, _, log) = f.AddButton(f.CanvasObject, "b", 100f, 100f, 200f, 80f);
         var fadeObj = f.AddAt(f.CanvasObject, "fade", 0f, 0f, 10f, 10f);
         FadeOverlay fade = fadeObj.AddComponent<FadeOverlay>();
@@ -92,7 +93,7 @@ public class ModelTests
     [Fact]
     public void Fade_overlay_follows_the_animator_bool_on_its_object()
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         var fadeObj = f.AddAt(f.CanvasObject, "fade", 0f, 0f, 10f, 10f);
         DepotShift.Platform.Characters.Animator anim = fadeObj.AddComponent<DepotShift.Platform.Characters.Animator>();
         anim.controller = null;
@@ -112,7 +113,7 @@ public class ModelTests
     [Fact]
     public void Fade_overlay_covers_its_whole_canvas_whatever_its_rect()
     {
-        using var f = new UiFixture(800f, 600f);
+        using var f = new TestWorld("ui").WithUi(800f, 600f);
         f.AddAt(f.CanvasObject, "fade", 0f, 0f, 10f, 10f).AddComponent<FadeOverlay>();
         f.Ui.Layout();
         UiNode n = f.Ui.Nodes.First(x => x.Graphic is FadeOverlay);
@@ -125,7 +126,7 @@ public class ModelTests
     [InlineData(-10f, 0f, -1, 0)] // west: left
     public void Minimap_shows_the_view_from_straight_above_with_north_up(float dx, float dz, int sx, int sy)
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         SceneObject truck = f.Engine.CreateObject("truck");
         truck.Position = new Vector3(50f, 0f, -20f);
         Minimap map = f.Engine.CreateObject("map").AddComponent<Minimap>();
@@ -145,7 +146,7 @@ public class ModelTests
     [Fact]
     public void Minimap_turning_with_the_target_puts_its_heading_up()
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         SceneObject truck = f.Engine.CreateObject("truck");
         truck.Rotation = MathUtil.FromEuler(0f, 90f, 0f); // facing east
         Minimap map = f.Engine.CreateObject("map").AddComponent<Minimap>();
@@ -163,7 +164,7 @@ public class ModelTests
     [InlineData("forklift", 0f, 0f, 1f)] // root north: forks south, pointing down the map
     public void Minimap_arrow_points_the_way_the_driver_faces(string preset, float yaw, float x, float y)
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         SceneObject vehicle = f.Engine.CreateObject("vehicle");
         vehicle.AddComponent<DepotShift.Platform.Vehicles.VehicleController>().preset = preset;
         vehicle.GetComponent<DepotShift.Platform.Vehicles.VehicleController>()!.ApplyPreset();
@@ -182,7 +183,7 @@ public class ModelTests
     [InlineData(20f, 10f, false, 0f, 0f, 0f)] // on the map: no arrow
     public void Minimap_points_at_a_goal_beyond_its_edge_with_the_distance(float dx, float dz, bool shown, float ux, float uy, float metres)
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         SceneObject truck = f.Engine.CreateObject("truck");
         truck.Position = new Vector3(5f, 0f, 7f);
         SceneObject goal = f.Engine.CreateObject("goal");
@@ -210,7 +211,7 @@ public class ModelTests
     [Fact]
     public void Markers_list_themselves_and_show_and_hide()
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         SceneObject box = f.Engine.CreateObject("box");
         MinimapMarker m = box.AddComponent<MinimapMarker>();
         Assert.Contains(m, f.Engine.Scene.Registry<MinimapMarker>());
@@ -228,7 +229,7 @@ public class ModelTests
     [Fact]
     public void Gui_queue_keeps_draws_with_top_left_origin()
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         var tex = new TextureAsset("t", 2, 2, new byte[16]);
         Gui.DrawTexture(f.Engine, 10f, 20f, 300f, 200f, tex);
         GuiItem item = Assert.Single(GuiQueue.For(f.Engine).Items);
@@ -251,7 +252,7 @@ public class ModelTests
     [Fact]
     public void Inactive_canvas_and_disabled_canvas_lay_out_nothing()
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         f.AddButton(f.CanvasObject, "b", 0f, 0f, 10f, 10f);
         f.Ui.Layout();
         Assert.NotEmpty(f.Ui.Nodes);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using DepotShift.Platform.UI;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Platform.UI;
 
@@ -8,7 +9,7 @@ public class PointerTests
     [Fact]
     public void Tap_gives_down_up_click_in_that_order()
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         var (_, b, log) = f.AddButton(f.CanvasObject, "b", 100f, 100f, 200f, 80f);
         f.Frame(new Vector2(150f, 130f), true);
         Assert.Equal(new[] { "down" }, log);
@@ -23,7 +24,7 @@ public class PointerTests
     [Fact]
     public void Release_outside_the_button_is_not_a_click()
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         var (_, _, log) = f.AddButton(f.CanvasObject, "b", 100f, 100f, 200f, 80f);
         f.Frame(new Vector2(150f, 130f), true);
         f.Frame(new Vector2(600f, 500f), true);
@@ -34,7 +35,7 @@ public class PointerTests
     [Fact]
     public void Button_under_an_inactive_panel_gets_nothing_until_the_panel_is_shown()
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         var panel = f.AddAt(f.CanvasObject, "panel", 0f, 0f, 1280f, 720f);
         var (_, _, log) = f.AddButton(panel, "b", 100f, 100f, 200f, 80f);
         panel.SetActive(false);
@@ -54,7 +55,7 @@ public class PointerTests
     [InlineData("disabled image", true)]
     public void Only_the_topmost_catcher_gets_the_pointer(string overlap, bool topButtonClicks)
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         var (_, _, lowLog) = f.AddButton(f.CanvasObject, "low", 100f, 100f, 200f, 80f);
         List<string>? topLog = null;
         switch (overlap)
@@ -103,9 +104,9 @@ public class PointerTests
     [Fact]
     public void Label_on_a_button_passes_the_pointer_to_the_button()
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         var (o, _, log) = f.AddButton(f.CanvasObject, "b", 100f, 100f, 200f, 80f);
-        var label = UiFixture.Add(o, "label", Vector2.Zero, new Vector2(200f, 80f));
+        var label = TestWorld.Add(o, "label", Vector2.Zero, new Vector2(200f, 80f));
         label.AddComponent<Text>().text = "Start";
         label.AddComponent<Image>(); // a decoration inside the button also belongs to it
         f.Tap(new Vector2(200f, 140f));
@@ -115,7 +116,7 @@ public class PointerTests
     [Fact]
     public void Hiding_a_held_button_sends_pointer_up_without_a_click()
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         var (o, b, log) = f.AddButton(f.CanvasObject, "b", 100f, 100f, 200f, 80f);
         f.Frame(new Vector2(150f, 130f), true);
         o.SetActive(false);
@@ -130,7 +131,7 @@ public class PointerTests
     [Fact]
     public void Non_interactable_button_swallows_the_tap()
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         var (_, low, lowLog) = f.AddButton(f.CanvasObject, "low", 100f, 100f, 200f, 80f);
         var (_, top, topLog) = f.AddButton(f.CanvasObject, "top", 100f, 100f, 200f, 80f);
         top.interactable = false;
@@ -143,7 +144,7 @@ public class PointerTests
     [Fact]
     public void Two_pointers_on_one_button_give_one_down_and_one_up()
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         var (_, _, log) = f.AddButton(f.CanvasObject, "b", 100f, 100f, 200f, 80f);
         f.Input.BeginFrame();
         f.Input.SetPointer(0, new Vector2(120f, 120f), true);
@@ -163,7 +164,7 @@ public class PointerTests
     [Fact]
     public void Canvas_kept_across_a_scene_load_still_takes_the_pointer()
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         var (_, _, log) = f.AddButton(f.CanvasObject, "b", 100f, 100f, 200f, 80f);
         f.Engine.KeepAcrossLoads(f.CanvasObject);
         f.Engine.NewScene("next");
@@ -174,7 +175,7 @@ public class PointerTests
     [Fact]
     public void Wheel_and_accelerator_work_under_two_fingers_at_once()
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         var wheelObj = f.AddAt(f.CanvasObject, "wheel", 100f, 400f, 200f, 200f);
         wheelObj.AddComponent<Image>();
         SteeringWheel wheel = wheelObj.AddComponent<SteeringWheel>();
@@ -204,7 +205,7 @@ public class PointerTests
     [Fact]
     public void Hover_follows_the_mouse()
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         var (_, b, _) = f.AddButton(f.CanvasObject, "b", 100f, 100f, 200f, 80f);
         f.Input.HoverPosition = new Vector2(150f, 130f);
         f.Frame();

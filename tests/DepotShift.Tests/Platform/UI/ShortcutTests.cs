@@ -1,6 +1,7 @@
 using System.Numerics;
 using DepotShift.Platform.Input;
 using DepotShift.Platform.UI;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Platform.UI;
 
@@ -18,7 +19,7 @@ public class ShortcutTests
     [InlineData("main", Key.Enter)]
     public void Held_key_acts_as_a_held_pointer_down_held_up_click(string preset, Key key)
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         var (_, b, log) = f.AddButton(f.CanvasObject, "b", 100f, 100f, 200f, 80f);
         b.binding = preset;
         f.KeyFrame(key, true);
@@ -44,7 +45,7 @@ public class ShortcutTests
     [InlineData("a host that reports no presses", new[] { 1, 1 }, new[] { 0, 0 }, 1)]
     public void Every_tap_of_a_shortcut_is_a_click(string name, int[] held, int[] presses, int clicks)
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         var (_, b, log) = f.AddButton(f.CanvasObject, "gear", 100f, 100f, 200f, 80f);
         b.binding = "gear";
         for (int i = 0; i < held.Length; i++)
@@ -64,7 +65,7 @@ public class ShortcutTests
     [Fact]
     public void Explicit_shortcut_fields_override_the_preset_and_show_on_the_key_cap()
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         var (_, b, log) = f.AddButton(f.CanvasObject, "b", 100f, 100f, 200f, 80f);
         b.binding = "accelerator";
         b.shortcut = Key.E;
@@ -80,7 +81,7 @@ public class ShortcutTests
     [Fact]
     public void Gamepad_button_and_trigger_hold_their_buttons()
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         var (_, gas, gasLog) = f.AddButton(f.CanvasObject, "gas", 100f, 100f, 100f, 100f);
         gas.binding = "accelerator";
         var (_, ok, okLog) = f.AddButton(f.CanvasObject, "ok", 400f, 100f, 100f, 100f);
@@ -108,7 +109,7 @@ public class ShortcutTests
     [InlineData("key already held when shown")]
     public void Shortcut_does_nothing_when_the_button_is_out_of_reach(string situation)
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         var (o, b, log) = f.AddButton(f.CanvasObject, "b", 100f, 100f, 200f, 80f);
         b.binding = "main";
         switch (situation)
@@ -138,7 +139,7 @@ public class ShortcutTests
     [Fact]
     public void Topmost_of_two_buttons_with_the_same_key_takes_it()
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         var (_, low, lowLog) = f.AddButton(f.CanvasObject, "menuMain", 100f, 100f, 200f, 80f);
         low.binding = "main";
         var dialog = f.AddAt(f.CanvasObject, "dialog", 600f, 300f, 400f, 300f);
@@ -153,7 +154,7 @@ public class ShortcutTests
     [Fact]
     public void Button_hidden_while_its_key_is_held_lets_go_without_a_click()
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         var (o, _, log) = f.AddButton(f.CanvasObject, "gas", 100f, 100f, 200f, 80f);
         o.GetComponent<Button>()!.binding = "accelerator";
         f.KeyFrame(Key.W, true);
@@ -166,7 +167,7 @@ public class ShortcutTests
     [Fact]
     public void Key_and_pointer_on_one_button_release_once()
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         var (_, b, log) = f.AddButton(f.CanvasObject, "gas", 100f, 100f, 200f, 80f);
         b.binding = "accelerator";
         f.Input.BeginFrame();

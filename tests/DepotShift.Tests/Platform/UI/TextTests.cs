@@ -1,6 +1,7 @@
 using System.Numerics;
 using DepotShift.Platform.Rendering;
 using DepotShift.Platform.UI;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Platform.UI;
 
@@ -61,7 +62,7 @@ public class TextTests
         Assert.Same(s, l.Pieces[0].Text);
     }
 
-    private static (Text Text, List<string> Clicks) AddLinks(UiFixture f)
+    private static (Text Text, List<string> Clicks) AddLinks(TestWorld f)
     {
         var o = f.AddAt(f.CanvasObject, "links", 100f, 100f, 1000f, 40f);
         Text t = o.AddComponent<Text>();
@@ -76,7 +77,7 @@ public class TextTests
     [Fact]
     public void Clicking_a_link_reports_its_name()
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         var (t, clicks) = AddLinks(f);
         Assert.Equal(new[] { "Link1", "Link2" }, t.LinkNames);
         string? viaEvent = null;
@@ -95,7 +96,7 @@ public class TextTests
     [InlineData(150f + 100f, 300f)] // below the label
     public void Clicks_off_the_links_report_nothing(float x, float y)
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         var (_, clicks) = AddLinks(f);
         f.Tap(new Vector2(x, y));
         Assert.Empty(clicks);
@@ -104,7 +105,7 @@ public class TextTests
     [Fact]
     public void Press_on_one_link_and_release_on_another_is_no_click()
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         var (_, clicks) = AddLinks(f);
         f.Frame(new Vector2(250f, 110f), true);
         f.Frame(new Vector2(370f, 110f), false);
@@ -114,7 +115,7 @@ public class TextTests
     [Fact]
     public void Label_without_links_lets_the_pointer_through_to_the_button_below()
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         var (_, _, log) = f.AddButton(f.CanvasObject, "b", 100f, 100f, 200f, 80f);
         f.AddAt(f.CanvasObject, "caption", 100f, 100f, 200f, 80f).AddComponent<Text>().text = "Play";
         f.Tap(new Vector2(150f, 130f));
@@ -124,7 +125,7 @@ public class TextTests
     [Fact]
     public void Host_measurer_is_used_for_link_hit_tests()
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         f.Engine.SetService<ITextMeasurer>(new WideMeasurer());
         var (_, clicks) = AddLinks(f);
 

@@ -1,12 +1,13 @@
 using System.Numerics;
 using DepotShift.Platform.Input;
 using DepotShift.Platform.UI;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Platform.UI;
 
 public class WidgetTests
 {
-    private static (Slider Slider, List<string> Log) AddLever(UiFixture f)
+    private static (Slider Slider, List<string> Log) AddLever(TestWorld f)
     {
         // a vertical lift lever 40 × 200 at (100, 100), value −1 (bottom) … 1 (top)
         var o = f.AddAt(f.CanvasObject, "lever", 100f, 100f, 40f, 200f);
@@ -23,7 +24,7 @@ public class WidgetTests
     [Fact]
     public void Slider_reports_press_and_release_and_follows_the_drag()
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         var (s, log) = AddLever(f);
         f.Frame(new Vector2(120f, 150f), true); // a quarter from the top
         Assert.Equal(new[] { "pressed" }, log);
@@ -39,7 +40,7 @@ public class WidgetTests
     [Fact]
     public void Lift_keys_press_the_lever_and_move_it_to_the_end()
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         var (s, log) = AddLever(f);
         s.binding = "lift";
         Assert.Equal("R/F", s.KeyCapLabel);
@@ -69,7 +70,7 @@ public class WidgetTests
     [InlineData(2.6f, 0f, 10f, 3f)] // whole numbers
     public void Slider_value_is_clamped_to_its_range(float set, float min, float max, float expected)
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         Slider s = f.AddAt(f.CanvasObject, "s", 0f, 0f, 100f, 20f).AddComponent<Slider>();
         s.minValue = min;
         s.maxValue = max;
@@ -81,11 +82,11 @@ public class WidgetTests
     [Fact]
     public void Joystick_follows_the_drag_and_reset_keeps_the_knob()
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         var o = f.AddAt(f.CanvasObject, "stick", 100f, 400f, 200f, 200f); // centre (200, 500), radius 100
         o.AddComponent<Image>();
         Joystick j = o.AddComponent<Joystick>();
-        var knob = UiFixture.Add(o, "knob", Vector2.Zero, new Vector2(60f, 60f));
+        var knob = TestWorld.Add(o, "knob", Vector2.Zero, new Vector2(60f, 60f));
         j.handle = knob.GetComponent<RectTransform>();
 
         f.Frame(new Vector2(200f, 500f), true);
@@ -119,7 +120,7 @@ public class WidgetTests
     [InlineData(Key.Right, 1f, 0f)]
     public void Joystick_keys_move_it_while_shown(Key key, float h, float v)
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         var o = f.AddAt(f.CanvasObject, "stick", 100f, 400f, 200f, 200f);
         Joystick j = o.AddComponent<Joystick>();
         f.KeyFrame(key, true);
@@ -136,7 +137,7 @@ public class WidgetTests
         Assert.Equal(0f, j.Vertical);
     }
 
-    private static SteeringWheel AddWheel(UiFixture f)
+    private static SteeringWheel AddWheel(TestWorld f)
     {
         var o = f.AddAt(f.CanvasObject, "wheel", 100f, 400f, 200f, 200f); // centre (200, 500)
         o.AddComponent<Image>();
@@ -150,7 +151,7 @@ public class WidgetTests
     [InlineData(-4, -1f)]
     public void Wheel_turns_with_the_drag_and_is_clamped(int quarterTurns, float expected)
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         SteeringWheel w = AddWheel(f);
         Vector2 c = new(200f, 500f);
         float angle = 0f;
@@ -169,7 +170,7 @@ public class WidgetTests
     [Fact]
     public void Wheel_springs_back_when_released_and_keys_turn_it()
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         SteeringWheel w = AddWheel(f);
         Vector2 c = new(200f, 500f);
         f.Frame(c + new Vector2(80f, 0f), true);
@@ -207,7 +208,7 @@ public class WidgetTests
     [Fact]
     public void Gamepad_stick_turns_the_wheel_only_while_it_is_shown()
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         SteeringWheel w = AddWheel(f);
         f.Input.GamepadConnected = true;
         f.Input.SetAxis(PadAxis.LeftX, -0.5f);
@@ -222,7 +223,7 @@ public class WidgetTests
     [Fact]
     public void Scroll_view_takes_a_drag_that_starts_on_a_button_in_it()
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         var view = f.AddAt(f.CanvasObject, "strip", 100f, 100f, 400f, 100f);
         view.AddComponent<Image>();
         ScrollView sv = view.AddComponent<ScrollView>();
@@ -249,7 +250,7 @@ public class WidgetTests
     [InlineData("disabled button", true)]
     public void Drags_inside_a_scroll_view_scroll_it_unless_the_widget_owns_them(string what, bool scrolls)
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         var view = f.AddAt(f.CanvasObject, "strip", 100f, 100f, 400f, 100f);
         ScrollView sv = view.AddComponent<ScrollView>();
         var content = f.AddAt(view, "content", 0f, 0f, 1200f, 100f);
@@ -280,7 +281,7 @@ public class WidgetTests
     [Fact]
     public void Scroll_position_keeps_what_was_asked_but_places_the_content_inside()
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         var view = f.AddAt(f.CanvasObject, "strip", 100f, 100f, 400f, 100f);
         ScrollView sv = view.AddComponent<ScrollView>();
         sv.content = f.AddAt(view, "content", 0f, 0f, 1200f, 100f).GetComponent<RectTransform>();
@@ -295,7 +296,7 @@ public class WidgetTests
     [Fact]
     public void Clipped_child_outside_the_scroll_view_gets_no_click()
     {
-        using var f = new UiFixture();
+        using var f = new TestWorld("ui").WithUi();
         var view = f.AddAt(f.CanvasObject, "strip", 100f, 100f, 400f, 100f);
         ScrollView sv = view.AddComponent<ScrollView>();
         var content = f.AddAt(view, "content", 0f, 0f, 1200f, 100f);

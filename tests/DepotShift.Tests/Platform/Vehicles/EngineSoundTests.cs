@@ -2,7 +2,7 @@ using System.Numerics;
 using DepotShift.Platform.Audio;
 using DepotShift.Platform.Rendering;
 using DepotShift.Platform.Vehicles;
-using DepotShift.Tests.Platform.Physics;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Platform.Vehicles;
 
@@ -27,7 +27,7 @@ public sealed class EngineSoundTests
     [Fact]
     public void ThePitchFollowsTheSpeedAndTheHandbrakeSilencesIt()
     {
-        using var f = new PhysicsFixture();
+        using var f = new TestWorld("physics-test").WithPhysics();
         var sink = new LoopSink();
         f.Engine.SetService<IAudioSink>(sink);
         f.Ground(400f);

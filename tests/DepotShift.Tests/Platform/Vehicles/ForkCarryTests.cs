@@ -2,7 +2,7 @@ using System.Numerics;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
 using DepotShift.Platform.Vehicles;
-using DepotShift.Tests.Platform.Physics;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Platform.Vehicles;
 
@@ -11,13 +11,13 @@ public class ForkCarryTests
     /// <summary>Forklift with a mast on the chassis and a kinematic lift part carrying two forks, toward −z.</summary>
     private static void AddLift(SceneObject root)
     {
-        SceneObject mast = VehicleBuilder.Child(root, "Mast", new Vector3(0, 1.4f, -1.2f));
+        SceneObject mast = TestWorld.Child(root, "Mast", new Vector3(0, 1.4f, -1.2f));
         mast.AddComponent(new BoxCollider { size = new Vector3(1.0f, 2.2f, 0.1f) });
-        SceneObject lift = VehicleBuilder.Child(root, "Lift", new Vector3(0, 0.1f, -1.3f));
+        SceneObject lift = TestWorld.Child(root, "Lift", new Vector3(0, 0.1f, -1.3f));
         lift.AddComponent(new RigidBody { isKinematic = true, friction = 1f, mass = 100f });
         foreach (float x in new[] { -0.3f, 0.3f })
         {
-            SceneObject fork = VehicleBuilder.Child(lift, "Fork", new Vector3(x, 0f, -0.6f));
+            SceneObject fork = TestWorld.Child(lift, "Fork", new Vector3(x, 0f, -0.6f));
             fork.AddComponent(new BoxCollider { size = new Vector3(0.12f, 0.05f, 1.2f) });
         }
     }
@@ -33,7 +33,7 @@ public class ForkCarryTests
     [Fact]
     public void A_crate_on_the_forks_stays_through_two_turns_and_a_stop()
     {
-        using var f = new PhysicsFixture();
+        using var f = new TestWorld("physics-test").WithPhysics();
         f.Ground(400f);
         var (truck, vc) = VehicleBuilder.Spawn(f, "forklift", Vector3.Zero, 0f, AddLift);
         SceneObject lift = truck.FindChild("Lift")!;
@@ -76,7 +76,7 @@ public class ForkCarryTests
     [Fact]
     public void Lowered_forks_set_the_crate_down_and_the_forklift_backs_out_without_it()
     {
-        using var f = new PhysicsFixture();
+        using var f = new TestWorld("physics-test").WithPhysics();
         f.Ground(400f);
         var (truck, vc) = VehicleBuilder.Spawn(f, "forklift", Vector3.Zero, 0f, AddLift);
         SceneObject lift = truck.FindChild("Lift")!;
@@ -103,7 +103,7 @@ public class ForkCarryTests
     }
 
     /// <summary>A forklift at <paramref name="yawDeg"/> with a crate settled on its forks, raised to carrying height.</summary>
-    private static (SceneObject Truck, VehicleController Vc, SceneObject Lift, SceneObject Crate) LoadedForklift(PhysicsFixture f, float yawDeg)
+    private static (SceneObject Truck, VehicleController Vc, SceneObject Lift, SceneObject Crate) LoadedForklift(TestWorld f, float yawDeg)
     {
         f.Ground(400f);
         var (truck, vc) = VehicleBuilder.Spawn(f, "forklift", Vector3.Zero, yawDeg, AddLift);
@@ -126,7 +126,7 @@ public class ForkCarryTests
     [InlineData(-135f, 0.5f)]
     public void A_crate_rides_two_full_lock_turns_at_top_speed_and_a_full_brake_stop(float yawDeg, float firstSteer)
     {
-        using var f = new PhysicsFixture();
+        using var f = new TestWorld("physics-test").WithPhysics();
         var (truck, vc, lift, crate) = LoadedForklift(f, yawDeg);
         Vector3 start = lift.InverseTransformPoint(crate.Position);
         vc.throttleInput = -1f;
@@ -155,7 +155,7 @@ public class ForkCarryTests
     [Fact]
     public void A_knocked_crate_is_let_go_instead_of_being_pulled_back_onto_the_forks()
     {
-        using var f = new PhysicsFixture();
+        using var f = new TestWorld("physics-test").WithPhysics();
         var (_, _, lift, crate) = LoadedForklift(f, 0f);
         f.Step(0.5f);
         Vector3 start = lift.InverseTransformPoint(crate.Position);
@@ -169,7 +169,7 @@ public class ForkCarryTests
     /// <summary>Raise, drive off, turn and brake; the crate's final pose and the truck's.</summary>
     private static (Vector3 CratePos, Quaternion CrateRot, Vector3 TruckPos) ShortCarry()
     {
-        using var f = new PhysicsFixture();
+        using var f = new TestWorld("physics-test").WithPhysics();
         var (truck, vc, _, crate) = LoadedForklift(f, 30f);
         vc.throttleInput = -1f;
         f.Step(1.5f);
@@ -188,14 +188,14 @@ public class ForkCarryTests
         var a = ShortCarry();
         // Shift what differs from one process to the next: object hash codes and the engine's global body ids.
         for (int i = 0; i < 1000 + Environment.ProcessId % 997; i++) System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(new object());
-        using (var spare = new PhysicsFixture()) spare.DynamicBox("Spare", Vector3.Zero, Vector3.One);
+        using (var spare = new TestWorld("physics-test").WithPhysics()) spare.DynamicBox("Spare", Vector3.Zero, Vector3.One);
         var b = ShortCarry();
         Assert.Equal(a.CratePos, b.CratePos);
         Assert.Equal(a.CrateRot, b.CrateRot);
         Assert.Equal(a.TruckPos, b.TruckPos);
     }
     /// <summary>The game's box: a 1 m crate on a pallet deck with four corner feet (the forks go in between them).</summary>
-    private static SceneObject PalletBox(PhysicsFixture f, Vector3 pos)
+    private static SceneObject PalletBox(TestWorld f, Vector3 pos)
     {
         SceneObject o = f.Obj("Box", pos);
         o.Tag = "Box";
@@ -232,7 +232,7 @@ public class ForkCarryTests
     [InlineData(1f / 60f)]
     public void A_pallet_box_is_lifted_carried_through_two_turns_and_set_down_at_any_frame_time(float dt)
     {
-        using var f = new PhysicsFixture();
+        using var f = new TestWorld("physics-test").WithPhysics();
         f.Ground(400f);
         var (truck, vc) = VehicleBuilder.Spawn(f, "forklift", Vector3.Zero, 0f, AddLift);
         SceneObject lift = truck.FindChild("Lift")!;

@@ -2,7 +2,7 @@ using System.Numerics;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
 using DepotShift.Platform.Vehicles;
-using DepotShift.Tests.Platform.Physics;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Platform.Vehicles;
 
@@ -18,14 +18,6 @@ internal static class VehicleBuilder
         _ => new Shape(2200f, 3.0f, 1.7f, new Vector3(1.9f, 1.6f, 4.6f)),
     };
 
-    public static SceneObject Child(SceneObject parent, string name, Vector3 localPos)
-    {
-        var o = new SceneObject(name);
-        o.SetParent(parent, false);
-        o.LocalPosition = localPos;
-        return o;
-    }
-
     /// <summary>A vehicle whose origin is at ground level; +z forward.</summary>
     public static SceneObject Build(string preset, Vector3 pos, float yawDeg = 0f, Action<SceneObject>? extra = null, Engine? attachTo = null)
     {
@@ -36,7 +28,7 @@ internal static class VehicleBuilder
         root.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDeg * MathF.PI / 180f);
         var rb = new RigidBody { mass = s.Mass, enableCcd = true };
         root.AddComponent(rb);
-        SceneObject chassis = Child(root, "Chassis", new Vector3(0, 0.55f + s.Chassis.Y / 2f, 0));
+        SceneObject chassis = TestWorld.Child(root, "Chassis", new Vector3(0, 0.55f + s.Chassis.Y / 2f, 0));
         chassis.Layer = root.Layer;
         chassis.AddComponent(new BoxCollider { size = s.Chassis });
         int n = 0;
@@ -44,7 +36,7 @@ internal static class VehicleBuilder
         {
             foreach (float x in new[] { -s.Track / 2f, s.Track / 2f })
             {
-                SceneObject w = Child(root, "Wheel" + n++, new Vector3(x, 0.55f, z));
+                SceneObject w = TestWorld.Child(root, "Wheel" + n++, new Vector3(x, 0.55f, z));
                 w.AddComponent(new WheelCollider { radius = 0.4f, suspensionDistance = 0.3f });
             }
         }
@@ -55,7 +47,7 @@ internal static class VehicleBuilder
         return root;
     }
 
-    public static (SceneObject Root, VehicleController Vc) Spawn(PhysicsFixture f, string preset, Vector3 pos, float yawDeg = 0f, Action<SceneObject>? extra = null)
+    public static (SceneObject Root, VehicleController Vc) Spawn(TestWorld f, string preset, Vector3 pos, float yawDeg = 0f, Action<SceneObject>? extra = null)
     {
         SceneObject root = Build(preset, pos, yawDeg, extra, f.Engine);
         return (root, root.GetComponent<VehicleController>()!);

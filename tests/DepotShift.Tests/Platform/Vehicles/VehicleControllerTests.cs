@@ -2,7 +2,7 @@ using System.Numerics;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
 using DepotShift.Platform.Vehicles;
-using DepotShift.Tests.Platform.Physics;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Platform.Vehicles;
 
@@ -16,7 +16,7 @@ public class VehicleControllerTests
     public void Preset_meets_its_figures_on_flat_ground(string preset, float topMin, float topMax, float t14Min, float t14Max,
         float radiusMin, float radiusMax, float brakeFrom, float stopWithin)
     {
-        using var f = new PhysicsFixture();
+        using var f = new TestWorld("physics-test").WithPhysics();
         f.Ground(3000f);
         var (car, vc) = VehicleBuilder.Spawn(f, preset, Vector3.Zero);
         f.Step(0.5f);
@@ -72,7 +72,7 @@ public class VehicleControllerTests
     [Fact]
     public void Handbrake_one_with_full_throttle_stays_where_it_is()
     {
-        using var f = new PhysicsFixture();
+        using var f = new TestWorld("physics-test").WithPhysics();
         f.Ground();
         var (car, vc) = VehicleBuilder.Spawn(f, "truck", Vector3.Zero);
         vc.handbrakeInput = 1f;
@@ -94,7 +94,7 @@ public class VehicleControllerTests
     [InlineData("forklift")]
     public void Handbrake_holds_on_a_ten_degree_slope(string preset)
     {
-        using var f = new PhysicsFixture();
+        using var f = new TestWorld("physics-test").WithPhysics();
         // Slope rising toward +z.
         SceneObject slope = f.StaticBox("Slope", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60));
         Quaternion tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -10f * MathF.PI / 180f);
@@ -114,7 +114,7 @@ public class VehicleControllerTests
     [Fact]
     public void A_parked_vehicle_reads_standstill_within_a_second_and_does_not_creep()
     {
-        using var f = new PhysicsFixture();
+        using var f = new TestWorld("physics-test").WithPhysics();
         f.Ground();
         var (car, vc) = VehicleBuilder.Spawn(f, "van", new Vector3(0, 0.3f, 0), 37f);
         f.Step(1f);
@@ -127,7 +127,7 @@ public class VehicleControllerTests
     [Fact]
     public void Reversing_reads_a_negative_speed_along_the_forward_axis()
     {
-        using var f = new PhysicsFixture();
+        using var f = new TestWorld("physics-test").WithPhysics();
         f.Ground();
         var (car, vc) = VehicleBuilder.Spawn(f, "truck", Vector3.Zero, 90f);
         f.Step(0.3f);
@@ -143,7 +143,7 @@ public class VehicleControllerTests
     [Fact]
     public void Forklift_steers_its_counterweight_axle_and_backs_toward_the_forks_on_negative_throttle()
     {
-        using var f = new PhysicsFixture();
+        using var f = new TestWorld("physics-test").WithPhysics();
         f.Ground();
         var (car, vc) = VehicleBuilder.Spawn(f, "forklift", Vector3.Zero);
         f.Step(0.3f);
@@ -165,7 +165,7 @@ public class VehicleControllerTests
     [Fact]
     public void Wheels_carry_their_share_of_the_mass_from_creation_and_grip_follows_the_friction_curves()
     {
-        using var f = new PhysicsFixture();
+        using var f = new TestWorld("physics-test").WithPhysics();
         f.Ground();
         var (car, vc) = VehicleBuilder.Spawn(f, "van", Vector3.Zero);
         var wheels = new List<WheelCollider>();
@@ -195,7 +195,7 @@ public class VehicleStabilityTests
     [InlineData("van")]
     public void Full_lock_at_speed_slides_but_never_tips(string preset)
     {
-        using var f = new PhysicsFixture();
+        using var f = new TestWorld("physics-test").WithPhysics();
         f.Ground(1000f);
         var (car, vc) = VehicleBuilder.Spawn(f, preset, Vector3.Zero);
         f.Step(0.3f);

@@ -2,15 +2,15 @@ using System.Numerics;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
 using DepotShift.Platform.Vehicles;
-using DepotShift.Tests.Platform.Physics;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Platform.Vehicles;
 
 public class WaypointMoverTests
 {
-    private static (PhysicsFixture F, SceneObject Car, WaypointMover Mover) Setup()
+    private static (TestWorld F, SceneObject Car, WaypointMover Mover) Setup()
     {
-        var f = new PhysicsFixture();
+        var f = new TestWorld("physics-test").WithPhysics();
         f.Ground();
         SceneObject path = f.Obj("Route", Vector3.Zero);
         Vector3[] corners = { new(0, 0, 20), new(20, 0, 20), new(20, 0, 0), new(0, 0, 0) };
