@@ -217,6 +217,38 @@ public class KeyboardDrivingTests
         Assert.True(following > 0, "no north-up map follows the truck");
     }
 
+    // The forklift steers like a car in both gears: forward, D swings the forks to the right; in reverse ("Back", Q) the
+    // wheels still turn to the driver's right, so the forks swing to the left as the counterweight end goes right. Each
+    // case holds the accelerator first, at two frame times, so a gear or speed that flips the sense shows up.
+    [Theory]
+    [InlineData(false, Key.D, 1f, 1f / 60f)]
+    [InlineData(false, Key.A, -1f, 1f / 60f)]
+    [InlineData(true, Key.D, -1f, 1f / 60f)]
+    [InlineData(true, Key.A, 1f, 1f / 60f)]
+    [InlineData(false, Key.D, 1f, 0.05f)]
+    [InlineData(true, Key.D, -1f, 0.05f)]
+    [InlineData(true, Key.A, 1f, 0.0069f)]
+    public void The_forklift_turns_one_way_for_each_gear_and_key(bool reverse, Key key, float sign, float dt)
+    {
+        using var p = new Play(0, dt);
+        if (reverse)
+        {
+            p.Tap(Key.Q);
+        }
+
+        p.Hold(Key.W);
+        p.Frames(1.2f);
+        float yaw0 = p.Forklift.Yaw;
+        p.Hold(key);
+        p.Frames(0.6f);
+        float early = YawDelta(yaw0, p.Forklift.Yaw);
+        p.Frames(0.6f);
+        float turned = YawDelta(yaw0, p.Forklift.Yaw);
+        Assert.True(early * sign > 0.5f && turned * sign > 3f,
+            (reverse ? "reverse" : "forward") + " + " + key + " turned the forklift by " + early + " then " + turned + " degrees");
+        Assert.True(p.Log.ErrorCount == 0, string.Join("\n", p.Log.Lines));
+    }
+
     // The window draws the follow camera's view through the renderer's flip across x; the map is north up with east on
     // the right. A point straight ahead of the truck before a turn ends on the side away from the turn, on the screen
     // and beside the map's arrow alike; at the start a point to the east is on the right of both.
