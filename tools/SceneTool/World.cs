@@ -66,6 +66,8 @@ public static class World
         ("YardFront", -8, -29, 90),
         // the store hall's aisles between its shelf rows (well away from the service yard behind its back wall)
         ("StoreAisle", 247.5, -25, 90), ("StoreFront", 240, -32.7, 90),
+        // the stockroom, east of the dock door and out of its line of sight from the service yard
+        ("Stockroom", 259, -39.5, 90),
     ];
 
     private static Obj SafePoints() =>

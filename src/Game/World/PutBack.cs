@@ -31,7 +31,14 @@ public sealed class PutBack : Behaviour
     /// <summary>Height above the safe point at which the vehicle is set down.</summary>
     public float dropHeight = 0.3f;
 
+    /// <summary>Height above a safe point's ground of the line of sight from the vehicle to it.</summary>
+    public float sightHeight = 1f;
+
+    /// <summary>Bodies a line of sight may pass through on its way before it counts as blocked.</summary>
+    private const int MaxBodiesOnSight = 16;
+
     private readonly List<SceneObject> _points = new();
+    private float[] _dist = Array.Empty<float>();
     private bool _warned;
 
     /// <summary>Vehicles put back so far.</summary>
@@ -46,26 +53,66 @@ public sealed class PutBack : Behaviour
     }
 
     /// <summary>
-    /// Sets <paramref name="vehicle"/> down at the nearest safe point (nearest to where it is, on the ground plane),
-    /// facing along the road, with no speed. False (and the vehicle left where it is) when the scene has no safe point.
+    /// Sets <paramref name="vehicle"/> down at the nearest safe point it could see (a line about
+    /// <see cref="sightHeight"/> above the point's ground, from the vehicle to the point, that crosses no static
+    /// collider; other bodies and triggers do not block it), facing along the road, with no speed. When no point is in
+    /// sight it is the nearest by distance, and the log says so. False (and the vehicle left where it is) when the scene
+    /// has no safe point.
     /// </summary>
     public bool PutBackVehicle(SceneObject vehicle)
     {
         _points.Clear();
         Scene.FindAllWithTag(SafePointTag, _points);
-        SceneObject? best = null;
-        float bestD = float.MaxValue;
         Vector3 at = vehicle.Position;
         var flat = new Vector2(float.IsFinite(at.X) ? at.X : 0f, float.IsFinite(at.Z) ? at.Z : 0f);
-        for (int i = 0; i < _points.Count; i++)
+        int n = _points.Count;
+        if (_dist.Length < n)
+        {
+            _dist = new float[Math.Max(n, _dist.Length * 2)];
+        }
+
+        int nearest = -1;
+        for (int i = 0; i < n; i++)
         {
             Vector3 q = _points[i].Position;
-            float d = Vector2.DistanceSquared(flat, new Vector2(q.X, q.Z));
-            if (d < bestD)
+            _dist[i] = Vector2.DistanceSquared(flat, new Vector2(q.X, q.Z));
+            if (nearest < 0 || _dist[i] < _dist[nearest])
             {
-                bestD = d;
-                best = _points[i];
+                nearest = i;
             }
+        }
+
+        // nearest first, until one is in sight; a point looked at is struck off with an infinite distance
+        SceneObject? best = null;
+        for (int tries = 0; tries < n; tries++)
+        {
+            int k = -1;
+            for (int i = 0; i < n; i++)
+            {
+                if (_dist[i] != float.PositiveInfinity && (k < 0 || _dist[i] < _dist[k]))
+                {
+                    k = i;
+                }
+            }
+
+            if (k < 0)
+            {
+                break;
+            }
+
+            if (InSight(flat, _points[k].Position))
+            {
+                best = _points[k];
+                break;
+            }
+
+            _dist[k] = float.PositiveInfinity;
+        }
+
+        if (best == null && nearest >= 0)
+        {
+            best = _points[nearest];
+            Log.Info("PutBack: no safe point in sight of " + vehicle.Name + ", the nearest is " + best.Name);
         }
 
         _points.Clear();
@@ -102,6 +149,46 @@ public sealed class PutBack : Behaviour
         PutBackCount++;
         Log.Info("PutBack: " + vehicle.Name + " put back at " + best.Name);
         return true;
+    }
+
+    /// <summary>
+    /// Whether the line from above <paramref name="flat"/> to above <paramref name="point"/> crosses no static collider.
+    /// A body's collider (the vehicle itself, a box, a person) is stepped through: the cast goes on from just inside it,
+    /// where a collider the line starts in does not count.
+    /// </summary>
+    private bool InSight(Vector2 flat, Vector3 point)
+    {
+        float y = point.Y + sightHeight;
+        var from = new Vector3(flat.X, y, flat.Y);
+        var to = new Vector3(point.X, y, point.Z);
+        Vector3 d = to - from;
+        float len = d.Length();
+        if (len < 1e-4f)
+        {
+            return true;
+        }
+
+        Vector3 step = d * (0.02f / len);
+        for (int i = 0; i < MaxBodiesOnSight; i++)
+        {
+            if (!Physics.LineCast(this, from, to, Physics.AllLayers, out RaycastHit hit))
+            {
+                return true;
+            }
+
+            if (hit.collider.attachedRigidbody == null)
+            {
+                return false; // a wall, a rack, a fence
+            }
+
+            from = hit.point + step;
+            if (Vector3.Dot(to - from, d) <= 0f)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     protected override void OnUpdate()

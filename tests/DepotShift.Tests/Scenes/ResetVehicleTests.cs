@@ -32,6 +32,14 @@ public class ResetVehicleTests
         engine.StepFrames(1);
     }
 
+    private static SceneObject NearestSafePointObject(Engine engine, Vector3 at)
+    {
+        var points = new List<SceneObject>();
+        engine.Scene.FindAllWithTag(PutBack.SafePointTag, points);
+        Assert.NotEmpty(points);
+        return points.MinBy(p => Vector2.Distance(new Vector2(p.Position.X, p.Position.Z), new Vector2(at.X, at.Z)))!;
+    }
+
     private static float NearestSafePoint(Engine engine, Vector3 at)
     {
         var points = new List<SceneObject>();
@@ -159,7 +167,10 @@ public class ResetVehicleTests
     [InlineData(14f, -52f, "yard")]    // in the company dock's truck bays, outside the east wall
     [InlineData(247.5f, -25f, "store")]
     [InlineData(236f, -33f, "store")]
+    [InlineData(260f, -40f, "store")]  // in the stockroom behind the dock door
     [InlineData(247.5f, -52f, "service yard")] // at the store's dock door, behind its back wall
+    [InlineData(4.5f, -67f, "dock")]   // tipped to (7.5, -63), outside the hall's east wall: the hall's point is nearer than the dock's
+    [InlineData(219f, -34f, "road")]   // tipped to (222, -30), outside the store's west wall: its front point is nearer than the road's
     public void A_reset_keeps_the_vehicle_on_its_side_of_the_walls(float x, float z, string area)
     {
         using var world = TestWorld.InShippedGame(level: 0);
@@ -170,6 +181,14 @@ public class ResetVehicleTests
         Tip(gm.vc);
         Vector3 at = body.Position;
         engine.StepFrames(1);
+        if (area is "dock" or "road")
+        {
+            // the fixture: the nearest point by straight distance lies behind the wall, inside the building
+            Vector3 q = NearestSafePointObject(engine, at).Position;
+            Assert.True(q.X is > -40f and < 5f && q.Z is > -66f and < -38f || q.X is > 225f and < 270f && q.Z is > -45f and < -13f,
+                "the nearest point " + q + " is outside");
+        }
+
         Assert.True(gm.resetVehicle());
 
         Vector3 p = body.Position;

@@ -103,4 +103,48 @@ public class PutBackTests
         Assert.Equal(10f, r.Van.Position.X, 2);
         Assert.Equal(5f, r.Van.Position.Z, 2);
     }
+
+    /// <summary>
+    /// From (6, 4) the east road's point is nearest (4 m) and the north road's farther (18 m). What stands between
+    /// decides: a wall at x 8 hides the east point, a second at x 4 hides both; a box on wheels of its own, a trigger
+    /// or the van itself block nothing.
+    /// </summary>
+    [Theory]
+    [InlineData("open yard", "", "RoadEast", false)]
+    [InlineData("wall before the nearest", "wall8", "RoadNorth", false)]
+    [InlineData("walls before both: the nearest, logged", "wall8 wall4", "RoadEast", true)]
+    [InlineData("a loose box in the way", "box8", "RoadEast", false)]
+    [InlineData("a trigger in the way", "trigger8", "RoadEast", false)]
+    [InlineData("a box, then a wall", "box7 wall8", "RoadNorth", false)]
+    public void The_put_back_takes_the_nearest_safe_point_in_sight(string name, string between, string point, bool logged)
+    {
+        using var r = new Rig();
+        foreach (string what in between.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            float x = float.Parse(what.AsSpan(what.Length - 1), System.Globalization.CultureInfo.InvariantCulture);
+            SceneObject o = r.F.Engine.CreateObject(what);
+            if (what.StartsWith("box", StringComparison.Ordinal))
+            {
+                o.Position = new Vector3(x, 1f, 4.3f);
+                o.AddComponent(new RigidBody { mass = 20f });
+                o.AddComponent<BoxCollider>().size = new Vector3(1.2f, 2f, 1.2f);
+            }
+            else
+            {
+                o.Position = new Vector3(x, 1.5f, 0f);
+                var wall = o.AddComponent<BoxCollider>();
+                wall.size = new Vector3(0.3f, 3f, 30f);
+                wall.isTrigger = what.StartsWith("trigger", StringComparison.Ordinal);
+            }
+        }
+
+        r.Van.Position = new Vector3(6, 1, 4);
+        r.F.Frames(1);
+        Assert.True(r.Watch.PutBackVehicle(r.Van), name);
+        SceneObject target = r.F.Engine.Scene.Find(point)!;
+        Assert.True(Vector2.Distance(new Vector2(r.Van.Position.X, r.Van.Position.Z), new Vector2(target.Position.X, target.Position.Z)) < 0.01f,
+            name + ": put down at " + r.Van.Position);
+        Assert.Equal(logged, r.F.Engine.Log.Contains("PutBack: no safe point in sight of Van, the nearest is RoadEast"));
+        Assert.Equal(0, r.F.Engine.ExceptionCount);
+    }
 }
