@@ -49,6 +49,9 @@ public sealed class ForkGuide : Behaviour
     /// <summary>The current box is on the forks and lifted clear.</summary>
     public bool IsLiftedClear => _ticked != null;
 
+    /// <summary>The current box stands higher than <see cref="clear_height"/> above the lowest place it stood, now.</summary>
+    public bool IsRaised => _box != null && _box.Position.Y - _boxRestY > clear_height;
+
     /// <summary>The box a running forklift task wants lifted, if any (as of the last frame).</summary>
     public SceneObject? Box => _box;
 

@@ -240,7 +240,8 @@ public sealed class SpotGuide : Behaviour
 
             if (p.BoxInSpot(box.Position))
             {
-                if (g.IsLiftedClear)
+                // the tick stays while the forks are under, so the box's height now says whether it still has to come down
+                if (onForks && g.IsRaised)
                 {
                     ShowForkText(over_spot_text, lower_text, ready_panel_color);
                 }

@@ -174,22 +174,35 @@ public sealed class ForkGuideTests
     // or set down a little outside it, was never taken and nothing said why
     [Theory]
     [InlineData(true, 0.5f, "Over the green spot", "Lower the forks to set it down")]
+    [InlineData(null, 0.5f, "Box on the spot", "Back away to hand it over")] // lifted, then set down with the forks still under
     [InlineData(true, 1.1f, "Over the green spot", "Lower the forks to set it down")]
     [InlineData(true, 2.5f, "2.5 m", "Set it inside the outline")]
     [InlineData(false, 0.3f, "Box on the spot", "Back away to hand it over")]
     [InlineData(false, 1.6f, "1.6 m", "Set it inside the outline")]
-    public void Near_the_drop_spot_the_guide_says_what_the_spot_still_needs(bool lifted, float spotOffset, string top, string bottom)
+    public void Near_the_drop_spot_the_guide_says_what_the_spot_still_needs(bool? lifted, float spotOffset, string top, string bottom)
     {
         using var rig = new Rig();
         SpotGuide hud = Hud(rig);
         rig.BoxAt(new Vector3(0f, 0.66f, -0.7f));
         rig.L.Frames(1);
-        if (lifted)
+        if (lifted == true)
         {
             rig.Lift.LocalPosition += new Vector3(0f, 0.3f, 0f);
             rig.BoxAt(new Vector3(0f, 0.66f, -0.7f));
             rig.L.Frames(1);
             Assert.True(rig.Guide.IsLiftedClear);
+        }
+        else if (lifted == null)
+        {
+            Vector3 rest = rig.Box.Position;
+            rig.Lift.LocalPosition += new Vector3(0f, 0.3f, 0f);
+            rig.BoxAt(new Vector3(0f, 0.66f, -0.7f));
+            rig.L.Frames(1);
+            Assert.True(rig.Guide.IsLiftedClear);
+            rig.Lift.LocalPosition -= new Vector3(0f, 0.3f, 0f);
+            rig.Box.Position = rest;
+            rig.L.Frames(1);
+            Assert.True(rig.Guide.IsGlowing);
         }
 
         SceneObject spot = rig.L.Markers[0];
