@@ -118,4 +118,40 @@ public sealed class ForkGuideTests
         rig.L.Frames(1);
         Assert.False(rig.Guide.IsGlowing);
     }
+
+    // the forks hide under the pallet in every view, so the HUD guide says when they are in far enough to lift
+    [Fact]
+    public void The_hud_guide_says_when_the_forks_are_under_the_box_and_not_for_the_tips_alone()
+    {
+        using var rig = new Rig();
+        var holder = new SceneObject("SpotGuide");
+        SpotGuide hud = holder.AddComponent<SpotGuide>();
+        SceneObject box = new("Box");
+        box.SetParent(holder, false);
+        hud.panel = box;
+        hud.distance_text = box.AddComponent<Text>();
+        rig.L.E.AddObject(holder);
+
+        rig.BoxAt(new Vector3(0f, 0.66f, -1.6f));
+        rig.L.Frames(2);
+        Assert.False(hud.ForksUnder);
+        Assert.False(box.ActiveSelf);
+
+        rig.BoxAt(new Vector3(0f, 0.66f, -0.7f));
+        rig.L.Frames(1);
+        Assert.True(hud.ForksUnder);
+        Assert.True(box.ActiveSelf);
+        Assert.Equal(hud.forks_in_text, hud.distance_text.text);
+
+        // lifted clear, it stops asking for a lift
+        rig.Lift.LocalPosition += new Vector3(0f, 0.3f, 0f);
+        rig.BoxAt(new Vector3(0f, 0.66f, -0.7f));
+        rig.L.Frames(2);
+        Assert.True(hud.ForksUnder);
+        Assert.Equal(hud.carrying_text, hud.distance_text.text);
+
+        rig.BoxAt(new Vector3(0.6f, 0.66f, -0.7f));
+        rig.L.Frames(1);
+        Assert.False(box.ActiveSelf);
+    }
 }

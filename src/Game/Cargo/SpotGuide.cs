@@ -1,0 +1,295 @@
+using System.Numerics;
+using DepotShift.Platform.Core;
+using DepotShift.Platform.Rendering;
+using DepotShift.Platform.UI;
+
+namespace DepotShift.Game;
+
+/// <summary>What the lining-up guide reads for one pose of a vehicle against its spot.</summary>
+public readonly record struct SpotReading(float Distance, int HeadingError, bool Aligned, bool InPlace)
+{
+    /// <summary>The heading error is positive when the vehicle's nose must swing right (clockwise from above) to face the spot's way.</summary>
+    public bool TurnRight => HeadingError > 0;
+}
+
+/// <summary>
+/// The lining-up guide: while the driven truck or van is within <see cref="show_within"/> metres of the spot it is to park
+/// on, a small HUD panel shows the distance to the spot's point and how many degrees to turn, with an arrow for the way,
+/// and the spot's outline turns <see cref="ready_color"/> once both are inside the spot's own tolerances (the truck's root
+/// within 1.5 m of the spot's point, its whole-degree heading within the spot's angle, as the spots themselves judge it).
+/// Spots are the scene's <see cref="TruckParkingPointer"/>s and <see cref="HingeVehicleParking"/>s; the guide looks at
+/// those that are shown and still waiting. On the forklift, whose forks hide under the pallet in every view, the same
+/// panel says so while the forks are under the current box (<see cref="ForkGuide.IsGlowing"/>), so a lift is not tried
+/// with only the fork tips in. Texts come from strings made at start, so a frame allocates nothing.
+/// Scene object: the guide panel; <see cref="panel"/> is switched on and off.
+/// </summary>
+public sealed class SpotGuide : Behaviour
+{
+    public SceneObject? panel;
+    public Text? distance_text;
+    public Text? turn_text;
+    public SceneObject? left_arrow;
+    public SceneObject? right_arrow;
+    public Image? background;
+
+    public float show_within = 8f;
+    public Rgba ready_color = Rgba.FromHex("#3CFF7A");
+    public Rgba panel_color = Rgba.FromHex("#1B2640D0");
+    public Rgba ready_panel_color = Rgba.FromHex("#1E7B45E0");
+    public string forks_in_text = "Forks under the box";
+    public string lift_text = "Lift now";
+    public string carrying_text = "Box on the forks";
+    public string carry_text = "Take it to the green spot";
+
+    private const float ParkDistance = 1.5f;
+    private const int DistanceSteps = 100; // tenths of a metre: 0.0 .. 9.9 m, anything further reads "10+ m"
+
+    private readonly List<TruckParkingPointer> _truckSpots = new();
+    private readonly List<HingeVehicleParking> _vanSpots = new();
+    private readonly string[] _distance = new string[DistanceSteps + 1];
+    private readonly string[] _turnLeft = new string[181];
+    private readonly string[] _turnRight = new string[181];
+
+    private readonly List<ForkGuide> _forkGuides = new();
+    private MeshRenderer? _tinted;
+    private Rgba _tintedWas;
+
+    /// <summary>The reading shown this frame (the last one while hidden).</summary>
+    public SpotReading Reading { get; private set; }
+
+    /// <summary>The guide is up this frame.</summary>
+    public bool Showing { get; private set; }
+
+    /// <summary>The guide is saying that the forklift's forks are under its box.</summary>
+    public bool ForksUnder { get; private set; }
+
+    /// <summary>The spot the guide reads this frame, if any.</summary>
+    public SceneObject? Spot { get; private set; }
+
+    /// <summary>
+    /// Reads a pose against a spot: the 3D distance from the vehicle's point to the spot's point, the signed heading error in
+    /// whole degrees (−180..180, positive: turn right) and whether the spot would take it, by the spot's own rule (whole
+    /// degrees strictly inside ± <paramref name="angleValue"/>, no wrap at north; distance at most 1.5 m).
+    /// </summary>
+    public static SpotReading Read(Vector3 vehicle, float vehicleYaw, Vector3 spot, float spotYaw, float angleValue)
+    {
+        float d = Vector3.Distance(vehicle, spot);
+        int t = TruckParkingPointer.WholeDegrees(vehicleYaw);
+        int s = TruckParkingPointer.WholeDegrees(spotYaw);
+        int err = ((s - t) % 360 + 360) % 360;
+        if (err > 180)
+        {
+            err -= 360;
+        }
+
+        bool aligned = s - angleValue < t && t < s + angleValue;
+        return new SpotReading(d, err, aligned, aligned && d <= ParkDistance);
+    }
+
+    protected override void OnStart()
+    {
+        for (int i = 0; i <= DistanceSteps; i++)
+        {
+            _distance[i] = i == DistanceSteps ? "10+ m" : (i / 10).ToString(System.Globalization.CultureInfo.InvariantCulture) + "." + (i % 10) + " m";
+        }
+
+        for (int a = 0; a <= 180; a++)
+        {
+            _turnLeft[a] = a == 0 ? "Heading OK" : "Turn left " + a + "\u00B0";
+            _turnRight[a] = a == 0 ? "Heading OK" : "Turn right " + a + "\u00B0";
+        }
+
+        _truckSpots.AddRange(Scene.FindComponents<TruckParkingPointer>(includeInactive: true));
+        _vanSpots.AddRange(Scene.FindComponents<HingeVehicleParking>(includeInactive: true));
+        _forkGuides.AddRange(Scene.FindComponents<ForkGuide>(includeInactive: true));
+        Hide();
+    }
+
+    protected override void OnLateUpdate()
+    {
+        GameManager? gm = GameManager.instance;
+        float best = show_within;
+        SceneObject? spot = null;
+        SceneObject? vehicle = null;
+        Vector3 spotPoint = default;
+        float angle = 5f;
+
+        SceneObject? truck = gm != null && gm.user_input_character.Length > (int)CharacterState.truck
+            ? gm.user_input_character[(int)CharacterState.truck] : null;
+        if (truck != null && truck.ActiveInHierarchy)
+        {
+            for (int i = 0; i < _truckSpots.Count; i++)
+            {
+                TruckParkingPointer p = _truckSpots[i];
+                if (!Waiting(p, p.is_trigger))
+                {
+                    continue;
+                }
+
+                float d = Vector3.Distance(truck.Position, p.Object.Position);
+                if (d <= best)
+                {
+                    best = d;
+                    spot = p.Object;
+                    vehicle = truck;
+                    spotPoint = p.Object.Position;
+                    angle = p.angleValue;
+                }
+            }
+        }
+
+        for (int i = 0; i < _vanSpots.Count; i++)
+        {
+            HingeVehicleParking p = _vanSpots[i];
+            SceneObject? body = p.hinge;
+            if (body == null || p.parking_point == null || !body.ActiveInHierarchy || !Waiting(p, p.is_trigger))
+            {
+                continue;
+            }
+
+            float d = Vector3.Distance(body.Position, p.parking_point.Position);
+            if (d <= best)
+            {
+                best = d;
+                spot = p.Object;
+                vehicle = body;
+                spotPoint = p.parking_point.Position;
+                angle = p.angleValue;
+            }
+        }
+
+        if (spot == null || vehicle == null)
+        {
+            if (ForksIn())
+            {
+                ShowForksIn();
+            }
+            else
+            {
+                Hide();
+            }
+
+            return;
+        }
+
+        Show(spot, Read(vehicle.Position, vehicle.Yaw, spotPoint, spot.Yaw, angle));
+    }
+
+    private bool _carrying;
+
+    /// <summary>A forklift's forks are under its current box this frame; notes whether it is lifted clear.</summary>
+    private bool ForksIn()
+    {
+        for (int i = 0; i < _forkGuides.Count; i++)
+        {
+            ForkGuide g = _forkGuides[i];
+            if (g.Enabled && g.Object.ActiveInHierarchy && g.IsGlowing)
+            {
+                _carrying = g.IsLiftedClear;
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void ShowForksIn()
+    {
+        Untint();
+        Spot = null;
+        Showing = true;
+        ForksUnder = true;
+        panel?.SetActive(true);
+        if (distance_text != null)
+        {
+            distance_text.text = _carrying ? carrying_text : forks_in_text;
+        }
+
+        if (turn_text != null)
+        {
+            turn_text.text = _carrying ? carry_text : lift_text;
+        }
+
+        left_arrow?.SetActive(false);
+        right_arrow?.SetActive(false);
+        if (background != null)
+        {
+            background.color = ready_panel_color;
+        }
+    }
+
+    private static bool Waiting(Behaviour spot, bool acted) => !acted && spot.Enabled && spot.Object.ActiveInHierarchy;
+
+    private void Show(SceneObject spot, SpotReading r)
+    {
+        if (Spot != spot)
+        {
+            Untint();
+        }
+
+        Spot = spot;
+        Reading = r;
+        Showing = true;
+        ForksUnder = false;
+        panel?.SetActive(true);
+        if (distance_text != null)
+        {
+            int tenths = (int)MathF.Min(r.Distance * 10f + 0.5f, DistanceSteps);
+            distance_text.text = _distance[tenths];
+        }
+
+        int abs = Math.Abs(r.HeadingError);
+        if (turn_text != null)
+        {
+            turn_text.text = r.Aligned ? _turnLeft[0] : r.TurnRight ? _turnRight[abs] : _turnLeft[abs];
+        }
+
+        left_arrow?.SetActive(!r.Aligned && !r.TurnRight);
+        right_arrow?.SetActive(!r.Aligned && r.TurnRight);
+        if (background != null)
+        {
+            background.color = r.InPlace ? ready_panel_color : panel_color;
+        }
+
+        if (r.InPlace)
+        {
+            Tint(spot.GetComponent<MeshRenderer>());
+        }
+        else
+        {
+            Untint();
+        }
+    }
+
+    private void Hide()
+    {
+        Untint();
+        Spot = null;
+        Showing = false;
+        ForksUnder = false;
+        panel?.SetActive(false);
+    }
+
+    private void Tint(MeshRenderer? r)
+    {
+        if (r == null || r == _tinted)
+        {
+            return;
+        }
+
+        Untint();
+        Material m = r.OwnMaterial();
+        _tinted = r;
+        _tintedWas = m.Color;
+        m.Color = new Rgba(ready_color.R, ready_color.G, ready_color.B, m.Color.A);
+    }
+
+    private void Untint()
+    {
+        if (_tinted != null)
+        {
+            _tinted.OwnMaterial().Color = _tintedWas;
+            _tinted = null;
+        }
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using DepotShift.Game;
+using DepotShift.Platform.Core;
+using DepotShift.Platform.Rendering;
+using DepotShift.Platform.UI;
+using DepotShift.Tests.Game.Level;
+using DepotShift.Tests.Kit;
+
+namespace DepotShift.Tests.Game.Cargo;
+
+/// <summary>The lining-up guide reads a pose the way the spot judges it, and shows it only near a spot that still waits.</summary>
+[Collection("LevelStatics")]
+public sealed class SpotGuideTests
+{
+    private static readonly Vector3 SpotPos = new(20, 0, 0);
+
+    // spot at (20, 0, 0); the vehicle's offset from it, its yaw, the spot's yaw, then what the guide reads
+    [Theory]
+    [InlineData(0f, 0f, 90f, 90f, 0f, 0, true, true)]
+    [InlineData(1.5f, 0f, 92.9f, 90f, 1.5f, -2, true, true)]     // at the distance limit, a little right of the spot's way
+    [InlineData(1.6f, 0f, 90f, 90f, 1.6f, 0, true, false)]       // lined up but too far
+    [InlineData(0f, 1f, 95f, 90f, 1f, -5, false, false)]         // 5 degrees is outside the strict window
+    [InlineData(0f, -3f, 80f, 90f, 3f, 10, false, false)]        // nose left of the spot's way: turn right
+    [InlineData(0f, 0f, 350f, 10f, 0f, 20, false, false)]        // the error takes the short way across north
+    [InlineData(0f, 0f, 10f, 350f, 0f, -20, false, false)]
+    [InlineData(0f, 0f, 270f, 90f, 0f, 180, false, false)]       // facing the wrong way altogether
+    [InlineData(0f, 0f, 358f, 2f, 0f, 4, false, false)]          // the spot does not wrap at north, so neither does "aligned"
+    public void Reading_gives_distance_turn_and_whether_the_spot_would_take_it(float dx, float dz, float vehicleYaw, float spotYaw,
+        float distance, int error, bool aligned, bool inPlace)
+    {
+        SpotReading r = SpotGuide.Read(SpotPos + new Vector3(dx, 0, dz), vehicleYaw, SpotPos, spotYaw, 5f);
+
+        Assert.Equal(distance, r.Distance, 3);
+        Assert.Equal(error, r.HeadingError);
+        Assert.Equal(aligned, r.Aligned);
+        Assert.Equal(inPlace, r.InPlace);
+        Assert.Equal(error > 0, r.TurnRight);
+    }
+
+    private sealed class Rig : IDisposable
+    {
+        public readonly LevelFixture L;
+        public SpotGuide Guide = null!;
+        public SceneObject Spot = null!;
+        public Text Distance = null!;
+        public Text Turn = null!;
+        public SceneObject Box = null!;
+        public SceneObject Left = null!;
+        public SceneObject Right = null!;
+
+        public Rig()
+        {
+            L = new LevelFixture(new[] { new TaskSpec(CharacterState.truck, TaskType.Park) }, configure: x =>
+            {
+                x.Truck.Enabled = false; // the test places the truck itself
+                Spot = TestWorld.Spot("TruckSpot", SpotPos, 90f, new Vector3(4, 3, 11));
+                Spot.GetComponent<MeshRenderer>()!.OwnMaterial().Color = Rgba.FromHex("#2E9BFF");
+                TruckParkingPointer p = Spot.AddComponent<TruckParkingPointer>();
+                p.parkType = ParkingType.CasualParking;
+                p.truck = x.Truck.Object;
+                x.E.AddObject(Spot);
+
+                var holder = new SceneObject("SpotGuide");
+                Guide = holder.AddComponent<SpotGuide>();
+                Box = TestWorld.Child(holder, "Box", Vector3.Zero);
+                Guide.panel = Box;
+                Guide.background = Box.AddComponent<Image>();
+                Distance = TestWorld.Child(Box, "Distance", Vector3.Zero).AddComponent<Text>();
+                Turn = TestWorld.Child(Box, "Turn", Vector3.Zero).AddComponent<Text>();
+                Left = TestWorld.Child(Box, "Left", Vector3.Zero);
+                Right = TestWorld.Child(Box, "Right", Vector3.Zero);
+                Guide.distance_text = Distance;
+                Guide.turn_text = Turn;
+                Guide.left_arrow = Left;
+                Guide.right_arrow = Right;
+                x.E.AddObject(holder);
+            });
+            L.Started();
+        }
+
+        public Rgba Outline => Spot.GetComponent<MeshRenderer>()!.OwnMaterial().Color;
+
+        public void Place(Vector3 pos, float yaw)
+        {
+            L.Truck.Object.SetPositionAndRotation(pos, MathUtil.FromEuler(new Vector3(0, yaw, 0)));
+            L.E.StepFrames(1, TestWorld.PhysicsDt);
+        }
+
+        public void Dispose() => L.Dispose();
+    }
+
+    [Fact]
+    public void Guide_shows_near_the_spot_turns_its_outline_green_in_place_and_gives_the_colour_back()
+    {
+        using var r = new Rig();
+        Rgba blue = r.Outline;
+
+        r.Place(SpotPos + new Vector3(-20, 0, 0), 90f);
+        Assert.False(r.Guide.Showing);
+        Assert.False(r.Box.ActiveSelf);
+
+        r.Place(SpotPos + new Vector3(-3, 0, 0), 80f);
+        Assert.True(r.Box.ActiveSelf);
+        Assert.Equal("3.0 m", r.Distance.text);
+        Assert.Equal("Turn right 10\u00B0", r.Turn.text);
+        Assert.True(r.Right.ActiveSelf);
+        Assert.False(r.Left.ActiveSelf);
+        Assert.Equal(blue, r.Outline);
+
+        r.Place(SpotPos + new Vector3(0.4f, 0, 0), 91f);
+        Assert.Equal("0.4 m", r.Distance.text);
+        Assert.Equal("Heading OK", r.Turn.text);
+        Assert.False(r.Right.ActiveSelf || r.Left.ActiveSelf);
+        Assert.Equal(r.Guide.ready_color.R, r.Outline.R);
+        Assert.Equal(r.Guide.ready_color.G, r.Outline.G);
+
+        r.Place(SpotPos + new Vector3(0.4f, 0, 0), 100f);
+        Assert.Equal("Turn left 10\u00B0", r.Turn.text);
+        Assert.Equal(blue, r.Outline);
+
+        // a spot whose task is not up yet guides nobody, and a guide that goes away leaves the outline as it was
+        r.Place(SpotPos, 90f);
+        r.Spot.SetActive(false);
+        r.L.E.StepFrames(1, TestWorld.PhysicsDt);
+        Assert.False(r.Box.ActiveSelf);
+        r.Spot.SetActive(true);
+        r.Place(SpotPos + new Vector3(-20, 0, 0), 90f);
+        Assert.Equal(blue, r.Outline);
+    }
+}
