@@ -323,7 +323,8 @@ public static class World
         // kerbs: gaps at the yard driveway (x 24..36), the fuel forecourt (46..104) and the car park entrance (228..242)
         k.AddRange(KerbsX("KerbS", 5.8, [(-62, 24), (36, 46), (111, 186), (214, 228), (242, 300)]));
         k.AddRange(KerbsX("KerbN", 14.2, [(-62, 186), (214, 300)]));
-        // nothing solid on the far verge opposite the yard gate: a truck that drives straight out crosses the road freely
+        // nothing solid on the far verge opposite the yard gate, nor along it where a truck turning right for the pumps runs
+        // wide onto it: a first-time driver who overshoots the turn steers back onto the road instead of into a tree or lamp
         static bool OppositeGate(int x) => x > GateRunWest && x < GateRunEast;
         k.AddRange(Range(-60, 190, 30).Select((x, i) => (x, i)).Where(l => !OppositeGate(l.x))
             .Select(l => T("StreetLamp", "Lamp" + F2(l.i), pos: [l.x, 0, 15.2], yaw: 180)));
@@ -337,8 +338,12 @@ public static class World
         return O("Roads", children: k);
     }
 
-    /// <summary>West and east edges of the strip straight north of the yard gate (x 25..35) that a truck leaving it sweeps.</summary>
-    public const int GateRunWest = 20, GateRunEast = 40;
+    /// <summary>
+    /// West and east edges of the far verge kept clear: the strip straight north of the yard gate (x 25..35) that a truck
+    /// leaving it sweeps, and east of it the stretch a truck turning right for the fuel station (forecourt from x 46) runs
+    /// onto when it takes the turn wide.
+    /// </summary>
+    public const int GateRunWest = 20, GateRunEast = 70;
 
     public static readonly (Num X, Num Z)[] TrafficA =
     [
