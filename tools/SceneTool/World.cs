@@ -123,6 +123,13 @@ public static class World
         return O("CompanyYard", children: kids);
     }
 
+    /// <summary>
+    /// How far the yard gate's leaves swing open, degrees: back along the fence, not just square to it. Square open, the
+    /// leaves stood out 4.9 m over the verge on the side away from the truck and a truck turning right for the road as its
+    /// cab cleared the gate wedged its flank on the right leaf; folded back they leave the mouth's whole verge free.
+    /// </summary>
+    public const int GateLeafSwing = 165;
+
     private static Obj CompanyGate()
     {
         static Obj Leaf(string name, string id, Num x, Num sign) =>
@@ -132,7 +139,7 @@ public static class World
                     O("Bar", pos: [0, 2.2, 0], scale: [4.9, 0.12, 0.12], comps: [Mr("box", YELLOW)]),
                 ])]);
         return O("CompanyGate", id: "companyGate", layer: "Triggers", pos: [30, 0, 0], comps: [
-            C<CompanyGateOpenClose>().F(g => g.gate1, Ref("gateLeafL")).F(g => g.gate2, Ref("gateLeafR")).F(g => g.max_rot, 90).F(g => g.min_rot, 0),
+            C<CompanyGateOpenClose>().F(g => g.gate1, Ref("gateLeafL")).F(g => g.gate2, Ref("gateLeafR")).F(g => g.max_rot, GateLeafSwing).F(g => g.min_rot, 0),
             Bc([12, 4, 9], [0, 2, 0], trigger: true),
         ], children: [
             Leaf("LeafL", "gateLeafL", -5, 1),

@@ -323,4 +323,32 @@ public sealed class WorldTests : IDisposable
 
         Assert.True(hits.Count == 0, "in the way: " + string.Join(", ", hits));
     }
+
+    // the side the vehicle comes from: the leaves swing away from it, and open they lie back along the fence, so neither
+    // the verge between the gate and the road nor the yard behind it has a leaf standing out over it
+    [Theory]
+    [InlineData(false)] // leaving the yard: the leaves swing out toward the road
+    [InlineData(true)]  // coming in: they swing into the yard
+    public void The_open_yard_gate_folds_its_leaves_back_along_the_fence(bool openInside)
+    {
+        CompanyGateOpenClose gate = Assert.Single(_engine.Scene.FindComponents<CompanyGateOpenClose>(), g => g.Object.Name == "CompanyGate");
+        gate.ShouldOpenInside = openInside;
+        gate.gateOpen = true;
+        _engine.StepFrames(240);
+        Assert.True(gate.RotValue > 150f, "opened: " + gate.RotValue);
+
+        foreach (SceneObject hinge in new[] { gate.gate1!, gate.gate2! })
+        {
+            SceneObject leaf = hinge.FindChild("Leaf")!;
+            BoxCollider box = leaf.GetComponent<BoxCollider>()!;
+            Vector3 along = Vector3.Transform(new Vector3(box.size.X * 0.5f, 0f, 0f), leaf.Rotation);
+            foreach (Vector3 end in new[] { leaf.Position + along, leaf.Position - along })
+            {
+                Assert.True(MathF.Abs(end.Z) <= 1.5f, hinge.Name + " stands out over the ground beside the gate to " + end);
+                Assert.True(end.X < 25.5f || end.X > 34.5f, hinge.Name + " reaches into the gate's mouth at " + end);
+            }
+
+            Assert.Equal(openInside, leaf.Position.Z < 0f);
+        }
+    }
 }
