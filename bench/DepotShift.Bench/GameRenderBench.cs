@@ -192,7 +192,7 @@ internal static class GameRenderBench
             }
 
             var path = new CameraPath(engine);
-            int block = Math.Max(10, frames / 4);
+            int blocks = 16, block = Math.Max(10, frames / blocks);
             if (fullOnly >= 0)
             {
                 var only = new List<double>();
@@ -251,8 +251,13 @@ internal static class GameRenderBench
                 w.GameFrame(engine, host.Assets, path.At(i), ui: true);
             }
 
-            for (int b = 0; b < 4; b++)
+            // short blocks, and each ratio taken within a block: on a busy machine the frame time drifts by half over a
+            // pass, and a drift between two long blocks read as the HUD's or the renderer's cost
+            var blockRatio = new List<double>(blocks);
+            var blockUiShare = new List<double>(blocks);
+            for (int b = 0; b < blocks; b++)
             {
+                int n0 = noUi.Count, b0 = bare.Count, f0 = full.Count;
                 for (int i = 0; i < block; i++)
                 {
                     noUi.Add(w.GameFrame(engine, host.Assets, path.At((b * block) + i), ui: false));
@@ -267,11 +272,15 @@ internal static class GameRenderBench
                 {
                     full.Add(w.GameFrame(engine, host.Assets, path.At((b * block) + i), ui: true));
                 }
+
+                double g = Median(noUi.GetRange(n0, block)), r = Median(bare.GetRange(b0, block)), u = Median(full.GetRange(f0, block));
+                blockRatio.Add(g / r);
+                blockUiShare.Add(Math.Max(0, u - g) / u);
             }
 
             var empty = new List<double>();
             var sky = new List<double>();
-            for (int i = 0; i < block; i++)
+            for (int i = 0; i < Math.Max(10, frames / 4); i++)
             {
                 empty.Add(w.EmptyFrame(sky: false));
                 sky.Add(w.EmptyFrame(sky: true));
@@ -286,8 +295,10 @@ internal static class GameRenderBench
             Console.WriteLine("render_full_high_ms=" + F(highFull));
             Console.WriteLine("render_game_ms=" + F(gameMs));
             Console.WriteLine("render_bare_ms=" + F(bareMs));
-            Console.WriteLine("render_game_vs_bare_ratio=" + F(gameMs / bareMs));
-            Console.WriteLine("render_ui_share=" + F(Math.Max(0, highFull - gameMs) / highFull));
+            Console.WriteLine("render_game_vs_bare_ratio=" + F(Median(blockRatio)));
+            Console.WriteLine("render_ui_share=" + F(Median(blockUiShare)));
+            Console.WriteLine("render_whole_pass_game_vs_bare_ratio=" + F(gameMs / bareMs)
+                + " render_whole_pass_ui_share=" + F(Math.Max(0, highFull - gameMs) / highFull));
             if (Environment.GetEnvironmentVariable("BENCH_SHOT") is string shot)
             {
                 w.GameFrame(engine, host.Assets, path.At(0), ui: true, screenshot: shot + "-high.png");

@@ -47,6 +47,8 @@ public sealed class GameHost : IDisposable, IBackgroundTape
         }
 
         Settings.Flush();
+        // saves in play go to a writer thread: the level-end save costs the frame nothing; quitting waits for it
+        Settings.WriteOffTheFrame();
         Engine = new Engine(Log, scenesDirectory)
         {
             IsHeadless = headless,

@@ -61,6 +61,14 @@ public sealed class ForkGuide : Behaviour
         }
 
         tick_icon ??= Engine.GetService<AssetRegistry>()?.GetSprite("tick");
+
+        // the glow's saved looks and the forks' own materials are made now, not when a box first comes over the forks
+        _forkColors = new Rgba[forks.Length];
+        _forkGlows = new float[forks.Length];
+        for (int i = 0; i < forks.Length; i++)
+        {
+            forks[i]?.OwnMaterial();
+        }
     }
 
     private MeshRenderer? ForkMesh(string name)

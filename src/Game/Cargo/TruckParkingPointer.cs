@@ -33,6 +33,9 @@ public sealed class TruckParkingPointer : Behaviour
 
     private SceneObject? simpleSalesMan;
 
+    // the spot's outline and what is painted on it, gathered when it hides into a list made with the spot
+    private readonly List<MeshRenderer> _spotMeshes = new(8);
+
     private const float SpeedLimit = 3f;
     private const float ParkDistance = 1.5f;
 
@@ -135,12 +138,14 @@ public sealed class TruckParkingPointer : Behaviour
     private void HideSpot()
     {
         // the spot's outline and what is painted on it (its heading arrow) go together
-        var meshes = new List<MeshRenderer>();
-        Object.GetComponentsInChildren(meshes, includeInactive: true);
-        foreach (MeshRenderer mesh in meshes)
+        _spotMeshes.Clear();
+        Object.GetComponentsInChildren(_spotMeshes, includeInactive: true);
+        for (int i = 0; i < _spotMeshes.Count; i++)
         {
-            mesh.Enabled = false;
+            _spotMeshes[i].Enabled = false;
         }
+
+        _spotMeshes.Clear();
 
         Collider? volume = GetComponent<Collider>();
         if (volume != null)

@@ -133,6 +133,10 @@ public sealed partial class GameManager : Behaviour, IGameStatus
     protected override void OnStart()
     {
         _taskManager ??= GetComponent<TaskManager>();
+        // the timers play starts are looked up now, so starting them when the countdown ends allocates nothing
+        PrepareRepeat(TimerName);
+        PrepareRepeat(BlinkTimerName);
+        _taskManager?.PrepareRepeat(FuelTimerName);
         game_play_sound ??= Scene.FindComponent<GamePlaySound>();
         vehicle_camera ??= Scene.FindComponent<VehicleCamera>();
         if (fork_fix_cam == null && m_object != null && m_object.ChildCount > 0)

@@ -16,7 +16,8 @@ public sealed class TrafficAi : Behaviour
     /// <summary>Seconds the car waits after the last part has left before it drives on.</summary>
     public const float ResumeDelay = 3f;
 
-    private readonly List<Part> _inside = new();
+    // sized for a truck with its trailer at once, so the first vehicle in the volume grows nothing
+    private readonly List<Part> _inside = new(16);
     private WaypointMover? _mover;
     private int _vehiclesLayer = -2;
     private int _thirdPersonLayer = -2;

@@ -193,6 +193,9 @@ public abstract class Component
     /// <summary>Removes every timer of that name on this component.</summary>
     public void CancelRepeat(string method) => Engine.Timers.Cancel(this, method);
 
+    /// <summary>Looks up <paramref name="method"/> for <see cref="Repeat"/> now (at load), so starting it in play finds it ready.</summary>
+    public void PrepareRepeat(string method) => GetNamedCall(method);
+
     /// <summary>Removes every timer of this component.</summary>
     public void CancelAllRepeats() => Engine.Timers.CancelAll(this);
 

@@ -8,7 +8,9 @@ namespace DepotShift.Platform.Core;
 public sealed class RepeatingTimers
 {
     private readonly Engine _engine;
-    private readonly List<Entry> _entries = new();
+    private readonly List<Entry> _entries = new(32);
+    // entries that ended, kept for the next schedule so a timer started in play allocates nothing
+    private readonly Stack<Entry> _free = new(32);
 
     internal RepeatingTimers(Engine engine)
     {
@@ -21,14 +23,14 @@ public sealed class RepeatingTimers
     public void Schedule(Component target, string method, float delay, float interval)
     {
         Action call = target.GetNamedCall(method);
-        _entries.Add(new Entry
-        {
-            Target = target,
-            Name = method,
-            Call = call,
-            Next = _engine.Time.Time + Math.Max(0f, delay),
-            Interval = interval,
-        });
+        Entry e = _free.Count > 0 ? _free.Pop() : new Entry();
+        e.Target = target;
+        e.Name = method;
+        e.Call = call;
+        e.Next = _engine.Time.Time + Math.Max(0f, delay);
+        e.Interval = interval;
+        e.Dead = false;
+        _entries.Add(e);
     }
 
     public void Cancel(Component target, string method)
@@ -100,13 +102,50 @@ public sealed class RepeatingTimers
                 {
                     _engine.ReportException(e.Target, "timer '" + e.Name + "'", ex);
                 }
+
+                if (i >= _entries.Count || _entries[i] != e)
+                {
+                    break; // the call cleared the timers: the entry may already serve another one
+                }
             }
         }
 
-        _entries.RemoveAll(static e => e.Dead || e.Target.IsDestroyed);
+        int kept = 0;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            Entry e = _entries[i];
+            if (e.Dead || e.Target.IsDestroyed)
+            {
+                Release(e);
+            }
+            else
+            {
+                _entries[kept++] = e;
+            }
+        }
+
+        _entries.RemoveRange(kept, _entries.Count - kept);
     }
 
-    internal void Clear() => _entries.Clear();
+    internal void Clear()
+    {
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            Release(_entries[i]);
+        }
+
+        _entries.Clear();
+    }
+
+    private void Release(Entry e)
+    {
+        // let go of the component and its delegate: a pooled entry must not keep a destroyed scene alive
+        e.Target = null!;
+        e.Call = null!;
+        e.Name = string.Empty;
+        e.Dead = true;
+        _free.Push(e);
+    }
 
     private sealed class Entry
     {

@@ -115,9 +115,10 @@ public sealed class PlatformServices : IFrameSystem, IDisposable
         }
     }
 
-    /// <summary>Writes pending settings and releases the HTTP client.</summary>
+    /// <summary>Writes pending settings (waiting for the settings writer thread) and releases the HTTP client.</summary>
     public void Dispose()
     {
+        Settings.EndWritesOffTheFrame();
         Settings.Flush();
         Web.Dispose();
     }

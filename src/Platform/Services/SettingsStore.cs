@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 
@@ -39,7 +40,9 @@ public readonly record struct SettingEntry(string Key, SettingKind Kind, int Int
 /// even that fails, saves are refused with a reason, so such a file is never overwritten. A symlinked file is
 /// followed: the temporary goes beside the target and is renamed over it. Stale temporaries of any kind are removed.
 /// Reading a key with the wrong type gives the default. All numbers use the invariant culture.
-/// Main thread only.
+/// Main thread only. After <see cref="WriteOffTheFrame"/> the end-of-frame save hands its bytes to a writer thread
+/// (the file is written the same safe way, off the frame, and nothing is allocated in the frame);
+/// <see cref="Flush"/> and <see cref="EndWritesOffTheFrame"/> wait until that writer has put everything on disk.
 /// </remarks>
 public sealed class SettingsStore
 {
@@ -61,6 +64,23 @@ public sealed class SettingsStore
     private string? _refusedBecause;
 
     private readonly Func<string, FileStream> _openRead;
+
+    // the file's bytes, built in reused buffers so a save allocates nothing once they are big enough
+    private readonly MemoryStream _out = new(1024);
+    private readonly ArrayBufferWriter<byte> _entry = new(256);
+    private Utf8JsonWriter? _entryWriter;
+
+    // the writer off the frame: the main thread hands over bytes under the gate, the writer writes them
+    private readonly object _writeGate = new();
+    private Thread? _writer;
+    private byte[] _handed = new byte[1024];
+    private byte[] _writing = new byte[1024];
+    private int _handedLength;
+    private bool _hasHanded;
+    private bool _busy;
+    private bool _stopWriter;
+    private bool _writerFailed;
+    private bool _writerFailing;
 
     private SettingsStore(string? path, Log log, Func<string, FileStream>? openRead = null)
     {
@@ -227,9 +247,144 @@ public sealed class SettingsStore
     /// <summary>Writes the file now when something changed since the last save.</summary>
     public void Flush()
     {
+        WaitForWriter();
         if (_dirty)
         {
             Save();
+        }
+    }
+
+    /// <summary>
+    /// From now on the end-of-frame save serializes into reused buffers and a writer thread writes the file (same
+    /// temporary, flush to disk and rename). A store that lives in memory only keeps saving nothing.
+    /// </summary>
+    public void WriteOffTheFrame()
+    {
+        if (_path == null || _writer != null)
+        {
+            return;
+        }
+
+        _stopWriter = false;
+        _writer = new Thread(WriterLoop) { IsBackground = true, Name = "settings writer" };
+        _writer.Start();
+    }
+
+    /// <summary>Waits until the writer thread has written everything handed to it, ends it and saves on the caller's thread again.</summary>
+    public void EndWritesOffTheFrame()
+    {
+        Thread? writer = _writer;
+        if (writer == null)
+        {
+            return;
+        }
+
+        WaitForWriter();
+        lock (_writeGate)
+        {
+            _stopWriter = true;
+            Monitor.PulseAll(_writeGate);
+        }
+
+        writer.Join();
+        _writer = null;
+    }
+
+    /// <summary>Blocks until the writer thread has nothing left to write; a failed write makes the store dirty again.</summary>
+    private void WaitForWriter()
+    {
+        if (_writer == null)
+        {
+            return;
+        }
+
+        lock (_writeGate)
+        {
+            while (_hasHanded || _busy)
+            {
+                Monitor.Wait(_writeGate);
+            }
+        }
+
+        TakeWriterResult();
+    }
+
+    // a write the writer could not finish leaves the values unsaved: wait for the next change or Flush, as a failed save does
+    private void TakeWriterResult()
+    {
+        lock (_writeGate)
+        {
+            if (!_writerFailed)
+            {
+                return;
+            }
+
+            _writerFailed = false;
+        }
+
+        _dirty = true;
+        _saveFailed = true;
+    }
+
+    private void HandOver()
+    {
+        if (!SerializeChecked())
+        {
+            return;
+        }
+
+        int length = (int)_out.Length;
+        lock (_writeGate)
+        {
+            if (_handed.Length < length)
+            {
+                _handed = new byte[Math.Max(length, _handed.Length * 2)];
+            }
+
+            Buffer.BlockCopy(_out.GetBuffer(), 0, _handed, 0, length);
+            _handedLength = length;
+            _hasHanded = true;
+            Monitor.PulseAll(_writeGate);
+        }
+
+        _dirty = false;
+    }
+
+    private void WriterLoop()
+    {
+        while (true)
+        {
+            int length;
+            lock (_writeGate)
+            {
+                while (!_hasHanded && !_stopWriter)
+                {
+                    Monitor.Wait(_writeGate);
+                }
+
+                if (!_hasHanded)
+                {
+                    return;
+                }
+
+                (_handed, _writing) = (_writing, _handed);
+                length = _handedLength;
+                _hasHanded = false;
+                _busy = true;
+            }
+
+            bool ok = WriteFile(_writing, length, reportFailure: !_writerFailing);
+            _writerFailing = !ok;
+            lock (_writeGate)
+            {
+                _busy = false;
+                if (!ok)
+                {
+                    _writerFailed = true;
+                }
+
+                Monitor.PulseAll(_writeGate);
+            }
         }
     }
 
@@ -239,9 +394,20 @@ public sealed class SettingsStore
     /// </summary>
     public void EndOfFrame()
     {
+        if (_writer == null)
+        {
+            if (_dirty && !_saveFailed)
+            {
+                Save();
+            }
+
+            return;
+        }
+
+        TakeWriterResult();
         if (_dirty && !_saveFailed)
         {
-            Save();
+            HandOver();
         }
     }
 
@@ -300,41 +466,42 @@ public sealed class SettingsStore
         _saveFailed = false;
     }
 
-    /// <summary>The file's bytes: "{", then one <c>"key":{"type":value}</c> per line, then "}".</summary>
-    private byte[] Serialize()
+    /// <summary>The file's bytes into <see cref="_out"/>: "{", then one <c>"key":{"type":value}</c> per line, then "}".</summary>
+    private void Serialize()
     {
-        using var ms = new MemoryStream(256 + (_keys.Count * 32));
+        MemoryStream ms = _out;
+        ms.SetLength(0);
         ms.WriteByte((byte)'{');
         ms.WriteByte((byte)'\n');
-        using var entry = new MemoryStream(64);
         for (int k = 0; k < _keys.Count; k++)
         {
             string key = _keys[k];
             Value v = _values[key];
-            entry.SetLength(0);
-            using (var w = new Utf8JsonWriter(entry))
+            _entry.ResetWrittenCount();
+            Utf8JsonWriter w = _entryWriter ??= new Utf8JsonWriter(_entry);
+            w.Reset(_entry);
+            w.WriteStartObject();
+            w.WriteStartObject(key);
+            switch (v.Kind)
             {
-                w.WriteStartObject();
-                w.WriteStartObject(key);
-                switch (v.Kind)
-                {
-                    case SettingKind.Int:
-                        w.WriteNumber("i", v.I);
-                        break;
-                    case SettingKind.Float:
-                        w.WriteNumber("f", v.F);
-                        break;
-                    default:
-                        w.WriteString("s", v.S);
-                        break;
-                }
-
-                w.WriteEndObject();
-                w.WriteEndObject();
+                case SettingKind.Int:
+                    w.WriteNumber("i", v.I);
+                    break;
+                case SettingKind.Float:
+                    w.WriteNumber("f", v.F);
+                    break;
+                default:
+                    w.WriteString("s", v.S);
+                    break;
             }
 
+            w.WriteEndObject();
+            w.WriteEndObject();
+            w.Flush();
+
             // drop the wrapping braces: the line is just "key":{...}
-            ms.Write(entry.GetBuffer(), 1, (int)entry.Length - 2);
+            ReadOnlySpan<byte> line = _entry.WrittenSpan;
+            ms.Write(line[1..^1]);
             if (k < _keys.Count - 1)
             {
                 ms.WriteByte((byte)',');
@@ -345,7 +512,45 @@ public sealed class SettingsStore
 
         ms.WriteByte((byte)'}');
         ms.WriteByte((byte)'\n');
-        return ms.ToArray();
+    }
+
+    /// <summary>
+    /// Serializes the store, unless saves are refused or the file would be too big (then the save fails and says so
+    /// once): whether <see cref="_out"/> holds bytes to write.
+    /// </summary>
+    private bool SerializeChecked()
+    {
+        if (_path == null)
+        {
+            _dirty = false;
+            return false;
+        }
+
+        if (_refusedBecause != null)
+        {
+            if (!_saveFailed)
+            {
+                _log.Error("settings: not saved, " + _refusedBecause);
+            }
+
+            _saveFailed = true;
+            return false;
+        }
+
+        Serialize();
+        if (_out.Length > MaxFileBytes)
+        {
+            if (!_saveFailed)
+            {
+                _log.Error("settings: not saved, " + _out.Length.ToString(CultureInfo.InvariantCulture) +
+                           " bytes is over the " + MaxFileBytes.ToString(CultureInfo.InvariantCulture) + " byte limit");
+            }
+
+            _saveFailed = true;
+            return false;
+        }
+
+        return true;
     }
 
     /// <summary>The file the store really reads and writes: the target of a symlinked settings file, else the file itself.</summary>
@@ -370,36 +575,22 @@ public sealed class SettingsStore
 
     private void Save()
     {
-        if (_path == null)
+        if (!SerializeChecked())
         {
-            _dirty = false;
             return;
         }
 
-        if (_refusedBecause != null)
-        {
-            if (!_saveFailed)
-            {
-                _log.Error("settings: not saved, " + _refusedBecause);
-            }
+        bool ok = WriteFile(_out.GetBuffer(), (int)_out.Length, reportFailure: !_saveFailed);
+        _dirty = !ok;
+        _saveFailed = !ok;
+    }
 
-            _saveFailed = true;
-            return;
-        }
-
-        byte[] bytes = Serialize();
-        if (bytes.Length > MaxFileBytes)
-        {
-            if (!_saveFailed)
-            {
-                _log.Error("settings: not saved, " + bytes.Length.ToString(CultureInfo.InvariantCulture) +
-                           " bytes is over the " + MaxFileBytes.ToString(CultureInfo.InvariantCulture) + " byte limit");
-            }
-
-            _saveFailed = true;
-            return;
-        }
-
+    /// <summary>
+    /// Writes the bytes as the settings file: a new temporary beside it, flushed to the disk, renamed over it, the
+    /// folder synced. Called on the main thread, or on the writer thread (which then alone touches the files).
+    /// </summary>
+    private bool WriteFile(byte[] bytes, int length, bool reportFailure)
+    {
         string target = Target();
         string dir = Path.GetDirectoryName(target)!;
         string tmp = target + TmpSuffix;
@@ -411,24 +602,23 @@ public sealed class SettingsStore
             // CreateNew: never follow a link or open a FIFO that appeared under the temporary's name
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
             {
-                fs.Write(bytes, 0, bytes.Length);
+                fs.Write(bytes, 0, length);
                 fs.Flush(flushToDisk: true);
             }
 
             File.Move(tmp, target, overwrite: true);
             UnixFiles.SyncDirectory(dir);
-            _dirty = false;
-            _saveFailed = false;
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            if (!_saveFailed)
+            if (reportFailure)
             {
                 _log.Error("settings: cannot save " + _path + ": " + ex.Message);
             }
 
-            _saveFailed = true;
             RemoveStale(tmp);
+            return false;
         }
     }
 

@@ -119,6 +119,56 @@ public class RenderSmokeTests(DisplayFixture display)
     }
 
     [SkippableFact]
+    public void Fading_meshes_with_their_own_materials_keeps_the_rest_in_one_instanced_draw()
+    {
+        Skip.IfNot(display.Available, display.Reason);
+        var assets = new AssetRegistry();
+        using var engine = new DepotShift.Platform.Core.Engine(DepotShift.Platform.Services.Log.Silent());
+        engine.NewScene();
+        var shared = new Material(Rgba.White, assets.GetTexture("crate_3"));
+        var crates = new List<MeshRenderer>();
+        for (int i = 0; i < 8; i++)
+        {
+            var o = engine.CreateObject("crate" + i);
+            o.Layer = 3;
+            o.Position = new Vector3(i * 1.5f, 0.5f, 0);
+            var r = o.AddComponent<MeshRenderer>();
+            r.mesh = assets.GetMesh("crate");
+            r.material = shared;
+            crates.Add(r);
+        }
+
+        var view = new ViewCamera(new Vector3(5, 4, -9), new Vector3(5, 0, 0), Vector3.UnitY, 60f, 0.1f, 100f, false, 16f / 9f);
+        using var renderer = new Renderer(shadowMapSize: 1024);
+        var window = display.Window;
+        RenderStats Draw()
+        {
+            window.BeginFrame();
+            renderer.DrawScene(engine.Scene, view, SceneLook.Default);
+            GameWindow.EndFrame();
+            return renderer.LastFrame;
+        }
+
+        var fade = new DepotShift.Platform.Cameras.OccluderFade();
+        RenderStats sharedLook = Draw();
+        fade.Prepare(engine.Scene, 1 << 3);
+        RenderStats ownCopies = Draw();
+        // a line from the camera through the first crate only fades that one
+        fade.BeginLines();
+        fade.AddLine(new Vector3(0, 0.5f, -5), new Vector3(0, 0.5f, 5));
+        fade.Apply(engine.Scene, 1 << 3);
+        Assert.True(fade.IsFaded(crates[0]) && fade.FadedCount == 1);
+        RenderStats oneFaded = Draw();
+        fade.Clear();
+        RenderStats restored = Draw();
+
+        Assert.All(crates, c => Assert.NotSame(shared, c.material));
+        var seen = new[] { sharedLook, ownCopies, oneFaded, restored }.Select(s => (s.Visible, s.DrawCalls, s.InstancedDraws)).ToArray();
+        // eight crates of one look go out as one instanced draw, copies or not; the faded one is drawn on its own after them
+        Assert.Equal([(8, 1, 1), (8, 1, 1), (8, 2, 1), (8, 1, 1)], seen);
+    }
+
+    [SkippableFact]
     public void Draw_scene_walks_the_active_mesh_renderers()
     {
         Skip.IfNot(display.Available, display.Reason);

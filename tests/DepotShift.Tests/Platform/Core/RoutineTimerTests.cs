@@ -163,4 +163,34 @@ public sealed class RoutineTimerTests
         e.StepFrames(20, 0.1f);
         Assert.Single(Probe.Journal, "r:tick");
     }
+
+    [Fact]
+    public void A_timer_started_again_in_play_reuses_an_ended_entry_allocates_nothing_and_fires_as_new()
+    {
+        (Engine e, Probe p) = Setup();
+        p.PrepareRepeat("Tick");
+        p.CallLater("Tick", 0f);
+        e.Step(0.1f); // fires once and ends: its entry is kept for the next timer
+        Assert.Equal(0, e.Timers.Count);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        p.CancelRepeat("Tick");
+        p.Repeat("Tick", 0.5f, 1f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Single(Probe.Journal, "r:tick");
+        e.StepFrames(4, 0.1f);
+        Assert.Single(Probe.Journal, "r:tick"); // the reused entry waits its own delay
+        e.StepFrames(2, 0.1f);
+        Assert.Equal(2, Probe.Journal.Count(x => x == "r:tick"));
+        Assert.True(p.IsRepeating("Tick"));
+    }
+
+    [Fact]
+    public void PrepareRepeat_names_a_missing_method_at_load()
+    {
+        (Engine _, Probe p) = Setup();
+        Assert.Throws<MissingMethodException>(() => p.PrepareRepeat("NoSuchMethod"));
+    }
 }
