@@ -48,6 +48,7 @@ public sealed class SpotGuide : Behaviour
     public string on_spot_text = "Box on the spot";
     public string back_off_text = "Back away to hand it over";
     public string outside_text = "Set it inside the outline";
+    public string refuel_text = "Filling up, wait";
 
     private const float ParkDistance = 1.5f;
     private const int DistanceSteps = 100; // tenths of a metre: 0.0 .. 9.9 m, anything further reads "10+ m"
@@ -57,6 +58,7 @@ public sealed class SpotGuide : Behaviour
     private readonly string[] _distance = new string[DistanceSteps + 1];
     private readonly string[] _turnLeft = new string[181];
     private readonly string[] _turnRight = new string[181];
+    private readonly string[] _tankPercent = new string[101];
 
     private readonly List<ForkGuide> _forkGuides = new();
     private readonly List<BoxPointer> _dropSpots = new();
@@ -71,6 +73,9 @@ public sealed class SpotGuide : Behaviour
 
     /// <summary>The guide is saying that the forklift's forks are under its box.</summary>
     public bool ForksUnder { get; private set; }
+
+    /// <summary>The guide is saying that the truck is being filled up at the pumps (it is held until the tank is full).</summary>
+    public bool Refuelling { get; private set; }
 
     /// <summary>The spot the guide reads this frame, if any.</summary>
     public SceneObject? Spot { get; private set; }
@@ -102,6 +107,11 @@ public sealed class SpotGuide : Behaviour
             _distance[i] = i == DistanceSteps ? "10+ m" : (i / 10).ToString(System.Globalization.CultureInfo.InvariantCulture) + "." + (i % 10) + " m";
         }
 
+        for (int i = 0; i <= 100; i++)
+        {
+            _tankPercent[i] = "Tank " + i + "%";
+        }
+
         for (int a = 0; a <= 180; a++)
         {
             _turnLeft[a] = a == 0 ? "Heading OK" : "Turn left " + a + "\u00B0";
@@ -118,6 +128,12 @@ public sealed class SpotGuide : Behaviour
     protected override void OnLateUpdate()
     {
         GameManager? gm = GameManager.instance;
+        if (gm != null && gm.IsRefilling)
+        {
+            ShowRefuel(gm.TruckFuelFraction);
+            return;
+        }
+
         float best = show_within;
         SceneObject? spot = null;
         SceneObject? vehicle = null;
@@ -270,6 +286,7 @@ public sealed class SpotGuide : Behaviour
         Showing = true;
         ForksUnder = false;
         AtDropSpot = false;
+        Refuelling = false;
         panel?.SetActive(true);
         if (distance_text != null)
         {
@@ -296,6 +313,7 @@ public sealed class SpotGuide : Behaviour
         Showing = true;
         ForksUnder = true;
         AtDropSpot = false;
+        Refuelling = false;
         panel?.SetActive(true);
         if (distance_text != null)
         {
@@ -305,6 +323,34 @@ public sealed class SpotGuide : Behaviour
         if (turn_text != null)
         {
             turn_text.text = _carrying ? carry_text : lift_text;
+        }
+
+        left_arrow?.SetActive(false);
+        right_arrow?.SetActive(false);
+        if (background != null)
+        {
+            background.color = ready_panel_color;
+        }
+    }
+
+    /// <summary>The pumps hold the truck: the panel says so with the tank's level, so the stop does not look like a stuck truck.</summary>
+    private void ShowRefuel(float fraction)
+    {
+        Untint();
+        Spot = null;
+        Showing = true;
+        ForksUnder = false;
+        AtDropSpot = false;
+        Refuelling = true;
+        panel?.SetActive(true);
+        if (distance_text != null)
+        {
+            distance_text.text = refuel_text;
+        }
+
+        if (turn_text != null)
+        {
+            turn_text.text = _tankPercent[(int)(Math.Clamp(fraction, 0f, 1f) * 100f)];
         }
 
         left_arrow?.SetActive(false);
@@ -329,6 +375,7 @@ public sealed class SpotGuide : Behaviour
         Showing = true;
         ForksUnder = false;
         AtDropSpot = false;
+        Refuelling = false;
         panel?.SetActive(true);
         if (distance_text != null)
         {
@@ -366,6 +413,7 @@ public sealed class SpotGuide : Behaviour
         Showing = false;
         ForksUnder = false;
         AtDropSpot = false;
+        Refuelling = false;
         panel?.SetActive(false);
     }
 
