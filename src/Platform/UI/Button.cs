@@ -15,6 +15,14 @@ public sealed class Button : UiWidget
 {
     private int _pointerPresses;
     private bool _shortcutHeld;
+
+    // the key went down while something covered the button and nobody took it: the button takes the hold once it is
+    // uncovered (a wheel key pressed just before the pause panel's Continue lands still steers)
+    private bool _shortcutWaiting;
+
+    // the hold was taken up after the key went down elsewhere, so letting go is not a click (Esc that closed the pause
+    // panel must not press the pause button under it on release)
+    private bool _heldFromCover;
     private Binding _binding;
     private bool _bindingResolved;
     private string? _keyCap;
@@ -193,18 +201,21 @@ public sealed class Button : UiWidget
                 for (int i = ui.PressCount(_binding); i > 0; i--)
                 {
                     ShortcutAgain();
+                    _heldFromCover = false;
                 }
 
                 return;
             }
 
             _shortcutHeld = false;
+            bool fromCover = _heldFromCover;
+            _heldFromCover = false;
             if (!IsPressed)
             {
                 onPointerUp.Invoke();
             }
 
-            if (interactable)
+            if (interactable && !fromCover)
             {
                 DoClick();
             }
@@ -212,8 +223,20 @@ public sealed class Button : UiWidget
             return;
         }
 
-        if (!interactable || !ui.IsReachableFast(this, _binding))
+        if (!interactable)
         {
+            _shortcutWaiting = false;
+            return;
+        }
+
+        if (_shortcutWaiting && !ui.IsReachableFast(this, _binding) && TakeWaitingShortcut(ui))
+        {
+            return;
+        }
+
+        if (!ui.IsReachableFast(this, _binding))
+        {
+            _shortcutWaiting |= ui.WentDownUnclaimed(_binding);
             return;
         }
 
@@ -221,6 +244,7 @@ public sealed class Button : UiWidget
         {
             bool first = !IsPressed;
             _shortcutHeld = true;
+            _shortcutWaiting = false;
             if (first)
             {
                 onPointerDown.Invoke();
@@ -232,6 +256,34 @@ public sealed class Button : UiWidget
                 ShortcutAgain();
             }
         }
+    }
+
+    /// <summary>
+    /// A key that went down while the button was covered and is still held takes the button as soon as nothing covers
+    /// it; let go first, it is forgotten.
+    /// </summary>
+    private bool TakeWaitingShortcut(UiSystem ui)
+    {
+        if (!ui.IsHeld(_binding))
+        {
+            _shortcutWaiting = false;
+            return false;
+        }
+
+        if (!ui.IsReachable(this) || !ui.TryClaim(_binding, onlyIfFresh: false))
+        {
+            return false;
+        }
+
+        _shortcutWaiting = false;
+        _shortcutHeld = true;
+        _heldFromCover = true;
+        if (_pointerPresses == 0)
+        {
+            onPointerDown.Invoke();
+        }
+
+        return true;
     }
 
     /// <summary>The shortcut was let go and pressed again between two frames: up, click, down.</summary>
@@ -258,6 +310,8 @@ public sealed class Button : UiWidget
         bool was = IsPressed;
         _pointerPresses = 0;
         _shortcutHeld = false;
+        _shortcutWaiting = false;
+        _heldFromCover = false;
         if (was)
         {
             onPointerUp.Invoke();

@@ -637,6 +637,20 @@ public sealed class UiSystem : IFrameSystem
         return fresh && IsReachable(w);
     }
 
+    /// <summary>Whether a key or pad button of <paramref name="b"/> went down this frame and no widget above took it.</summary>
+    internal bool WentDownUnclaimed(in Binding b)
+    {
+        if (ShortcutsSuspended)
+        {
+            return false;
+        }
+
+        InputState input = _engine.Input;
+        return (b.Key != Key.None && input.KeyPressed(b.Key) && !_keyClaimed[(int)b.Key])
+            || (b.AltKey != Key.None && input.KeyPressed(b.AltKey) && !_keyClaimed[(int)b.AltKey])
+            || (b.Pad is PadButton pb && input.ButtonPressed(pb) && !_padClaimed[(int)pb]);
+    }
+
     /// <summary>How many times a key of <paramref name="b"/> went down this frame (two taps between two frames: 2).</summary>
     internal int PressCount(in Binding b)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using DepotShift.Platform.Core;
 using DepotShift.Platform.Input;
 using DepotShift.Platform.UI;
 using DepotShift.Tests.Kit;
@@ -183,5 +184,82 @@ public class ShortcutTests
         Assert.True(b.IsPressed);
         f.Frame(new Vector2(150f, 130f), false);
         Assert.Equal(new[] { "down", "click", "up", "click" }, log);
+    }
+
+    // a full-screen panel with an Enter button that closes it on click (the pause panel and its Continue) over a
+    // steering button; each frame: is Enter held, is D held
+    [Theory]
+    [InlineData("D goes down while Enter is still held", new[] { 1, 1, 0, 0, 0 }, new[] { 0, 1, 1, 1, 1 }, false)]
+    [InlineData("D goes down on the frame Enter is let go", new[] { 1, 0, 0, 0 }, new[] { 0, 1, 1, 1 }, true)]
+    [InlineData("D held from before Enter", new[] { 0, 1, 0, 0 }, new[] { 1, 1, 1, 1 }, false)]
+    public void Key_held_from_under_a_panel_that_closes_takes_its_button(string name, int[] enter, int[] d, bool pressedOnTheButton)
+    {
+        using var f = new TestWorld("ui").WithUi();
+        var (_, steer, steerLog) = f.AddButton(f.CanvasObject, "right", 100f, 500f, 150f, 150f);
+        steer.binding = "steerRight";
+        SceneObject panel = f.AddAt(f.CanvasObject, "pause", 0f, 0f, 1280f, 720f);
+        panel.AddComponent<Image>();
+        var (_, cont, _) = f.AddButton(panel, "continue", 500f, 300f, 200f, 80f);
+        cont.binding = "main";
+        cont.onClick.AddListener(() => panel.SetActive(false));
+        for (int i = 0; i < enter.Length; i++)
+        {
+            f.Input.BeginFrame();
+            f.Input.SetKey(Key.Enter, enter[i] == 1);
+            f.Input.SetKey(Key.D, d[i] == 1);
+            f.Engine.Step(1f / 60f);
+        }
+
+        Assert.False(panel.ActiveSelf, name);
+        Assert.True(steer.IsShortcutHeld, name);
+        Assert.Equal(new[] { "down" }, steerLog);
+        f.KeyFrame(Key.D, false);
+        Assert.False(steer.IsPressed, name);
+        // a key that went down while the panel covered the button is not a click on it when let go
+        Assert.Equal(pressedOnTheButton ? new[] { "down", "up", "click" } : new[] { "down", "up" }, steerLog);
+    }
+
+    [Theory]
+    [InlineData("let go before the panel closes")]
+    [InlineData("taken by a button on the panel")]
+    public void Key_from_under_a_panel_is_dropped_when_it_is_not_free(string situation)
+    {
+        using var f = new TestWorld("ui").WithUi();
+        var (_, below, belowLog) = f.AddButton(f.CanvasObject, "ok", 100f, 500f, 150f, 150f);
+        below.binding = "main";
+        SceneObject panel = f.AddAt(f.CanvasObject, "dialog", 0f, 0f, 1280f, 720f);
+        panel.AddComponent<Image>();
+        var (_, top, topLog) = f.AddButton(panel, "close", 500f, 300f, 200f, 80f);
+        top.binding = situation == "taken by a button on the panel" ? "main" : "gear";
+        f.KeyFrame(Key.Enter, true);
+        if (situation == "let go before the panel closes")
+        {
+            f.KeyFrame(Key.Enter, false);
+        }
+
+        // the panel goes away (a press or code) while Enter is still held, or after it was let go
+        panel.SetActive(false);
+        f.KeyFrame(Key.Enter, situation == "taken by a button on the panel");
+        f.KeyFrame(Key.Enter, false);
+        Assert.Empty(belowLog);
+        Assert.False(below.IsPressed);
+    }
+
+    [Fact]
+    public void Fresh_press_after_a_dropped_wait_clicks_as_usual()
+    {
+        using var f = new TestWorld("ui").WithUi();
+        var (bo, b, log) = f.AddButton(f.CanvasObject, "gear", 100f, 500f, 150f, 150f);
+        b.binding = "gear";
+        SceneObject panel = f.AddAt(f.CanvasObject, "dialog", 0f, 0f, 1280f, 720f);
+        panel.AddComponent<Image>();
+        f.KeyFrame(Key.G, true);
+        bo.SetActive(false);
+        f.KeyFrame(Key.G, false);
+        panel.SetActive(false);
+        bo.SetActive(true);
+        f.KeyFrame(Key.G, true);
+        f.KeyFrame(Key.G, false);
+        Assert.Equal(new[] { "down", "up", "click" }, log);
     }
 }
