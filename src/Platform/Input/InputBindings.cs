@@ -146,6 +146,13 @@ public sealed class InputBindings
     /// <summary>The preset name scene data uses for an action ("accelerator", "liftUp", …).</summary>
     public static string PresetName(InputAction action) => PresetNames[(int)action];
 
+    /// <summary>
+    /// Whether the preset named <paramref name="name"/> is a control that acts while held (pedals, steering, the lift),
+    /// as against one that acts on a click.
+    /// </summary>
+    public static bool IsHeldControl(string? name) =>
+        name is "accelerator" or "brake" or "steerLeft" or "steerRight" or "liftUp" or "liftDown";
+
     /// <summary>The default button preset named <paramref name="name"/>; false for an unknown name.</summary>
     public static bool TryGetButtonPreset(string name, out Binding binding)
     {

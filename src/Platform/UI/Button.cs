@@ -16,10 +16,6 @@ public sealed class Button : UiWidget
     private int _pointerPresses;
     private bool _shortcutHeld;
 
-    // the key went down while something covered the button and nobody took it: the button takes the hold once it is
-    // uncovered (a wheel key pressed just before the pause panel's Continue lands still steers)
-    private bool _shortcutWaiting;
-
     // the hold was taken up after the key went down elsewhere, so letting go is not a click (Esc that closed the pause
     // panel must not press the pause button under it on release)
     private bool _heldFromCover;
@@ -225,18 +221,12 @@ public sealed class Button : UiWidget
 
         if (!interactable)
         {
-            _shortcutWaiting = false;
-            return;
-        }
-
-        if (_shortcutWaiting && !ui.IsReachableFast(this, _binding) && TakeWaitingShortcut(ui))
-        {
             return;
         }
 
         if (!ui.IsReachableFast(this, _binding))
         {
-            _shortcutWaiting |= ui.WentDownUnclaimed(_binding);
+            TakeFreeHeldKey(ui);
             return;
         }
 
@@ -244,7 +234,6 @@ public sealed class Button : UiWidget
         {
             bool first = !IsPressed;
             _shortcutHeld = true;
-            _shortcutWaiting = false;
             if (first)
             {
                 onPointerDown.Invoke();
@@ -259,31 +248,22 @@ public sealed class Button : UiWidget
     }
 
     /// <summary>
-    /// A key that went down while the button was covered and is still held takes the button as soon as nothing covers
-    /// it; let go first, it is forgotten.
+    /// A driving control (pedal, steering, lift) takes a key that is still held from a press no widget took, once nothing
+    /// hides or covers the button: W and D pressed with the pause panel's Continue drive on as soon as the panel goes.
     /// </summary>
-    private bool TakeWaitingShortcut(UiSystem ui)
+    private void TakeFreeHeldKey(UiSystem ui)
     {
-        if (!ui.IsHeld(_binding))
+        if (!InputBindings.IsHeldControl(binding) || !ui.IsHeldFree(_binding) || !ui.IsReachable(this) || !ui.TryClaim(_binding, onlyIfFresh: false))
         {
-            _shortcutWaiting = false;
-            return false;
+            return;
         }
 
-        if (!ui.IsReachable(this) || !ui.TryClaim(_binding, onlyIfFresh: false))
-        {
-            return false;
-        }
-
-        _shortcutWaiting = false;
         _shortcutHeld = true;
         _heldFromCover = true;
         if (_pointerPresses == 0)
         {
             onPointerDown.Invoke();
         }
-
-        return true;
     }
 
     /// <summary>The shortcut was let go and pressed again between two frames: up, click, down.</summary>
@@ -310,7 +290,6 @@ public sealed class Button : UiWidget
         bool was = IsPressed;
         _pointerPresses = 0;
         _shortcutHeld = false;
-        _shortcutWaiting = false;
         _heldFromCover = false;
         if (was)
         {

@@ -57,6 +57,10 @@ public sealed class UiSystem : IFrameSystem
     private readonly bool[] _keyClaimed = new bool[(int)Key.Count];
     private readonly bool[] _padClaimed = new bool[(int)PadButton.Count];
     private readonly bool[] _axisClaimed = new bool[(int)PadAxis.Count * 2];
+
+    // keys and pad buttons held since a press that no widget took (kept from frame to frame while held)
+    private readonly bool[] _keyFree = new bool[(int)Key.Count];
+    private readonly bool[] _padFree = new bool[(int)PadButton.Count];
     private readonly float[] _prevAxes = new float[(int)PadAxis.Count];
     private UiWidget? _hovered;
     private Scene? _scene;
@@ -533,6 +537,24 @@ public sealed class UiSystem : IFrameSystem
                 Busy(w);
             }
         }
+
+        NoteFreePresses();
+    }
+
+    private void NoteFreePresses()
+    {
+        InputState input = _engine.Input;
+        for (int k = 0; k < _keyFree.Length; k++)
+        {
+            Key key = (Key)k;
+            _keyFree[k] = !_keyClaimed[k] && input.KeyHeld(key) && (_keyFree[k] || input.KeyPressed(key));
+        }
+
+        for (int p = 0; p < _padFree.Length; p++)
+        {
+            PadButton pb = (PadButton)p;
+            _padFree[p] = !_padClaimed[p] && input.ButtonHeld(pb) && (_padFree[p] || input.ButtonPressed(pb));
+        }
     }
 
     private void ReleaseHidden()
@@ -637,8 +659,11 @@ public sealed class UiSystem : IFrameSystem
         return fresh && IsReachable(w);
     }
 
-    /// <summary>Whether a key or pad button of <paramref name="b"/> went down this frame and no widget above took it.</summary>
-    internal bool WentDownUnclaimed(in Binding b)
+    /// <summary>
+    /// Whether a key or pad button of <paramref name="b"/> is held from a press that no widget has taken (it went down
+    /// while its button was hidden or covered) and no widget has claimed it this frame.
+    /// </summary>
+    internal bool IsHeldFree(in Binding b)
     {
         if (ShortcutsSuspended)
         {
@@ -646,9 +671,9 @@ public sealed class UiSystem : IFrameSystem
         }
 
         InputState input = _engine.Input;
-        return (b.Key != Key.None && input.KeyPressed(b.Key) && !_keyClaimed[(int)b.Key])
-            || (b.AltKey != Key.None && input.KeyPressed(b.AltKey) && !_keyClaimed[(int)b.AltKey])
-            || (b.Pad is PadButton pb && input.ButtonPressed(pb) && !_padClaimed[(int)pb]);
+        return (b.Key != Key.None && _keyFree[(int)b.Key] && input.KeyHeld(b.Key) && !_keyClaimed[(int)b.Key])
+            || (b.AltKey != Key.None && _keyFree[(int)b.AltKey] && input.KeyHeld(b.AltKey) && !_keyClaimed[(int)b.AltKey])
+            || (b.Pad is PadButton pb && _padFree[(int)pb] && input.ButtonHeld(pb) && !_padClaimed[(int)pb]);
     }
 
     /// <summary>How many times a key of <paramref name="b"/> went down this frame (two taps between two frames: 2).</summary>

@@ -186,22 +186,31 @@ public class ShortcutTests
         Assert.Equal(new[] { "down", "click", "up", "click" }, log);
     }
 
-    // a full-screen panel with an Enter button that closes it on click (the pause panel and its Continue) over a
-    // steering button; each frame: is Enter held, is D held
+    // the pause panel with its Continue on Enter, and the driving controls that are hidden (or covered) while it is
+    // open; each frame: is Enter held, is D held
     [Theory]
-    [InlineData("D goes down while Enter is still held", new[] { 1, 1, 0, 0, 0 }, new[] { 0, 1, 1, 1, 1 }, false)]
-    [InlineData("D goes down on the frame Enter is let go", new[] { 1, 0, 0, 0 }, new[] { 0, 1, 1, 1 }, true)]
-    [InlineData("D held from before Enter", new[] { 0, 1, 0, 0 }, new[] { 1, 1, 1, 1 }, false)]
-    public void Key_held_from_under_a_panel_that_closes_takes_its_button(string name, int[] enter, int[] d, bool pressedOnTheButton)
+    [InlineData("D goes down while Enter is still held", new[] { 1, 1, 0, 0, 0 }, new[] { 0, 1, 1, 1, 1 }, true, false)]
+    [InlineData("D goes down on the frame Continue lands", new[] { 1, 0, 0, 0 }, new[] { 0, 1, 1, 1 }, true, false)]
+    [InlineData("D goes down with Enter in one frame", new[] { 1, 0, 0, 0 }, new[] { 1, 1, 1, 1 }, true, false)]
+    [InlineData("D held from before Enter", new[] { 0, 1, 0, 0 }, new[] { 1, 1, 1, 1 }, true, false)]
+    [InlineData("covered, D goes down while Enter is still held", new[] { 1, 1, 0, 0, 0 }, new[] { 0, 1, 1, 1, 1 }, false, false)]
+    [InlineData("covered, D goes down on the frame Continue lands", new[] { 1, 0, 0, 0 }, new[] { 0, 1, 1, 1 }, false, true)]
+    public void Driving_key_held_through_Continue_takes_its_button(string name, int[] enter, int[] d, bool hidesTheControls, bool pressedOnTheButton)
     {
         using var f = new TestWorld("ui").WithUi();
-        var (_, steer, steerLog) = f.AddButton(f.CanvasObject, "right", 100f, 500f, 150f, 150f);
+        SceneObject controls = f.AddAt(f.CanvasObject, "controls", 0f, 0f, 1280f, 720f);
+        var (_, steer, steerLog) = f.AddButton(controls, "right", 100f, 500f, 150f, 150f);
         steer.binding = "steerRight";
         SceneObject panel = f.AddAt(f.CanvasObject, "pause", 0f, 0f, 1280f, 720f);
         panel.AddComponent<Image>();
         var (_, cont, _) = f.AddButton(panel, "continue", 500f, 300f, 200f, 80f);
         cont.binding = "main";
-        cont.onClick.AddListener(() => panel.SetActive(false));
+        cont.onClick.AddListener(() =>
+        {
+            panel.SetActive(false);
+            controls.SetActive(true);
+        });
+        controls.SetActive(!hidesTheControls);
         for (int i = 0; i < enter.Length; i++)
         {
             f.Input.BeginFrame();
@@ -215,51 +224,54 @@ public class ShortcutTests
         Assert.Equal(new[] { "down" }, steerLog);
         f.KeyFrame(Key.D, false);
         Assert.False(steer.IsPressed, name);
-        // a key that went down while the panel covered the button is not a click on it when let go
+        // a key that went down while the button was out of reach is no click on it when let go
         Assert.Equal(pressedOnTheButton ? new[] { "down", "up", "click" } : new[] { "down", "up" }, steerLog);
     }
 
     [Theory]
-    [InlineData("let go before the panel closes")]
-    [InlineData("taken by a button on the panel")]
-    public void Key_from_under_a_panel_is_dropped_when_it_is_not_free(string situation)
+    [InlineData("accelerator", "let go before the panel closes")]
+    [InlineData("accelerator", "taken by a button on the panel")]
+    [InlineData("main", "a click control")]
+    [InlineData("pause", "a click control")]
+    public void Key_held_from_before_a_button_shows_is_left_alone_unless_free_and_driving(string preset, string situation)
     {
         using var f = new TestWorld("ui").WithUi();
-        var (_, below, belowLog) = f.AddButton(f.CanvasObject, "ok", 100f, 500f, 150f, 150f);
-        below.binding = "main";
+        var (below, b, belowLog) = f.AddButton(f.CanvasObject, "below", 100f, 500f, 150f, 150f);
+        b.binding = preset;
+        below.SetActive(false);
         SceneObject panel = f.AddAt(f.CanvasObject, "dialog", 0f, 0f, 1280f, 720f);
-        panel.AddComponent<Image>();
-        var (_, top, topLog) = f.AddButton(panel, "close", 500f, 300f, 200f, 80f);
-        top.binding = situation == "taken by a button on the panel" ? "main" : "gear";
-        f.KeyFrame(Key.Enter, true);
+        var (_, top, _) = f.AddButton(panel, "top", 500f, 300f, 200f, 80f);
+        top.binding = situation == "taken by a button on the panel" ? preset : "gear";
+        Binding bind = InputBindings.DefaultOf(preset == "accelerator" ? InputAction.Accelerator : preset == "main" ? InputAction.Main : InputAction.Pause);
+        f.KeyFrame(bind.Key, true);
         if (situation == "let go before the panel closes")
         {
-            f.KeyFrame(Key.Enter, false);
+            f.KeyFrame(bind.Key, false);
         }
 
-        // the panel goes away (a press or code) while Enter is still held, or after it was let go
         panel.SetActive(false);
-        f.KeyFrame(Key.Enter, situation == "taken by a button on the panel");
-        f.KeyFrame(Key.Enter, false);
+        below.SetActive(true);
+        bool held = situation != "let go before the panel closes";
+        f.KeyFrame(bind.Key, held);
+        f.KeyFrame(bind.Key, held);
+        f.KeyFrame(bind.Key, false);
         Assert.Empty(belowLog);
-        Assert.False(below.IsPressed);
+        Assert.False(b.IsPressed);
     }
 
     [Fact]
-    public void Fresh_press_after_a_dropped_wait_clicks_as_usual()
+    public void Fresh_press_after_a_held_through_one_clicks_as_usual()
     {
         using var f = new TestWorld("ui").WithUi();
-        var (bo, b, log) = f.AddButton(f.CanvasObject, "gear", 100f, 500f, 150f, 150f);
-        b.binding = "gear";
-        SceneObject panel = f.AddAt(f.CanvasObject, "dialog", 0f, 0f, 1280f, 720f);
-        panel.AddComponent<Image>();
-        f.KeyFrame(Key.G, true);
+        var (bo, b, log) = f.AddButton(f.CanvasObject, "gas", 100f, 500f, 150f, 150f);
+        b.binding = "accelerator";
         bo.SetActive(false);
-        f.KeyFrame(Key.G, false);
-        panel.SetActive(false);
+        f.KeyFrame(Key.W, true);
         bo.SetActive(true);
-        f.KeyFrame(Key.G, true);
-        f.KeyFrame(Key.G, false);
-        Assert.Equal(new[] { "down", "up", "click" }, log);
+        f.KeyFrame(Key.W, true);
+        f.KeyFrame(Key.W, false);
+        f.KeyFrame(Key.W, true);
+        f.KeyFrame(Key.W, false);
+        Assert.Equal(new[] { "down", "up", "down", "up", "click" }, log);
     }
 }
