@@ -160,7 +160,8 @@ public static class Hud
             Ui("CarryMark", "mc", (0, 0), (44, 5), id: "forkGaugeMark", comps: [Img("white", "#FFFFFF")]),
             Label("Caption", "HEIGHT", "bc", (0, -16), (90, 26), fs: 14, bold: true),
         ]));
-        kids.Add(Button("CameraButton", "", "tr", (-170, -130), (80, 80), onClick: [Gm(nameof(GameManager.forkCamButton))], key: "camera", icon: "camera",
+        // left of the height gauge, whose top it covered
+        kids.Add(Button("CameraButton", "", "tr", (-210, -130), (80, 80), onClick: [Gm(nameof(GameManager.forkCamButton))], key: "camera", icon: "camera",
             color: "#1F2A44"));
         return Ui("ForkliftControls", "stretch", id: "forkPanel", active: false, children: kids);
     }

@@ -60,6 +60,9 @@ public static class Levels
         "Tip: walk into the glowing marker to pick the goods up, then follow the minimap's arrow.",
     ];
 
+    /// <summary>The tip for truck levels that start with a full tank, where the fuel tip would send the player off course.</summary>
+    public const string TruckParkTip = "Tip: follow the minimap's arrow and stop the truck inside the marked spot, facing the way its arrow points.";
+
     /// <summary>The tip the loading screen shows before the level.</summary>
     public static string TipFor(LevelSpec level) =>
         level.Tip.Length > 0 ? level.Tip : ActorTips[Math.Clamp(level.Actors.Length > 0 ? level.Actors[0] : 0, 0, ActorTips.Length - 1)];
@@ -103,7 +106,7 @@ public static class Levels
         {
             Name = "Dock delivery", Time = 220, ParTime = 88, Cash = 1300, Actors = [1],
             Objective = "Deliver the truck to the supermarket dock and let the staff unload it.",
-            Content = LaterLevels.Level4, TruckFuel = TruckTank,
+            Content = LaterLevels.Level4, TruckFuel = TruckTank, Tip = TruckParkTip,
         },
         new()
         {
@@ -121,7 +124,7 @@ public static class Levels
         {
             Name = "Two stops", Time = 300, ParTime = 135, Cash = 2000, Actors = [1],
             Objective = "Make two stops with the truck: the side road by the fuel station, then the supermarket dock.",
-            Content = LaterLevels.Level7, TruckFuel = TruckTank,
+            Content = LaterLevels.Level7, TruckFuel = TruckTank, Tip = TruckParkTip,
         },
         new()
         {
@@ -150,7 +153,8 @@ public static class Levels
         new()
         {
             Name = "Traffic day", Time = 450, ParTime = 183, Cash = 3800, Actors = [1], HeavyTraffic = true,
-            Objective = "Heavy traffic today: deliver by truck and by van.",
+            Objective = "Heavy traffic today: deliver by truck and by van, then stock the shelf.",
+            Tip = TruckParkTip,
             Content = LaterLevels.Level12, TruckFuel = TruckTank,
         },
         new()
