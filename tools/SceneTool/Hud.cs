@@ -238,15 +238,16 @@ public static class Hud
                 Ui("Fill", "mc", (18, 0), (200, 24), id: "fuelFill",
                     comps: [Img("white", "#F2C94C").F(i => i.fillAmount, 1.0).F(i => i.fillMethod, "Horizontal")])]),
             Ui("GearDisplay", "tc", (170, -45), (70, 70), id: "gearDisplay", comps: [Img("gear_d", "#FFFFFF")]),
-            // the lining-up guide: distance to the spot and the turn still needed, shown near a parking or fuel spot
-            Ui("SpotGuide", "tc", (0, -150), (300, 96), id: "spotGuide", comps: [
+            // the lining-up guide: distance to the spot and the turn still needed, shown near a parking or fuel spot; on the
+            // forklift, wide enough for "Lower the forks to set it down" on one line
+            Ui("SpotGuide", "tc", (0, -150), (380, 96), id: "spotGuide", comps: [
                 C<SpotGuide>().F(g => g.panel, Ref("spotGuideBox")).F(g => g.distance_text, Ref("spotGuideDistance"))
                     .F(g => g.turn_text, Ref("spotGuideTurn")).F(g => g.left_arrow, Ref("spotGuideLeft")).F(g => g.right_arrow, Ref("spotGuideRight"))
                     .F(g => g.background, Ref("spotGuideBox")),
             ], children: [
                 Ui("Box", "stretch", id: "spotGuideBox", active: false, comps: [Img("panel", "#1B2640D0")], children: [
-                    Ui("Distance", "tc", (0, -24), (300, 44), id: "spotGuideDistance", comps: [Txt("0.0 m", 32, "#FFFFFF", bold: true)]),
-                    Ui("Turn", "bc", (0, 22), (220, 36), id: "spotGuideTurn", comps: [Txt("Heading OK", 24, "#FFE27A")]),
+                    Ui("Distance", "tc", (0, -24), (380, 44), id: "spotGuideDistance", comps: [Txt("0.0 m", 32, "#FFFFFF", bold: true)]),
+                    Ui("Turn", "bc", (0, 22), (300, 36), id: "spotGuideTurn", comps: [Txt("Heading OK", 24, "#FFE27A")]),
                     Ui("Left", "bl", (28, 22), (36, 36), id: "spotGuideLeft", active: false, comps: [Img("arrow_left", "#FFE27A")]),
                     Ui("Right", "br", (-28, 22), (36, 36), id: "spotGuideRight", active: false, comps: [Img("arrow_right", "#FFE27A")]),
                 ]),

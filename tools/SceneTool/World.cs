@@ -123,6 +123,13 @@ public static class World
         return O("CompanyYard", children: kids);
     }
 
+    /// <summary>
+    /// How far the yard gate's leaves swing open, degrees: back along the fence, not just square to it. Square open, the
+    /// leaves stood out 4.9 m over the verge on the side away from the truck and a truck turning right for the road as its
+    /// cab cleared the gate wedged its flank on the right leaf; folded back they leave the mouth's whole verge free.
+    /// </summary>
+    public const int GateLeafSwing = 165;
+
     private static Obj CompanyGate()
     {
         static Obj Leaf(string name, string id, Num x, Num sign) =>
@@ -132,7 +139,7 @@ public static class World
                     O("Bar", pos: [0, 2.2, 0], scale: [4.9, 0.12, 0.12], comps: [Mr("box", YELLOW)]),
                 ])]);
         return O("CompanyGate", id: "companyGate", layer: "Triggers", pos: [30, 0, 0], comps: [
-            C<CompanyGateOpenClose>().F(g => g.gate1, Ref("gateLeafL")).F(g => g.gate2, Ref("gateLeafR")).F(g => g.max_rot, 90).F(g => g.min_rot, 0),
+            C<CompanyGateOpenClose>().F(g => g.gate1, Ref("gateLeafL")).F(g => g.gate2, Ref("gateLeafR")).F(g => g.max_rot, GateLeafSwing).F(g => g.min_rot, 0),
             Bc([12, 4, 9], [0, 2, 0], trigger: true),
         ], children: [
             Leaf("LeafL", "gateLeafL", -5, 1),
@@ -323,7 +330,8 @@ public static class World
         // kerbs: gaps at the yard driveway (x 24..36), the fuel forecourt (46..104) and the car park entrance (228..242)
         k.AddRange(KerbsX("KerbS", 5.8, [(-62, 24), (36, 46), (111, 186), (214, 228), (242, 300)]));
         k.AddRange(KerbsX("KerbN", 14.2, [(-62, 186), (214, 300)]));
-        // nothing solid on the far verge opposite the yard gate: a truck that drives straight out crosses the road freely
+        // nothing solid on the far verge opposite the yard gate, nor along it where a truck turning right for the pumps runs
+        // wide onto it: a first-time driver who overshoots the turn steers back onto the road instead of into a tree or lamp
         static bool OppositeGate(int x) => x > GateRunWest && x < GateRunEast;
         k.AddRange(Range(-60, 190, 30).Select((x, i) => (x, i)).Where(l => !OppositeGate(l.x))
             .Select(l => T("StreetLamp", "Lamp" + F2(l.i), pos: [l.x, 0, 15.2], yaw: 180)));
@@ -337,8 +345,12 @@ public static class World
         return O("Roads", children: k);
     }
 
-    /// <summary>West and east edges of the strip straight north of the yard gate (x 25..35) that a truck leaving it sweeps.</summary>
-    public const int GateRunWest = 20, GateRunEast = 40;
+    /// <summary>
+    /// West and east edges of the far verge kept clear: the strip straight north of the yard gate (x 25..35) that a truck
+    /// leaving it sweeps, and east of it the stretch a truck turning right for the fuel station (forecourt from x 46) runs
+    /// onto when it takes the turn wide.
+    /// </summary>
+    public const int GateRunWest = 20, GateRunEast = 70;
 
     public static readonly (Num X, Num Z)[] TrafficA =
     [

@@ -20,8 +20,17 @@ public sealed class BoxPointer : Behaviour
     private SceneObject? game_manager;
     private SceneObject? fork;
 
-    private const float DropDistance = 1.2f;
-    private const float ForkClearance = 4.0f;
+    /// <summary>How near the spot's point the box's centre must rest.</summary>
+    public const float DropDistance = 1.2f;
+
+    /// <summary>How far the forklift must have backed off the spot before the box is taken.</summary>
+    public const float ForkClearance = 4.0f;
+
+    /// <summary>A box whose centre is at <paramref name="box"/> rests near enough to this spot to be taken.</summary>
+    public bool BoxInSpot(Vector3 box) => Vector3.Distance(Object.Position, box) <= DropDistance;
+
+    /// <summary>A forklift whose root is at <paramref name="forklift"/> has backed off far enough for the spot to take the box.</summary>
+    public bool ForkClear(Vector3 forklift) => Vector3.Distance(forklift, Object.Position) > ForkClearance;
 
     protected override void OnStart()
     {
@@ -54,9 +63,7 @@ public sealed class BoxPointer : Behaviour
             return;
         }
 
-        bool boxInSpot = Vector3.Distance(Object.Position, current_box.Position) <= DropDistance;
-        bool forkClear = Vector3.Distance(fork.Position, Object.Position) > ForkClearance;
-        if (!boxInSpot || !forkClear)
+        if (!BoxInSpot(current_box.Position) || !ForkClear(fork.Position))
         {
             return;
         }

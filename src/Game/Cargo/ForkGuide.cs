@@ -49,6 +49,20 @@ public sealed class ForkGuide : Behaviour
     /// <summary>The current box is on the forks and lifted clear.</summary>
     public bool IsLiftedClear => _ticked != null;
 
+    /// <summary>The current box stands higher than <see cref="clear_height"/> above the lowest place it stood, now.</summary>
+    public bool IsRaised => _box != null && _box.Position.Y - _boxRestY > clear_height;
+
+    /// <summary>The box a running forklift task wants lifted, if any (as of the last frame).</summary>
+    public SceneObject? Box => _box;
+
+    /// <summary>The forks are in front of the current box, at most <see cref="near_reach"/> short of it, but not under it.</summary>
+    public bool IsShort => _short;
+
+    /// <summary>How far in front of the fork-under window a box still counts as being reached for.</summary>
+    public float near_reach = 1.2f;
+
+    private bool _short;
+
     protected override void OnStart()
     {
         SceneObject? gmObject = Scene.FindWithTag("GameManager");
@@ -99,6 +113,7 @@ public sealed class ForkGuide : Behaviour
         }
 
         bool under = box != null && lift != null && IsUnder(lift, box);
+        _short = !under && box != null && lift != null && IsShortOf(lift, box);
         SetGlow(under);
         if (under && box!.Position.Y - _boxRestY > clear_height)
         {
@@ -134,6 +149,13 @@ public sealed class ForkGuide : Behaviour
     {
         Vector3 p = Vector3.Transform(box.Position - liftPart.Position, Quaternion.Conjugate(liftPart.Rotation));
         return MathF.Abs(p.X) <= half_width && p.Z <= near_z && p.Z >= far_z && p.Y >= low_y && p.Y <= high_y;
+    }
+
+    /// <summary>The box stands ahead of the forks of <paramref name="liftPart"/>, within reach but not yet over the forks.</summary>
+    public bool IsShortOf(SceneObject liftPart, SceneObject box)
+    {
+        Vector3 p = Vector3.Transform(box.Position - liftPart.Position, Quaternion.Conjugate(liftPart.Rotation));
+        return MathF.Abs(p.X) <= half_width * 3f && p.Z < far_z && p.Z >= far_z - near_reach && p.Y >= low_y - 0.5f && p.Y <= high_y;
     }
 
     private void SetGlow(bool on)

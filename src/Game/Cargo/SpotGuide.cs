@@ -20,7 +20,8 @@ public readonly record struct SpotReading(float Distance, int HeadingError, bool
 /// Spots are the scene's <see cref="TruckParkingPointer"/>s and <see cref="HingeVehicleParking"/>s; the guide looks at
 /// those that are shown and still waiting. On the forklift, whose forks hide under the pallet in every view, the same
 /// panel says so while the forks are under the current box (<see cref="ForkGuide.IsGlowing"/>), so a lift is not tried
-/// with only the fork tips in. Texts come from strings made at start, so a frame allocates nothing.
+/// with only the fork tips in, or that they are short of it; near the box's drop spot it says what the spot still needs
+/// (the box inside the outline, set down, the forklift backed off). Texts come from strings made at start, so a frame allocates nothing.
 /// Scene object: the guide panel; <see cref="panel"/> is switched on and off.
 /// </summary>
 public sealed class SpotGuide : Behaviour
@@ -40,6 +41,14 @@ public sealed class SpotGuide : Behaviour
     public string lift_text = "Lift now";
     public string carrying_text = "Box on the forks";
     public string carry_text = "Take it to the green spot";
+    public string short_text = "Forks not under yet";
+    public string fully_under_text = "Drive the forks fully under";
+    public string over_spot_text = "Over the green spot";
+    public string lower_text = "Lower the forks to set it down";
+    public string on_spot_text = "Box on the spot";
+    public string back_off_text = "Back away to hand it over";
+    public string outside_text = "Set it inside the outline";
+    public string refuel_text = "Filling up, wait";
 
     private const float ParkDistance = 1.5f;
     private const int DistanceSteps = 100; // tenths of a metre: 0.0 .. 9.9 m, anything further reads "10+ m"
@@ -49,8 +58,10 @@ public sealed class SpotGuide : Behaviour
     private readonly string[] _distance = new string[DistanceSteps + 1];
     private readonly string[] _turnLeft = new string[181];
     private readonly string[] _turnRight = new string[181];
+    private readonly string[] _tankPercent = new string[101];
 
     private readonly List<ForkGuide> _forkGuides = new();
+    private readonly List<BoxPointer> _dropSpots = new();
     private MeshRenderer? _tinted;
     private Rgba _tintedWas;
 
@@ -62,6 +73,9 @@ public sealed class SpotGuide : Behaviour
 
     /// <summary>The guide is saying that the forklift's forks are under its box.</summary>
     public bool ForksUnder { get; private set; }
+
+    /// <summary>The guide is saying that the truck is being filled up at the pumps (it is held until the tank is full).</summary>
+    public bool Refuelling { get; private set; }
 
     /// <summary>The spot the guide reads this frame, if any.</summary>
     public SceneObject? Spot { get; private set; }
@@ -93,6 +107,11 @@ public sealed class SpotGuide : Behaviour
             _distance[i] = i == DistanceSteps ? "10+ m" : (i / 10).ToString(System.Globalization.CultureInfo.InvariantCulture) + "." + (i % 10) + " m";
         }
 
+        for (int i = 0; i <= 100; i++)
+        {
+            _tankPercent[i] = "Tank " + i + "%";
+        }
+
         for (int a = 0; a <= 180; a++)
         {
             _turnLeft[a] = a == 0 ? "Heading OK" : "Turn left " + a + "\u00B0";
@@ -102,12 +121,19 @@ public sealed class SpotGuide : Behaviour
         _truckSpots.AddRange(Scene.FindComponents<TruckParkingPointer>(includeInactive: true));
         _vanSpots.AddRange(Scene.FindComponents<HingeVehicleParking>(includeInactive: true));
         _forkGuides.AddRange(Scene.FindComponents<ForkGuide>(includeInactive: true));
+        _dropSpots.AddRange(Scene.FindComponents<BoxPointer>(includeInactive: true));
         Hide();
     }
 
     protected override void OnLateUpdate()
     {
         GameManager? gm = GameManager.instance;
+        if (gm != null && gm.IsRefilling)
+        {
+            ShowRefuel(gm.TruckFuelFraction);
+            return;
+        }
+
         float best = show_within;
         SceneObject? spot = null;
         SceneObject? vehicle = null;
@@ -160,9 +186,20 @@ public sealed class SpotGuide : Behaviour
 
         if (spot == null || vehicle == null)
         {
-            if (ForksIn())
+            ForkGuide? g = ActiveForkGuide();
+            if (g != null && ShowDrop(g))
             {
+                return;
+            }
+
+            if (g != null && g.IsGlowing)
+            {
+                _carrying = g.IsLiftedClear;
                 ShowForksIn();
+            }
+            else if (g != null && g.IsShort)
+            {
+                ShowForkText(short_text, fully_under_text, panel_color);
             }
             else
             {
@@ -177,20 +214,96 @@ public sealed class SpotGuide : Behaviour
 
     private bool _carrying;
 
-    /// <summary>A forklift's forks are under its current box this frame; notes whether it is lifted clear.</summary>
-    private bool ForksIn()
+    /// <summary>The guide is telling the forklift driver about the drop spot this frame.</summary>
+    public bool AtDropSpot { get; private set; }
+
+    /// <summary>The forklift guide following a box this frame, if any.</summary>
+    private ForkGuide? ActiveForkGuide()
     {
         for (int i = 0; i < _forkGuides.Count; i++)
         {
             ForkGuide g = _forkGuides[i];
-            if (g.Enabled && g.Object.ActiveInHierarchy && g.IsGlowing)
+            if (g.Enabled && g.Object.ActiveInHierarchy && g.Box != null)
             {
-                _carrying = g.IsLiftedClear;
-                return true;
+                return g;
             }
         }
 
+        return null;
+    }
+
+    /// <summary>
+    /// Near the drop spot that waits for the forklift's box, says what the spot still needs, by the spot's own rule: the box's
+    /// centre within <see cref="BoxPointer.DropDistance"/> of the spot's point, set down, and the forklift backed off.
+    /// </summary>
+    private bool ShowDrop(ForkGuide g)
+    {
+        SceneObject box = g.Box!;
+        for (int i = 0; i < _dropSpots.Count; i++)
+        {
+            BoxPointer p = _dropSpots[i];
+            if (p.is_trigger || !p.Object.ActiveInHierarchy || !ReferenceEquals(p.current_box, box))
+            {
+                continue;
+            }
+
+            float d = Vector3.Distance(box.Position, p.Object.Position);
+            bool onForks = g.IsGlowing;
+            if (d > show_within || (!onForks && Vector3.Distance(g.Object.Position, p.Object.Position) > show_within))
+            {
+                return false;
+            }
+
+            if (p.BoxInSpot(box.Position))
+            {
+                // the tick stays while the forks are under, so the box's height now says whether it still has to come down
+                if (onForks && g.IsRaised)
+                {
+                    ShowForkText(over_spot_text, lower_text, ready_panel_color);
+                }
+                else
+                {
+                    ShowForkText(on_spot_text, back_off_text, ready_panel_color);
+                }
+            }
+            else
+            {
+                int tenths = (int)MathF.Min(d * 10f + 0.5f, DistanceSteps);
+                ShowForkText(_distance[tenths], outside_text, panel_color);
+            }
+
+            AtDropSpot = true;
+            return true;
+        }
+
         return false;
+    }
+
+    private void ShowForkText(string top, string bottom, Rgba color)
+    {
+        Untint();
+        Spot = null;
+        Showing = true;
+        ForksUnder = false;
+        AtDropSpot = false;
+        Refuelling = false;
+        panel?.SetActive(true);
+        if (distance_text != null)
+        {
+            distance_text.text = top;
+        }
+
+        if (turn_text != null)
+        {
+            turn_text.text = bottom;
+        }
+
+        left_arrow?.SetActive(false);
+        right_arrow?.SetActive(false);
+        if (background != null)
+        {
+            background.color = color;
+        }
     }
 
     private void ShowForksIn()
@@ -199,6 +312,8 @@ public sealed class SpotGuide : Behaviour
         Spot = null;
         Showing = true;
         ForksUnder = true;
+        AtDropSpot = false;
+        Refuelling = false;
         panel?.SetActive(true);
         if (distance_text != null)
         {
@@ -208,6 +323,34 @@ public sealed class SpotGuide : Behaviour
         if (turn_text != null)
         {
             turn_text.text = _carrying ? carry_text : lift_text;
+        }
+
+        left_arrow?.SetActive(false);
+        right_arrow?.SetActive(false);
+        if (background != null)
+        {
+            background.color = ready_panel_color;
+        }
+    }
+
+    /// <summary>The pumps hold the truck: the panel says so with the tank's level, so the stop does not look like a stuck truck.</summary>
+    private void ShowRefuel(float fraction)
+    {
+        Untint();
+        Spot = null;
+        Showing = true;
+        ForksUnder = false;
+        AtDropSpot = false;
+        Refuelling = true;
+        panel?.SetActive(true);
+        if (distance_text != null)
+        {
+            distance_text.text = refuel_text;
+        }
+
+        if (turn_text != null)
+        {
+            turn_text.text = _tankPercent[(int)(Math.Clamp(fraction, 0f, 1f) * 100f)];
         }
 
         left_arrow?.SetActive(false);
@@ -231,6 +374,8 @@ public sealed class SpotGuide : Behaviour
         Reading = r;
         Showing = true;
         ForksUnder = false;
+        AtDropSpot = false;
+        Refuelling = false;
         panel?.SetActive(true);
         if (distance_text != null)
         {
@@ -267,6 +412,8 @@ public sealed class SpotGuide : Behaviour
         Spot = null;
         Showing = false;
         ForksUnder = false;
+        AtDropSpot = false;
+        Refuelling = false;
         panel?.SetActive(false);
     }
 

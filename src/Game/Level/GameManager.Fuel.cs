@@ -1,4 +1,5 @@
 using DepotShift.Platform.Core;
+using DepotShift.Platform.Vehicles;
 
 namespace DepotShift.Game;
 
@@ -8,6 +9,26 @@ namespace DepotShift.Game;
 public sealed partial class GameManager
 {
     private bool _refilling;
+    private Routine? _refillRoutine;
+
+    /// <summary>The truck is standing at the pumps being filled up (held by its handbrake until the tank is full).</summary>
+    public bool IsRefilling => _refilling;
+
+    /// <summary>How full the truck's tank is, 0..1 (0 without a truck).</summary>
+    public float TruckFuelFraction
+    {
+        get
+        {
+            Vehical[] v = task_manager.vehicals;
+            if (v.Length <= (int)CharacterState.truck || v[(int)CharacterState.truck].maxFuel <= 0f)
+            {
+                return 0f;
+            }
+
+            Vehical truck = v[(int)CharacterState.truck];
+            return Math.Clamp(truck.currenFuelLevel / truck.maxFuel, 0f, 1f);
+        }
+    }
 
     private const string FuelTimerName = "fuelConsumption";
     private const string BlinkTimerName = "lowFuelEffect";
@@ -57,7 +78,13 @@ public sealed partial class GameManager
         _refilling = true;
         task_manager.CancelRepeat(FuelTimerName);
         CancelRepeat(BlinkTimerName);
-        StartRoutine(refillFuel());
+        // the blink may have left the bar hidden: it stays up while it fills, so the stop reads as filling up
+        if (fuelFiller != null)
+        {
+            fuelFiller.Enabled = true;
+        }
+
+        _refillRoutine = StartRoutine(refillFuel());
     }
 
     public IEnumerator<Wait> refillFuel()
@@ -74,20 +101,47 @@ public sealed partial class GameManager
             tm.fuelReFill(50f);
         }
 
+        EndRefill();
+    }
+
+    /// <summary>
+    /// The truck left the pumps before the tank was full (a reset put it elsewhere): the fill stops there and the truck is
+    /// let go, or it would stand held wherever it now is until the routine ran out.
+    /// </summary>
+    public void CutRefillShort()
+    {
+        if (!_refilling)
+        {
+            return;
+        }
+
+        StopRoutine(_refillRoutine);
+        EndRefill();
+    }
+
+    /// <summary>Whenever a fill ends, however it ends: consumption resumes, the bar shows, and the truck's handbrake comes off.</summary>
+    private void EndRefill()
+    {
+        _refillRoutine = null;
         StartFuelConsumption();
         if (fuelFiller != null)
         {
             fuelFiller.Enabled = true;
         }
 
-        if (vc != null)
+        // the truck is the one the pumps hold, whichever vehicle is being driven now
+        VehicleController? truck = TruckBody()?.GetComponent<VehicleController>() ?? vc;
+        if (truck != null)
         {
-            vc.handbrakeInput = 0f;
+            truck.handbrakeInput = 0f;
         }
 
         effect = false;
         _refilling = false;
     }
+
+    private SceneObject? TruckBody() =>
+        user_input_character.Length > (int)CharacterState.truck ? user_input_character[(int)CharacterState.truck] : null;
 
     /// <summary>The bar shows the tank's true fraction and stops blinking (the tank was filled outside a refuel stop).</summary>
     private void ShowTankRefilled(float fraction)

@@ -54,6 +54,11 @@ public sealed partial class GameManager
         }
 
         ResetCount++;
+        CutRefillShort(); // a reset off the pumps ends the fill and lets the truck go
+        if (_activeActor == (int)CharacterState.truck)
+        {
+            task_manager.initialPos = body.Position; // the jump to the safe point is not a drive: it burns no fuel
+        }
         if (current_level >= 0 && current_level < lvl_info.Length)
         {
             LevelDesign lvl = currentLevel;

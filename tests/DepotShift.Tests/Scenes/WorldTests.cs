@@ -298,10 +298,12 @@ public sealed class WorldTests : IDisposable
         Assert.True(_log.ErrorCount == 0, string.Join("\n", _log.Lines));
     }
 
-    [Fact]
-    public void Nothing_solid_stands_in_the_straight_run_out_of_the_yard_gate_across_the_road()
+    // x and z ranges of a stretch a truck leaving the yard gate may cross: only kerb-high fixed things may lie there
+    [Theory]
+    [InlineData(25f, 35f, 5f, 25f)]  // straight out of the gate over both lanes, the far kerb and the verge
+    [InlineData(20f, 70f, 14f, 23f)] // the far verge where a right turn for the pumps taken wide runs on
+    public void Nothing_solid_stands_where_a_truck_leaving_the_yard_gate_runs_across_the_road(float x0, float x1, float z0, float z1)
     {
-        // from the gate's outer side over both lanes, the far kerb and the verge: only kerb-high fixed things may lie there
         var hits = new List<string>();
         foreach (BoxCollider c in _engine.Scene.FindComponents<BoxCollider>())
         {
@@ -312,7 +314,7 @@ public sealed class WorldTests : IDisposable
 
             Vector3 p = c.Object.Position + c.center;
             Vector3 half = c.size * c.Object.LossyScale * 0.5f;
-            bool inRun = p.X + half.X > 25f && p.X - half.X < 35f && p.Z + half.Z > 5f && p.Z - half.Z < 25f;
+            bool inRun = p.X + half.X > x0 && p.X - half.X < x1 && p.Z + half.Z > z0 && p.Z - half.Z < z1;
             if (inRun && p.Y + half.Y > 0.3f && c.Object.GetComponentInParent<RigidBody>() == null) // vehicles and gate leaves move
             {
                 hits.Add(c.Object.Name + " at " + p);
@@ -320,5 +322,33 @@ public sealed class WorldTests : IDisposable
         }
 
         Assert.True(hits.Count == 0, "in the way: " + string.Join(", ", hits));
+    }
+
+    // the side the vehicle comes from: the leaves swing away from it, and open they lie back along the fence, so neither
+    // the verge between the gate and the road nor the yard behind it has a leaf standing out over it
+    [Theory]
+    [InlineData(false)] // leaving the yard: the leaves swing out toward the road
+    [InlineData(true)]  // coming in: they swing into the yard
+    public void The_open_yard_gate_folds_its_leaves_back_along_the_fence(bool openInside)
+    {
+        CompanyGateOpenClose gate = Assert.Single(_engine.Scene.FindComponents<CompanyGateOpenClose>(), g => g.Object.Name == "CompanyGate");
+        gate.ShouldOpenInside = openInside;
+        gate.gateOpen = true;
+        _engine.StepFrames(240);
+        Assert.True(gate.RotValue > 150f, "opened: " + gate.RotValue);
+
+        foreach (SceneObject hinge in new[] { gate.gate1!, gate.gate2! })
+        {
+            SceneObject leaf = hinge.FindChild("Leaf")!;
+            BoxCollider box = leaf.GetComponent<BoxCollider>()!;
+            Vector3 along = Vector3.Transform(new Vector3(box.size.X * 0.5f, 0f, 0f), leaf.Rotation);
+            foreach (Vector3 end in new[] { leaf.Position + along, leaf.Position - along })
+            {
+                Assert.True(MathF.Abs(end.Z) <= 1.5f, hinge.Name + " stands out over the ground beside the gate to " + end);
+                Assert.True(end.X < 25.5f || end.X > 34.5f, hinge.Name + " reaches into the gate's mouth at " + end);
+            }
+
+            Assert.Equal(openInside, leaf.Position.Z < 0f);
+        }
     }
 }

@@ -4,6 +4,7 @@ using DepotShift.Platform.Core;
 using DepotShift.Platform.Rendering;
 using DepotShift.Platform.UI;
 using DepotShift.Tests.Game.Level;
+using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Game.Cargo;
 
@@ -132,10 +133,11 @@ public sealed class ForkGuideTests
         hud.distance_text = box.AddComponent<Text>();
         rig.L.E.AddObject(holder);
 
+        // the tips alone are not "under": the guide asks for the forks fully under instead
         rig.BoxAt(new Vector3(0f, 0.66f, -1.6f));
         rig.L.Frames(2);
         Assert.False(hud.ForksUnder);
-        Assert.False(box.ActiveSelf);
+        Assert.Equal(hud.short_text, hud.distance_text.text);
 
         rig.BoxAt(new Vector3(0f, 0.66f, -0.7f));
         rig.L.Frames(1);
@@ -153,5 +155,85 @@ public sealed class ForkGuideTests
         rig.BoxAt(new Vector3(0.6f, 0.66f, -0.7f));
         rig.L.Frames(1);
         Assert.False(box.ActiveSelf);
+    }
+    private static SpotGuide Hud(Rig rig)
+    {
+        var holder = new SceneObject("SpotGuide");
+        SpotGuide hud = holder.AddComponent<SpotGuide>();
+        SceneObject panel = new("Box");
+        panel.SetParent(holder, false);
+        hud.panel = panel;
+        hud.distance_text = panel.AddComponent<Text>();
+        hud.turn_text = TestWorld.Child(panel, "Turn", Vector3.Zero).AddComponent<Text>();
+        rig.L.E.AddObject(holder);
+        return hud;
+    }
+
+    // near the drop spot the guide says what the spot still needs, by the spot's own rule (the box's centre within 1.2 m of
+    // the spot's point, set down, the forklift backed off more than 4 m): a box carried over the spot and left on the forks,
+    // or set down a little outside it, was never taken and nothing said why
+    [Theory]
+    [InlineData(true, 0.5f, "Over the green spot", "Lower the forks to set it down")]
+    [InlineData(null, 0.5f, "Box on the spot", "Back away to hand it over")] // lifted, then set down with the forks still under
+    [InlineData(true, 1.1f, "Over the green spot", "Lower the forks to set it down")]
+    [InlineData(true, 2.5f, "2.5 m", "Set it inside the outline")]
+    [InlineData(false, 0.3f, "Box on the spot", "Back away to hand it over")]
+    [InlineData(false, 1.6f, "1.6 m", "Set it inside the outline")]
+    public void Near_the_drop_spot_the_guide_says_what_the_spot_still_needs(bool? lifted, float spotOffset, string top, string bottom)
+    {
+        using var rig = new Rig();
+        SpotGuide hud = Hud(rig);
+        rig.BoxAt(new Vector3(0f, 0.66f, -0.7f));
+        rig.L.Frames(1);
+        if (lifted == true)
+        {
+            rig.Lift.LocalPosition += new Vector3(0f, 0.3f, 0f);
+            rig.BoxAt(new Vector3(0f, 0.66f, -0.7f));
+            rig.L.Frames(1);
+            Assert.True(rig.Guide.IsLiftedClear);
+        }
+        else if (lifted == null)
+        {
+            Vector3 rest = rig.Box.Position;
+            rig.Lift.LocalPosition += new Vector3(0f, 0.3f, 0f);
+            rig.BoxAt(new Vector3(0f, 0.66f, -0.7f));
+            rig.L.Frames(1);
+            Assert.True(rig.Guide.IsLiftedClear);
+            rig.Lift.LocalPosition -= new Vector3(0f, 0.3f, 0f);
+            rig.Box.Position = rest;
+            rig.L.Frames(1);
+            Assert.True(rig.Guide.IsGlowing);
+        }
+
+        SceneObject spot = rig.L.Markers[0];
+        spot.Position = rig.Box.Position + new Vector3(spotOffset, 0f, 0f);
+        spot.SetActive(true);
+        spot.GetComponent<BoxPointer>()!.getCurrentBox(rig.Box);
+        rig.L.Frames(1);
+
+        Assert.True(hud.AtDropSpot);
+        Assert.Equal(top, hud.distance_text!.text);
+        Assert.Equal(bottom, hud.turn_text!.text);
+        Assert.False(spot.GetComponent<BoxPointer>()!.is_trigger); // the forklift is too close for the spot to take it yet
+    }
+
+    // the drop spot comes up when the forks touch the pallet; with only the tips in, the guide asks for the forks fully under
+    [Theory]
+    [InlineData(-1.6f, true)]  // tips under the pallet's edge
+    [InlineData(-2.1f, true)]
+    [InlineData(-3.5f, false)] // nowhere near
+    public void With_only_the_fork_tips_at_the_box_the_guide_asks_for_the_forks_fully_under(float z, bool asks)
+    {
+        using var rig = new Rig();
+        SpotGuide hud = Hud(rig);
+        rig.BoxAt(new Vector3(0f, 0.66f, z));
+        rig.L.Frames(1);
+
+        Assert.Equal(asks, rig.Guide.IsShort);
+        Assert.Equal(asks, hud.Showing);
+        if (asks)
+        {
+            Assert.Equal(hud.fully_under_text, hud.turn_text!.text);
+        }
     }
 }

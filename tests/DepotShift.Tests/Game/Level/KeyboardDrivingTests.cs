@@ -217,6 +217,38 @@ public class KeyboardDrivingTests
         Assert.True(following > 0, "no north-up map follows the truck");
     }
 
+    // The forklift steers like a car in both gears: forward, D swings the forks to the right; in reverse ("Back", Q) the
+    // wheels still turn to the driver's right, so the forks swing to the left as the counterweight end goes right. Each
+    // case holds the accelerator first, at two frame times, so a gear or speed that flips the sense shows up.
+    [Theory]
+    [InlineData(false, Key.D, 1f, 1f / 60f)]
+    [InlineData(false, Key.A, -1f, 1f / 60f)]
+    [InlineData(true, Key.D, -1f, 1f / 60f)]
+    [InlineData(true, Key.A, 1f, 1f / 60f)]
+    [InlineData(false, Key.D, 1f, 0.05f)]
+    [InlineData(true, Key.D, -1f, 0.05f)]
+    [InlineData(true, Key.A, 1f, 0.0069f)]
+    public void The_forklift_turns_one_way_for_each_gear_and_key(bool reverse, Key key, float sign, float dt)
+    {
+        using var p = new Play(0, dt);
+        if (reverse)
+        {
+            p.Tap(Key.Q);
+        }
+
+        p.Hold(Key.W);
+        p.Frames(1.2f);
+        float yaw0 = p.Forklift.Yaw;
+        p.Hold(key);
+        p.Frames(0.6f);
+        float early = YawDelta(yaw0, p.Forklift.Yaw);
+        p.Frames(0.6f);
+        float turned = YawDelta(yaw0, p.Forklift.Yaw);
+        Assert.True(early * sign > 0.5f && turned * sign > 3f,
+            (reverse ? "reverse" : "forward") + " + " + key + " turned the forklift by " + early + " then " + turned + " degrees");
+        Assert.True(p.Log.ErrorCount == 0, string.Join("\n", p.Log.Lines));
+    }
+
     // The window draws the follow camera's view through the renderer's flip across x; the map is north up with east on
     // the right. A point straight ahead of the truck before a turn ends on the side away from the turn, on the screen
     // and beside the map's arrow alike; at the start a point to the east is on the right of both.
@@ -325,5 +357,72 @@ public class KeyboardDrivingTests
         Assert.True(v1 < v0 - 0.6f, "1.5 s after letting go: " + v0 + " -> " + v1);
         p.Frames(6f);
         Assert.True(MathF.Abs(p.Vc.Speed) < 0.3f, "stopped: " + p.Vc.Speed);
+    }
+
+    private static void ParkOnThePumps(Play p)
+    {
+        SceneObject truck = p.Gm.user_input_character[(int)CharacterState.truck]!;
+        SceneObject spot = p.Gm.parking_pointer!;
+        Assert.True(spot.ActiveInHierarchy, "level 1 starts on a low tank, so the pumps' spot shows");
+        truck.Rotation = spot.Rotation;
+        truck.Position = new Vector3(spot.Position.X, truck.Position.Y + 0.05f, spot.Position.Z); // a teleport: the body stops
+        p.Gm.task_manager.initialPos = truck.Position; // the jump is the test's, not a drive that burns fuel
+        p.Frames(0.5f);
+    }
+
+    // a fill the driver waits out, and one cut short by a reset: either way the truck ends up let go, drivable, and the
+    // tank resumes burning (a reset used to leave the truck held at its safe point until the tank would have been full)
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void At_the_pumps_the_truck_is_held_while_it_fills_says_so_and_is_let_go_however_the_fill_ends(bool resetDuringFill)
+    {
+        using var p = new Play(0, 1f / 30f, level: 1);
+        ParkOnThePumps(p);
+        Assert.True(p.Gm.IsRefilling, "the pumps took the truck");
+        Assert.Equal(1f, p.Vc.handbrakeInput);
+        Assert.True(p.Gm.fuelFiller!.Enabled, "the bar shows while it fills, even if the low-fuel blink had it hidden");
+
+        // the guide says what the stop is, with the tank's level
+        SpotGuide guide = p.E.Scene.FindComponent<SpotGuide>()!;
+        Assert.True(guide.Showing && guide.Refuelling);
+        Assert.Equal("Filling up, wait", guide.distance_text!.text);
+        Assert.StartsWith("Tank ", guide.turn_text!.text);
+
+        // W does nothing while the pumps hold the truck
+        Vector3 at = p.Vc.Object.Position;
+        p.Hold(Key.W);
+        p.Frames(1f);
+        p.Release(Key.W);
+        Assert.True(Vector3.Distance(at, p.Vc.Object.Position) < 0.3f);
+
+        if (resetDuringFill)
+        {
+            float fuel = p.Gm.TruckFuelFraction;
+            p.Tap(Key.Backspace);
+            Assert.True(p.Gm.ResetCount == 1, "the reset was taken");
+            Assert.False(p.Gm.IsRefilling);
+            Assert.True(p.Gm.TruckFuelFraction < 1f, "cut short before the tank was full");
+            p.Frames(1.5f);
+            Assert.Equal(fuel, p.Gm.TruckFuelFraction, 3); // the jump to the safe point burns no fuel
+        }
+        else
+        {
+            p.Frames(16f); // (900 - 220) / 50 a second
+            Assert.False(p.Gm.IsRefilling);
+            Assert.Equal(1f, p.Gm.TruckFuelFraction, 3);
+        }
+
+        Assert.Equal(0f, p.Vc.handbrakeInput);
+        Assert.True(p.Gm.task_manager.IsRepeating("fuelConsumption"));
+        p.Frames(0.2f);
+        Assert.False(guide.Refuelling);
+
+        at = p.Vc.Object.Position;
+        p.Hold(Key.W);
+        p.Frames(2f);
+        p.Release(Key.W);
+        Assert.True(Vector3.Distance(at, p.Vc.Object.Position) > 2f, "the truck drives off: " + Vector3.Distance(at, p.Vc.Object.Position));
+        Assert.True(p.Log.ErrorCount == 0, string.Join("\n", p.Log.Lines));
     }
 }
