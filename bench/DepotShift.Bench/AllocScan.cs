@@ -56,6 +56,8 @@ internal static class AllocScan
         }
 
         var frames = new List<(int Frame, long Bytes)>();
+        // frames in which a collection ran (on any thread): an allocation figure there may be the collector's doing
+        var collected = new HashSet<int>();
         // each frame section and component callback that allocated, noted without allocating
         var probe = new Probe(100_000);
         host.Engine.AllocationProbe = probe;
@@ -77,8 +79,13 @@ internal static class AllocScan
                 pilotFrames.Add((f, a - p0));
             }
 
+            int gcBefore = GC.CollectionCount(0);
             host.Engine.Step(HeadlessRunner.FrameTime);
             long d = GC.GetAllocatedBytesForCurrentThread() - a;
+            if (GC.CollectionCount(0) != gcBefore)
+            {
+                collected.Add(f);
+            }
             if (f > warmup)
             {
                 steady++;
@@ -102,7 +109,7 @@ internal static class AllocScan
 
         foreach (var (f, d) in frames)
         {
-            Console.WriteLine("frame " + f + " alloc " + d + "  " + string.Join(", ", events.Where(e => e.Frame == f).Select(e => e.What)));
+            Console.WriteLine("frame " + f + " alloc " + d + (collected.Contains(f) ? " (gc ran)" : "") + "  " + string.Join(", ", events.Where(e => e.Frame == f).Select(e => e.What)));
             for (int i = 0; i < probe.Count; i++)
             {
                 ref Probe.Note n = ref probe.Notes[i];

@@ -353,11 +353,29 @@ public sealed class TemplateLibrary
 
         try
         {
-            _ready[name] = new SceneLoader(_engine.Scenes.TemplatePath).BuildTemplate(name);
+            SceneObject copy = new SceneLoader(_engine.Scenes.TemplatePath).BuildTemplate(name);
+            LearnTypes(copy);
+            _ready[name] = copy;
         }
         catch (SceneLoadException ex)
         {
             _engine.Log.Warn("template '" + name + "' not built ahead: " + ex.Message);
+        }
+    }
+
+    // what the engine learns about a component type by reflection the first time it registers one is learnt here,
+    // so the copy's first registration in play finds it cached
+    private static void LearnTypes(SceneObject o)
+    {
+        IReadOnlyList<Component> comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            ComponentTypeInfo.Of(comps[i].GetType());
+        }
+
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            LearnTypes(o.GetChild(i));
         }
     }
 
