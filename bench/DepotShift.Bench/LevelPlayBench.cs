@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using DepotShift.Game;
+using DepotShift.Game.Frontend;
+using DepotShift.Game.LevelPlay;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
@@ -81,7 +83,7 @@ internal static class LevelPlayBench
         gm.lvl_info = new[] { new LevelDesign { user_object_index = new[] { 1 }, level_time = 600f, cash = 500 } };
         tm.levels = new[]
         {
-            new Level { tasks = new[] { new DepotShift.Game.Task { vehical_index = 1, type = TaskType.Park, finalDestination = marker, frinalDestinationPosition = new SceneObject?[] { point } } } },
+            new Level { tasks = new[] { new DepotShift.Game.LevelPlay.Task { vehical_index = 1, type = TaskType.Park, finalDestination = marker, frinalDestinationPosition = new SceneObject?[] { point } } } },
         };
         tm.vehicals = new[]
         {

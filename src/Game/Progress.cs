@@ -1,3 +1,4 @@
+using DepotShift.Game.LevelPlay;
 using DepotShift.Platform.Services;
 
 namespace DepotShift.Game;

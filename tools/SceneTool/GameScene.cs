@@ -110,7 +110,7 @@ public static class GameScene
     private static Obj AdEvents() =>
         O("AdEvents", id: "adEvents", comps: [
             C<AdMediationEvents>()
-                .F(a => a.onRewardedVideoLoaded, V(Call(nameof(DepotShift.Game.GameManager.loadRwardedVideo))))
-                .F(a => a.onRewardedVideoFailed, V(Call(nameof(DepotShift.Game.GameManager.videoFailure)))),
+                .F(a => a.onRewardedVideoLoaded, V(Call(nameof(DepotShift.Game.LevelPlay.GameManager.loadRwardedVideo))))
+                .F(a => a.onRewardedVideoFailed, V(Call(nameof(DepotShift.Game.LevelPlay.GameManager.videoFailure)))),
         ]);
 }

@@ -3,24 +3,6 @@ using DepotShift.Platform.Services;
 
 namespace DepotShift.Desktop.Host;
 
-/// <summary>One --set KEY=VALUE, already typed.</summary>
-public readonly record struct SettingOverride(string Key, SettingKind Kind, int IntValue, float FloatValue, string StringValue);
-
-/// <summary>The process's exit codes; <see cref="CommandLine"/> and <c>Program</c> are their only users.</summary>
-public static class ExitCodes
-{
-    public const int Ok = 0;
-
-    /// <summary>The run went wrong after it started (a scene did not load, the screenshot or report could not be written).</summary>
-    public const int Failed = 1;
-
-    public const int BadArgument = 2;
-
-    public const int NoDisplay = 3;
-
-    public const int FolderInUse = 4;
-}
-
 /// <summary>
 /// Options of the program (see README "Command line"). <see cref="Parse"/> checks each option's own form;
 /// <see cref="Check"/> checks what needs the file system or the game's data (folders, output files, the level count),

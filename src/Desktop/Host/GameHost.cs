@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Reflection;
 using System.Text.Json;
 using DepotShift.Game;
+using DepotShift.Game.Frontend;
 using DepotShift.Platform.Audio;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Hosting;

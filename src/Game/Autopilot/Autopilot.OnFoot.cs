@@ -1,7 +1,10 @@
 using System.Numerics;
+using DepotShift.Game.Cargo;
+using DepotShift.Game.LevelPlay;
 using DepotShift.Platform.Characters;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.UI;
+using Task = DepotShift.Game.LevelPlay.Task;
 
 namespace DepotShift.Game.Autopilot;
 

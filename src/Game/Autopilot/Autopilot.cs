@@ -1,10 +1,13 @@
 using System.Numerics;
+using DepotShift.Game.Cargo;
+using DepotShift.Game.LevelPlay;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Hosting;
 using DepotShift.Platform.Input;
 using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
 using DepotShift.Platform.Vehicles;
+using Task = DepotShift.Game.LevelPlay.Task;
 
 namespace DepotShift.Game.Autopilot;
 

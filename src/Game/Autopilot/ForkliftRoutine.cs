@@ -2,32 +2,6 @@ using System.Numerics;
 
 namespace DepotShift.Game.Autopilot;
 
-/// <summary>What the forklift driver sees beyond the vehicle: the box, the spot, the forks.</summary>
-public struct ForkliftSense
-{
-    public VehicleSense Vehicle;
-    /// <summary>Box centre on the ground and its yaw (the pallet's runners lie along its +z).</summary>
-    public Vector2 Box;
-    public float BoxYaw;
-    public float BoxHeight;
-    /// <summary>Centre of the drop spot on the ground.</summary>
-    public Vector2 Spot;
-    /// <summary>The lift part's height and the lever's limits (which are also the height limits).</summary>
-    public float LiftHeight;
-    public float LeverMin;
-    public float LeverMax;
-    /// <summary>The box has been recognised on the forks (the goal marker is showing), if the game tells.</summary>
-    public bool PickedUp;
-}
-
-/// <summary>The forklift driver's wishes: driving plus the lift lever (0 = let go; the lever snaps back when released).</summary>
-public struct ForkliftOutput
-{
-    public DriveOutput Drive;
-    /// <summary>Lever value to hold, or 0 to let go.</summary>
-    public float Lever;
-}
-
 /// <summary>
 /// One box: drive forks first (the forklift's back leads) to the box along its runners with the forks down, stop with
 /// the forks under it, raise them a little, carry it to the spot, set it down so the box lands on the spot's centre,

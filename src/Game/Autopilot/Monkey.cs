@@ -1,4 +1,5 @@
 using System.Numerics;
+using DepotShift.Game.Frontend;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Hosting;
 using DepotShift.Platform.Input;

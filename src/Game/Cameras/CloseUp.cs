@@ -1,7 +1,7 @@
 using System.Numerics;
 using DepotShift.Platform.Core;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.Cameras;
 
 /// <summary>
 /// The body the scripted close-ups share: turn toward the looked-at point (from where the camera stands this frame), then

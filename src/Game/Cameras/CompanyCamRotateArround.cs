@@ -1,7 +1,7 @@
 using System.Numerics;
 using DepotShift.Platform.Core;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.Cameras;
 
 /// <summary>
 /// Showcase camera: orbits <see cref="target"/> about the vertical line through it at <see cref="speed"/> degrees per second

@@ -1,7 +1,7 @@
 using System.Numerics;
 using DepotShift.Platform.Core;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.Cameras;
 
 /// <summary>
 /// A scene camera that first climbs or sinks to <see cref="height"/>, then trails <see cref="target"/> 10 units behind it

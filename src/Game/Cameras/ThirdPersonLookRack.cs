@@ -1,6 +1,6 @@
 using DepotShift.Platform.Core;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.Cameras;
 
 /// <summary>
 /// Close-up while the on-foot character puts goods on a rack or a box into a vehicle: looks at

@@ -1,6 +1,6 @@
 using DepotShift.Platform.Core;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.Cameras;
 
 /// <summary>
 /// Close-up while the staff unload a parked truck. Note the roles are the other way round from the on-foot close-ups:

@@ -1,8 +1,9 @@
 using System.Numerics;
+using DepotShift.Game.LevelPlay;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.Cargo;
 
 /// <summary>
 /// A box's fall watcher: remembers the pose the box goes back to after a rewarded video (taken each time the component

@@ -1,9 +1,10 @@
 using System.Numerics;
+using DepotShift.Game.LevelPlay;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
 using DepotShift.Platform.UI;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.Cargo;
 
 /// <summary>
 /// A box task's drop-off spot: accepts the expected box once it rests within 1.2 units of the spot while the forklift has

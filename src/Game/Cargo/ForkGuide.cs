@@ -1,9 +1,11 @@
 using System.Numerics;
+using DepotShift.Game.LevelPlay;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Rendering;
 using DepotShift.Platform.UI;
+using Task = DepotShift.Game.LevelPlay.Task;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.Cargo;
 
 /// <summary>
 /// Shows the forklift driver when a lift will work: the forks glow while they are under the current box (the box's centre

@@ -1,9 +1,10 @@
 using System.Numerics;
+using DepotShift.Game.LevelPlay;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
 using DepotShift.Platform.UI;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.Cargo;
 
 /// <summary>
 /// The forklift's pick-up check: once the forks touch a "Box" while the current box is within 3 units of the forklift,

@@ -1,10 +1,11 @@
 using System.Numerics;
+using DepotShift.Game.LevelPlay;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
 using DepotShift.Platform.UI;
 using DepotShift.Platform.Vehicles;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.Cargo;
 
 /// <summary>
 /// The van's parking spot. It acts once the van body stands on it: slower than 2 units/s either way, heading within

@@ -1,4 +1,4 @@
-namespace DepotShift.Game;
+namespace DepotShift.Game.Cargo;
 
 /// <summary>What a truck parking spot is for.</summary>
 public enum ParkingType

@@ -1,4 +1,4 @@
-namespace DepotShift.Game;
+namespace DepotShift.Game.Cargo;
 
 /// <summary>What an on-foot pick-up point hands the character.</summary>
 public enum PointerType

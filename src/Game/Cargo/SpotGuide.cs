@@ -1,16 +1,10 @@
 using System.Numerics;
+using DepotShift.Game.LevelPlay;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Rendering;
 using DepotShift.Platform.UI;
 
-namespace DepotShift.Game;
-
-/// <summary>What the lining-up guide reads for one pose of a vehicle against its spot.</summary>
-public readonly record struct SpotReading(float Distance, int HeadingError, bool Aligned, bool InPlace)
-{
-    /// <summary>The heading error is positive when the vehicle's nose must swing right (clockwise from above) to face the spot's way.</summary>
-    public bool TurnRight => HeadingError > 0;
-}
+namespace DepotShift.Game.Cargo;
 
 /// <summary>
 /// The lining-up guide: while the driven truck or van is within <see cref="show_within"/> metres of the spot it is to park

@@ -1,8 +1,9 @@
+using DepotShift.Game.LevelPlay;
 using DepotShift.Platform.Characters;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.Cargo;
 
 /// <summary>
 /// The shop rack where carried Shelf goods are put. When the character walks in, the carried goods vanish, the goods on the

@@ -1,4 +1,7 @@
 using System.Numerics;
+using DepotShift.Game.Cameras;
+using DepotShift.Game.LevelPlay;
+using DepotShift.Game.World;
 using DepotShift.Platform.Cameras;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
@@ -6,7 +9,7 @@ using DepotShift.Platform.Rendering;
 using DepotShift.Platform.UI;
 using DepotShift.Platform.Vehicles;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.Cargo;
 
 /// <summary>
 /// A parking spot for the truck. It acts once the truck stands on it: slower than 3 units/s either way, heading within

@@ -1,7 +1,8 @@
+using DepotShift.Game.LevelPlay;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Services;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.Frontend;
 
 /// <summary>
 /// Service look-ups shared by the menu screens and the level controller: the settings store with its progress and

@@ -3,7 +3,7 @@ using DepotShift.Platform.Core;
 using DepotShift.Platform.Rendering;
 using DepotShift.Platform.UI;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.Frontend;
 
 /// <summary>Draws a picture stretched over a fixed screen rectangle in every immediate-mode pass.</summary>
 public sealed class GUIChecking : Behaviour

@@ -4,7 +4,7 @@ using DepotShift.Platform.Input;
 using DepotShift.Platform.Rendering;
 using DepotShift.Platform.UI;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.Frontend;
 
 /// <summary>
 /// The key list of the settings menu: one button per action showing its key; choosing one waits for the next key press

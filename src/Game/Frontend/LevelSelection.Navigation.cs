@@ -1,6 +1,6 @@
 using DepotShift.Platform.Input;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.Frontend;
 
 /// <summary>
 /// The level strip by keyboard and pad: ← → (or the pad's left and right) select the previous or next card, and the strip

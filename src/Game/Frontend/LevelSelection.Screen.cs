@@ -1,11 +1,12 @@
 using System.Globalization;
+using DepotShift.Game.LevelPlay;
 using DepotShift.Platform.Audio;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Rendering;
 using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.Frontend;
 
 /// <summary>
 /// The level-selection screen ("Levels"): a scrolling strip of level buttons, the chosen level's number, objective and

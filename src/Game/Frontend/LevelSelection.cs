@@ -1,6 +1,6 @@
 using DepotShift.Platform.Core;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.Frontend;
 
 /// <summary>
 /// The level-selection screen. This file holds the selected level, the one value that lives across scene loads

@@ -1,6 +1,6 @@
 using DepotShift.Platform.Core;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.Frontend;
 
 /// <summary>A delayed way back to the main menu, for a scene button: 5 s (scaled time) after the call scene 1 loads.</summary>
 public sealed class LoadScene : Behaviour

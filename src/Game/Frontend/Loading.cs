@@ -1,6 +1,6 @@
 using DepotShift.Platform.Core;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.Frontend;
 
 /// <summary>The immediate loader: loads the game scene as soon as its own scene starts.</summary>
 public sealed class Loading : Behaviour

@@ -1,7 +1,7 @@
 using DepotShift.Platform.Core;
 using DepotShift.Platform.UI;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.Frontend;
 
 /// <summary>
 /// The loading screen's loader: 5 s after it becomes active (scaled time) it starts loading the next scene by build index,

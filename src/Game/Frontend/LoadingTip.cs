@@ -1,7 +1,7 @@
 using DepotShift.Platform.Core;
 using DepotShift.Platform.UI;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.Frontend;
 
 /// <summary>
 /// The loading screen's tip for the level being loaded: <see cref="tip"/> shows <see cref="levelTips"/>[selected level]

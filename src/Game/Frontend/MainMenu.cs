@@ -3,7 +3,7 @@ using DepotShift.Platform.Core;
 using DepotShift.Platform.Rendering;
 using DepotShift.Platform.UI;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.Frontend;
 
 /// <summary>
 /// The main menu ("Home"): main, settings and exit-confirmation panels, the control-mode choice with its highlight, the

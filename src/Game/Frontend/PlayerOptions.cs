@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.Frontend;
 
 /// <summary>How the settings menu and the pause panel write the player's options (<see cref="Options"/>) as text.</summary>
 public static class PlayerOptions

@@ -4,7 +4,7 @@ using DepotShift.Platform.Input;
 using DepotShift.Platform.Rendering;
 using DepotShift.Platform.UI;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.Frontend;
 
 /// <summary>
 /// The settings menu (from the main menu and the pause panel): steering sensitivity, master and effects volume, and the

@@ -1,7 +1,7 @@
 using DepotShift.Platform.Audio;
 using DepotShift.Platform.Core;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.Frontend;
 
 /// <summary>Holds the splash scene's sound source; the sound plays as the source is set up, this only watches it.</summary>
 public sealed class SplashScreen : Behaviour

@@ -1,7 +1,7 @@
 using DepotShift.Platform.Characters;
 using DepotShift.Platform.Core;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.Frontend;
 
 /// <summary>
 /// Freezes the object's animation after <see cref="stopDelay"/> seconds of real time, so it stops on time even while the

@@ -1,7 +1,7 @@
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Services;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.Frontend;
 
 /// <summary>
 /// The advertising-consent dialog of the first scene. A player who said yes before waits 2 s and then 5 s before the

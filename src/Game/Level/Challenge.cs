@@ -1,4 +1,4 @@
-namespace DepotShift.Game;
+namespace DepotShift.Game.LevelPlay;
 
 /// <summary>One challenge of a challenge-script level. Only the destination is acted on; the rest is level data.</summary>
 public sealed class Challenge

@@ -1,4 +1,4 @@
-namespace DepotShift.Game;
+namespace DepotShift.Game.LevelPlay;
 
 /// <summary>Active-actor index; every per-actor array of the game scene uses this order.</summary>
 public enum CharacterState

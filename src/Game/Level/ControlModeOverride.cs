@@ -1,4 +1,4 @@
-namespace DepotShift.Game;
+namespace DepotShift.Game.LevelPlay;
 
 /// <summary>
 /// A control mode chosen for one run only (the autopilot's <c>--autoplay-mode</c>): the game scene steers with it while the

@@ -2,7 +2,7 @@ using DepotShift.Platform.Core;
 using DepotShift.Platform.Rendering;
 using DepotShift.Platform.UI;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.LevelPlay;
 
 /// <summary>
 /// The fork-height gauge beside the lift lever: the lever's value is the lift speed and snaps to 0 on release, so this

@@ -3,7 +3,7 @@ using DepotShift.Platform.Characters;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Vehicles;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.LevelPlay;
 
 /// <summary>
 /// Which actor the player controls (forklift, truck, hinged-door van or on foot), its camera and its control panel.

@@ -3,7 +3,7 @@ using DepotShift.Platform.Core;
 using DepotShift.Platform.Input;
 using DepotShift.Platform.UI;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.LevelPlay;
 
 /// <summary>
 /// Start of play and the countdown: the 3-2-1 fade after the objectives, handing the first actor over, and the

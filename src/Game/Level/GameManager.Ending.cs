@@ -1,8 +1,9 @@
 using System.Globalization;
+using DepotShift.Game.Frontend;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.UI;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.LevelPlay;
 
 /// <summary>
 /// How the level ends: failed (with its reason on the failed panel) or completed (progress, cash and the end panel).

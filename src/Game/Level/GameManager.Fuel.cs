@@ -1,7 +1,7 @@
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Vehicles;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.LevelPlay;
 
 /// <summary>
 /// The truck's fuel: the timer that burns it, the bar with its low-fuel blink, and refilling at the station.

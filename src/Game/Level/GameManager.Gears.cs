@@ -1,6 +1,6 @@
 using DepotShift.Platform.UI;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.LevelPlay;
 
 /// <summary>
 /// The gear buttons and the gear display of the truck, the van and the forklift.

@@ -1,7 +1,7 @@
 using System.Numerics;
 using DepotShift.Platform.Core;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.LevelPlay;
 
 /// <summary>
 /// The forklift's lift lever: the forks move in the physics steps while it is held.

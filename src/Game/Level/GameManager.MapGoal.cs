@@ -1,6 +1,7 @@
+using DepotShift.Game.Cargo;
 using DepotShift.Platform.Core;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.LevelPlay;
 
 /// <summary>
 /// The goal the minimap's edge arrow points at: the pumps first on a low tank, else the current task's goal.

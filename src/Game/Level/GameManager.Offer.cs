@@ -1,7 +1,8 @@
+using DepotShift.Game.Cargo;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.UI;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.LevelPlay;
 
 /// <summary>
 /// The rewarded-video offer after a loss (a box on the road, time up, out of fuel): what it says, what a watched

@@ -1,7 +1,7 @@
 using DepotShift.Platform.Characters;
 using DepotShift.Platform.Core;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.LevelPlay;
 
 /// <summary>
 /// The panels of the play screen (one shown at a time), the fade overlay and the objectives shown before play.

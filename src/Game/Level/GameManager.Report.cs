@@ -1,7 +1,7 @@
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Hosting;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.LevelPlay;
 
 /// <summary>
 /// What the run report reads of the level: its number, task, panel shown and countdown.

@@ -1,7 +1,9 @@
+using DepotShift.Game.Cameras;
+using DepotShift.Game.World;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Input;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.LevelPlay;
 
 /// <summary>
 /// Resetting the vehicle: the reset key (Backspace by default, the "resetVehicle" action) or the pause panel's button

@@ -1,4 +1,6 @@
 using System.Numerics;
+using DepotShift.Game.Frontend;
+using DepotShift.Game.World;
 using DepotShift.Platform.Cameras;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Hosting;
@@ -7,7 +9,7 @@ using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
 using DepotShift.Platform.Vehicles;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.LevelPlay;
 
 /// <summary>
 /// The controller of the game scene, on the object tagged "GameManager" next to <see cref="TaskManager"/>. This file holds

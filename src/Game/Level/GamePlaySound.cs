@@ -2,7 +2,7 @@ using DepotShift.Platform.Audio;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Rendering;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.LevelPlay;
 
 /// <summary>The game scene's one-shot sounds (on the main camera): each call plays its clip once over whatever plays.</summary>
 public sealed class GamePlaySound : Behaviour

@@ -1,4 +1,4 @@
-namespace DepotShift.Game;
+namespace DepotShift.Game.LevelPlay;
 
 /// <summary>A level's ordered task list.</summary>
 public sealed class Level

@@ -1,4 +1,4 @@
-namespace DepotShift.Game;
+namespace DepotShift.Game.LevelPlay;
 
 /// <summary>One level of the challenge script: its seconds left and its challenges in order.</summary>
 public sealed class LevelDesig

@@ -1,6 +1,6 @@
 using DepotShift.Platform.Core;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.LevelPlay;
 
 /// <summary>The rules of one level of the game scene (scene data, one record per level in <c>GameManager.lvl_info</c>).</summary>
 public sealed class LevelDesign

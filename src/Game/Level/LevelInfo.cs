@@ -1,4 +1,4 @@
-namespace DepotShift.Game;
+namespace DepotShift.Game.LevelPlay;
 
 /// <summary>One level of the parking-sequence script: seconds left and the cars to park, in order.</summary>
 public sealed class LevelInfo

@@ -1,6 +1,6 @@
 using DepotShift.Platform.Core;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.LevelPlay;
 
 /// <summary>
 /// Challenge script: moves <see cref="targetTemplate"/> to the current challenge's destination, steps to the next challenge

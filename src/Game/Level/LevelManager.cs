@@ -1,6 +1,6 @@
 using DepotShift.Platform.Core;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.LevelPlay;
 
 /// <summary>
 /// Parking-sequence script: counts the level's time down once a second from the start (scaled time, so pause freezes it)

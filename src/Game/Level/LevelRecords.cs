@@ -1,10 +1,7 @@
 using System.Globalization;
 using DepotShift.Platform.Services;
 
-namespace DepotShift.Game;
-
-/// <summary>What a finished run earned and what the level's record is after it.</summary>
-public readonly record struct LevelRecord(int RunStars, float RunSeconds, int BestStars, float BestSeconds, bool NewBest);
+namespace DepotShift.Game.LevelPlay;
 
 /// <summary>
 /// Stars and best times per level, kept in the settings store ("Stars{n}" int, "BestTime{n}" float seconds, n the

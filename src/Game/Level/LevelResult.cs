@@ -2,7 +2,7 @@ using DepotShift.Platform.Core;
 using DepotShift.Platform.Rendering;
 using DepotShift.Platform.UI;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.LevelPlay;
 
 /// <summary>
 /// The stars and times of the complete panels, next to the level controller: records the finished run in the settings

@@ -2,7 +2,7 @@ using DepotShift.Platform.Core;
 using DepotShift.Platform.Hosting;
 using DepotShift.Platform.UI;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.LevelPlay;
 
 /// <summary>
 /// The pause panel's "Save replay": writes the level being played (as kept since its start) next to the log, for a bug

@@ -1,6 +1,6 @@
 using DepotShift.Platform.Core;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.LevelPlay;
 
 /// <summary>One task of a level: who does it, what kind it is, its boxes and where its goal marker stands.</summary>
 public sealed class Task

@@ -1,8 +1,11 @@
 using System.Numerics;
+using DepotShift.Game.Cargo;
+using DepotShift.Game.Frontend;
+using DepotShift.Game.World;
 using DepotShift.Platform.Cameras;
 using DepotShift.Platform.Core;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.LevelPlay;
 
 /// <summary>
 /// The task sequencer of the game scene, next to <see cref="GameManager"/>: turns on only the selected level's content, shows

@@ -1,4 +1,4 @@
-namespace DepotShift.Game;
+namespace DepotShift.Game.LevelPlay;
 
 /// <summary>Kind of a task in a level's list.</summary>
 public enum TaskType

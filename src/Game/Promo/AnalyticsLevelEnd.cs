@@ -1,7 +1,8 @@
+using DepotShift.Game.Frontend;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Services;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.Promo;
 
 /// <summary>Sends one level progression event each time its object is shown (put it on the complete and failed panels).</summary>
 public sealed class AnalyticsLevelEnd : Behaviour

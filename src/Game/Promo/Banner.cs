@@ -1,7 +1,8 @@
+using DepotShift.Game.Frontend;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Services;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.Promo;
 
 /// <summary>
 /// Asks for the banner once when its object starts; the ad service keeps it up from then on. A banner asked for before

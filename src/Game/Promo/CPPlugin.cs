@@ -1,9 +1,10 @@
+using DepotShift.Game.Frontend;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Rendering;
 using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.Promo;
 
 /// <summary>
 /// The promotion button: one picture of the cross-promotion pack on <see cref="adImage"/>, and a click opens the promoted

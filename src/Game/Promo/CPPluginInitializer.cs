@@ -2,7 +2,7 @@ using System.Globalization;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Services;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.Promo;
 
 /// <summary>
 /// Fetches the cross-promotion pack (pack base address + bundle id + ".zip") into "CP Plugin/" under the data folder and

@@ -1,7 +1,7 @@
 using DepotShift.Platform.Core;
 using DepotShift.Platform.UI;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.Promo;
 
 /// <summary>Places the promotion button on this screen and reveals it once a picture is loaded; hides it when the screen goes.</summary>
 public sealed class CrossPromotionController : Behaviour

@@ -1,6 +1,6 @@
 using DepotShift.Platform.Core;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.Promo;
 
 /// <summary>Reveals the promotion button as soon as its object starts (only when a picture is already loaded).</summary>
 public sealed class Demo : Behaviour

@@ -1,15 +1,8 @@
+using DepotShift.Game.Frontend;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.UI;
 
-namespace DepotShift.Game;
-
-/// <summary>One named link of a rich-text label and the address it opens.</summary>
-public sealed class HyperLinkDetails
-{
-    public string hyperlinkName = string.Empty;
-
-    public string hyperlinkURL = string.Empty;
-}
+namespace DepotShift.Game.Promo;
 
 /// <summary>
 /// On a rich-text label: a click on one of its named links opens the address listed for that name (the first entry

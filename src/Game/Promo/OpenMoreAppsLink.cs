@@ -1,7 +1,8 @@
+using DepotShift.Game.Frontend;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.UI;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.Promo;
 
 /// <summary>On a button: a click opens the ad service's more-apps address, when it has one.</summary>
 public sealed class OpenMoreAppsLink : Behaviour

@@ -1,7 +1,8 @@
+using DepotShift.Game.Frontend;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Services;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.Promo;
 
 /// <summary>A plain watch-a-video button target: shows a video when one is ready and grants nothing itself.</summary>
 public sealed class RewardedVideo : Behaviour

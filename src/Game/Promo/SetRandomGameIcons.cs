@@ -1,8 +1,9 @@
+using DepotShift.Game.Frontend;
 using DepotShift.Platform.Characters;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.UI;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.Promo;
 
 /// <summary>
 /// A rotating set of icons, one per promoted title: the children of this object, each with a button, whose object

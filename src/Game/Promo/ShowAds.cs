@@ -1,6 +1,7 @@
+using DepotShift.Game.Frontend;
 using DepotShift.Platform.Core;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.Promo;
 
 /// <summary>Asks for an interstitial every time its object is shown; any pacing is the ad service's.</summary>
 public sealed class ShowAds : Behaviour

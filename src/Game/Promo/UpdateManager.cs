@@ -1,9 +1,10 @@
 using System.Globalization;
+using DepotShift.Game.Frontend;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.Promo;
 
 /// <summary>
 /// The weekly refresh of the promotion pack, on the downloader's object. The schedule lives in the settings:

@@ -1,7 +1,7 @@
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Rendering;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.World;
 
 /// <summary>
 /// Flips a box's main texture through <see cref="box_textures"/>, one picture every <see cref="limit"/> + 2 physics steps,

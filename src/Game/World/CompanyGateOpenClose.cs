@@ -1,8 +1,8 @@
+using System.Numerics;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
-using System.Numerics;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.World;
 
 /// <summary>
 /// A double gate or double door: two leaves that swing about their own vertical axes toward the request in

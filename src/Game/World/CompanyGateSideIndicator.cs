@@ -1,7 +1,7 @@
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.World;
 
 /// <summary>
 /// A trigger volume on one side of a company gate, placed below the gate object: a "Player" entering it tells the gate which

@@ -1,7 +1,7 @@
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Rendering;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.World;
 
 /// <summary>
 /// Runs the material float "_Level" up in a loop at 0.6 a second of unscaled time (0.01 a frame at 60 FPS, so it keeps

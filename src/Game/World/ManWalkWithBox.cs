@@ -1,10 +1,13 @@
 using System.Numerics;
+using DepotShift.Game.Cameras;
+using DepotShift.Game.Cargo;
+using DepotShift.Game.LevelPlay;
 using DepotShift.Platform.Cameras;
 using DepotShift.Platform.Characters;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Vehicles;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.World;
 
 /// <summary>
 /// The box carrier who takes the truck's delivery into the building. It walks the children of the "MeatPointer" container

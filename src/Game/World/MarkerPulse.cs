@@ -1,7 +1,7 @@
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Rendering;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.World;
 
 /// <summary>
 /// Makes a goal marker pulse so it catches the eye: the glow of every renderer on the marker and below it swings from its

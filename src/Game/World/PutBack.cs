@@ -1,8 +1,9 @@
 using System.Numerics;
+using DepotShift.Game.LevelPlay;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.World;
 
 /// <summary>
 /// Puts a vehicle that got off the playable ground back on it: when one falls below <see cref="fallHeight"/> or leaves

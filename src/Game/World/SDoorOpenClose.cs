@@ -1,6 +1,6 @@
 using DepotShift.Platform.Core;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.World;
 
 /// <summary>Holder of a sliding door's two panels and their travel; it does nothing when its volume is entered.</summary>
 public sealed class SDoorOpenClose : Behaviour

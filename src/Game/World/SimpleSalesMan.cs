@@ -3,7 +3,7 @@ using DepotShift.Platform.Characters;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Services;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.World;
 
 /// <summary>
 /// The salesman who comes out when the truck is parked for a delivery: walks from the driver's door to

@@ -2,7 +2,7 @@ using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
 using DepotShift.Platform.Vehicles;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.World;
 
 /// <summary>
 /// Stop-and-go of a traffic car: a vehicle or the person on foot in the car's trigger volume stops it; it drives on

@@ -1,7 +1,8 @@
 using System.Numerics;
+using DepotShift.Game.Frontend;
 using DepotShift.Platform.Core;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.World;
 
 /// <summary>
 /// Puts every vehicle at its start pose for the selected level when the scene starts.

@@ -2,7 +2,7 @@ using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
 using DepotShift.Platform.Vehicles;
 
-namespace DepotShift.Game;
+namespace DepotShift.Game.World;
 
 /// <summary>
 /// One-off tuning of a free-rolling helper wheel when it starts: a single substep, no grip, a token motor torque, and a

@@ -3,27 +3,6 @@ using DepotShift.Platform.Rendering;
 
 namespace DepotShift.Platform.Audio;
 
-/// <summary>Where sounds go: the desktop's audio device, or nothing in headless runs and tests.</summary>
-public interface IAudioSink
-{
-    void PlayOneShot(AudioClip clip, float volume);
-
-    /// <summary>Starts, updates or stops a looping sound owned by <paramref name="owner"/>.</summary>
-    void SetLoop(object owner, AudioClip? clip, float volume, float pitch, bool playing);
-}
-
-/// <summary>Keeps what was played, for tests and headless runs.</summary>
-public sealed class RecordingAudioSink : IAudioSink
-{
-    public List<string> Played { get; } = new();
-
-    public void PlayOneShot(AudioClip clip, float volume) => Played.Add(clip.Name);
-
-    public void SetLoop(object owner, AudioClip? clip, float volume, float pitch, bool playing)
-    {
-    }
-}
-
 /// <summary>
 /// A sound source on an object: one-shot clips at a volume, overlapping whatever plays, and an optional loop
 /// (an engine hum) whose pitch code may change every frame.

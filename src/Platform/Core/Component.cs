@@ -142,7 +142,6 @@ public abstract class Component
     {
     }
 
-
     // the engine calls the hooks through these (the hooks stay protected so any assembly overrides them the same way)
     internal void CallCreated() => OnCreated();
 
@@ -224,9 +223,4 @@ public abstract class Component
     public void Destroy(Component component) => Engine.Destroy(component);
 
     public override string ToString() => (Object?.Path ?? "?") + "[" + GetType().Name + "]";
-}
-
-/// <summary>Base for scripted components (the game's own behaviours).</summary>
-public abstract class Behaviour : Component
-{
 }

@@ -4,31 +4,6 @@ using DepotShift.Platform.Services;
 
 namespace DepotShift.Platform.Core;
 
-/// <summary>A system stepped inside each fixed physics step, after the components' physics-step calls (the physics world).</summary>
-public interface IFixedStepSystem
-{
-    void Simulate(float dt);
-}
-
-/// <summary>A system run in step 1 of the frame, after input is sampled (UI event delivery, services that tick on the main thread).</summary>
-public interface IFrameSystem
-{
-    void EarlyUpdate();
-}
-
-/// <summary>The answers to "has this background work finished?" in the order the game asked them, for recordings and replays.</summary>
-public interface IBackgroundTape
-{
-    /// <summary>True while a replay gives the answers.</summary>
-    bool Replaying { get; }
-
-    /// <summary>The next recorded answer (replays).</summary>
-    bool NextAnswer();
-
-    /// <summary>Keeps an answer just given (recordings).</summary>
-    void NoteAnswer(bool finished);
-}
-
 /// <summary>
 /// The engine: owns time, input, the current scene, the component lifecycle, routines, timers and the scene list.
 /// A host (the desktop window or the headless runner, or a test) feeds input and calls <see cref="Step"/> once per frame,

@@ -5,9 +5,3 @@ namespace DepotShift.Platform.Core;
 public sealed class SceneFieldAttribute : Attribute
 {
 }
-
-/// <summary>Marks a public field that scene files must not set (run-time state).</summary>
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class NotInSceneAttribute : Attribute
-{
-}

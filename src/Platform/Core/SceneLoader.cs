@@ -8,42 +8,6 @@ using DepotShift.Platform.UI;
 
 namespace DepotShift.Platform.Core;
 
-/// <summary>A scene file that could not be loaded; the message names the file, the object path and the field.</summary>
-public sealed class SceneLoadException : Exception
-{
-    public SceneLoadException(string message)
-        : base(message)
-    {
-    }
-
-    public SceneLoadException(string message, Exception inner)
-        : base(message, inner)
-    {
-    }
-
-    public SceneLoadException()
-    {
-    }
-}
-
-/// <summary>The result of reading a scene file: built, bound, not yet attached to an engine.</summary>
-public sealed class LoadedScene
-{
-    internal LoadedScene(string name, List<SceneObject> roots, Dictionary<string, SceneObject> ids)
-    {
-        Name = name;
-        Roots = roots;
-        Ids = ids;
-    }
-
-    public string Name { get; }
-
-    public List<SceneObject> Roots { get; }
-
-    /// <summary>Objects by their file id (top-level scope).</summary>
-    public Dictionary<string, SceneObject> Ids { get; }
-}
-
 /// <summary>
 /// Reads scene and template JSON: builds the object trees, creates components by class name, then binds every field
 /// once the whole file is read, so references by id may point forward. Any misspelt type, field or reference fails the

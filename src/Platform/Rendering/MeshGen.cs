@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace DepotShift.Platform.Rendering;
 
-/// <summary>One piece of a combined mesh: its geometry, where it sits in the combined mesh, and its vertex colour.</summary>
-public readonly record struct MeshPart(MeshData Mesh, Matrix4x4 Local, Rgba Color);
-
 /// <summary>
 /// Procedural low-poly meshes. Every shape is centred on the origin with its full size given (a 1 x 1 x 1 box spans -0.5..0.5),
 /// faces are flat shaded (each face has its own vertices and normal) and front faces wind counter-clockwise seen from outside.

@@ -3,25 +3,6 @@ using System.Text.Json;
 
 namespace DepotShift.Platform.Services;
 
-/// <summary>Status of a progression event; the numbers are the ones scenes store.</summary>
-public enum ProgressionStatus
-{
-    /// <summary>No status.</summary>
-    Undefined = 0,
-
-    /// <summary>A level started.</summary>
-    Start = 1,
-
-    /// <summary>A level was completed.</summary>
-    Complete = 2,
-
-    /// <summary>A level was failed.</summary>
-    Fail = 3,
-}
-
-/// <summary>One recorded analytics event (kept in memory for tests and the soak run).</summary>
-public readonly record struct AnalyticsEvent(DateTime TimeUtc, string Event, ProgressionStatus Status, string Name, int Score);
-
 /// <summary>
 /// The analytics service: events are appended as JSON lines to <c>analytics.jsonl</c> in the data folder, one
 /// line per event with its UTC time, for example

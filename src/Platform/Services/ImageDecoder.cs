@@ -4,45 +4,6 @@ using SkiaSharp;
 
 namespace DepotShift.Platform.Services;
 
-/// <summary>A decoded picture: straight (not premultiplied) RGBA bytes, four per pixel, rows top to bottom.</summary>
-public sealed class DecodedImage
-{
-    internal DecodedImage(int width, int height, byte[] rgba)
-    {
-        Width = width;
-        Height = height;
-        Rgba = rgba;
-    }
-
-    /// <summary>Width in pixels.</summary>
-    public int Width { get; }
-
-    /// <summary>Height in pixels.</summary>
-    public int Height { get; }
-
-    /// <summary>Width × height × 4 bytes: R, G, B, A.</summary>
-    public byte[] Rgba { get; }
-}
-
-/// <summary>Outcome of a decode: the image, or why there is none.</summary>
-public sealed class ImageDecodeResult
-{
-    internal ImageDecodeResult(DecodedImage? image, string error)
-    {
-        Image = image;
-        Error = error;
-    }
-
-    /// <summary>True when <see cref="Image"/> is set.</summary>
-    public bool Success => Image != null;
-
-    /// <summary>The picture, or null on failure.</summary>
-    public DecodedImage? Image { get; }
-
-    /// <summary>Why decoding failed; empty on success.</summary>
-    public string Error { get; }
-}
-
 /// <summary>
 /// Decodes PNG and JPG pictures from untrusted files (the promotion pack) with SkiaSharp: files over 4 MiB are
 /// refused, the magic bytes must match, and the size (read before decoding) must be at most 2048 × 2048. Use

@@ -6,14 +6,6 @@ using System.Text;
 
 namespace DepotShift.Platform.Services;
 
-/// <summary>Severity of a log line.</summary>
-public enum LogLevel
-{
-    Info,
-    Warning,
-    Error,
-}
-
 /// <summary>
 /// Plain-text log: every line goes to an optional log file in the data folder and into a small in-memory ring that
 /// tests read back; warnings and errors also go to stderr (unless muted), so the terminal stays quiet and the details

@@ -4,22 +4,6 @@ using System.Text.Json;
 
 namespace DepotShift.Platform.Services;
 
-/// <summary>The type of a value held in the <see cref="SettingsStore"/>.</summary>
-public enum SettingKind
-{
-    /// <summary>32-bit integer.</summary>
-    Int,
-
-    /// <summary>32-bit float (always finite).</summary>
-    Float,
-
-    /// <summary>String.</summary>
-    String,
-}
-
-/// <summary>One key of the settings store with its typed value (only the field of its kind is meaningful).</summary>
-public readonly record struct SettingEntry(string Key, SettingKind Kind, int IntValue, float FloatValue, string? StringValue);
-
 /// <summary>
 /// The persistent key-value store of the game: typed int, float and string values in one JSON file.
 /// </summary>

@@ -3,30 +3,6 @@ using System.IO.Compression;
 
 namespace DepotShift.Platform.Services;
 
-/// <summary>Outcome of <see cref="ZipExtractor.Extract"/>: success with the file names written, or the reason of the refusal.</summary>
-public sealed class ZipExtractResult
-{
-    internal ZipExtractResult(bool success, string error, IReadOnlyList<string> files, IReadOnlyList<string>? skipped = null)
-    {
-        Success = success;
-        Error = error;
-        Files = files;
-        Skipped = skipped ?? Array.Empty<string>();
-    }
-
-    /// <summary>True when every entry passed and the files are in the target folder.</summary>
-    public bool Success { get; }
-
-    /// <summary>Why the archive was refused; empty on success.</summary>
-    public string Error { get; }
-
-    /// <summary>Names (no folder) of the files written, in archive order; empty on failure.</summary>
-    public IReadOnlyList<string> Files { get; }
-
-    /// <summary>Full names of the entries left out because they are not pack images (other files, folders, images in sub-folders); empty on failure.</summary>
-    public IReadOnlyList<string> Skipped { get; }
-}
-
 /// <summary>
 /// Unpacks a downloaded promotion pack. Only plain files with flat names of the form <c>package.id.png</c> or
 /// <c>package.id.jpg</c> (lower-case extension) are unpacked, unique ignoring case, within size and compression-ratio
@@ -289,42 +265,5 @@ public sealed class ZipExtractor
         }
 
         return new string(chars);
-    }
-}
-
-/// <summary>CRC-32 (IEEE, as zip uses it).</summary>
-internal static class Crc32
-{
-    public const uint Start = 0xFFFFFFFFu;
-
-    private static readonly uint[] Table = MakeTable();
-
-    public static uint Update(uint crc, ReadOnlySpan<byte> data)
-    {
-        foreach (byte b in data)
-        {
-            crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        }
-
-        return crc;
-    }
-
-    public static uint Finish(uint crc) => crc ^ 0xFFFFFFFFu;
-
-    private static uint[] MakeTable()
-    {
-        var t = new uint[256];
-        for (uint i = 0; i < 256; i++)
-        {
-            uint c = i;
-            for (int k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-
-            t[i] = c;
-        }
-
-        return t;
     }
 }

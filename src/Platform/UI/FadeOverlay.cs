@@ -3,12 +3,6 @@ using DepotShift.Platform.Rendering;
 
 namespace DepotShift.Platform.UI;
 
-/// <summary>Components that follow an animator's bool parameters (the animator calls this when one is set).</summary>
-public interface IAnimatorBoolListener
-{
-    void OnAnimatorBool(string name, bool value);
-}
-
 /// <summary>
 /// A full-screen colour over its canvas whose opacity follows the bool "Fade": it fades in over <see cref="duration"/>
 /// seconds while <see cref="fade"/> is true and out while it is false, on real time (a pause does not stop it). It starts

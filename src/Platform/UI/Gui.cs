@@ -3,47 +3,6 @@ using DepotShift.Platform.Rendering;
 
 namespace DepotShift.Platform.UI;
 
-/// <summary>One queued immediate-mode draw: a texture stretched into a window rectangle (origin top-left, pixels).</summary>
-public readonly struct GuiItem
-{
-    public GuiItem(UiRect rect, TextureAsset? texture, Rgba tint)
-    {
-        Rect = rect;
-        Texture = texture;
-        Tint = tint;
-    }
-
-    public UiRect Rect { get; }
-
-    public TextureAsset? Texture { get; }
-
-    public Rgba Tint { get; }
-}
-
-/// <summary>The draws queued for the next immediate-mode pass (an engine service).</summary>
-public sealed class GuiQueue
-{
-    private readonly List<GuiItem> _items = new();
-
-    public IReadOnlyList<GuiItem> Items => _items;
-
-    public void Add(in GuiItem item) => _items.Add(item);
-
-    public void Clear() => _items.Clear();
-
-    public static GuiQueue For(Engine engine)
-    {
-        GuiQueue? q = engine.GetService<GuiQueue>();
-        if (q == null)
-        {
-            q = new GuiQueue();
-            engine.SetService(q);
-        }
-
-        return q;
-    }
-}
-
 /// <summary>
 /// Immediate-mode drawing, normally from a component's OnGui (which the host runs after drawing the UI). Coordinates are
 /// window pixels with the origin at the top-left. The host draws the queue after the UI, then empties it.

@@ -4,14 +4,6 @@ using DepotShift.Platform.Input;
 
 namespace DepotShift.Platform.UI;
 
-public enum SliderDirection
-{
-    LeftToRight,
-    RightToLeft,
-    BottomToTop,
-    TopToBottom,
-}
-
 /// <summary>
 /// A lever or bar with a value between <see cref="minValue"/> and <see cref="maxValue"/>. A pointer pressing it sets the
 /// value from its position along <see cref="direction"/> and drags it; <see cref="onPressed"/> fires with true on the

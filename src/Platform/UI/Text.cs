@@ -4,28 +4,6 @@ using DepotShift.Platform.Rendering;
 
 namespace DepotShift.Platform.UI;
 
-/// <summary>Listeners that take a link name (a rich-text label's hyperlink clicks).</summary>
-public sealed class LinkEvent
-{
-    private readonly List<Action<string>> _listeners = new();
-
-    public int ListenerCount => _listeners.Count;
-
-    public void AddListener(Action<string> listener) => _listeners.Add(listener);
-
-    public void RemoveListener(Action<string> listener) => _listeners.Remove(listener);
-
-    public void RemoveAllListeners() => _listeners.Clear();
-
-    public void Invoke(string name)
-    {
-        for (int i = 0; i < _listeners.Count; i++)
-        {
-            _listeners[i](name);
-        }
-    }
-}
-
 /// <summary>
 /// A label in the game's one font family. With <see cref="richText"/> it understands colour, bold and named links
 /// (see <see cref="TextLayout"/>); a click on a link reports the link's name through <see cref="onLinkClicked"/>.

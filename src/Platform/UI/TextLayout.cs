@@ -2,33 +2,6 @@ using DepotShift.Platform.Rendering;
 
 namespace DepotShift.Platform.UI;
 
-public enum TextAnchor
-{
-    UpperLeft,
-    UpperCenter,
-    UpperRight,
-    MiddleLeft,
-    MiddleCenter,
-    MiddleRight,
-    LowerLeft,
-    LowerCenter,
-    LowerRight,
-}
-
-/// <summary>One run of text on one line with one look, placed relative to the text's rectangle (canvas units).</summary>
-public struct TextPiece
-{
-    public string Text;
-    public float X;
-    public float Y;
-    public float Width;
-    public Rgba Color;
-    public bool Bold;
-
-    /// <summary>Index into <see cref="TextLayout.LinkNames"/>, or −1.</summary>
-    public int Link;
-}
-
 /// <summary>
 /// Rich text split into styled runs and laid out in lines. Tags: <c>&lt;color=#RRGGBB&gt;</c> (or #RRGGBBAA, quotes
 /// allowed) … <c>&lt;/color&gt;</c>, <c>&lt;b&gt;</c> … <c>&lt;/b&gt;</c>, <c>&lt;link="name"&gt;</c> … <c>&lt;/link&gt;</c>.

@@ -1,27 +1,6 @@
-using System.Numerics;
 using DepotShift.Platform.Core;
 
 namespace DepotShift.Platform.UI;
-
-/// <summary>What a widget is told about one pointer (window pixels).</summary>
-public readonly struct PointerEvent
-{
-    public PointerEvent(int pointerId, Vector2 position, Vector2 delta, Vector2 pressPosition)
-    {
-        PointerId = pointerId;
-        Position = position;
-        Delta = delta;
-        PressPosition = pressPosition;
-    }
-
-    public int PointerId { get; }
-
-    public Vector2 Position { get; }
-
-    public Vector2 Delta { get; }
-
-    public Vector2 PressPosition { get; }
-}
 
 /// <summary>
 /// Base of the widgets that react to the pointer, keys and the gamepad (buttons, sliders, scroll views, the steering

@@ -4,18 +4,6 @@ using DepotShift.Platform.Physics;
 
 namespace DepotShift.Platform.Vehicles;
 
-/// <summary>What a wheel stands on.</summary>
-public struct WheelHit
-{
-    public Vector3 point;
-    public Vector3 normal;
-    public Collider? collider;
-    /// <summary>Suspension force, N.</summary>
-    public float force;
-    public float forwardSlip;
-    public float sidewaysSlip;
-}
-
 /// <summary>
 /// A raycast wheel of the rigid body above it. The ray starts at <see cref="center"/> (the top of the suspension
 /// travel) and runs down the object's −y for <see cref="suspensionDistance"/> + <see cref="radius"/>.

@@ -43,19 +43,3 @@ public struct WheelFrictionCurve
 
     public static WheelFrictionCurve DefaultSideways => new(0.2f, 1f, 0.5f, 0.75f, 1f);
 }
-
-/// <summary>A suspension spring: rate (N per unit of compression), damper (N per unit/s), and the rest point
-/// along the travel as a fraction (0 fully extended, 1 fully compressed).</summary>
-public struct JointSpring
-{
-    public float spring;
-    public float damper;
-    public float targetPosition;
-
-    public JointSpring(float spring, float damper, float targetPosition)
-    {
-        this.spring = spring;
-        this.damper = damper;
-        this.targetPosition = targetPosition;
-    }
-}

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using DepotShift.Desktop.Host;
 using DepotShift.Game;
+using DepotShift.Game.Frontend;
+using DepotShift.Game.LevelPlay;
 using DepotShift.Platform.Hosting;
 using DepotShift.Platform.Input;
 using DepotShift.Tests.Kit;

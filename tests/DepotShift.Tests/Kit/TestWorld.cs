@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Reflection;
 using DepotShift.Game;
+using DepotShift.Game.Frontend;
+using DepotShift.Game.LevelPlay;
 using DepotShift.Platform.Audio;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Input;

@@ -1,4 +1,4 @@
-using DepotShift.Game;
+using DepotShift.Game.LevelPlay;
 using DepotShift.Platform.Input;
 using DepotShift.Platform.UI;
 using DepotShift.Tests.Kit;

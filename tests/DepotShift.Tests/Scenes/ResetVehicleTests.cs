@@ -1,5 +1,7 @@
 using System.Numerics;
-using DepotShift.Game;
+using DepotShift.Game.Cameras;
+using DepotShift.Game.LevelPlay;
+using DepotShift.Game.World;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Input;
 using DepotShift.Platform.Services;

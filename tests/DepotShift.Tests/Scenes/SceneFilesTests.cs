@@ -339,7 +339,7 @@ public class SceneFilesTests
 
     private static LoadedScene Load(string file)
     {
-        DepotShift.Game.LevelSelection.current_level = 0; // the game scene checks the selected level as it loads
+        DepotShift.Game.Frontend.LevelSelection.current_level = 0; // the game scene checks the selected level as it loads
         return NewLoader().LoadFile(Path.Combine(ScenesDir, file));
     }
 

@@ -1,4 +1,5 @@
 using DepotShift.Game;
+using DepotShift.Game.LevelPlay;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Input;
 using DepotShift.Platform.Services;

@@ -1,11 +1,14 @@
 using System.Numerics;
 using DepotShift.Desktop.Host;
 using DepotShift.Game;
+using DepotShift.Game.Cargo;
+using DepotShift.Game.Frontend;
+using DepotShift.Game.LevelPlay;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Hosting;
 using DepotShift.Platform.Physics;
 using DepotShift.Platform.UI;
-using GameTask = DepotShift.Game.Task;
+using GameTask = DepotShift.Game.LevelPlay.Task;
 
 namespace DepotShift.Tests.Game.Autopilot;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using DepotShift.Game;
+using DepotShift.Game.Cargo;
+using DepotShift.Game.LevelPlay;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Rendering;
 using DepotShift.Platform.UI;

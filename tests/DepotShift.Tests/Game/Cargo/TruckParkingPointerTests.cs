@@ -1,5 +1,7 @@
 using System.Numerics;
-using DepotShift.Game;
+using DepotShift.Game.Cargo;
+using DepotShift.Game.LevelPlay;
+using DepotShift.Game.World;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
 using DepotShift.Platform.Rendering;

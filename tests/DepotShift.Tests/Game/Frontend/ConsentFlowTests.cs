@@ -1,6 +1,7 @@
-using DepotShift.Game;
-using DepotShift.Platform.Core;
 using System.Text.Json;
+using DepotShift.Game;
+using DepotShift.Game.Frontend;
+using DepotShift.Platform.Core;
 using DepotShift.Platform.Services;
 
 namespace DepotShift.Tests.Game.Frontend;

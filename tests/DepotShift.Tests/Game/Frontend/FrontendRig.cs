@@ -1,5 +1,5 @@
 using System.Numerics;
-using DepotShift.Game;
+using DepotShift.Game.Frontend;
 using DepotShift.Platform.Audio;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Services;

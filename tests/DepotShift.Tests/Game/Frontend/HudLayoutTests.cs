@@ -1,5 +1,5 @@
 using System.Numerics;
-using DepotShift.Game;
+using DepotShift.Game.LevelPlay;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.UI;
 

@@ -1,7 +1,8 @@
-using DepotShift.Platform.Rendering;
 using DepotShift.Game;
+using DepotShift.Game.Frontend;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Input;
+using DepotShift.Platform.Rendering;
 using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
 

@@ -1,4 +1,4 @@
-using DepotShift.Game;
+using DepotShift.Game.Frontend;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.UI;
 using DepotShift.Tests.Kit;

@@ -1,4 +1,4 @@
-using DepotShift.Game;
+using DepotShift.Game.Frontend;
 using DepotShift.Platform.Characters;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Rendering;

@@ -1,5 +1,6 @@
+using DepotShift.Game.Frontend;
+using DepotShift.Game.LevelPlay;
 using DepotShift.Platform.Core;
-using DepotShift.Game;
 using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
 

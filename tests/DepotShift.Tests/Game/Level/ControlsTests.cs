@@ -1,5 +1,5 @@
 using System.Numerics;
-using DepotShift.Game;
+using DepotShift.Game.LevelPlay;
 using DepotShift.Platform.Vehicles;
 
 namespace DepotShift.Tests.Game.Level;

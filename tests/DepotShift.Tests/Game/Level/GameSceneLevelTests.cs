@@ -1,4 +1,5 @@
-using DepotShift.Game;
+using DepotShift.Game.Cargo;
+using DepotShift.Game.LevelPlay;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Services;
 using DepotShift.Tests.Kit;
@@ -38,7 +39,7 @@ public sealed class GameSceneLevelTests
             Assert.Equal(t, tm.currentTaskIndex);
             Assert.Equal(actors[t], tm.currentTask.vehical_index);
             Assert.True(gm.user_ui_control_panel[actors[t]]!.ActiveSelf);
-            DepotShift.Game.Task task = tm.currentTask;
+            DepotShift.Game.LevelPlay.Task task = tm.currentTask;
             ForkTriggerCheck? check = tm.vehicals[0].vehical!.GetComponent<ForkTriggerCheck>();
             Assert.Equal(actors[t] == 0, check!.Enabled);
             if (task.type == TaskType.Box)

@@ -1,5 +1,8 @@
 using System.Numerics;
-using DepotShift.Game;
+using DepotShift.Game.Cargo;
+using DepotShift.Game.Frontend;
+using DepotShift.Game.LevelPlay;
+using DepotShift.Game.World;
 using DepotShift.Platform.Audio;
 using DepotShift.Platform.Cameras;
 using DepotShift.Platform.Core;
@@ -8,7 +11,7 @@ using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
 using DepotShift.Platform.Vehicles;
 using DepotShift.Tests.Kit;
-using GameTask = DepotShift.Game.Task;
+using GameTask = DepotShift.Game.LevelPlay.Task;
 
 namespace DepotShift.Tests.Game.Level;
 
@@ -68,13 +71,13 @@ public sealed class LevelFixture : IDisposable
 
         // content roots, one per level; the selected level's holds the tasks' objects
         Contents = new SceneObject[levelCount];
-        var levels = new DepotShift.Game.Level[levelCount];
+        var levels = new DepotShift.Game.LevelPlay.Level[levelCount];
         for (int l = 0; l < levelCount; l++)
         {
             var content = new SceneObject("Level" + l);
             Contents[l] = content;
             content.SetParent(Root, false);
-            levels[l] = new DepotShift.Game.Level { tasks = l == selectedLevel ? BuildTasks(tasks, content) : BuildTasks(tasks, null) };
+            levels[l] = new DepotShift.Game.LevelPlay.Level { tasks = l == selectedLevel ? BuildTasks(tasks, content) : BuildTasks(tasks, null) };
         }
 
         Tm.levels = levels;

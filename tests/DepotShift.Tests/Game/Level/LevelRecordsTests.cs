@@ -1,4 +1,5 @@
 using DepotShift.Game;
+using DepotShift.Game.LevelPlay;
 using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
 

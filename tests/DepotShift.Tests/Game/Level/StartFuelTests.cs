@@ -1,4 +1,4 @@
-using DepotShift.Game;
+using DepotShift.Game.LevelPlay;
 using DepotShift.Platform.Core;
 using DepotShift.SceneTool;
 using DepotShift.Tests.Kit;

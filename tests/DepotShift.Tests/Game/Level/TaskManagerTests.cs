@@ -1,5 +1,5 @@
 using System.Numerics;
-using DepotShift.Game;
+using DepotShift.Game.LevelPlay;
 
 namespace DepotShift.Tests.Game.Level;
 

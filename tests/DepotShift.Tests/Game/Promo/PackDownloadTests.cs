@@ -1,4 +1,5 @@
 using DepotShift.Game;
+using DepotShift.Game.Promo;
 using DepotShift.Platform.Services;
 using SkiaSharp;
 using static DepotShift.Tests.Game.Promo.Packs;

@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using DepotShift.Game;
+using DepotShift.Game.Promo;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Services;
 using DepotShift.Tests.Kit;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using DepotShift.Game;
+using DepotShift.Game.Promo;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Services;
 

@@ -1,5 +1,8 @@
 using System.Text.Json;
 using DepotShift.Game;
+using DepotShift.Game.Frontend;
+using DepotShift.Game.LevelPlay;
+using DepotShift.Game.Promo;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Hosting;
 using DepotShift.Platform.Services;

@@ -1,5 +1,8 @@
 using System.Numerics;
-using DepotShift.Game;
+using DepotShift.Game.Cameras;
+using DepotShift.Game.Cargo;
+using DepotShift.Game.LevelPlay;
+using DepotShift.Game.World;
 using DepotShift.Platform.Characters;
 using DepotShift.Platform.Core;
 using DepotShift.Tests.Game.Level;

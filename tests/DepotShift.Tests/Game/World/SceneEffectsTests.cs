@@ -1,4 +1,4 @@
-using DepotShift.Game;
+using DepotShift.Game.World;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Rendering;
 using DepotShift.Tests.Kit;

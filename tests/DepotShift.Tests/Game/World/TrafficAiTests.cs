@@ -1,5 +1,5 @@
 using System.Numerics;
-using DepotShift.Game;
+using DepotShift.Game.World;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Physics;
 using DepotShift.Platform.Vehicles;

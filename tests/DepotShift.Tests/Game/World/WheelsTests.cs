@@ -1,4 +1,4 @@
-using DepotShift.Game;
+using DepotShift.Game.World;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Vehicles;
 using DepotShift.Tests.Kit;

@@ -1,0 +1,6 @@
+namespace DepotShift.Platform.Core;
+
+/// <summary>Base for scripted components (the game's own behaviours).</summary>
+public abstract class Behaviour : Component
+{
+}

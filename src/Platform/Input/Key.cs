@@ -1,0 +1,36 @@
+namespace DepotShift.Platform.Input;
+
+/// <summary>Keys the game binds (the desktop host maps raylib keys onto these).</summary>
+public enum Key
+{
+    None,
+    W,
+    A,
+    S,
+    D,
+    Up,
+    Down,
+    Left,
+    Right,
+    G,
+    C,
+    R,
+    F,
+    E,
+    Q,
+    M,
+    P,
+    Space,
+    Enter,
+    Escape,
+    Backspace,
+    Tab,
+    F1,
+    F11,
+    F12,
+    LeftShift,
+    D1,
+    D2,
+    D3,
+    Count,
+}

@@ -1,0 +1,12 @@
+namespace DepotShift.Platform.Input;
+
+public enum PadAxis
+{
+    LeftX,
+    LeftY,
+    RightX,
+    RightY,
+    LeftTrigger,
+    RightTrigger,
+    Count,
+}

@@ -1,0 +1,9 @@
+namespace DepotShift.Platform.Services;
+
+/// <summary>Severity of a log line.</summary>
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

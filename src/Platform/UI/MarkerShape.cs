@@ -1,0 +1,9 @@
+namespace DepotShift.Platform.UI;
+
+public enum MarkerShape
+{
+    Circle,
+    Square,
+    Diamond,
+    Triangle,
+}

@@ -1,0 +1,9 @@
+namespace DepotShift.Platform.UI;
+
+public enum ScreenCorner
+{
+    TopLeft,
+    TopRight,
+    BottomLeft,
+    BottomRight,
+}
