@@ -65,6 +65,46 @@ public sealed class ForkGuide : Behaviour
 
     private bool _short;
 
+    /// <summary>How far beyond the fork tips, and how many degrees either side of the forks, a box counts as being driven at.</summary>
+    public float approach_reach = 4f;
+    public float approach_cone = 30f;
+
+    /// <summary>The forks are in front of the current box, driving at it but not under it (see <see cref="Approach"/>).</summary>
+    public bool IsApproaching => _approach.InView;
+
+    /// <summary>Where the current box stands off the forks' centre line, as of the last frame.</summary>
+    public ForkApproach Approach => _approach;
+
+    private ForkApproach _approach;
+
+    /// <summary>
+    /// Reads the box against the forks of a lift part whose forks point along its own −z: whether the box's centre stands
+    /// ahead of the lift within <paramref name="cone"/> degrees of the forks' line and at most <paramref name="reach"/>
+    /// beyond the fork tips (at <paramref name="tipZ"/>, in the lift's axes), how far it stands off that line in the
+    /// driver's frame (positive: to the right), and the whole degrees to turn to square the forks with one of the box's
+    /// sides (positive: turn right; a box is taken from any side, so −45..44).
+    /// </summary>
+    public static ForkApproach ReadApproach(Vector3 liftPosition, Quaternion liftRotation, Vector3 boxPosition, float boxYaw,
+        float tipZ, float reach, float cone)
+    {
+        Vector3 p = Vector3.Transform(boxPosition - liftPosition, Quaternion.Conjugate(liftRotation));
+        float ahead = -p.Z;
+
+        // facing the forks (−z), the driver's right is the lift's −x
+        float right = -p.X;
+        bool inView = ahead > 0f && ahead <= reach - tipZ && MathF.Abs(MathF.Atan2(p.X, ahead)) * MathUtil.Rad2Deg <= cone;
+
+        Vector3 f = Vector3.Transform(-Vector3.UnitZ, liftRotation);
+        float forksYaw = MathUtil.YawOf(new Vector3(f.X, 0f, f.Z));
+        int turn = ((int)MathF.Round(boxYaw - forksYaw) % 90 + 90) % 90;
+        if (turn >= 45)
+        {
+            turn -= 90;
+        }
+
+        return new ForkApproach(inView, right, turn);
+    }
+
     protected override void OnStart()
     {
         SceneObject? gmObject = Scene.FindWithTag("GameManager");
@@ -116,6 +156,9 @@ public sealed class ForkGuide : Behaviour
 
         bool under = box != null && lift != null && IsUnder(lift, box);
         _short = !under && box != null && lift != null && IsShortOf(lift, box);
+        _approach = !under && box != null && lift != null
+            ? ReadApproach(lift.Position, lift.Rotation, box.Position, box.Yaw, far_z, approach_reach, approach_cone)
+            : default;
         SetGlow(under);
         if (under && box!.Position.Y - _boxRestY > clear_height)
         {

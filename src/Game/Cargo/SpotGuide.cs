@@ -43,6 +43,14 @@ public sealed class SpotGuide : Behaviour
     public string back_off_text = "Back away to hand it over";
     public string outside_text = "Set it inside the outline";
     public string refuel_text = "Filling up, wait";
+    public string lined_up_text = "Lined up";
+    public string straight_in_text = "Drive straight in";
+
+    /// <summary>How far off the forks' centre line the box may stand and still read as lined up (the forks go in).</summary>
+    public float lined_up_within = 0.15f;
+
+    /// <summary>Whole degrees off square with the box that the guide lets pass without asking for a turn.</summary>
+    public int square_within = 3;
 
     private const float ParkDistance = 1.5f;
     private const int DistanceSteps = 100; // tenths of a metre: 0.0 .. 9.9 m, anything further reads "10+ m"
@@ -53,6 +61,11 @@ public sealed class SpotGuide : Behaviour
     private readonly string[] _turnLeft = new string[181];
     private readonly string[] _turnRight = new string[181];
     private readonly string[] _tankPercent = new string[101];
+    private const int OffsetSteps = 20; // tenths of a metre: 0.0 .. 2.0 m, the widest the forks' cone allows
+    private readonly string[] _boxRight = new string[OffsetSteps + 1];
+    private readonly string[] _boxLeft = new string[OffsetSteps + 1];
+    private readonly string[] _squareLeft = new string[46];
+    private readonly string[] _squareRight = new string[46];
 
     private readonly List<ForkGuide> _forkGuides = new();
     private readonly List<BoxPointer> _dropSpots = new();
@@ -99,6 +112,19 @@ public sealed class SpotGuide : Behaviour
         for (int i = 0; i <= DistanceSteps; i++)
         {
             _distance[i] = i == DistanceSteps ? "10+ m" : (i / 10).ToString(System.Globalization.CultureInfo.InvariantCulture) + "." + (i % 10) + " m";
+        }
+
+        for (int i = 0; i <= OffsetSteps; i++)
+        {
+            string m = (i / 10).ToString(System.Globalization.CultureInfo.InvariantCulture) + "." + (i % 10) + " m";
+            _boxRight[i] = "Box " + m + " to the right";
+            _boxLeft[i] = "Box " + m + " to the left";
+        }
+
+        for (int a = 0; a <= 45; a++)
+        {
+            _squareLeft[a] = "Turn " + a + "\u00B0 left";
+            _squareRight[a] = "Turn " + a + "\u00B0 right";
         }
 
         for (int i = 0; i <= 100; i++)
@@ -191,9 +217,13 @@ public sealed class SpotGuide : Behaviour
                 _carrying = g.IsLiftedClear;
                 ShowForksIn();
             }
-            else if (g != null && g.IsShort)
+            else if (g != null && g.IsShort && (!g.IsApproaching || MathF.Abs(g.Approach.Right) <= lined_up_within))
             {
                 ShowForkText(short_text, fully_under_text, panel_color);
+            }
+            else if (g != null && g.IsApproaching)
+            {
+                ShowApproach(g.Approach);
             }
             else
             {
@@ -273,6 +303,25 @@ public sealed class SpotGuide : Behaviour
         return false;
     }
 
+    /// <summary>
+    /// Driving at the box: how far it stands to the side of the forks, or that they are lined up, and the turn that squares
+    /// the forks with it when that is more than <see cref="square_within"/> degrees.
+    /// </summary>
+    private void ShowApproach(ForkApproach a)
+    {
+        bool linedUp = MathF.Abs(a.Right) <= lined_up_within;
+        int tenths = (int)MathF.Min(MathF.Abs(a.Right) * 10f + 0.5f, OffsetSteps);
+        string top = linedUp ? lined_up_text : a.Right > 0f ? _boxRight[tenths] : _boxLeft[tenths];
+        int abs = Math.Min(Math.Abs(a.Turn), 45);
+        bool square = abs <= square_within;
+        string bottom = !square ? a.Turn > 0 ? _squareRight[abs] : _squareLeft[abs] : linedUp ? straight_in_text : _turnLeft[0];
+        ShowForkText(top, bottom, linedUp && square ? ready_panel_color : panel_color);
+        LiningUp = true;
+    }
+
+    /// <summary>The guide is telling the forklift driver where the box stands off the forks' line this frame.</summary>
+    public bool LiningUp { get; private set; }
+
     private void ShowForkText(string top, string bottom, Rgba color)
     {
         Untint();
@@ -281,6 +330,7 @@ public sealed class SpotGuide : Behaviour
         ForksUnder = false;
         AtDropSpot = false;
         Refuelling = false;
+        LiningUp = false;
         panel?.SetActive(true);
         if (distance_text != null)
         {
@@ -308,6 +358,7 @@ public sealed class SpotGuide : Behaviour
         ForksUnder = true;
         AtDropSpot = false;
         Refuelling = false;
+        LiningUp = false;
         panel?.SetActive(true);
         if (distance_text != null)
         {
@@ -336,6 +387,7 @@ public sealed class SpotGuide : Behaviour
         ForksUnder = false;
         AtDropSpot = false;
         Refuelling = true;
+        LiningUp = false;
         panel?.SetActive(true);
         if (distance_text != null)
         {
@@ -370,6 +422,7 @@ public sealed class SpotGuide : Behaviour
         ForksUnder = false;
         AtDropSpot = false;
         Refuelling = false;
+        LiningUp = false;
         panel?.SetActive(true);
         if (distance_text != null)
         {
@@ -408,6 +461,7 @@ public sealed class SpotGuide : Behaviour
         ForksUnder = false;
         AtDropSpot = false;
         Refuelling = false;
+        LiningUp = false;
         panel?.SetActive(false);
     }
 

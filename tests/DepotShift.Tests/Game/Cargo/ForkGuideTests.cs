@@ -222,7 +222,7 @@ public sealed class ForkGuideTests
     [Theory]
     [InlineData(-1.6f, true)]  // tips under the pallet's edge
     [InlineData(-2.1f, true)]
-    [InlineData(-3.5f, false)] // nowhere near
+    [InlineData(-6f, false)] // nowhere near
     public void With_only_the_fork_tips_at_the_box_the_guide_asks_for_the_forks_fully_under(float z, bool asks)
     {
         using var rig = new Rig();
@@ -236,5 +236,59 @@ public sealed class ForkGuideTests
         {
             Assert.Equal(hud.fully_under_text, hud.turn_text!.text);
         }
+    }
+
+    // from the follow camera the forks hide behind the mast, so on the way in the guide says how far the box stands to the
+    // side of the forks' line, in the driver's frame, and the turn that squares the forks with it (a box is taken from any side)
+    [Theory]
+    [InlineData(0f, -3f, 0f, "Lined up", "Drive straight in")]
+    [InlineData(0.1f, -3f, 0f, "Lined up", "Drive straight in")]          // inside what still lets the forks in
+    [InlineData(-0.4f, -3f, 0f, "Box 0.4 m to the right", "Heading OK")]
+    [InlineData(0.4f, -3f, 0f, "Box 0.4 m to the left", "Heading OK")]
+    [InlineData(0f, -3f, 5f, "Lined up", "Turn 5\u00B0 right")]
+    [InlineData(-1.2f, -3f, -8f, "Box 1.2 m to the right", "Turn 8\u00B0 left")]
+    [InlineData(0f, -3f, 92f, "Lined up", "Drive straight in")]             // squared with the box's next side: too small to ask
+    [InlineData(0f, -3f, 265f, "Lined up", "Turn 5\u00B0 left")]
+    [InlineData(-0.5f, -1.6f, 0f, "Box 0.5 m to the right", "Heading OK")] // tips at the pallet but off to the side
+    [InlineData(0.1f, -1.6f, 0f, "Forks not under yet", "Drive the forks fully under")]
+    [InlineData(0f, -5.3f, 0f, null, null)]                                // more than 4 m beyond the fork tips
+    [InlineData(2f, -2.5f, 0f, null, null)]                                // outside the forks' 30° either side
+    [InlineData(0f, 2f, 0f, null, null)]                                   // behind the forklift
+    public void On_the_way_in_the_guide_says_how_far_the_box_is_off_the_forks_line(float x, float z, float boxTurn, string? top, string? bottom)
+    {
+        foreach (float yaw in new[] { 0f, 130f })
+        {
+            using var rig = new Rig(yaw);
+            SpotGuide hud = Hud(rig);
+            rig.BoxAt(new Vector3(x, 0.66f, z));
+            // the forks point along the lift's −z, so a box squared with them has the forklift's yaw turned half round
+            rig.Box.Rotation = MathUtil.FromEuler(0f, yaw + 180f + boxTurn, 0f);
+            rig.L.Frames(1);
+
+            Assert.False(rig.Guide.IsGlowing);
+            Assert.Equal(top != null, hud.Showing);
+            if (top != null)
+            {
+                Assert.Equal(top, hud.distance_text!.text);
+                Assert.Equal(bottom, hud.turn_text!.text);
+            }
+        }
+    }
+
+    [Fact]
+    public void The_lining_up_guide_gives_way_to_the_forks_under_message_once_the_box_is_on_the_forks()
+    {
+        using var rig = new Rig();
+        SpotGuide hud = Hud(rig);
+        rig.BoxAt(new Vector3(0.3f, 0.66f, -2.5f));
+        rig.L.Frames(1);
+        Assert.True(hud.LiningUp);
+        Assert.Equal("Box 0.3 m to the left", hud.distance_text!.text);
+
+        rig.BoxAt(new Vector3(0f, 0.66f, -0.7f));
+        rig.L.Frames(1);
+        Assert.False(hud.LiningUp);
+        Assert.True(hud.ForksUnder);
+        Assert.Equal(hud.forks_in_text, hud.distance_text.text);
     }
 }
