@@ -153,7 +153,7 @@ public static class Actors
     }
 
     /// <summary>Each level's start points: [forklift, truck, van holder, on-foot], read by the vehicle placement.</summary>
-    public static Obj StartPoints(IReadOnlyList<LevelSpec> levels)
+    public static Obj StartPoints(IReadOnlyList<LevelRow> levels)
     {
         string[] names = ["Forklift", "Truck", "Van", "Worker"];
         return O("VehiclesInitialPositions", id: "startPoints", comps: [

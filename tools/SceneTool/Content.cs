@@ -7,7 +7,7 @@ public static class Content
 {
     /// <summary>Each file's path under the repository root (forward slashes) and its text.</summary>
     /// <param name="table">The level table to write from (the tests try variants); default <see cref="Levels.All"/>.</param>
-    public static IReadOnlyList<(string Path, string Text)> Generate(IReadOnlyList<LevelSpec>? table = null)
+    public static IReadOnlyList<(string Path, string Text)> Generate(IReadOnlyList<LevelRow>? table = null)
     {
         var files = new List<(string, string)>();
         foreach ((string name, Func<Obj> build) in Templates.All)
@@ -15,7 +15,7 @@ public static class Content
             files.Add(("scenes/templates/" + name + ".json", Json.Write(build().ToJson())));
         }
 
-        IReadOnlyList<LevelSpec> levels = table ?? Levels.All;
+        IReadOnlyList<LevelRow> levels = table ?? Levels.All;
         files.Add(("scenes/0-consent.json", Scene(Frontend.Consent())));
         files.Add(("scenes/1-menu.json", Scene(Frontend.Menu())));
         files.Add(("scenes/2-levels.json", Scene(Frontend.LevelSelect(levels))));

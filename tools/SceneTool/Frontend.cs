@@ -214,7 +214,7 @@ public static class Frontend
                 Ui("Best", "bl", (40, 20), (64, 26), active: false, comps: [Hud.Txt("0:00", 20, "#FFFFFF", bold: true)]),
             ]);
 
-    private static Obj LevelInfo(int i, LevelSpec l) =>
+    private static Obj LevelInfo(int i, LevelRow l) =>
         Ui("Info" + F2(i), "stretch", active: i == 0, children: [
             Label("Name", l.Name, "tl", (0, 0), (780, 48), fs: 38, color: YELLOW, bold: true, align: "MiddleLeft", pivot: (0, 1)),
             Label("Facts", "Time " + (l.Time / 60).ToString(CultureInfo.InvariantCulture) + ":" + (l.Time % 60).ToString("00", CultureInfo.InvariantCulture)
@@ -222,7 +222,7 @@ public static class Frontend
                 color: "#DDE8F5", align: "MiddleLeft", pivot: (0, 1)),
         ]);
 
-    public static List<Obj> LevelSelect(IReadOnlyList<LevelSpec> levels)
+    public static List<Obj> LevelSelect(IReadOnlyList<LevelRow> levels)
     {
         int n = levels.Count;
         int contentW = 20 + n * 150;

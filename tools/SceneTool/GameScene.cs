@@ -3,7 +3,7 @@ namespace DepotShift.SceneTool;
 /// <summary>scenes/4-game.json: the world, the actors, the level controller with every level's content, and the HUD.</summary>
 public static class GameScene
 {
-    public static List<Obj> Build(IReadOnlyList<LevelSpec> levels)
+    public static List<Obj> Build(IReadOnlyList<LevelRow> levels)
     {
         var roots = World.Build();
         roots.AddRange([FuelSpot(), Actors.Forklift(), Actors.Truck(), Actors.Van(), Actors.Character(), Actors.StartPoints(levels),
@@ -13,7 +13,7 @@ public static class GameScene
 
     private static J Refs(string prefix, int count) => V(Enumerable.Range(0, count).Select(i => Ref(prefix + i)));
 
-    private static Obj GameManager(IReadOnlyList<LevelSpec> levels)
+    private static Obj GameManager(IReadOnlyList<LevelRow> levels)
     {
         var roots = new List<Obj>();
         var taskLists = new List<IReadOnlyList<J>>();

@@ -222,7 +222,7 @@ public static class Hud
     private static string Clock(int seconds) =>
         (seconds / 60).ToString(CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
 
-    public static Obj Build(IReadOnlyList<LevelSpec> levels)
+    public static Obj Build(IReadOnlyList<LevelRow> levels)
     {
         Obj play = Ui("Panel0_Play", "stretch", id: "panel0", active: false, children: [
             Ui("TimerBox", "tc", (0, -45), (200, 70), comps: [Img("panel", "#1B2640D0")], children: [

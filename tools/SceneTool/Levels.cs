@@ -7,7 +7,7 @@ public readonly record struct Start(Num X, Num Z, Num Yaw);
 public sealed record LevelContent(IReadOnlyList<Obj> Objects, IReadOnlyList<J> Tasks);
 
 /// <summary>One row of the level table.</summary>
-public sealed record LevelSpec
+public sealed record LevelRow
 {
     public required string Name { get; init; }
 
@@ -64,13 +64,13 @@ public static class Levels
     public const string TruckParkTip = "Tip: follow the minimap's arrow and stop the truck inside the marked spot, facing the way its arrow points.";
 
     /// <summary>The tip the loading screen shows before the level.</summary>
-    public static string TipFor(LevelSpec level) =>
+    public static string TipFor(LevelRow level) =>
         level.Tip.Length > 0 ? level.Tip : ActorTips[Math.Clamp(level.Actors.Length > 0 ? level.Actors[0] : 0, 0, ActorTips.Length - 1)];
 
     /// <summary>[forklift in the hall, truck in dock bay 0, van in its yard bay, the worker in the yard].</summary>
     public static readonly Start[] DefaultStarts = [new(-26, -43.2, 90), World.DockBays[0], World.YardVanBay, new(24, -30, 90)];
 
-    public static IReadOnlyList<LevelSpec> All { get; } =
+    public static IReadOnlyList<LevelRow> All { get; } =
     [
         new()
         {

@@ -19,7 +19,7 @@ public class BoxArrowTests
 
         public Rig(string groundTag)
         {
-            L = new LevelFixture(new[] { new TaskSpec(CharacterState.fork, TaskType.Box, Boxes: 1) }, configure: x =>
+            L = new LevelFixture(new[] { new TaskEntry(CharacterState.fork, TaskType.Box, Boxes: 1) }, configure: x =>
             {
                 // a slab with a thin trigger skin on top, as the road is laid out in the scene
                 var road = new SceneObject("Road") { Tag = groundTag, Position = new Vector3(0, -0.5f, 0) };

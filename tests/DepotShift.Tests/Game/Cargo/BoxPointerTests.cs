@@ -22,7 +22,7 @@ public class BoxPointerTests
 
         public Rig(int boxes, Vector3 box0Pos, Vector3 forkPos)
         {
-            L = new LevelFixture(new[] { new TaskSpec(CharacterState.fork, TaskType.Box, Boxes: boxes, Points: boxes) }, configure: x =>
+            L = new LevelFixture(new[] { new TaskEntry(CharacterState.fork, TaskType.Box, Boxes: boxes, Points: boxes) }, configure: x =>
             {
                 x.Fork.Enabled = false;
                 x.Fork.Object.Position = forkPos;

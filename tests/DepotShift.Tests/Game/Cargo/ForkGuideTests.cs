@@ -20,7 +20,7 @@ public sealed class ForkGuideTests
         public Rig(float yaw = 0f)
         {
             ForkGuide? guide = null;
-            L = new LevelFixture(new[] { new TaskSpec(CharacterState.fork, TaskType.Box, Boxes: 1), new TaskSpec(CharacterState.truck, TaskType.Park) },
+            L = new LevelFixture(new[] { new TaskEntry(CharacterState.fork, TaskType.Box, Boxes: 1), new TaskEntry(CharacterState.truck, TaskType.Park) },
                 cargo: true, configure: x =>
                 {
                     SceneObject fork = x.Gm.user_input_character[0]!;

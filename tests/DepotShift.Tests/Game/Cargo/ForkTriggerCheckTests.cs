@@ -28,7 +28,7 @@ public class ForkTriggerCheckTests
         public Rig(Vector3 boxPos, Other other)
         {
             // forklift at the origin; its forks' trigger volume spans x 2..4 in front of it
-            L = new LevelFixture(new[] { new TaskSpec(CharacterState.fork, TaskType.Box, Boxes: 1) }, configure: x =>
+            L = new LevelFixture(new[] { new TaskEntry(CharacterState.fork, TaskType.Box, Boxes: 1) }, configure: x =>
             {
                 SceneObject fork = x.Fork.Object;
                 TestWorld.KinematicBox(fork);

@@ -25,7 +25,7 @@ public class HingeVehicleParkingTests
         public Rig(float spotYaw = 90f, bool otherVehicle = false)
         {
             // the van parks for task 0, then the person on foot takes over
-            L = new LevelFixture(new[] { new TaskSpec(CharacterState.hinge, TaskType.Park), new TaskSpec(CharacterState.character, TaskType.Park) },
+            L = new LevelFixture(new[] { new TaskEntry(CharacterState.hinge, TaskType.Park), new TaskEntry(CharacterState.character, TaskType.Park) },
                 configure: x =>
                 {
                     SceneObject body = x.Hinge.Object;

@@ -51,7 +51,7 @@ public sealed class SpotGuideTests
 
         public Rig()
         {
-            L = new LevelFixture(new[] { new TaskSpec(CharacterState.truck, TaskType.Park) }, configure: x =>
+            L = new LevelFixture(new[] { new TaskEntry(CharacterState.truck, TaskType.Park) }, configure: x =>
             {
                 x.Truck.Enabled = false; // the test places the truck itself
                 Spot = TestWorld.Spot("TruckSpot", SpotPos, 90f, new Vector3(4, 3, 11));

@@ -29,7 +29,7 @@ public class TruckParkingPointerTests
         {
             _dir = Directory.CreateTempSubdirectory("ds-park-").FullName; // no templates in it
             // the truck parks for task 0, then the forklift takes over, so nothing releases the handbrake
-            L = new LevelFixture(new[] { new TaskSpec(CharacterState.truck, TaskType.Park), new TaskSpec(CharacterState.fork, TaskType.Park) },
+            L = new LevelFixture(new[] { new TaskEntry(CharacterState.truck, TaskType.Park), new TaskEntry(CharacterState.fork, TaskType.Park) },
                 scenesDir: _dir, configure: x =>
                 {
                     SceneObject truck = x.Truck.Object;

@@ -65,7 +65,7 @@ public sealed class SettingsMenuTests
     public void The_pause_panel_sensitivity_events_step_the_setting(string ev, float before, float after)
     {
         using var f = new DepotShift.Tests.Game.Level.LevelFixture(
-            new[] { new DepotShift.Tests.Game.Level.TaskSpec(CharacterState.truck, TaskType.Park) });
+            new[] { new DepotShift.Tests.Game.Level.TaskEntry(CharacterState.truck, TaskType.Park) });
         f.Settings.SetFloat("SteerSensitivity", before);
         f.Gm.btnEvents(ev);
         Assert.Equal(after, f.Settings.GetFloat("SteerSensitivity"), 3);
@@ -76,7 +76,7 @@ public sealed class SettingsMenuTests
     [InlineData(false, 7, 1f)]  // the objectives are up: nothing runs, nothing to pause
     public void Losing_the_window_focus_during_a_level_opens_the_pause_panel(bool playing, int panel, float timeScale)
     {
-        using var f = new DepotShift.Tests.Game.Level.LevelFixture(new[] { new DepotShift.Tests.Game.Level.TaskSpec(CharacterState.truck, TaskType.Park) },
+        using var f = new DepotShift.Tests.Game.Level.LevelFixture(new[] { new DepotShift.Tests.Game.Level.TaskEntry(CharacterState.truck, TaskType.Park) },
             configure: x => x.Root.AddComponent<PauseOnFocusLoss>());
         if (playing)
         {

@@ -10,9 +10,9 @@ namespace DepotShift.Tests.Game.Level;
 [Collection("LevelStatics")]
 public sealed class CargoWiringTests
 {
-    private static readonly TaskSpec ForkBox2 = new(CharacterState.fork, TaskType.Box, Boxes: 2, Points: 2);
-    private static readonly TaskSpec ForkBox1 = new(CharacterState.fork, TaskType.Box, Boxes: 1, Points: 1);
-    private static readonly TaskSpec TruckPark = new(CharacterState.truck, TaskType.Park);
+    private static readonly TaskEntry ForkBox2 = new(CharacterState.fork, TaskType.Box, Boxes: 2, Points: 2);
+    private static readonly TaskEntry ForkBox1 = new(CharacterState.fork, TaskType.Box, Boxes: 1, Points: 1);
+    private static readonly TaskEntry TruckPark = new(CharacterState.truck, TaskType.Park);
 
     private static bool EffectOn(SceneObject box) =>
         box.GetComponent<BoxArrow>()!.Enabled && box.GetComponent<AnimatedTextures>()!.Enabled;

@@ -9,7 +9,7 @@ public sealed class ControlsTests
 {
     private static LevelFixture Start(CharacterState actor, int steerMode)
     {
-        var f = new LevelFixture(new[] { new TaskSpec(actor, TaskType.Park) }, configure: x => x.Settings.SetInt("Steer", steerMode));
+        var f = new LevelFixture(new[] { new TaskEntry(actor, TaskType.Park) }, configure: x => x.Settings.SetInt("Steer", steerMode));
         return f.Playing();
     }
 
@@ -227,7 +227,7 @@ public sealed class ControlsTests
     [Fact]
     public void ARunsControlModeIsPlayedWithoutTouchingTheStoredOne()
     {
-        var f = new LevelFixture(new[] { new TaskSpec(CharacterState.truck, TaskType.Park) }, configure: x =>
+        var f = new LevelFixture(new[] { new TaskEntry(CharacterState.truck, TaskType.Park) }, configure: x =>
         {
             x.Settings.SetInt("Steer", 0);
             x.E.SetService(new ControlModeOverride(2));
@@ -287,7 +287,7 @@ public sealed class ControlsTests
     public void TheForkliftsFixedCameraPointIsTheLastChildOfItsLift()
     {
         var point = new DepotShift.Platform.Core.SceneObject("CabView");
-        using var f = new LevelFixture(new[] { new TaskSpec(CharacterState.truck, TaskType.Park), new TaskSpec(CharacterState.fork, TaskType.Park) },
+        using var f = new LevelFixture(new[] { new TaskEntry(CharacterState.truck, TaskType.Park), new TaskEntry(CharacterState.fork, TaskType.Park) },
             configure: x => point.SetParent(x.Gm.m_object, false));
         f.Playing();
         Assert.Same(point, f.Gm.fork_fix_cam);

@@ -19,7 +19,7 @@ public sealed class ForkHeightGaugeTests
     public void Gauge_shows_the_fork_height_and_whether_it_is_high_enough_to_carry(float height, float fraction, bool ready)
     {
         ForkHeightGauge? gauge = null;
-        using var f = new LevelFixture(new[] { new TaskSpec(CharacterState.fork, TaskType.Box, Boxes: 1) }, configure: x =>
+        using var f = new LevelFixture(new[] { new TaskEntry(CharacterState.fork, TaskType.Box, Boxes: 1) }, configure: x =>
         {
             var g = new SceneObject("HeightGauge");
             g.SetParent(x.Gm.m_slider!.Object, false);
@@ -47,7 +47,7 @@ public sealed class ForkHeightGaugeTests
     public void Releasing_the_lever_keeps_the_gauge_at_the_fork_height()
     {
         ForkHeightGauge? gauge = null;
-        using var f = new LevelFixture(new[] { new TaskSpec(CharacterState.fork, TaskType.Box, Boxes: 1) }, configure: x =>
+        using var f = new LevelFixture(new[] { new TaskEntry(CharacterState.fork, TaskType.Box, Boxes: 1) }, configure: x =>
         {
             gauge = x.Gm.m_slider!.Object.AddComponent<ForkHeightGauge>();
             gauge.fill = x.Gm.m_slider.Object.AddComponent<Image>();

@@ -8,7 +8,7 @@ public sealed class FuelTests
 {
     private static LevelFixture TruckLevel(float maxFuel = 300f, float fuel = 300f, bool rewardLoaded = false, float fill = 1f)
     {
-        var f = new LevelFixture(new[] { new TaskSpec(CharacterState.truck, TaskType.Park) }, configure: x =>
+        var f = new LevelFixture(new[] { new TaskEntry(CharacterState.truck, TaskType.Park) }, configure: x =>
         {
             x.Tm.vehicals[1].maxFuel = maxFuel;
             x.Tm.vehicals[1].currenFuelLevel = fuel;
@@ -28,7 +28,7 @@ public sealed class FuelTests
     [InlineData(500f, 250f, 300f)] // never more than the tank holds
     public void EachLevelStartsTheTruckWithItsOwnFuel(float startFuel, float sceneFuel, float expected)
     {
-        var f = new LevelFixture(new[] { new TaskSpec(CharacterState.truck, TaskType.Park) }, selectedLevel: 1, configure: x =>
+        var f = new LevelFixture(new[] { new TaskEntry(CharacterState.truck, TaskType.Park) }, selectedLevel: 1, configure: x =>
         {
             x.Tm.vehicals[1].currenFuelLevel = sceneFuel;
             x.Gm.lvl_info[1].truck_fuel = startFuel;

@@ -8,7 +8,7 @@ namespace DepotShift.Tests.Game.Level;
 [Collection("LevelStatics")]
 public sealed class GameManagerTests
 {
-    private static readonly TaskSpec[] OneParkTask = { new(CharacterState.truck, TaskType.Park) };
+    private static readonly TaskEntry[] OneParkTask = { new(CharacterState.truck, TaskType.Park) };
 
     private static string ActiveNames(SceneObject?[] items)
     {
@@ -385,7 +385,7 @@ public sealed class GameManagerTests
     [Fact]
     public void RunReportReadsLevelTaskPanelAndCountdown()
     {
-        using var f = new LevelFixture(new[] { new TaskSpec(CharacterState.truck, TaskType.Park), new TaskSpec(CharacterState.truck, TaskType.Park) },
+        using var f = new LevelFixture(new[] { new TaskEntry(CharacterState.truck, TaskType.Park), new TaskEntry(CharacterState.truck, TaskType.Park) },
             selectedLevel: 1, levelTime: 100f).Playing();
         var status = f.E.GetService<DepotShift.Platform.Hosting.IGameStatus>();
         Assert.Same(f.Gm, status);

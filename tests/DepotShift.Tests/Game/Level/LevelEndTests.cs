@@ -9,7 +9,7 @@ namespace DepotShift.Tests.Game.Level;
 [Collection("LevelStatics")]
 public sealed class LevelEndTests
 {
-    private static readonly TaskSpec[] OneParkTask = { new(CharacterState.truck, TaskType.Park) };
+    private static readonly TaskEntry[] OneParkTask = { new(CharacterState.truck, TaskType.Park) };
 
     private static LevelFixture TruckLevel(float levelTime = 180f, float fuel = 300f, bool rewardLoaded = true) =>
         new LevelFixture(OneParkTask, levelTime: levelTime, configure: x =>

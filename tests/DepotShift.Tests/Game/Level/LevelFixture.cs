@@ -16,7 +16,7 @@ using GameTask = DepotShift.Game.LevelPlay.Task;
 namespace DepotShift.Tests.Game.Level;
 
 /// <summary>A task to build: actor, kind, number of boxes and of placement points.</summary>
-public readonly record struct TaskSpec(CharacterState Actor, TaskType Type, int Boxes = 0, int Points = 1);
+public readonly record struct TaskEntry(CharacterState Actor, TaskType Type, int Boxes = 0, int Points = 1);
 
 /// <summary>
 /// A small game scene built in code in a <see cref="TestWorld"/>: the "GameManager" object with its level content roots,
@@ -49,7 +49,7 @@ public sealed class LevelFixture : IDisposable
     /// <summary>Names of the clips played so far.</summary>
     public List<string> Sounds => World.Audio!.Played;
 
-    public LevelFixture(IReadOnlyList<TaskSpec> tasks, int selectedLevel = 0, int levelCount = 3, float levelTime = 180f,
+    public LevelFixture(IReadOnlyList<TaskEntry> tasks, int selectedLevel = 0, int levelCount = 3, float levelTime = 180f,
         int startActor = -1, Action<LevelFixture>? configure = null, AdMediation? ads = null, string? scenesDir = null, bool cargo = false)
     {
         LevelSelection.current_level = selectedLevel;
@@ -210,12 +210,12 @@ public sealed class LevelFixture : IDisposable
 
     public void Frames(int n, float dt = 0.1f) => E.StepFrames(n, dt);
 
-    private GameTask[] BuildTasks(IReadOnlyList<TaskSpec> specs, SceneObject? content)
+    private GameTask[] BuildTasks(IReadOnlyList<TaskEntry> specs, SceneObject? content)
     {
         var result = new GameTask[specs.Count];
         for (int i = 0; i < specs.Count; i++)
         {
-            TaskSpec s = specs[i];
+            TaskEntry s = specs[i];
             var t = new GameTask { vehical_index = (int)s.Actor, type = s.Type };
             if (content != null)
             {

@@ -95,7 +95,7 @@ public sealed class LevelRecordsTests
     private static LevelFixture Level(float par, out LevelResult result)
     {
         LevelResult? made = null;
-        var f = new LevelFixture(new[] { new TaskSpec(CharacterState.truck, TaskType.Park) }, selectedLevel: 1, configure: x =>
+        var f = new LevelFixture(new[] { new TaskEntry(CharacterState.truck, TaskType.Park) }, selectedLevel: 1, configure: x =>
         {
             x.Gm.lvl_info[1].par_time = par;
             made = x.Root.AddComponent<LevelResult>();

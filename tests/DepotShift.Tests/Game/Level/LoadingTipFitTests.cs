@@ -23,9 +23,9 @@ public sealed class LoadingTipFitTests
     [MemberData(nameof(TruckLevels))]
     public void A_truck_levels_tip_mentions_fuel_only_when_the_tank_starts_at_half_or_less(int level)
     {
-        LevelSpec spec = Levels.All[level];
-        bool needsFuel = (spec.TruckFuel.IsInt ? spec.TruckFuel.Int : spec.TruckFuel.Float) <= Levels.TruckTank / 2.0; // the fuel spot shows at half a tank or less
-        string tip = Levels.TipFor(spec);
+        LevelRow row = Levels.All[level];
+        bool needsFuel = (row.TruckFuel.IsInt ? row.TruckFuel.Int : row.TruckFuel.Float) <= Levels.TruckTank / 2.0; // the fuel spot shows at half a tank or less
+        string tip = Levels.TipFor(row);
         Assert.Equal(needsFuel, tip.Contains("fuel", StringComparison.OrdinalIgnoreCase));
     }
 }

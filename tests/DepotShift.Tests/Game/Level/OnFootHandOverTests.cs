@@ -19,8 +19,8 @@ public sealed class OnFootHandOverTests
 
         public Rig(params CharacterState[] actors)
         {
-            var specs = new TaskSpec[actors.Length];
-            for (int i = 0; i < actors.Length; i++) specs[i] = new TaskSpec(actors[i], TaskType.Park);
+            var specs = new TaskEntry[actors.Length];
+            for (int i = 0; i < actors.Length; i++) specs[i] = new TaskEntry(actors[i], TaskType.Park);
             L = new LevelFixture(specs, configure: x =>
             {
                 var floor = new SceneObject("Floor") { Position = new Vector3(0, -0.5f, 0) };

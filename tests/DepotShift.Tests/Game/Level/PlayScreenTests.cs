@@ -11,7 +11,7 @@ namespace DepotShift.Tests.Game.Level;
 [Collection("LevelStatics")]
 public sealed class PlayScreenTests
 {
-    private static readonly TaskSpec[] OneParkTask = { new(CharacterState.truck, TaskType.Park) };
+    private static readonly TaskEntry[] OneParkTask = { new(CharacterState.truck, TaskType.Park) };
 
     private static Text AddOfferLine(LevelFixture f)
     {
@@ -191,7 +191,7 @@ public sealed class PlayScreenTests
     [Fact]
     public void The_minimap_goal_follows_the_task_box_then_its_marker()
     {
-        using var f = new LevelFixture(new[] { new TaskSpec(CharacterState.fork, TaskType.Box, Boxes: 1), new TaskSpec(CharacterState.truck, TaskType.Park) }).Playing();
+        using var f = new LevelFixture(new[] { new TaskEntry(CharacterState.fork, TaskType.Box, Boxes: 1), new TaskEntry(CharacterState.truck, TaskType.Park) }).Playing();
         Minimap map = f.Gm.map_target!;
         SceneObject box = f.Boxes[0][0];
         Assert.Same(box, map.goal);
@@ -215,7 +215,7 @@ public sealed class PlayScreenTests
     [InlineData(-1, 2, false, true)]
     public void The_forklift_gear_shows_on_its_lamps_and_the_gear_display(int gear, int sprite, bool forwardLamp, bool reverseLamp)
     {
-        using var f = new LevelFixture(new[] { new TaskSpec(CharacterState.fork, TaskType.Box, Boxes: 1) }).Playing();
+        using var f = new LevelFixture(new[] { new TaskEntry(CharacterState.fork, TaskType.Box, Boxes: 1) }).Playing();
         f.Gm.setForkGear(1 - Math.Abs(gear)); // from the other gear
         f.Gm.setForkGear(gear);
         Assert.Same(f.Gm.truck_gearSprites[sprite], f.Gm.truck_gearImage!.sprite);

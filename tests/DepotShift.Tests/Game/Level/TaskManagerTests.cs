@@ -6,11 +6,11 @@ namespace DepotShift.Tests.Game.Level;
 [Collection("LevelStatics")]
 public sealed class TaskManagerTests
 {
-    private static readonly TaskSpec ForkBox3 = new(CharacterState.fork, TaskType.Box, Boxes: 3, Points: 3);
-    private static readonly TaskSpec ForkBox2 = new(CharacterState.fork, TaskType.Box, Boxes: 2, Points: 2);
-    private static readonly TaskSpec ForkBox1 = new(CharacterState.fork, TaskType.Box, Boxes: 1, Points: 1);
-    private static readonly TaskSpec TruckPark = new(CharacterState.truck, TaskType.Park);
-    private static readonly TaskSpec OnFootRack = new(CharacterState.character, TaskType.Rack);
+    private static readonly TaskEntry ForkBox3 = new(CharacterState.fork, TaskType.Box, Boxes: 3, Points: 3);
+    private static readonly TaskEntry ForkBox2 = new(CharacterState.fork, TaskType.Box, Boxes: 2, Points: 2);
+    private static readonly TaskEntry ForkBox1 = new(CharacterState.fork, TaskType.Box, Boxes: 1, Points: 1);
+    private static readonly TaskEntry TruckPark = new(CharacterState.truck, TaskType.Park);
+    private static readonly TaskEntry OnFootRack = new(CharacterState.character, TaskType.Rack);
 
     private static string ActiveBoxes(LevelFixture f)
     {
@@ -62,7 +62,7 @@ public sealed class TaskManagerTests
     [InlineData(TaskType.Rack, true)]
     public void FirstMarkerIsShownAtOnceExceptForABoxTask(TaskType type, bool shown)
     {
-        TaskSpec first = type == TaskType.Box ? ForkBox1 : new TaskSpec(CharacterState.truck, type);
+        TaskEntry first = type == TaskType.Box ? ForkBox1 : new TaskEntry(CharacterState.truck, type);
         using var f = new LevelFixture(new[] { first, TruckPark }).Started();
         Assert.Equal(shown, f.Markers[0].ActiveSelf);
         Assert.False(f.Markers[1].ActiveSelf);

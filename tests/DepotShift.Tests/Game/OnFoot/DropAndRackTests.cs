@@ -12,12 +12,12 @@ namespace DepotShift.Tests.Game.OnFoot;
 [Collection("LevelStatics")]
 public class DropAndRackTests
 {
-    private static TaskSpec[] Tasks(params CharacterState[] actors)
+    private static TaskEntry[] Tasks(params CharacterState[] actors)
     {
-        var t = new TaskSpec[actors.Length];
+        var t = new TaskEntry[actors.Length];
         for (int i = 0; i < t.Length; i++)
         {
-            t[i] = new TaskSpec(actors[i], TaskType.Park);
+            t[i] = new TaskEntry(actors[i], TaskType.Park);
         }
 
         return t;

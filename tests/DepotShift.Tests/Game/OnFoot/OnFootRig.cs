@@ -30,7 +30,7 @@ internal sealed class OnFootRig : IDisposable
     public Animator Anim = null!;
     public BoxCollider Body = null!;
 
-    public OnFootRig(IReadOnlyList<TaskSpec> tasks, Action<OnFootRig>? configure = null)
+    public OnFootRig(IReadOnlyList<TaskEntry> tasks, Action<OnFootRig>? configure = null)
     {
         _l = new LevelFixture(tasks, configure: x =>
         {

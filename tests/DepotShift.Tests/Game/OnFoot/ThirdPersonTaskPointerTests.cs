@@ -12,7 +12,7 @@ namespace DepotShift.Tests.Game.OnFoot;
 [Collection("LevelStatics")]
 public class ThirdPersonTaskPointerTests
 {
-    private static readonly TaskSpec[] Tasks = { new(CharacterState.character, TaskType.Park), new(CharacterState.character, TaskType.Park) };
+    private static readonly TaskEntry[] Tasks = { new(CharacterState.character, TaskType.Park), new(CharacterState.character, TaskType.Park) };
 
     private sealed class Rig : IDisposable
     {

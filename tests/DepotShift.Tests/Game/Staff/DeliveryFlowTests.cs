@@ -22,7 +22,7 @@ public class DeliveryFlowTests
         BoxCollider hull = null!;
         CompanyGateOpenClose gate = null!;
         SceneObject route = null!;
-        var tasks = new[] { new TaskSpec(CharacterState.truck, TaskType.Park), new TaskSpec(CharacterState.truck, TaskType.Park), new TaskSpec(CharacterState.fork, TaskType.Park) };
+        var tasks = new[] { new TaskEntry(CharacterState.truck, TaskType.Park), new TaskEntry(CharacterState.truck, TaskType.Park), new TaskEntry(CharacterState.fork, TaskType.Park) };
         using var l = new LevelFixture(tasks, scenesDir: TestWorld.ShippedScenes, configure: x =>
         {
             SceneObject truck = x.Truck.Object;

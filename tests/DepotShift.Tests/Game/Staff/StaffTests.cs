@@ -14,7 +14,7 @@ namespace DepotShift.Tests.Game.Staff;
 [Collection("LevelStatics")]
 public class StaffTests
 {
-    private static readonly TaskSpec[] Tasks = { new(CharacterState.truck, TaskType.Park), new(CharacterState.truck, TaskType.Park), new(CharacterState.fork, TaskType.Park) };
+    private static readonly TaskEntry[] Tasks = { new(CharacterState.truck, TaskType.Park), new(CharacterState.truck, TaskType.Park), new(CharacterState.fork, TaskType.Park) };
 
     private sealed class Rig : IDisposable
     {
