@@ -322,6 +322,7 @@ public sealed class SpotGuide : Behaviour
     /// <summary>The guide is telling the forklift driver where the box stands off the forks' line this frame.</summary>
     public bool LiningUp { get; private set; }
 
+    // a two-line message with no spot to steer to: every reading flag is cleared, the caller sets its own
     private void ShowForkText(string top, string bottom, Rgba color)
     {
         Untint();
@@ -352,59 +353,15 @@ public sealed class SpotGuide : Behaviour
 
     private void ShowForksIn()
     {
-        Untint();
-        Spot = null;
-        Showing = true;
+        ShowForkText(_carrying ? carrying_text : forks_in_text, _carrying ? carry_text : lift_text, ready_panel_color);
         ForksUnder = true;
-        AtDropSpot = false;
-        Refuelling = false;
-        LiningUp = false;
-        panel?.SetActive(true);
-        if (distance_text != null)
-        {
-            distance_text.text = _carrying ? carrying_text : forks_in_text;
-        }
-
-        if (turn_text != null)
-        {
-            turn_text.text = _carrying ? carry_text : lift_text;
-        }
-
-        left_arrow?.SetActive(false);
-        right_arrow?.SetActive(false);
-        if (background != null)
-        {
-            background.color = ready_panel_color;
-        }
     }
 
     /// <summary>The pumps hold the truck: the panel says so with the tank's level, so the stop does not look like a stuck truck.</summary>
     private void ShowRefuel(float fraction)
     {
-        Untint();
-        Spot = null;
-        Showing = true;
-        ForksUnder = false;
-        AtDropSpot = false;
+        ShowForkText(refuel_text, _tankPercent[(int)(Math.Clamp(fraction, 0f, 1f) * 100f)], ready_panel_color);
         Refuelling = true;
-        LiningUp = false;
-        panel?.SetActive(true);
-        if (distance_text != null)
-        {
-            distance_text.text = refuel_text;
-        }
-
-        if (turn_text != null)
-        {
-            turn_text.text = _tankPercent[(int)(Math.Clamp(fraction, 0f, 1f) * 100f)];
-        }
-
-        left_arrow?.SetActive(false);
-        right_arrow?.SetActive(false);
-        if (background != null)
-        {
-            background.color = ready_panel_color;
-        }
     }
 
     private static bool Waiting(Behaviour spot, bool acted) => !acted && spot.Enabled && spot.Object.ActiveInHierarchy;
