@@ -77,6 +77,7 @@ public static class GameScene
             .F(g => g.fork_fix_cam, Ref("forkFixCam"))
             .F(g => g.map_target, Ref("minimap"))
             .F(g => g.fuelFiller, Ref("fuelFill"))
+            .F(g => g.fuel_gauge, Ref("fuelGauge"))
             .F(g => g.parking_pointer, Ref("fuelSpot"))
             .F(g => g.game_play_sound, Ref("mainCamera"))
             .F(g => g.vehicle_camera, Ref("mainCamera"));

@@ -233,7 +233,7 @@ public static class Hud
             Ui("CashBox", "tc", (-260, -45), (220, 60), comps: [Img("panel", "#1B2640D0")], children: [
                 Ui("Coin", "ml", (30, 0), (36, 36), comps: [Img("circle", "#FFD700")]),
                 Ui("Cash", "mc", (20, 0), (160, 60), id: "cashText", comps: [Txt("0", 32, "#FFE27A", bold: true)])]),
-            Ui("FuelBar", "tr", (-250, -45), (260, 44), comps: [Img("panel", "#1B2640D0")], children: [
+            Ui("FuelBar", "tr", (-250, -45), (260, 44), id: "fuelGauge", comps: [Img("panel", "#1B2640D0")], children: [
                 Ui("Icon", "ml", (22, 0), (32, 32), comps: [Img("fuel", "#FFFFFF")]),
                 Ui("Fill", "mc", (18, 0), (200, 24), id: "fuelFill",
                     comps: [Img("white", "#F2C94C").F(i => i.fillAmount, 1.0).F(i => i.fillMethod, "Horizontal")])]),

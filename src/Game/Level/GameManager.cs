@@ -85,6 +85,9 @@ public sealed partial class GameManager : Behaviour, IGameStatus
 
     // fuel
     public Image? fuelFiller;
+
+    /// <summary>The whole fuel gauge (its panel, icon and bar), shown only while the actor driven has a tank the game keeps.</summary>
+    public SceneObject? fuel_gauge;
     public int filler_blink_value;
     public bool effect;
     public SceneObject? parking_pointer;
@@ -170,6 +173,9 @@ public sealed partial class GameManager : Behaviour, IGameStatus
         activatePanel(7);
         if (current_level >= 0 && current_level < lvl_info.Length)
         {
+            // the play panel fades in with the gauge of the actor the level starts with
+            int[] starts = currentLevel.user_object_index;
+            ShowFuelGaugeFor(current_index >= 0 && current_index < starts.Length ? starts[current_index] : -1);
             // the countdown's texts are made while the objectives show, not in the frame the level starts
             PrepareCountdownTexts(Math.Max(currentLevel.level_time, 120f));
         }
