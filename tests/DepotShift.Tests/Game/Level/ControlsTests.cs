@@ -111,6 +111,30 @@ public sealed class ControlsTests
         Assert.Equal(0f, f.Truck.throttleInput);
     }
 
+    // presses of the gear button after the level start, then the presses still needed to reach reverse
+    [Theory]
+    [InlineData(0, 2)] // forward
+    [InlineData(1, 1)] // neutral on the way to reverse
+    [InlineData(2, 0)] // reverse
+    [InlineData(3, 3)] // neutral on the way back to forward: forward, neutral, reverse
+    [InlineData(4, 2)] // forward again
+    public void PressesToReverseFollowTheGearCycle(int pressed, int toReverse)
+    {
+        using LevelFixture f = Start(CharacterState.truck, 0);
+        for (int i = 0; i < pressed; i++)
+        {
+            f.Gm.setVehicleGearUi();
+        }
+
+        Assert.Equal(toReverse, f.Gm.PressesToReverse());
+        for (int i = 0; i < toReverse; i++)
+        {
+            f.Gm.setVehicleGearUi();
+        }
+
+        Assert.Equal(-1, f.Gm.gear);
+    }
+
     // forklift accelerator by gear: 1 drives with throttle −1, 0 with +1, −1 leaves the throttle as it was
     [Theory]
     [InlineData(1, -1f)]

@@ -144,6 +144,7 @@ public sealed class LevelFixture : IDisposable
         Gm.contents = Many(ui, "Content", 15);
         Gm.contents_level_fail = Many(ui, "ContentFail", 15);
         Gm.contents_award_timeup = Many(ui, "ContentTime", 15);
+        Gm.unlocked_texts = new Text?[] { Widget<Text>(ui, "Unlocked"), Widget<Text>(ui, "UnlockedFail"), Widget<Text>(ui, "UnlockedTime") };
         Gm.companies = Many(ui, "Company", 4);
         Gm.owners = Many(ui, "Owner", 4);
         Gm.objectives_container = new SceneObject("Objectives");
