@@ -207,7 +207,7 @@ public static class Hud
         Ui("Stars", "mc", pos, (560, 70), children: [
             ..Enumerable.Range(0, 3).Select(i => Ui("Star" + i, "ml", (30 + 64 * i, 0), (58, 58), id: "endStar" + (first + i),
                 comps: [Img("star", "#FFFFFF38")])),
-            Ui("RunTime", "mc", (70, 0), (160, 44), id: prefix + "RunTime", comps: [Txt("Time 0:00", 26, "#FFFFFF", bold: true)]),
+            Ui("RunTime", "mc", (55, 0), (160, 44), id: prefix + "RunTime", comps: [Txt("Time 0:00", 26, "#FFFFFF", bold: true)]),
             Ui("BestTime", "mr", (-70, 0), (180, 44), id: prefix + "BestTime", comps: [Txt("Best 0:00", 26, "#FFE27A", bold: true)]),
         ]);
 
