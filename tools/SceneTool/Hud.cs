@@ -263,7 +263,7 @@ public static class Hud
             VehiclePanel("VanControls", "vanPanel", "van", "vanWheel", "vanBody"),
             FootPanel(),
             // over the gear button of the truck and the van: how to reach reverse, once the driver has braked a second at a standstill
-            Ui("ReverseHint", "br", (-420, 238), (230, 76), id: "reverseHint", active: false, comps: [Img("panel", "#F2994AF0")], children: [
+            Ui("ReverseHint", "br", (-420, 238), (250, 76), id: "reverseHint", active: false, comps: [Img("panel", "#F2994AF0")], children: [
                 Ui("Text", "stretch", id: "reverseHintText", comps: [Txt("To reverse,\npress G twice", 22, "#FFFFFF", bold: true)])]),
         ]);
         Obj pause = Dialog("Panel1_Pause", "panel1", "Paused", [

@@ -26,7 +26,7 @@ public sealed partial class GameManager
     private readonly Button?[] _gearButtons = new Button?[3];
     private float _brakeStill;
     private bool _hintShown;
-    private string? _hintCap;
+    private string? _hintKey, _hintPad, _hintCap;
     private readonly string?[] _hintTexts = new string?[4];
 
     /// <summary>Presses of the gear button from the gear now to reverse: 0 in reverse, else 1 to 3.</summary>
@@ -137,18 +137,24 @@ public sealed partial class GameManager
         }
     }
 
-    /// <summary>"To reverse, press G twice": made once for each count and each key the gear is bound to.</summary>
+    /// <summary>
+    /// "To reverse, press G twice" ("G / Y" while a gamepad is connected): made once for each count and each key the gear
+    /// is bound to, so the hint formats nothing frame by frame.
+    /// </summary>
     private string? HintText(int presses)
     {
         Button? button = _activeActor >= 0 && _activeActor < _gearButtons.Length ? _gearButtons[_activeActor] : null;
-        string cap = button?.KeyCapLabel ?? "Gear";
-        if (!ReferenceEquals(cap, _hintCap))
+        string key = button?.KeyCapLabel ?? "Gear";
+        string? pad = Input.GamepadConnected ? button?.PadCapLabel : null;
+        if (!ReferenceEquals(key, _hintKey) || !ReferenceEquals(pad, _hintPad))
         {
-            _hintCap = cap;
+            _hintKey = key;
+            _hintPad = pad;
+            _hintCap = pad != null ? key + " / " + pad : key;
             Array.Clear(_hintTexts);
         }
 
-        return _hintTexts[presses] ??= "To reverse,\npress " + cap + presses switch
+        return _hintTexts[presses] ??= "To reverse,\npress " + _hintCap + presses switch
         {
             1 => "",
             2 => " twice",

@@ -480,6 +480,10 @@ public class KeyboardDrivingTests
         p.Frames(0.7f);
         Assert.True(ReverseHint(p).ActiveSelf);
         Assert.Equal("To reverse,\npress M twice", p.Gm.reverse_hint_text!.text);
+        p.E.Input.GamepadConnected = true; // with a pad, its button too
+        p.Frame();
+        Assert.Equal("To reverse,\npress M / Y twice", p.Gm.reverse_hint_text.text);
+        p.E.Input.GamepadConnected = false;
 
         p.Release(Key.S); // let go, it stays while the truck stands; it goes once the truck drives off
         p.Frames(1f);
