@@ -30,7 +30,7 @@ public static class HeadlessRunner
         var draws = new Random(host.Engine.Seed);
         int limit = host.Options.Frames ?? DefaultFrameLimit;
         var end = new RunEnd(host);
-        for (int frame = 0; frame < limit && !host.ReplayFinished; frame++)
+        for (int frame = 0; frame < limit && !host.ReplayFinished && !StopSignal.Requested; frame++)
         {
             host.Engine.Input.BeginFrame();
             driver?.BeforeFrame(host.Engine);
