@@ -790,13 +790,23 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
 
     private bool LinePost(DynamicTree.RayCastResult result) => result.Lambda > 0f;
 
+    /// <summary>
+    /// Loose things lighter than this (a traffic cone, a crate, a person) are no ground for a wheel: the vehicle's body
+    /// pushes them aside. Rolled onto, a knocked-over cone lifted a van's corner by a metre and tipped it against the fence.
+    /// </summary>
+    internal const float WheelGroundMinMass = 100f;
+
     private bool WheelPre(IDynamicTreeProxy proxy)
     {
         // A shape on a body belongs to a collider whose group is its body's group; a static shape has none.
         // Reading it off the body's tag spares a lookup for every tree node the wheel's ray visits.
         if (proxy is not RigidBodyShape s) return false;
         object? tag = s.RigidBody.Tag;
-        if (tag is RigidBody rb) return rb.Group == null || rb.Group != _castGroup;
+        if (tag is RigidBody rb)
+        {
+            return (rb.Group == null || rb.Group != _castGroup) && (rb.isKinematic || rb.mass >= WheelGroundMinMass);
+        }
+
         return tag is Collider;
     }
 
