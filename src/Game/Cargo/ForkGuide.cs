@@ -80,18 +80,19 @@ public sealed class ForkGuide : Behaviour
     /// <summary>
     /// Reads the box against the forks of a lift part whose forks point along its own −z: whether the box's centre stands
     /// ahead of the lift within <paramref name="cone"/> degrees of the forks' line and at most <paramref name="reach"/>
-    /// beyond the fork tips (at <paramref name="tipZ"/>, in the lift's axes), how far it stands off that line in the
-    /// driver's frame (positive: to the right), and the whole degrees to turn to square the forks with one of the box's
-    /// sides (positive: turn right; a box is taken from any side, so −45..44).
+    /// beyond the fork tips (at <paramref name="tipZ"/>, in the lift's axes), the whole degrees to turn to square the forks
+    /// with one of the box's sides (positive: turn right; a box is taken from any side, so −45..44), and how far the line
+    /// the forks must come in on (through the box's centre, square to that side) passes beside the lift (positive: to the
+    /// driver's right). Read across the box's line rather than the forks' own, the sideways distance is the one the driver
+    /// still has to make up once squared: a box a little left of the forks, standing turned, may well need the forks moved
+    /// to the right.
     /// </summary>
     public static ForkApproach ReadApproach(Vector3 liftPosition, Quaternion liftRotation, Vector3 boxPosition, float boxYaw,
         float tipZ, float reach, float cone)
     {
-        Vector3 p = Vector3.Transform(boxPosition - liftPosition, Quaternion.Conjugate(liftRotation));
+        Vector3 rel = boxPosition - liftPosition;
+        Vector3 p = Vector3.Transform(rel, Quaternion.Conjugate(liftRotation));
         float ahead = -p.Z;
-
-        // facing the forks (−z), the driver's right is the lift's −x
-        float right = -p.X;
         bool inView = ahead > 0f && ahead <= reach - tipZ && MathF.Abs(MathF.Atan2(p.X, ahead)) * MathUtil.Rad2Deg <= cone;
 
         Vector3 f = Vector3.Transform(-Vector3.UnitZ, liftRotation);
@@ -102,6 +103,16 @@ public sealed class ForkGuide : Behaviour
             turn -= 90;
         }
 
+        // the heading that squares the forks with the box, and the driver's right along it: the yaw ψ faces (sin ψ, cos ψ)
+        // on the ground, its right is (cos ψ, −sin ψ)
+        float off = ((boxYaw - forksYaw) % 90f + 90f) % 90f;
+        if (off >= 45f)
+        {
+            off -= 90f;
+        }
+
+        float square = (forksYaw + off) * MathUtil.Deg2Rad;
+        float right = (rel.X * MathF.Cos(square)) - (rel.Z * MathF.Sin(square));
         return new ForkApproach(inView, right, turn);
     }
 
