@@ -117,8 +117,8 @@ public sealed class SpotGuide : Behaviour
         for (int i = 0; i <= OffsetSteps; i++)
         {
             string m = (i / 10).ToString(System.Globalization.CultureInfo.InvariantCulture) + "." + (i % 10) + " m";
-            _boxRight[i] = "Box " + m + " to the right";
-            _boxLeft[i] = "Box " + m + " to the left";
+            _boxRight[i] = "Line up " + m + " to the right";
+            _boxLeft[i] = "Line up " + m + " to the left";
         }
 
         for (int a = 0; a <= 45; a++)

@@ -244,15 +244,15 @@ public sealed class ForkGuideTests
     [Theory]
     [InlineData(0f, -3f, 0f, "Lined up", "Drive straight in")]
     [InlineData(0.1f, -3f, 0f, "Lined up", "Drive straight in")]          // inside what still lets the forks in
-    [InlineData(-0.4f, -3f, 0f, "Box 0.4 m to the right", "Heading OK")]
-    [InlineData(0.4f, -3f, 0f, "Box 0.4 m to the left", "Heading OK")]
-    [InlineData(0f, -3f, 5f, "Box 0.3 m to the left", "Turn 5\u00B0 right")] // dead ahead but turned: its line passes 3 m × sin 5° to the left
-    [InlineData(-1.2f, -3f, -8f, "Box 1.6 m to the right", "Turn 8\u00B0 left")]
-    [InlineData(0.4f, -2.5f, -24f, "Box 0.7 m to the right", "Turn 24\u00B0 left")] // left of the forks, yet its line is on the right
+    [InlineData(-0.4f, -3f, 0f, "Line up 0.4 m to the right", "Heading OK")]
+    [InlineData(0.4f, -3f, 0f, "Line up 0.4 m to the left", "Heading OK")]
+    [InlineData(0f, -3f, 5f, "Line up 0.3 m to the left", "Turn 5\u00B0 right")] // dead ahead but turned: its line passes 3 m × sin 5° to the left
+    [InlineData(-1.2f, -3f, -8f, "Line up 1.6 m to the right", "Turn 8\u00B0 left")]
+    [InlineData(0.4f, -2.5f, -24f, "Line up 0.7 m to the right", "Turn 24\u00B0 left")] // left of the forks, yet its line is on the right
     [InlineData(0.53f, -3f, -10f, "Lined up", "Turn 10\u00B0 left")]       // off the forks' line but on its own: square up, no sideways move
     [InlineData(0f, -3f, 92f, "Lined up", "Drive straight in")]             // squared with the box's next side: too small to ask
-    [InlineData(0f, -3f, 265f, "Box 0.3 m to the right", "Turn 5\u00B0 left")]
-    [InlineData(-0.5f, -1.6f, 0f, "Box 0.5 m to the right", "Heading OK")] // tips at the pallet but off to the side
+    [InlineData(0f, -3f, 265f, "Line up 0.3 m to the right", "Turn 5\u00B0 left")]
+    [InlineData(-0.5f, -1.6f, 0f, "Line up 0.5 m to the right", "Heading OK")] // tips at the pallet but off to the side
     [InlineData(0.1f, -1.6f, 0f, "Forks not under yet", "Drive the forks fully under")]
     [InlineData(0f, -5.3f, 0f, null, null)]                                // more than 4 m beyond the fork tips
     [InlineData(2f, -2.5f, 0f, null, null)]                                // outside the forks' 30° either side
@@ -286,7 +286,7 @@ public sealed class ForkGuideTests
         rig.BoxAt(new Vector3(0.3f, 0.66f, -2.5f));
         rig.L.Frames(1);
         Assert.True(hud.LiningUp);
-        Assert.Equal("Box 0.3 m to the left", hud.distance_text!.text);
+        Assert.Equal("Line up 0.3 m to the left", hud.distance_text!.text);
 
         rig.BoxAt(new Vector3(0f, 0.66f, -0.7f));
         rig.L.Frames(1);
