@@ -23,6 +23,15 @@ public sealed class ForkGuide : Behaviour
 
     /// <summary>Where the box's centre must be in the lift's own axes for the forks to count as under it.</summary>
     public float half_width = 0.35f;
+
+    /// <summary>
+    /// How far to the side of the forks' centre line a box still standing where it was put may be for the forks to count as
+    /// under it, ready to lift. The fork blades stand 0.25 m either side of that line, 0.12 m wide, so their outer edges are
+    /// 0.31 m out: a box whose centre is at or beyond an edge has its weight outside the forks and tips off them as they
+    /// rise, so "lift now" waits for its centre to be well inside them. Once lifted, a box that slides a little on the forks
+    /// still counts up to <see cref="half_width"/>.
+    /// </summary>
+    public float lift_half_width = 0.22f;
     public float near_z = -0.4f;
     public float far_z = -1.1f;
     public float low_y = 0.35f;
@@ -165,7 +174,8 @@ public sealed class ForkGuide : Behaviour
             _boxRestY = MathF.Min(_boxRestY, box.Position.Y);
         }
 
-        bool under = box != null && lift != null && IsUnder(lift, box);
+        bool carried = box != null && (_ticked != null || box.Position.Y - _boxRestY > clear_height);
+        bool under = box != null && lift != null && IsUnder(lift, box, carried ? half_width : lift_half_width);
         _short = !under && box != null && lift != null && IsShortOf(lift, box);
         _approach = !under && box != null && lift != null
             ? ReadApproach(lift.Position, lift.Rotation, box.Position, box.Yaw, far_z, approach_reach, approach_cone)
@@ -201,10 +211,13 @@ public sealed class ForkGuide : Behaviour
     }
 
     /// <summary>Whether the box's centre sits over the forks of <paramref name="liftPart"/>.</summary>
-    public bool IsUnder(SceneObject liftPart, SceneObject box)
+    public bool IsUnder(SceneObject liftPart, SceneObject box) => IsUnder(liftPart, box, half_width);
+
+    /// <summary>Whether the box's centre sits over the forks, at most <paramref name="halfWidth"/> to the side of their line.</summary>
+    public bool IsUnder(SceneObject liftPart, SceneObject box, float halfWidth)
     {
         Vector3 p = Vector3.Transform(box.Position - liftPart.Position, Quaternion.Conjugate(liftPart.Rotation));
-        return MathF.Abs(p.X) <= half_width && p.Z <= near_z && p.Z >= far_z && p.Y >= low_y && p.Y <= high_y;
+        return MathF.Abs(p.X) <= halfWidth && p.Z <= near_z && p.Z >= far_z && p.Y >= low_y && p.Y <= high_y;
     }
 
     /// <summary>The box stands ahead of the forks of <paramref name="liftPart"/>, within reach but not yet over the forks.</summary>

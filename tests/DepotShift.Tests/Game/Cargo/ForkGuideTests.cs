@@ -81,6 +81,32 @@ public sealed class ForkGuideTests
         }
     }
 
+    // the blades' outer edges are 0.31 m either side of the forks' line: a box still on the floor with its centre 0.3 m to the
+    // side has its weight at a blade's edge and tips off as the forks rise, so the guide asks to line up instead of "lift now";
+    // a box already lifted that slides as far on the forks still counts as carried
+    [Theory]
+    [InlineData(0.3f, false, "Line up 0.3 m to the left")]
+    [InlineData(-0.3f, false, "Line up 0.3 m to the right")]
+    [InlineData(0.15f, false, "Forks under the box")]
+    [InlineData(0.3f, true, "Box on the forks")]
+    public void Lift_now_waits_for_the_box_to_stand_well_inside_the_blades(float x, bool lifted, string top)
+    {
+        using var rig = new Rig();
+        SpotGuide hud = Hud(rig);
+        rig.BoxAt(new Vector3(lifted ? 0f : x, 0.66f, -0.7f));
+        rig.L.Frames(1);
+        if (lifted)
+        {
+            rig.BoxAt(new Vector3(0f, 0.96f, -0.7f));
+            rig.L.Frames(1);
+            rig.BoxAt(new Vector3(x, 0.96f, -0.7f));
+            rig.L.Frames(1);
+        }
+
+        Assert.Equal(top == hud.forks_in_text || lifted, rig.Guide.IsGlowing);
+        Assert.Equal(top, hud.distance_text!.text);
+    }
+
     [Fact]
     public void The_box_marker_shows_a_tick_once_lifted_clear_and_goes_when_it_leaves_the_forks()
     {
