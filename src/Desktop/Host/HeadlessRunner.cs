@@ -27,7 +27,7 @@ public static class HeadlessRunner
         float frameTime = host.Options.FrameTime ?? FrameTime;
         int limit = host.Options.Frames ?? DefaultFrameLimit;
         var end = new RunEnd(host);
-        for (int frame = 0; frame < limit && !host.ReplayFinished; frame++)
+        for (int frame = 0; frame < limit && !host.ReplayFinished && !StopSignal.Requested; frame++)
         {
             host.Engine.Input.BeginFrame();
             driver?.BeforeFrame(host.Engine);
