@@ -16,6 +16,7 @@ internal static class Program
     internal static int Run(string[] args, TextWriter output, TextWriter err)
     {
         StartupTrace.Mark("main entered");
+        using StopSignal stop = StopSignal.Listen(); // a stop that comes while the game loads ends it before its first frame
         CommandLine options;
         try
         {
@@ -86,6 +87,12 @@ internal static class Program
             ? DepotShift.Game.GameBootstrap.CreateMonkey(seed)
             : options.Autoplay ? DepotShift.Game.GameBootstrap.CreateAutopilot(host.Engine, options.AutoplayMode) : null;
         int code = options.Headless ? HeadlessRunner.Run(host, driver) : WindowRunner.Run(host, driver);
+
+        if (StopSignal.Name is string signal)
+        {
+            host.Log.Info("stopped by " + signal + ": the run ended at the end of its frame, its recording, report and settings written");
+        }
+
         StartupTrace.Mark("window closed");
         if (options.Report != null && !host.TryWriteReport(options.Report, driver))
         {

@@ -193,9 +193,12 @@ public static class Hud
         string[] names = ["Bronze", "Silver", "Gold", "Platinum"];
         var kids = Enumerable.Range(0, 4).Select(i => Ui("Award" + i + "_" + names[i], "mc", (0, 0), (120, 120), id: prefix + "Award" + i,
             active: i == 0, comps: [Img("badge", colours[i])])).ToList();
+        // one dot per level, lit for each level unlocked, over a dim track of all of them, with the count in words under it
+        var slots = Enumerable.Range(0, 15).Select(i => Ui("Slot" + F2(i), "mc", (-196 + 28 * i, -76), (22, 22), comps: [Img("circle", "#FFFFFF33")]));
         var dots = Enumerable.Range(0, 15).Select(i => Ui("Dot" + F2(i), "mc", (-196 + 28 * i, -76), (22, 22), id: prefix + "Dot" + i,
             active: i == 0, comps: [Img("circle", "#FFD700")]));
-        kids.Add(Ui("Progress", "mc", (0, 0), (440, 40), children: dots));
+        kids.Add(Ui("Progress", "mc", (0, 0), (440, 40), children: slots.Concat(dots)));
+        kids.Add(Label("Unlocked", "1 of 15 levels unlocked", "mc", (0, -104), (440, 28), fs: 20, color: "#FFE27A", id: prefix + "Unlocked"));
         return Ui("Awards", "mc", pos, (440, 220), children: kids);
     }
 
@@ -204,7 +207,7 @@ public static class Hud
         Ui("Stars", "mc", pos, (560, 70), children: [
             ..Enumerable.Range(0, 3).Select(i => Ui("Star" + i, "ml", (30 + 64 * i, 0), (58, 58), id: "endStar" + (first + i),
                 comps: [Img("star", "#FFFFFF38")])),
-            Ui("RunTime", "mc", (70, 0), (160, 44), id: prefix + "RunTime", comps: [Txt("Time 0:00", 26, "#FFFFFF", bold: true)]),
+            Ui("RunTime", "mc", (55, 0), (160, 44), id: prefix + "RunTime", comps: [Txt("Time 0:00", 26, "#FFFFFF", bold: true)]),
             Ui("BestTime", "mr", (-70, 0), (180, 44), id: prefix + "BestTime", comps: [Txt("Best 0:00", 26, "#FFE27A", bold: true)]),
         ]);
 
@@ -233,7 +236,7 @@ public static class Hud
             Ui("CashBox", "tc", (-260, -45), (220, 60), comps: [Img("panel", "#1B2640D0")], children: [
                 Ui("Coin", "ml", (30, 0), (36, 36), comps: [Img("circle", "#FFD700")]),
                 Ui("Cash", "mc", (20, 0), (160, 60), id: "cashText", comps: [Txt("0", 32, "#FFE27A", bold: true)])]),
-            Ui("FuelBar", "tr", (-250, -45), (260, 44), comps: [Img("panel", "#1B2640D0")], children: [
+            Ui("FuelBar", "tr", (-250, -45), (260, 44), id: "fuelGauge", comps: [Img("panel", "#1B2640D0")], children: [
                 Ui("Icon", "ml", (22, 0), (32, 32), comps: [Img("fuel", "#FFFFFF")]),
                 Ui("Fill", "mc", (18, 0), (200, 24), id: "fuelFill",
                     comps: [Img("white", "#F2C94C").F(i => i.fillAmount, 1.0).F(i => i.fillMethod, "Horizontal")])]),
@@ -259,6 +262,9 @@ public static class Hud
             VehiclePanel("TruckControls", "truckPanel", "truck", "truckWheel", "truck"),
             VehiclePanel("VanControls", "vanPanel", "van", "vanWheel", "vanBody"),
             FootPanel(),
+            // over the gear button of the truck and the van: how to reach reverse, once the driver has braked a second at a standstill
+            Ui("ReverseHint", "br", (-420, 238), (250, 76), id: "reverseHint", active: false, comps: [Img("panel", "#F2994AF0")], children: [
+                Ui("Text", "stretch", id: "reverseHintText", comps: [Txt("To reverse,\npress G twice", 22, "#FFFFFF", bold: true)])]),
         ]);
         Obj pause = Dialog("Panel1_Pause", "panel1", "Paused", [
             Button("Continue", "Continue", "mc", (0, 110), (320, 70), onClick: Ev("Continue"), key: "main", color: "#27AE60"),
@@ -293,18 +299,18 @@ public static class Hud
         ]);
         Obj failed = Dialog("Panel2_Failed", "panel2", "Level failed", [
             AwardsRow("p2", (0, 60)),
-            Label("Reason", "", "mc", (0, -60), (700, 44), fs: 26, color: "#FFD7A0"),
+            Label("Reason", "", "mc", (0, -95), (700, 44), fs: 26, color: "#FFD7A0"),
             Button("Restart", "Retry", "bc", (-230, 60), (210, 70), onClick: Ev("Restart"), key: "main", color: "#27AE60"),
             Button("Levels", "Levels", "bc", (0, 60), (210, 70), onClick: Ev("Levels")),
             Button("Home", "Home", "bc", (230, 60), (210, 70), onClick: Ev("Home")),
         ], color: "#4A1B1BE8", comps: [LevelEnd("Fail")]);
         Obj complete = Dialog("Panel3_Complete", "panel3", "Level complete!", [
-            AwardsRow("p3", (0, 110)),
-            StarsRow("p3", 0, (0, -10)),
-            Ui("CashLine", "mc", (-120, -75), (300, 44), children: [
+            AwardsRow("p3", (0, 125)),
+            StarsRow("p3", 0, (0, -25)),
+            Ui("CashLine", "mc", (-120, -100), (300, 44), children: [
                 Label("Caption", "Cash", "ml", (60, 0), (120, 44), fs: 24),
                 Ui("Value", "mr", (-60, 0), (160, 44), id: "endCashText", comps: [Txt("0", 30, "#FFE27A", bold: true)])]),
-            Ui("TimeLine", "mc", (180, -75), (260, 44), children: [
+            Ui("TimeLine", "mc", (180, -100), (260, 44), children: [
                 Label("Caption", "Time left", "ml", (70, 0), (140, 44), fs: 24),
                 Ui("Value", "mr", (-40, 0), (100, 44), id: "endTimeText", comps: [Txt("0", 30, "#FFFFFF", bold: true)])]),
             Button("Next", "Next", "bc", (0, 60), (240, 76), onClick: Ev("Next"), key: "main", color: "#27AE60"),
@@ -320,7 +326,7 @@ public static class Hud
         ]);
         Obj video = Dialog("Panel5_VideoOffer", "panel5", "Keep going?", [
             AwardsRow("p5", (0, 80)),
-            Label("Offer", "Watch a short video to continue", "mc", (0, -60), (700, 44), fs: 26),
+            Label("Offer", "Watch a short video to continue", "mc", (0, -85), (700, 44), fs: 26),
             Button("Watch", "Watch video", "bc", (-140, 60), (260, 76), onClick: Ev("RewardedVideo"), key: "main", color: "#27AE60"),
             Button("Cross", "No thanks", "bc", (160, 60), (240, 64), onClick: Ev("Cross"), color: "#7D7D7D"),
         ]);

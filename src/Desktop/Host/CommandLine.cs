@@ -43,6 +43,12 @@ public sealed class CommandLine
     /// <summary>Headless frame time in seconds (--frame-time); null: <see cref="HeadlessRunner.FrameTime"/>.</summary>
     public float? FrameTime { get; private set; }
 
+    /// <summary>
+    /// Most a headless frame's time strays from <see cref="FrameTime"/> (--frame-jitter), drawn frame by frame from the
+    /// run's seed as a window's frame times jump about; null or 0: every frame the same.
+    /// </summary>
+    public float? FrameJitter { get; private set; }
+
     /// <summary>Shortest and longest headless frame time taken (the engine clamps longer frames to 0.1 s).</summary>
     public const float MinFrameTime = 0.001f;
 
@@ -70,6 +76,7 @@ public sealed class CommandLine
           --data-dir DIR      settings and data under DIR
           --headless          no window, fixed frame time 1/60 s, as fast as the machine goes
           --frame-time S      headless frame time in seconds (0.001 to 0.1, default 1/60)
+          --frame-jitter S    headless frame times stray up to S seconds either way, seeded (0 to 0.1)
           --scene N           start at build index N (0 consent, 1 menu, 2 levels, 3 loading, 4 game)
           --level N           select level N (0 is the one shown as "Level 1") and start the game scene
           --set KEY=VALUE     write a settings key before start (known keys keep their own type)
@@ -151,6 +158,9 @@ public sealed class CommandLine
                 case "--frame-time":
                     c.FrameTime = ParseFrameTime(Next(args, ref i, a), a);
                     break;
+                case "--frame-jitter":
+                    c.FrameJitter = ParseJitter(Next(args, ref i, a), a);
+                    break;
                 case "--report":
                     c.Report = NonEmpty(Next(args, ref i, a), a);
                     break;
@@ -186,6 +196,11 @@ public sealed class CommandLine
         if (c.FrameTime != null && !c.Headless)
         {
             throw new ArgumentException("--frame-time sets the headless frame time; it needs --headless");
+        }
+
+        if (c.FrameJitter != null && !c.Headless)
+        {
+            throw new ArgumentException("--frame-jitter varies the headless frame time; it needs --headless");
         }
 
         return c;
@@ -389,6 +404,17 @@ public sealed class CommandLine
 
     private static string NonEmpty(string value, string option) =>
         value.Length == 0 ? throw new ArgumentException(option + " needs a file name, got an empty string") : value;
+
+    private static float ParseJitter(string s, string option)
+    {
+        if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v) || v < 0f || v > MaxFrameTime)
+        {
+            throw new ArgumentException(option + " takes seconds from 0 to " + MaxFrameTime.ToString(CultureInfo.InvariantCulture) + ", got '"
+                + Shorten(s) + "'");
+        }
+
+        return v;
+    }
 
     private static float ParseFrameTime(string s, string option)
     {

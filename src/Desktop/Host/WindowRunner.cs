@@ -75,7 +75,7 @@ public static class WindowRunner
         // a demo (--autoplay alone) goes on showing the end panel; with an output to write it ends as the headless run does
         var end = new RunEnd(host);
         bool endsWithLevel = host.Options.Report != null || host.Options.Screenshot != null || host.Options.Frames != null;
-        while (!window.ShouldClose && !engine.QuitRequested && !host.ReplayFinished)
+        while (!window.ShouldClose && !engine.QuitRequested && !host.ReplayFinished && !StopSignal.Requested)
         {
             engine.ScreenSize = new Vector2(window.Width, window.Height);
             TakeInput(engine, driver, feed);

@@ -31,6 +31,7 @@ public sealed partial class GameManager
     public void currentPlayer(int val)
     {
         _activeActor = val;
+        ShowFuelGaugeFor(val);
         SceneObject? body = ActorBody(val);
         if (!IsOnFoot(val))
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using DepotShift.Platform.Core;
 
 namespace DepotShift.Game.LevelPlay;
@@ -42,6 +43,33 @@ public sealed partial class GameManager
         ShowUpTo(contents, val);
         ShowUpTo(contents_level_fail, val);
         ShowUpTo(contents_award_timeup, val);
+        ShowUnlocked(val);
+    }
+
+    /// <summary>"3 of 15 levels unlocked" for "Levels" = 2: level 0 is always open, and each level up to "Levels" is.</summary>
+    public static string UnlockedText(int levels, int levelCount)
+    {
+        int open = Math.Clamp(levels + 1, 1, Math.Max(levelCount, 1));
+        return open.ToString(CultureInfo.InvariantCulture) + " of " + levelCount.ToString(CultureInfo.InvariantCulture)
+            + (levelCount == 1 ? " level unlocked" : " levels unlocked");
+    }
+
+    /// <summary>The dots say what they count: one text for all three panels, made when the displays change (start and completion).</summary>
+    private void ShowUnlocked(int levels)
+    {
+        if (unlocked_texts.Length == 0)
+        {
+            return;
+        }
+
+        string text = UnlockedText(levels, lvl_info.Length > 0 ? lvl_info.Length : contents.Length);
+        for (int i = 0; i < unlocked_texts.Length; i++)
+        {
+            if (unlocked_texts[i] is { } t)
+            {
+                t.text = text;
+            }
+        }
     }
 
     public void upgradingCompany(int val) => ShowBand(companies, AwardBand(val));

@@ -30,6 +30,22 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>
+    /// Whether actor <paramref name="actor"/> has a tank the gauge shows: only the truck burns fuel, so the forklift, the
+    /// van and the person on foot have none, and the truck's gauge would read as theirs.
+    /// </summary>
+    private bool HasFuelGauge(int actor)
+    {
+        Vehical[] v = task_manager.vehicals;
+        return actor == (int)CharacterState.truck && v.Length > actor && v[actor].maxFuel > 0f;
+    }
+
+    /// <summary>
+    /// The gauge, and with it the low-fuel blink, shows for an actor with a tank and hides for one without; the truck's
+    /// fuel and its blink timer go on as they are, so the gauge shows them again when the truck is taken back.
+    /// </summary>
+    private void ShowFuelGaugeFor(int actor) => fuel_gauge?.SetActive(HasFuelGauge(actor));
+
     private const string FuelTimerName = "fuelConsumption";
     private const string BlinkTimerName = "lowFuelEffect";
 

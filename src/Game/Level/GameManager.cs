@@ -17,7 +17,8 @@ namespace DepotShift.Game.LevelPlay;
 /// Countdown (start of play and the countdown), Offer (the rewarded-video offer after a loss), Ending (failure and
 /// completion), Awards, Buttons (the panel buttons and the pause), Controls (control mode and driving controls), Input
 /// (the early input hook and the keyboard ramps), Actors (which actor is driven), Gears, Lift, Cameras, Fuel, MapGoal,
-/// Reset (putting the vehicle back) and Report (what the run report reads).
+/// Reset (putting the vehicle back), ReverseHint (how to reach reverse, for a driver braking at a standstill) and Report
+/// (what the run report reads).
 /// </summary>
 public sealed partial class GameManager : Behaviour, IGameStatus
 {
@@ -42,6 +43,9 @@ public sealed partial class GameManager : Behaviour, IGameStatus
     public SceneObject?[] contents = Array.Empty<SceneObject?>();
     public SceneObject?[] contents_level_fail = Array.Empty<SceneObject?>();
     public SceneObject?[] contents_award_timeup = Array.Empty<SceneObject?>();
+
+    /// <summary>The words under the progress dots of the same three panels: how many of the levels are unlocked.</summary>
+    public Text?[] unlocked_texts = Array.Empty<Text?>();
     public SceneObject?[] companies = Array.Empty<SceneObject?>();
     public SceneObject?[] owners = Array.Empty<SceneObject?>();
     public Image?[] controls_images = Array.Empty<Image?>();
@@ -85,6 +89,9 @@ public sealed partial class GameManager : Behaviour, IGameStatus
 
     // fuel
     public Image? fuelFiller;
+
+    /// <summary>The whole fuel gauge (its panel, icon and bar), shown only while the actor driven has a tank the game keeps.</summary>
+    public SceneObject? fuel_gauge;
     public int filler_blink_value;
     public bool effect;
     public SceneObject? parking_pointer;
@@ -148,6 +155,7 @@ public sealed partial class GameManager : Behaviour, IGameStatus
 
         controlsSelection(ControlMode);
         FindKeyButtons();
+        FindGearButtons();
 
         // a vehicle that gets off the ground is put back at the nearest safe point; a scene without its own
         // PutBack gets one with the default limits
@@ -170,6 +178,9 @@ public sealed partial class GameManager : Behaviour, IGameStatus
         activatePanel(7);
         if (current_level >= 0 && current_level < lvl_info.Length)
         {
+            // the play panel fades in with the gauge of the actor the level starts with
+            int[] starts = currentLevel.user_object_index;
+            ShowFuelGaugeFor(current_index >= 0 && current_index < starts.Length ? starts[current_index] : -1);
             // the countdown's texts are made while the objectives show, not in the frame the level starts
             PrepareCountdownTexts(Math.Max(currentLevel.level_time, 120f));
         }
@@ -194,5 +205,6 @@ public sealed partial class GameManager : Behaviour, IGameStatus
         ClosePauseByKey();
         UpdateMapGoal();
         UpdateReset();
+        UpdateReverseHint();
     }
 }

@@ -60,6 +60,11 @@ public sealed class HostTests : IDisposable
     [InlineData("--frame-time", "NaN")]
     [InlineData("--frame-time", "1/60")]
     [InlineData("--frame-time")]
+    [InlineData("--headless", "--frame-jitter", "-0.01")]
+    [InlineData("--headless", "--frame-jitter", "0.5")]
+    [InlineData("--headless", "--frame-jitter", "NaN")]
+    [InlineData("--headless", "--frame-jitter")]
+    [InlineData("--frame-jitter", "0.02")]
     public void BadArgumentsAreRefusedWithAReason(params string[] args)
     {
         ArgumentException ex = Assert.Throws<ArgumentException>(() => CommandLine.Parse(args, GameBootstrap.KindOfSetting));
@@ -94,6 +99,58 @@ public sealed class HostTests : IDisposable
 
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
         Assert.Equal(simSeconds, doc.RootElement.GetProperty("sim_seconds").GetDouble(), 3);
+    }
+
+    /// <summary>Notes the frame time of each frame stepped (the engine's, read before the next one).</summary>
+    private sealed class FrameTimes : DepotShift.Platform.Hosting.IFrameDriver
+    {
+        public List<float> Seen { get; } = new();
+
+        public void BeforeFrame(DepotShift.Platform.Core.Engine engine)
+        {
+            if (engine.Time.FrameCount > 0)
+            {
+                Seen.Add(engine.Time.UnscaledDeltaTime);
+            }
+        }
+    }
+
+    private List<float> JitteredRun(string seed, string frameTime, string jitter)
+    {
+        string scenes = Path.Combine(_dir, "scenes");
+        Directory.CreateDirectory(scenes);
+        File.WriteAllText(Path.Combine(scenes, "0-first.json"), """[{"name": "Title"}]""");
+        CommandLine opts = CommandLine.Parse(new[]
+        {
+            "--headless", "--data-dir", Path.Combine(_dir, "data-" + seed), "--frames", "301", "--seed", seed,
+            "--frame-time", frameTime, "--frame-jitter", jitter,
+        }, GameBootstrap.KindOfSetting);
+        var times = new FrameTimes();
+        using (GameHost host = GameHost.Create(opts, headless: true, scenes))
+        {
+            host.Log.ToStderr = false;
+            Assert.Equal(0, HeadlessRunner.Run(host, times));
+        }
+
+        return times.Seen;
+    }
+
+    // frame time, jitter: every frame's time stays within its band and the limits a frame may take
+    [Theory]
+    [InlineData("0.05", "0.04", 0.01, 0.09)]
+    [InlineData("0.09", "0.05", 0.04, 0.1)]   // past 0.1 s is kept at 0.1 s
+    [InlineData("0.005", "0.01", 0.001, 0.015)] // and under 0.001 s at 0.001 s
+    public void JitteredFrameTimesStrayWithinTheirBandAndRepeatForTheSeed(string frameTime, string jitter, double least, double most)
+    {
+        List<float> a = JitteredRun("11", frameTime, jitter);
+        Assert.Equal(300, a.Count);
+        Assert.All(a, t => Assert.InRange(t, least - 1e-6, most + 1e-6));
+        // the times spread over the band, not a few values near the middle
+        float lo = a.Min(), hi = a.Max();
+        Assert.True(hi - lo > (most - least) * 0.8, "frame times from " + lo + " to " + hi);
+
+        Assert.Equal(a, JitteredRun("11", frameTime, jitter));
+        Assert.NotEqual(a, JitteredRun("12", frameTime, jitter));
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public abstract class AutoplayAtFrameTime : IDisposable
         Play(_dir, level, FrameTime, null);
 
     /// <summary>Plays <paramref name="level"/> headless at <paramref name="frameTime"/> (in control mode <paramref name="mode"/>, or the stored one) and checks it ends complete.</summary>
-    internal static async System.Threading.Tasks.Task Play(string dir, int level, float frameTime, int? mode)
+    internal static async System.Threading.Tasks.Task Play(string dir, int level, float frameTime, int? mode, float jitter = 0f)
     {
         string game = ChildProcess.GameDll;
         Assert.True(File.Exists(game), "the game is not in the test output");
@@ -44,6 +44,12 @@ public abstract class AutoplayAtFrameTime : IDisposable
             "--data-dir", Path.Combine(dir, "data"), "--report", report,
         ]);
         psi.WorkingDirectory = AppContext.BaseDirectory;
+
+        if (jitter > 0f)
+        {
+            psi.ArgumentList.Add("--frame-jitter");
+            psi.ArgumentList.Add(jitter.ToString("R", CultureInfo.InvariantCulture));
+        }
 
         if (mode != null)
         {
@@ -98,6 +104,28 @@ public sealed class AutoplayAt60Fps : AutoplayAtFrameTime
 public sealed class AutoplayAt144Fps : AutoplayAtFrameTime
 {
     protected override float FrameTime => 0.0069f;
+}
+
+/// <summary>
+/// Levels 0-2 at a frame time that jumps from frame to frame between 0.02 and 0.1 s (10 to 50 FPS, seeded), as a loaded
+/// window's does: the frame the player's hands plan for is not the frame that comes, and the game plays the same.
+/// </summary>
+public sealed class AutoplayAtVaryingFrameTime : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "depotshift-jitter-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+    }
+
+    // level, control mode
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    [InlineData(2, 2)]
+    public System.Threading.Tasks.Task Finishes_the_level_within_its_time_with_no_errors(int level, int mode) =>
+        AutoplayAtFrameTime.Play(Path.Combine(_dir, level + "-" + mode), level, 0.06f, mode, jitter: 0.04f);
 }
 
 /// <summary>

@@ -111,6 +111,58 @@ public sealed class ControlsTests
         Assert.Equal(0f, f.Truck.throttleInput);
     }
 
+    // presses of the gear button after the level start, then the presses still needed to reach reverse
+    [Theory]
+    [InlineData(0, 2)] // forward
+    [InlineData(1, 1)] // neutral on the way to reverse
+    [InlineData(2, 0)] // reverse
+    [InlineData(3, 3)] // neutral on the way back to forward: forward, neutral, reverse
+    [InlineData(4, 2)] // forward again
+    public void PressesToReverseFollowTheGearCycle(int pressed, int toReverse)
+    {
+        using LevelFixture f = Start(CharacterState.truck, 0);
+        for (int i = 0; i < pressed; i++)
+        {
+            f.Gm.setVehicleGearUi();
+        }
+
+        Assert.Equal(toReverse, f.Gm.PressesToReverse());
+        for (int i = 0; i < toReverse; i++)
+        {
+            f.Gm.setVehicleGearUi();
+        }
+
+        Assert.Equal(-1, f.Gm.gear);
+    }
+
+    // the actor braking at a standstill for a second and a half: only the truck and the van have the truck's gear cycle
+    [Theory]
+    [InlineData(CharacterState.truck, true)]
+    [InlineData(CharacterState.hinge, true)]
+    [InlineData(CharacterState.fork, false)]
+    [InlineData(CharacterState.character, false)]
+    public void TheReverseHintShowsForTheTruckAndTheVanOnly(CharacterState actor, bool shown)
+    {
+        using var f = new LevelFixture(new[] { new TaskEntry(actor, TaskType.Park) }, configure: x =>
+        {
+            x.Gm.reverse_hint = new DepotShift.Platform.Core.SceneObject("ReverseHint");
+            x.Gm.reverse_hint.SetActive(false);
+            x.Gm.reverse_hint_text = x.Gm.reverse_hint.AddComponent<DepotShift.Platform.UI.Text>();
+            x.E.AddObject(x.Gm.reverse_hint);
+        });
+        f.Playing();
+        f.Gm.fork_brake(1f);
+        f.Frames(15);
+        Assert.Equal(shown, f.Gm.reverse_hint!.ActiveSelf);
+        if (shown)
+        {
+            Assert.Equal("To reverse,\npress Gear twice", f.Gm.reverse_hint_text!.text); // no key cap on the fixture's panels
+            f.Gm.btnEvents("Pause"); // not over the pause panel
+            f.Frames(1);
+            Assert.False(f.Gm.reverse_hint.ActiveSelf);
+        }
+    }
+
     // forklift accelerator by gear: 1 drives with throttle −1, 0 with +1, −1 leaves the throttle as it was
     [Theory]
     [InlineData(1, -1f)]

@@ -194,4 +194,59 @@ public sealed class FuelTests
         f.Frames(10);
         Assert.Equal(0.9f, f.Gm.fuelFiller.fillAmount, 4);
     }
+
+    // the actor of the first task and of the next one: the gauge shows only while the truck, the one with a tank, is driven
+    [Theory]
+    [InlineData(CharacterState.fork, CharacterState.hinge)]
+    [InlineData(CharacterState.truck, CharacterState.character)]
+    [InlineData(CharacterState.fork, CharacterState.truck)]
+    [InlineData(CharacterState.truck, CharacterState.hinge)]
+    [InlineData(CharacterState.hinge, CharacterState.fork)]
+    public void TheGaugeShowsOnlyWhileTheTruckIsDriven(CharacterState first, CharacterState next)
+    {
+        using var f = new LevelFixture(new[] { new TaskEntry(first, TaskType.Park), new TaskEntry(next, TaskType.Park) });
+        f.Started();
+        f.Gm.btnEvents("ObjectiveOk");
+        f.Frames(5); // the play panel fades in during the 3-2-1 with the starting actor's gauge
+        Assert.Equal(first == CharacterState.truck, f.Gm.fuel_gauge!.ActiveSelf);
+        f.Frames(26);
+        Assert.Equal(first == CharacterState.truck, f.Gm.fuel_gauge.ActiveSelf);
+
+        f.Tm.nextTask();
+        Assert.Equal(next == CharacterState.truck, f.Gm.fuel_gauge.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheLowFuelBlinkHidesWithTheGaugeAndComesBackWithTheTruck()
+    {
+        var tasks = new[] { new TaskEntry(CharacterState.truck, TaskType.Park), new TaskEntry(CharacterState.character, TaskType.Rack),
+            new TaskEntry(CharacterState.truck, TaskType.Park) };
+        using var f = new LevelFixture(tasks).Playing();
+        Drive(f, 240f); // 0.2 left
+        f.Frames(10);
+        Drive(f, 3f);
+        f.Frames(10);
+        Assert.True(f.Gm.effect);
+
+        f.Tm.nextTask(); // out on foot: no gauge, so nothing blinks on the screen
+        Assert.False(f.Gm.fuel_gauge!.ActiveSelf);
+        for (int i = 0; i < 30; i++)
+        {
+            f.Frames(1);
+            Assert.False(f.Gm.fuelFiller!.IsActiveAndEnabled);
+        }
+
+        f.Tm.nextTask(); // back in the truck: its own low tank, still blinking
+        Assert.True(f.Gm.fuel_gauge.ActiveSelf);
+        Assert.Equal(0.19f, f.Gm.fuelFiller!.fillAmount, 4);
+        bool shown = false, hidden = false;
+        for (int i = 0; i < 30; i++)
+        {
+            f.Frames(1);
+            shown |= f.Gm.fuelFiller.IsActiveAndEnabled;
+            hidden |= !f.Gm.fuelFiller.IsActiveAndEnabled;
+        }
+
+        Assert.True(shown && hidden, "the bar blinks again in the truck");
+    }
 }

@@ -231,6 +231,24 @@ public sealed class GameManagerTests
         Assert.Equal((1000.5f + 500 + (100 * selected)).ToString(System.Globalization.CultureInfo.InvariantCulture), f.Gm.gameEndCashTxt!.text);
     }
 
+    // levels before, the selected level, the words under the dots at the start and after completing
+    [Theory]
+    [InlineData(0, 0, "1 of 15 levels unlocked", "2 of 15 levels unlocked")]
+    [InlineData(5, 2, "6 of 15 levels unlocked", "6 of 15 levels unlocked")] // a replay unlocks nothing
+    [InlineData(13, 13, "14 of 15 levels unlocked", "15 of 15 levels unlocked")]
+    [InlineData(14, 14, "15 of 15 levels unlocked", "15 of 15 levels unlocked")] // the last level done: all of them, not 16
+    public void TheProgressDotsSayHowManyLevelsAreUnlocked(int before, int selected, string atStart, string afterwards)
+    {
+        using var f = new LevelFixture(OneParkTask, selectedLevel: selected, levelCount: 15,
+            configure: x => x.Settings.SetInt("Levels", before)).Playing();
+        Assert.All(f.Gm.unlocked_texts, t => Assert.Equal(atStart, t!.text));
+        f.Gm.GameComplete();
+        Assert.All(f.Gm.unlocked_texts, t => Assert.Equal(afterwards, t!.text));
+        // the count in words is the count of dots lit
+        int lit = f.Gm.contents.Count(c => c!.ActiveSelf);
+        Assert.StartsWith(lit.ToString(System.Globalization.CultureInfo.InvariantCulture) + " of ", afterwards);
+    }
+
     [Theory]
     [InlineData(10, 3)]
     [InlineData(11, 8)]

@@ -428,4 +428,77 @@ public class KeyboardDrivingTests
         Assert.True(Vector3.Distance(at, p.Vc.Object.Position) > 2f, "the truck drives off: " + Vector3.Distance(at, p.Vc.Object.Position));
         Assert.True(p.Log.ErrorCount == 0, string.Join("\n", p.Log.Lines));
     }
+
+    private static SceneObject ReverseHint(Play p) => p.Gm.reverse_hint!;
+
+    // frame time: the hint waits a second of braking at a standstill at any frame rate
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(1f / 60f)]
+    [InlineData(0.0069f)]
+    public void Braking_a_second_at_a_standstill_in_the_truck_tells_how_to_reverse(float dt)
+    {
+        using var p = new Play(0, dt, level: 1);
+        Assert.Equal(1, p.Gm.gear);
+        p.Hold(Key.S);
+        p.Frames(0.8f);
+        Assert.False(ReverseHint(p).ActiveSelf, "not before a second");
+        p.Frames(0.4f);
+        Assert.True(ReverseHint(p).ActiveSelf, "shown after a second");
+        Assert.Equal("To reverse,\npress G twice", p.Gm.reverse_hint_text!.text);
+
+        p.Tap(Key.G); // neutral: one press to go
+        Assert.Equal(0, p.Gm.gear);
+        Assert.Equal("To reverse,\npress G", p.Gm.reverse_hint_text.text);
+        p.Tap(Key.G); // reverse: the hint has said its piece
+        Assert.Equal(-1, p.Gm.gear);
+        Assert.False(ReverseHint(p).ActiveSelf);
+
+        // the driving rules are as they were: S brakes, reverse and W back the truck up
+        p.Release(Key.S);
+        Vector3 at = p.Vc.Object.Position;
+        p.Hold(Key.W);
+        p.Frames(1.5f);
+        p.Release(Key.W);
+        Assert.True(Vector3.Dot(p.Vc.Object.Position - at, p.Vc.Object.Forward) < -0.5f, "backs up in reverse");
+        Assert.True(p.Log.ErrorCount == 0, string.Join("\n", p.Log.Lines));
+    }
+
+    [Fact]
+    public void The_reverse_hint_names_the_gear_key_the_player_bound_and_goes_when_the_truck_drives_off()
+    {
+        using var p = new Play(0, 1f / 60f, level: 1);
+        Assert.True(InputBindings.For(p.E).TryRebind(InputAction.Gear, Key.M, out _));
+        p.Hold(Key.W);
+        p.Frames(1f);
+        p.Release(Key.W);
+        p.Hold(Key.S); // braking while still rolling does not count until the truck stands
+        int guard = 0;
+        while (MathF.Abs(p.Vc.Speed) > GameManager.StandstillSpeed && guard++ < 600) p.Frame();
+        p.Frames(0.5f);
+        Assert.False(ReverseHint(p).ActiveSelf);
+        p.Frames(0.7f);
+        Assert.True(ReverseHint(p).ActiveSelf);
+        Assert.Equal("To reverse,\npress M twice", p.Gm.reverse_hint_text!.text);
+        p.E.Input.GamepadConnected = true; // with a pad, its button too
+        p.Frame();
+        Assert.Equal("To reverse,\npress M / Y twice", p.Gm.reverse_hint_text.text);
+        p.E.Input.GamepadConnected = false;
+
+        p.Release(Key.S); // let go, it stays while the truck stands; it goes once the truck drives off
+        p.Frames(1f);
+        Assert.True(ReverseHint(p).ActiveSelf);
+        p.Hold(Key.W);
+        p.Frames(1.5f);
+        Assert.False(ReverseHint(p).ActiveSelf);
+    }
+
+    [Fact]
+    public void The_forklift_braking_at_a_standstill_gets_no_reverse_hint()
+    {
+        using var p = new Play(0, 1f / 60f);
+        p.Hold(Key.S);
+        p.Frames(2f);
+        Assert.False(ReverseHint(p).ActiveSelf);
+    }
 }

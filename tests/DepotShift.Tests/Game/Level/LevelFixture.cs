@@ -128,7 +128,9 @@ public sealed class LevelFixture : IDisposable
         Gm.gamePlayCash = Widget<Text>(ui, "Cash");
         Gm.gameEndCashTxt = Widget<Text>(ui, "EndCash");
         Gm.gameEndTxt = Widget<Text>(ui, "EndTime");
-        Gm.fuelFiller = Widget<Image>(ui, "Fuel");
+        Gm.fuel_gauge = new SceneObject("FuelGauge");
+        Gm.fuel_gauge.SetParent(ui, false);
+        Gm.fuelFiller = Widget<Image>(Gm.fuel_gauge, "Fuel");
         Gm.truck_gearImage = Widget<Image>(ui, "Gear");
         Gm.truck_gearSprites = new[] { Sprite("gear_n"), Sprite("gear_f"), Sprite("gear_r") };
         Gm.fork_gear_images = new Image?[] { Widget<Image>(ui, "ForkR"), Widget<Image>(ui, "ForkF") };
@@ -142,6 +144,7 @@ public sealed class LevelFixture : IDisposable
         Gm.contents = Many(ui, "Content", 15);
         Gm.contents_level_fail = Many(ui, "ContentFail", 15);
         Gm.contents_award_timeup = Many(ui, "ContentTime", 15);
+        Gm.unlocked_texts = new Text?[] { Widget<Text>(ui, "Unlocked"), Widget<Text>(ui, "UnlockedFail"), Widget<Text>(ui, "UnlockedTime") };
         Gm.companies = Many(ui, "Company", 4);
         Gm.owners = Many(ui, "Owner", 4);
         Gm.objectives_container = new SceneObject("Objectives");
