@@ -251,8 +251,9 @@ public static class World
                 O("Screen", pos: [0, 1.3, 0.31], scale: [0.5, 0.3, 0.02], comps: [Mr("box", "#CFF6FF", glow: 0.6)])])))));
         (Num X, Num Z)[] pillars = [(74, -0.3), (86, -0.3), (74, -9.7), (86, -9.7)];
         k.AddRange(pillars.Select((p, i) => Solid("CanopyPillar" + i, [p.X, 0, p.Z], [0.4, 5.2, 0.4], WHITE, layer: "Props")));
-        k.Add(Deco("Canopy", [80, 5.2, -5], [16, 0.6, 12], WHITE));
-        k.Add(Deco("CanopyBand", [80, 5.15, -5], [16.2, 0.3, 12.2], RED));
+        // on the faded layer: the canopy roofs the fuel spot, and the truck's high view looks down through it
+        k.Add(Deco("Canopy", [80, 5.2, -5], [16, 0.6, 12], WHITE, layer: "Props"));
+        k.Add(Deco("CanopyBand", [80, 5.15, -5], [16.2, 0.3, 12.2], RED, layer: "Props"));
         k.Add(Solid("Shop", [92, 0, -13], [10, 3.5, 5], "#F7F1E3", tex: "brick", children: [Deco("ShopSign", [0, 3.5, 2.55], [8, 0.8, 0.1], RED)]));
         k.Add(Deco("PriceSign", [100, 0, 3], [0.3, 5, 1.8], RED));
         k.Add(Deco("PriceBoard", [100, 3.5, 3], [0.4, 1.2, 2.4], WHITE));

@@ -49,6 +49,13 @@ public sealed class SpotGuide : Behaviour
     /// <summary>How far off the forks' centre line the box may stand and still read as lined up (the forks go in).</summary>
     public float lined_up_within = 0.15f;
 
+    /// <summary>
+    /// How far to the side of the vehicle's line its spot's point may lie while the heading is right and the guide still says
+    /// "Heading OK"; further off, it says which way and how far the spot lies ("Spot 1.2 m to the left"), since driving on
+    /// straight would pass the point too wide for the spot to take the vehicle.
+    /// </summary>
+    public float side_within = 0.6f;
+
     /// <summary>Whole degrees off square with the box that the guide lets pass without asking for a turn.</summary>
     public int square_within = 3;
 
@@ -61,9 +68,11 @@ public sealed class SpotGuide : Behaviour
     private readonly string[] _turnLeft = new string[181];
     private readonly string[] _turnRight = new string[181];
     private readonly string[] _tankPercent = new string[101];
-    private const int OffsetSteps = 20; // tenths of a metre: 0.0 .. 2.0 m, the widest the forks' cone allows
+    private const int OffsetSteps = 50; // tenths of a metre: 0.0 .. 5.0 m, as far as a box's line can pass beside a lift that sees the box
     private readonly string[] _boxRight = new string[OffsetSteps + 1];
     private readonly string[] _boxLeft = new string[OffsetSteps + 1];
+    private readonly string[] _spotRight = new string[DistanceSteps + 1];
+    private readonly string[] _spotLeft = new string[DistanceSteps + 1];
     private readonly string[] _squareLeft = new string[46];
     private readonly string[] _squareRight = new string[46];
 
@@ -90,7 +99,8 @@ public sealed class SpotGuide : Behaviour
     /// <summary>
     /// Reads a pose against a spot: the 3D distance from the vehicle's point to the spot's point, the signed heading error in
     /// whole degrees (−180..180, positive: turn right) and whether the spot would take it, by the spot's own rule (whole
-    /// degrees strictly inside ± <paramref name="angleValue"/>, no wrap at north; distance at most 1.5 m).
+    /// degrees strictly inside ± <paramref name="angleValue"/>, no wrap at north; distance at most 1.5 m), and how far the
+    /// spot's point lies to the side of the vehicle's line.
     /// </summary>
     public static SpotReading Read(Vector3 vehicle, float vehicleYaw, Vector3 spot, float spotYaw, float angleValue)
     {
@@ -104,7 +114,10 @@ public sealed class SpotGuide : Behaviour
         }
 
         bool aligned = s - angleValue < t && t < s + angleValue;
-        return new SpotReading(d, err, aligned, aligned && d <= ParkDistance);
+        // the spot's point against the vehicle's right (+x turned by the yaw about up: (cos, -sin) on x and z)
+        float yaw = vehicleYaw * (MathF.PI / 180f);
+        float side = ((spot.X - vehicle.X) * MathF.Cos(yaw)) - ((spot.Z - vehicle.Z) * MathF.Sin(yaw));
+        return new SpotReading(d, err, aligned, aligned && d <= ParkDistance, side);
     }
 
     protected override void OnStart()
@@ -114,11 +127,18 @@ public sealed class SpotGuide : Behaviour
             _distance[i] = i == DistanceSteps ? "10+ m" : (i / 10).ToString(System.Globalization.CultureInfo.InvariantCulture) + "." + (i % 10) + " m";
         }
 
+        for (int i = 0; i <= DistanceSteps; i++)
+        {
+            string m = i == DistanceSteps ? "10+ m" : (i / 10).ToString(System.Globalization.CultureInfo.InvariantCulture) + "." + (i % 10) + " m";
+            _spotRight[i] = "Spot " + m + " to the right";
+            _spotLeft[i] = "Spot " + m + " to the left";
+        }
+
         for (int i = 0; i <= OffsetSteps; i++)
         {
             string m = (i / 10).ToString(System.Globalization.CultureInfo.InvariantCulture) + "." + (i % 10) + " m";
-            _boxRight[i] = "Box " + m + " to the right";
-            _boxLeft[i] = "Box " + m + " to the left";
+            _boxRight[i] = "Line up " + m + " to the right";
+            _boxLeft[i] = "Line up " + m + " to the left";
         }
 
         for (int a = 0; a <= 45; a++)
@@ -304,8 +324,9 @@ public sealed class SpotGuide : Behaviour
     }
 
     /// <summary>
-    /// Driving at the box: how far it stands to the side of the forks, or that they are lined up, and the turn that squares
-    /// the forks with it when that is more than <see cref="square_within"/> degrees.
+    /// Driving at the box: how far to the side the line the forks must come in on passes (the box's line, square to the side
+    /// the forks face), or that they are on it, and the turn that squares the forks with it when that is more than
+    /// <see cref="square_within"/> degrees.
     /// </summary>
     private void ShowApproach(ForkApproach a)
     {
@@ -388,13 +409,17 @@ public sealed class SpotGuide : Behaviour
         }
 
         int abs = Math.Abs(r.HeadingError);
+        // heading right but the point off to one side: say which way it lies, or the driver rolls past it too wide
+        bool aside = r.Aligned && !r.InPlace && MathF.Abs(r.Side) > side_within;
         if (turn_text != null)
         {
-            turn_text.text = r.Aligned ? _turnLeft[0] : r.TurnRight ? _turnRight[abs] : _turnLeft[abs];
+            int sideTenths = (int)MathF.Min((MathF.Abs(r.Side) * 10f) + 0.5f, DistanceSteps);
+            turn_text.text = aside ? r.Side > 0f ? _spotRight[sideTenths] : _spotLeft[sideTenths]
+                : r.Aligned ? _turnLeft[0] : r.TurnRight ? _turnRight[abs] : _turnLeft[abs];
         }
 
-        left_arrow?.SetActive(!r.Aligned && !r.TurnRight);
-        right_arrow?.SetActive(!r.Aligned && r.TurnRight);
+        left_arrow?.SetActive(aside ? r.Side < 0f : !r.Aligned && !r.TurnRight);
+        right_arrow?.SetActive(aside ? r.Side > 0f : !r.Aligned && r.TurnRight);
         if (background != null)
         {
             background.color = r.InPlace ? ready_panel_color : panel_color;

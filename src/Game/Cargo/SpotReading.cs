@@ -1,7 +1,10 @@
 namespace DepotShift.Game.Cargo;
 
-/// <summary>What the lining-up guide reads for one pose of a vehicle against its spot.</summary>
-public readonly record struct SpotReading(float Distance, int HeadingError, bool Aligned, bool InPlace)
+/// <summary>
+/// What the lining-up guide reads for one pose of a vehicle against its spot. <see cref="Side"/> is how far the spot's point
+/// lies to the side of the vehicle's line, in metres on the ground: positive to the vehicle's right, negative to its left.
+/// </summary>
+public readonly record struct SpotReading(float Distance, int HeadingError, bool Aligned, bool InPlace, float Side = 0f)
 {
     /// <summary>The heading error is positive when the vehicle's nose must swing right (clockwise from above) to face the spot's way.</summary>
     public bool TurnRight => HeadingError > 0;

@@ -109,12 +109,12 @@ public sealed partial class GameManager
         while (tm.checkFuel())
         {
             yield return Wait.Seconds(1f);
+            tm.fuelReFill(50f);
+            // the bar follows the tank itself: a fixed tenth a second filled it long before a large tank was full
             if (fuelFiller != null)
             {
-                fuelFiller.fillAmount += 0.1f;
+                fuelFiller.fillAmount = TruckFuelFraction;
             }
-
-            tm.fuelReFill(50f);
         }
 
         EndRefill();

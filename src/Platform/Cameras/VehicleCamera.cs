@@ -16,8 +16,8 @@ namespace DepotShift.Platform.Cameras;
 /// obstacle, but no nearer than <see cref="minPullIn"/>). 2: orbit around the follow target, turned by dragging a pointer or by the right stick. 3: close view, fixed
 /// to the follow target at <see cref="closeOffset"/> (its own axes) and looking at <see cref="closeViewTarget"/> (or the
 /// target) moved by <see cref="closeLookOffset"/> along the target's axes: the forklift's view of its forks from beside.
-/// In modes 1 and 3 the meshes on <see cref="fadeLayerMask"/> that stand between the camera and the target, or the
-/// ground ahead of it, are drawn see-through.
+/// In modes 0 (with a fixed point), 1 and 3 the meshes on <see cref="fadeLayerMask"/> that stand between the camera and
+/// the target, or the ground ahead of it, are drawn see-through.
 /// While disabled it does not touch the camera; fields written meanwhile apply once it is enabled again.
 /// "Behind" is against the target's forward, or along it when the target's vehicle has its driver facing backward.
 /// </summary>
@@ -131,7 +131,9 @@ public sealed class VehicleCamera : Component
 
         SceneObject? target = followTarget;
         Fade.BeginLines();
-        if (target != null && cameraMode != 0 && cameraMode != 2)
+        // the fixed view too (the truck's high view looks down over roofs and canopies), once it has a point to sit at
+        bool fixedView = cameraMode == 0 && fixedPointTarget != null;
+        if (target != null && (fixedView || (cameraMode != 0 && cameraMode != 2)))
         {
             Vector3 cam = Object.Position;
             Vector3 look = cameraMode == 3 ? CloseLookPoint(target) : target.Position + (Vector3.UnitY * lookHeight);

@@ -237,12 +237,16 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
 
     private void SimulateStep(float dt)
     {
+        // with the bench's allocation probe set, each part of the step that allocates is reported on its own
+        IAllocationProbe? probe = _engine.AllocationProbe;
+        long mark = probe == null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         _world.Gravity = Physics.gravity.ToJ();
         if (_topologyDirty) RebuildTopology();
         SyncColliderPoses();
         SyncBodies(dt);
         UpdateHolds(dt);
         SyncWheels();
+        mark = Probed(probe, mark, "physics: bodies and wheels in");
         _inStep = true;
         try
         {
@@ -253,10 +257,21 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
             _inStep = false;
         }
 
+        mark = Probed(probe, mark, "physics: world step");
         StepCount++;
         WriteBack();
+        mark = Probed(probe, mark, "physics: poses out");
         PollTriggers();
+        Probed(probe, mark, "physics: trigger poll");
         DeliverTriggers();
+    }
+
+    private static long Probed(IAllocationProbe? probe, long mark, string where)
+    {
+        if (probe == null) return 0;
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (now > mark) probe.Allocated(where, null, now - mark);
+        return GC.GetAllocatedBytesForCurrentThread();
     }
 
     private static RigidBody? FindOwner(SceneObject o)

@@ -38,6 +38,20 @@ public sealed class SpotGuideTests
         Assert.Equal(error > 0, r.TurnRight);
     }
 
+    // spot at (20, 0, 0); the vehicle's offset from it and its yaw, then how far the spot lies to its side (+ right, - left)
+    [Theory]
+    [InlineData(-6f, -1.2f, 90f, -1.2f)]   // heading east, south of the spot's line: the spot is to its left
+    [InlineData(-6f, 1.2f, 90f, 1.2f)]     // north of it: to its right
+    [InlineData(3f, 0f, 90f, 0f)]          // on the line, past the point
+    [InlineData(0f, -5f, 0f, 0f)]          // heading north straight at it
+    [InlineData(2f, -5f, 0f, -2f)]         // heading north, east of it: to its left
+    [InlineData(6f, 1.2f, 270f, -1.2f)]    // heading west, north of its line: to its left
+    public void Reading_tells_how_far_the_spot_lies_to_the_vehicles_side(float dx, float dz, float vehicleYaw, float side)
+    {
+        SpotReading r = SpotGuide.Read(SpotPos + new Vector3(dx, 0, dz), vehicleYaw, SpotPos, 90f, 5f);
+        Assert.Equal(side, r.Side, 3);
+    }
+
     private sealed class Rig : IDisposable
     {
         public readonly LevelFixture L;
@@ -118,6 +132,18 @@ public sealed class SpotGuideTests
         r.Place(SpotPos + new Vector3(0.4f, 0, 0), 100f);
         Assert.Equal("Turn left 10\u00B0", r.Turn.text);
         Assert.Equal(blue, r.Outline);
+
+        // heading right but rolling in beside the spot's line: the guide says which way the spot lies, not "Heading OK"
+        r.Place(SpotPos + new Vector3(-5, 0, -1.4f), 90f);
+        Assert.Equal("Spot 1.4 m to the left", r.Turn.text);
+        Assert.True(r.Left.ActiveSelf);
+        Assert.False(r.Right.ActiveSelf);
+        r.Place(SpotPos + new Vector3(-5, 0, 1.4f), 90f);
+        Assert.Equal("Spot 1.4 m to the right", r.Turn.text);
+        Assert.True(r.Right.ActiveSelf);
+        r.Place(SpotPos + new Vector3(-5, 0, 0.3f), 90f);
+        Assert.Equal("Heading OK", r.Turn.text);
+        Assert.False(r.Right.ActiveSelf || r.Left.ActiveSelf);
 
         // a spot whose task is not up yet guides nobody, and a guide that goes away leaves the outline as it was
         r.Place(SpotPos, 90f);

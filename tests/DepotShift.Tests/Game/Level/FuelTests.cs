@@ -139,11 +139,28 @@ public sealed class FuelTests
         }
 
         Assert.Equal(new[] { 50f, 100f, 120f, 120f }, steps); // the last step fills only up to the top
-        Assert.Equal(0.5f, f.Gm.fuelFiller!.fillAmount, 4);
+        Assert.Equal(1f, f.Gm.fuelFiller!.fillAmount, 4); // the full tank reads full
         Assert.Equal(0f, f.Truck.handbrakeInput);
         Assert.True(f.Tm.IsRepeating("fuelConsumption"));
         Assert.True(f.Gm.fuelFiller.Enabled);
         Assert.False(f.Gm.effect);
+    }
+
+    // tank before the fill, seconds at the pumps: the bar shows the tank as it fills, second by second (it used to gain
+    // a tenth a second whatever the tank, so it read full while the tank was still filling)
+    [Theory]
+    [InlineData(20f, 1)]
+    [InlineData(20f, 3)]
+    [InlineData(140f, 2)]
+    public void WhileItFillsTheBarShowsTheTank(float fuel, int seconds)
+    {
+        using LevelFixture f = TruckLevel(fuel: fuel);
+        f.Gm.fuelFiller!.fillAmount = fuel / 300f;
+        f.Gm.fuelTriggering();
+        f.Frames((seconds * 10) + 1);
+        float tank = f.Tm.vehicals[1].currenFuelLevel;
+        Assert.Equal(MathF.Min(300f, fuel + (50f * seconds)), tank, 3);
+        Assert.Equal(tank / 300f, f.Gm.fuelFiller.fillAmount, 3);
     }
 
     // the fuel spot may report the truck more than once: one refill runs, and the tank stops at its maximum
@@ -163,8 +180,7 @@ public sealed class FuelTests
 
         f.Frames(60);
         Assert.Equal(300f, f.Tm.vehicals[1].currenFuelLevel);
-        int steps = (int)MathF.Ceiling((300f - fuel) / 50f);
-        Assert.Equal(0.2f + (0.1f * steps), f.Gm.fuelFiller!.fillAmount, 4);
+        Assert.Equal(1f, f.Gm.fuelFiller!.fillAmount, 4); // the bar shows the full tank, however many calls came
         Assert.True(f.Tm.IsRepeating("fuelConsumption"));
         Drive(f, 100f);
         f.Frames(10);

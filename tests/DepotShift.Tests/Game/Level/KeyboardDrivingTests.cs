@@ -502,3 +502,42 @@ public class KeyboardDrivingTests
         Assert.False(ReverseHint(p).ActiveSelf);
     }
 }
+
+/// <summary>The truck's high view at the fuel station: the canopy over the pumps is drawn see-through while it hides the truck.</summary>
+[Collection("LevelStatics")]
+public class HighViewAtThePumpsTests
+{
+    private static void TapKey(Engine e, Key k)
+    {
+        e.Input.SetKey(k, true);
+        e.StepFrames(1);
+        e.Input.SetKey(k, false);
+        e.StepFrames(1);
+    }
+
+    [Fact]
+    public void The_high_view_sees_the_truck_through_the_canopy_and_the_follow_view_gives_it_back()
+    {
+        using var world = TestWorld.InShippedGame(level: 1);
+        Engine e = world.Engine;
+        GameManager gm = world.StartPlaying();
+        SceneObject truck = gm.user_input_character[(int)CharacterState.truck]!;
+        SceneObject spot = gm.parking_pointer!;
+        // lined up in the lane, short of the spot: under the canopy, not yet taken by the pumps
+        truck.Rotation = spot.Rotation;
+        truck.Position = new Vector3(spot.Position.X - 4f, truck.Position.Y + 0.05f, spot.Position.Z);
+        gm.task_manager.initialPos = truck.Position;
+        e.StepFrames(30);
+        DepotShift.Platform.Rendering.MeshRenderer canopy = Assert.Single(e.Scene.FindComponents<DepotShift.Platform.Rendering.MeshRenderer>(), r => r.Object.Parent?.Name == "FuelStation" && r.Object.Name == "Canopy");
+        Assert.False(canopy.material!.Transparent, "the follow view sits under the canopy");
+
+        TapKey(e, Key.Q);
+        e.StepFrames(4);
+        Assert.True(canopy.material!.Transparent, "the high view looks down through the canopy");
+
+        TapKey(e, Key.C);
+        e.StepFrames(30);
+        Assert.False(canopy.material!.Transparent);
+        Assert.True(world.Log!.ErrorCount == 0, world.LogText);
+    }
+}

@@ -117,6 +117,33 @@ public class VehicleCameraTests
         }
     }
 
+    // a roof between a fixed view riding above and behind the target (the truck's high view) and the target fades; the
+    // fixed view with no point to sit at fades nothing
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_fixed_view_above_the_target_sees_it_through_a_roof(bool withPoint, bool fades)
+    {
+        var (f, target, cam) = Setup();
+        using (f)
+        {
+            cam.fadeEvery = 1;
+            SceneObject high = f.Obj("HighView", new Vector3(0f, 10f, -16f));
+            high.SetParent(target, true);
+            cam.fixedPointTarget = withPoint ? high : null;
+            cam.cameraMode = 0;
+            var roof = Block(f, "Canopy", "Props", new Vector3(0f, 5.2f, -2f), new Vector3(16f, 0.6f, 12f));
+            f.Engine.StepFrames(2, Fps60);
+            Assert.Equal(fades, roof.material!.Transparent);
+
+            // back to the follow view, below the roof: its own look comes back
+            cam.cameraMode = 1;
+            cam.height = 2f;
+            f.Engine.StepFrames(120, Fps60);
+            Assert.False(roof.material.Transparent);
+        }
+    }
+
     [Fact]
     public void Meshes_the_view_may_fade_get_their_own_materials_at_start_so_fading_one_in_play_makes_nothing()
     {
