@@ -5,7 +5,8 @@ namespace DepotShift.Game.World;
 
 /// <summary>
 /// A trigger volume on one side of a company gate, placed below the gate object: a "Player" entering it tells the gate which
-/// way to swing, so the leaves open away from the vehicle. The gate takes it only while it is not asked to be open.
+/// way to swing, so the leaves open away from the vehicle. The gate takes it only while it is not asked to be open, and
+/// leaves still out swing back shut before they turn.
 /// Scene object: a trigger collider on this object; a <see cref="CompanyGateOpenClose"/> on this object or an ancestor.
 /// </summary>
 public sealed class CompanyGateSideIndicator : Behaviour

@@ -117,7 +117,7 @@ public class CompanyGateOpenCloseTests
     }
 
     [Fact]
-    public void The_first_of_two_players_to_leave_shuts_the_gate()
+    public void The_gate_stays_open_until_the_last_of_two_players_has_left()
     {
         using var r = new Rig();
         SceneObject a = r.F.Body("TruckA", Away, tag: "Player");
@@ -133,9 +133,24 @@ public class CompanyGateOpenCloseTests
         r.F.Frames(10);
         a.Position = Away;
         r.F.Frames(1);
-        Assert.False(r.Gate.gateOpen); // b is still inside
+        Assert.True(r.Gate.gateOpen); // b is still inside: the leaves must not close on it
+        b.Position = Away;
+        r.F.Frames(1);
+        Assert.False(r.Gate.gateOpen);
         Assert.True(r.F.Engine.Log.Contains("TruckA"));
         _ = other;
+    }
+
+    [Fact]
+    public void A_player_switched_off_inside_the_volume_no_longer_holds_the_gate_open()
+    {
+        using var r = new Rig();
+        SceneObject a = r.F.Body("TruckA", new Vector3(0, 1, 0), tag: "Player");
+        r.F.Frames(2);
+        Assert.True(r.Gate.gateOpen);
+        a.SetActive(false);
+        r.F.Frames(2);
+        Assert.False(r.Gate.gateOpen);
     }
 
     public enum Moment
@@ -180,10 +195,105 @@ public class CompanyGateOpenCloseTests
                 Assert.Equal(61.2f, after, 2); // still opening the same way
                 break;
             case Moment.Closing:
+                // the leaves keep swinging shut the way they were: no jump through the vehicle beside them
                 Assert.Equal(48f, before, 2);
-                Assert.Equal(-46.8f, after, 2); // jumps to the mirrored angle at once
-                Assert.Equal(46.8f, Rig.Yaw(r.Leaf2), 2);
+                Assert.Equal(46.8f, after, 2);
+                Assert.Equal(-46.8f, Rig.Yaw(r.Leaf2), 2);
+                Assert.True(r.Gate.SwingsInside);
+                r.F.Frames(40);
+                Assert.Equal(0f, r.Gate.RotValue, 3);
+                Assert.False(r.Gate.SwingsInside); // turned at the shut angle
+                r.Gate.gateOpen = true;
+                r.F.Frames(10);
+                Assert.Equal(-12f, Rig.Yaw(r.Leaf1), 2);
                 break;
+        }
+    }
+
+    [Fact]
+    public void Asked_open_from_the_other_side_while_closing_the_leaves_swing_back_shut_before_turning()
+    {
+        using var r = new Rig();
+        r.Gate.ShouldOpenInside = false;
+        r.Gate.gateOpen = true;
+        r.F.Frames(50); // 60 degrees the outward way
+        r.Gate.gateOpen = false;
+        r.F.Frames(10); // closing, 48 degrees
+        r.Gate.ShouldOpenInside = true;
+        r.Gate.gateOpen = true;
+
+        float last = Rig.Yaw(r.Leaf1);
+        float lowest = last;
+        for (int i = 0; i < 120; i++)
+        {
+            r.F.Frames(1);
+            float y = Rig.Yaw(r.Leaf1);
+            Assert.True(MathF.Abs(y - last) <= 1.2f + 1e-3f, $"leaf moved {y - last} degrees in one frame");
+            lowest = MathF.Min(lowest, y);
+            last = y;
+        }
+
+        Assert.Equal(-48f, lowest, 2); // it first came back from the outward side
+        Assert.Equal(90f, r.Gate.RotValue);
+        Assert.Equal(90f, Rig.Yaw(r.Leaf1), 2);
+    }
+
+    // The yard gate as the world builds it: hinges 5 m either side of the centre, 4.9 m leaves swinging 165 degrees, a
+    // 12 x 9 m trigger volume and no side markers. A van-sized body drives straight through the middle of the gate at an
+    // angle to the gate's normal, from either side; no point of either leaf may come inside the van's footprint.
+    private const string YardGateJson = """
+        [
+          {"id": "gate", "name": "Gate", "components": [
+            {"type": "CompanyGateOpenClose", "gate1": "#l1", "gate2": "#l2", "max_rot": 165, "min_rot": 0},
+            {"type": "BoxCollider", "isTrigger": true, "size": [12, 4, 9], "center": [0, 2, 0]}
+          ], "children": [
+            {"id": "l1", "name": "LeafL", "position": [-5, 0, 0]},
+            {"id": "l2", "name": "LeafR", "position": [5, 0, 0]}
+          ]}
+        ]
+        """;
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(30f, 1f)]
+    [InlineData(60f, 1f)]
+    [InlineData(0f, -1f)]
+    [InlineData(30f, -1f)]
+    [InlineData(60f, -1f)]
+    [InlineData(-30f, 1f)]
+    [InlineData(-60f, -1f)]
+    public void A_van_driving_through_at_an_angle_from_either_side_is_never_touched_by_a_leaf(float angle, float fromSide)
+    {
+        using var f = new TestWorld("world-test").WithGame().WithPhysics();
+        IReadOnlyDictionary<string, SceneObject> ids = f.Load(YardGateJson);
+        SceneObject l1 = ids["l1"], l2 = ids["l2"];
+        f.Frames(1);
+
+        var van = f.Engine.CreateObject("Van");
+        van.Tag = "Player";
+        Vector3 half = new(1.0f, 1.2f, 2.6f);
+        TestWorld.KinematicBox(van, half * 2);
+
+        // heading: towards the other side of the gate, turned by the angle off the gate's normal
+        float rad = angle * MathF.PI / 180f;
+        Vector3 dir = new(MathF.Sin(rad), 0f, -fromSide * MathF.Cos(rad));
+        Quaternion rot = Quaternion.CreateFromYawPitchRoll(MathF.Atan2(dir.X, dir.Z), 0f, 0f);
+        const float speed = 3f;
+        const float dt = TestWorld.PhysicsDt;
+        for (float s = -14f; s <= 12f; s += speed * dt)
+        {
+            van.Position = (dir * s) + new Vector3(0, 1.2f, 0);
+            van.Rotation = rot;
+            f.Frames(1);
+            foreach ((SceneObject hinge, float sign) in new[] { (l1, 1f), (l2, -1f) })
+            {
+                for (float u = 0.2f; u <= 4.9f; u += 0.1f)
+                {
+                    Vector3 p = van.InverseTransformPoint(hinge.TransformPoint(new Vector3(sign * u, 1.2f, 0)));
+                    bool hit = MathF.Abs(p.X) < half.X && MathF.Abs(p.Z) < half.Z;
+                    Assert.False(hit, $"{hinge.Name} at {u:0.0} m from its hinge is inside the van at s = {s:0.00} m");
+                }
+            }
         }
     }
 
