@@ -113,6 +113,9 @@ public static class World
             .Concat(FenceLine("South", (-45, -70), 45, 'x')).Concat(FenceLine("West", (-45, -70), 0, 'z'))
             .Concat(FenceLine("East", (45, -70), 0, 'z'))));
         kids.Add(CompanyGate());
+        // a vehicle leaving the yard is led to the gate first: the map's arrow to a goal outside would point it at the fence
+        kids.Add(O("YardExit", comps: [C<YardExit>().F(y => y.boundsMin, V(-45, 0, -70)).F(y => y.boundsMax, V(45, 0, 0))
+            .F(y => y.exitPoint, Ref("yardExitPoint"))]));
         kids.Add(Warehouse());
         kids.Add(Hq());
         (Num X, Num Z)[] cones = [(20, -4), (22, -4), (38, -4), (40, -4), (10, -34), (10, -36)];
@@ -148,6 +151,9 @@ public static class World
                 Bc([12, 4, 4], [0, 2, 0], trigger: true), C<CompanyGateSideIndicator>().F(s => s.shouldOpenInside, false)]),
             O("SideOutside", layer: "Triggers", pos: [0, 0, 6.5], comps: [
                 Bc([12, 4, 3], [0, 2, 0], trigger: true), C<CompanyGateSideIndicator>().F(s => s.shouldOpenInside, true)]),
+            // the way out shown on the map, just outside the mouth; active only while it is the driver's goal
+            O("YardExitPoint", id: "yardExitPoint", active: false, pos: [0, 0, 5], comps: [
+                C<MinimapMarker>().F(m => m.color, "#33D973").F(m => m.shape, "Triangle").F(m => m.size, 14)]),
             Solid("PostL", [-5.3, 0, 0], [0.5, 2.8, 0.5], "#3A3D42"),
             Solid("PostR", [5.3, 0, 0], [0.5, 2.8, 0.5], "#3A3D42"),
             // on Props so the follow camera fades it: a truck passing under puts the camera right behind it

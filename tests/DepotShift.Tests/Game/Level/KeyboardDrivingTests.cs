@@ -334,10 +334,33 @@ public class KeyboardDrivingTests
         }
 
         p.Frames(0.1f);
+        SceneObject? goal = p.Gm.WantedGoal(); // the truck starts in the yard: the map itself shows the gate first
+        Assert.NotNull(goal);
+        Assert.Equal(toFuel, ReferenceEquals(goal, p.Gm.parking_pointer));
+        Assert.Same(toFuel ? p.Gm.parking_pointer : p.Gm.CurrentGoal(), goal);
+    }
+
+    // truck position (x, z), whether the map leads it to the yard gate before its goal outside the yard (the fuel spot
+    // on level 1's low tank): from anywhere on the fenced ground, and no longer once it is through the gate
+    [Theory]
+    [InlineData(22f, -52f, true)] // at the dock, where it starts
+    [InlineData(30f, -3f, true)] // in the gate's mouth, still on the yard side
+    [InlineData(-40f, -66f, true)] // the far corner of the yard
+    [InlineData(40f, -3f, true)] // along the fence east of the gate, the way a driver heading east ends up
+    [InlineData(30f, 5f, false)] // through the gate
+    [InlineData(0f, 10f, false)] // on the road
+    [InlineData(70f, -6f, false)] // at the pumps
+    public void From_inside_the_yard_the_map_points_to_the_gate_before_a_goal_outside(float x, float z, bool viaGate)
+    {
+        using var p = new Play(0, 1f / 60f, level: 1);
+        SceneObject truck = p.Gm.map_target!.target!;
+        truck.Position = new Vector3(x, truck.Position.Y, z);
+        p.Frame();
+        SceneObject exit = p.E.Scene.Find("CompanyYard")!.FindChild("CompanyGate/YardExitPoint")!;
         Minimap map = p.Gm.map_target!;
-        Assert.NotNull(map.goal);
-        Assert.Equal(toFuel, ReferenceEquals(map.goal, p.Gm.parking_pointer));
-        Assert.Same(toFuel ? p.Gm.parking_pointer : p.Gm.CurrentGoal(), map.goal);
+        Assert.Same(p.Gm.parking_pointer, p.Gm.WantedGoal());
+        Assert.Same(viaGate ? exit : p.Gm.parking_pointer, map.goal);
+        Assert.Equal(viaGate, exit.ActiveInHierarchy); // shown on the map only while it is the way
     }
 
     // level, frame time: a driver who lets go of the accelerator rolls to a stop instead of on across the yard (the
