@@ -313,7 +313,10 @@ public sealed class SpotGuide : Behaviour
             else
             {
                 int tenths = (int)MathF.Min(d * 10f + 0.5f, DistanceSteps);
-                ShowForkText(_distance[tenths], outside_text, panel_color);
+                float side = g.lift != null ? SideOfForks(g.lift.Rotation, p.Object.Position - box.Position) : 0f;
+                int sideTenths = (int)MathF.Min((MathF.Abs(side) * 10f) + 0.5f, DistanceSteps);
+                string bottom = MathF.Abs(side) <= side_within ? outside_text : side > 0f ? _spotRight[sideTenths] : _spotLeft[sideTenths];
+                ShowForkText(_distance[tenths], bottom, panel_color);
             }
 
             AtDropSpot = true;
@@ -321,6 +324,15 @@ public sealed class SpotGuide : Behaviour
         }
 
         return false;
+    }
+
+    /// <summary>How far <paramref name="rel"/> lies to the forklift driver's right (negative: left), the driver facing along
+    /// the forks (the lift part's −z): the yaw ψ faces (sin ψ, cos ψ) on the ground, its right is (cos ψ, −sin ψ).</summary>
+    internal static float SideOfForks(Quaternion liftRotation, Vector3 rel)
+    {
+        Vector3 f = Vector3.Transform(-Vector3.UnitZ, liftRotation);
+        float yaw = MathUtil.YawOf(new Vector3(f.X, 0f, f.Z)) * MathUtil.Deg2Rad;
+        return (rel.X * MathF.Cos(yaw)) - (rel.Z * MathF.Sin(yaw));
     }
 
     /// <summary>

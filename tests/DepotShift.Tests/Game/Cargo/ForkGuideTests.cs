@@ -203,10 +203,14 @@ public sealed class ForkGuideTests
     [InlineData(true, 0.5f, "Over the green spot", "Lower the forks to set it down")]
     [InlineData(null, 0.5f, "Box on the spot", "Back away to hand it over")] // lifted, then set down with the forks still under
     [InlineData(true, 1.1f, "Over the green spot", "Lower the forks to set it down")]
-    [InlineData(true, 2.5f, "2.5 m", "Set it inside the outline")]
+    [InlineData(true, 2.5f, "2.5 m", "Spot 2.5 m to the left")] // the forks face -z: +x is on the driver's left
+    [InlineData(true, -2.5f, "2.5 m", "Spot 2.5 m to the right")]
     [InlineData(false, 0.3f, "Box on the spot", "Back away to hand it over")]
-    [InlineData(false, 1.6f, "1.6 m", "Set it inside the outline")]
-    public void Near_the_drop_spot_the_guide_says_what_the_spot_still_needs(bool? lifted, float spotOffset, string top, string bottom)
+    [InlineData(false, 1.6f, "1.6 m", "Spot 1.6 m to the left")]
+    [InlineData(true, 0f, "2.0 m", "Set it inside the outline", 2f)] // straight ahead or behind: no side to give
+    [InlineData(true, 0.5f, "2.1 m", "Set it inside the outline", -2f)]
+    public void Near_the_drop_spot_the_guide_says_what_the_spot_still_needs(bool? lifted, float spotOffset, string top, string bottom,
+        float spotAhead = 0f)
     {
         using var rig = new Rig();
         SpotGuide hud = Hud(rig);
@@ -233,7 +237,7 @@ public sealed class ForkGuideTests
         }
 
         SceneObject spot = rig.L.Markers[0];
-        spot.Position = rig.Box.Position + new Vector3(spotOffset, 0f, 0f);
+        spot.Position = rig.Box.Position + new Vector3(spotOffset, 0f, -spotAhead);
         spot.SetActive(true);
         spot.GetComponent<BoxPointer>()!.getCurrentBox(rig.Box);
         rig.L.Frames(1);
