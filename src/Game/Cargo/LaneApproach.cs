@@ -13,8 +13,8 @@ public readonly record struct LaneApproach(float Distance, int Turn, bool OnLine
     /// <summary>
     /// Reads a vehicle's pose against a spot at <paramref name="spot"/> facing <paramref name="spotYaw"/>. The approach point
     /// lies <paramref name="back"/> metres before the spot on its line. Off the line the vehicle is led toward the line
-    /// <paramref name="lookahead"/> metres ahead of where it is, but never past the approach point, so it comes onto the line
-    /// with room to straighten; once within <paramref name="onLineWithin"/> of the line it is led along it into the spot.
+    /// <paramref name="lookahead"/> metres ahead of where it is, but never past the approach point, and the further off the
+    /// line the further back before that point, so it comes onto the line with room to straighten; once within <paramref name="onLineWithin"/> of the line it is led along it into the spot.
     /// </summary>
     public static LaneApproach Read(Vector3 vehicle, float vehicleYaw, Vector3 spot, float spotYaw, float back, float lookahead, float onLineWithin)
     {
@@ -25,7 +25,9 @@ public readonly record struct LaneApproach(float Distance, int Turn, bool OnLine
         float along = Vector2.Dot(rel, fwd);
         float side = Vector2.Dot(rel, right);
         bool onLine = MathF.Abs(side) <= onLineWithin && along <= 0f;
-        float aimAlong = MathF.Min(along + lookahead, onLine ? 0f : -back);
+        // off the line, the point aimed at lies further back the further off the line the vehicle is: it comes onto the
+        // line at a slant it can straighten from, not square across it in front of the islands
+        float aimAlong = MathF.Min(along + lookahead, onLine ? 0f : -back - MathF.Max(0f, MathF.Abs(side) - onLineWithin));
         Vector2 aim = new Vector2(spot.X, spot.Z) + (fwd * aimAlong);
         Vector2 approach = new Vector2(spot.X, spot.Z) - (fwd * back);
 

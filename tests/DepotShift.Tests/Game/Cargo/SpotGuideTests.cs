@@ -159,8 +159,9 @@ public sealed class SpotGuideTests
     // spot and its yaw, then the guide's second line ("" for no guide, a distance for the spot's own guide)
     [Theory]
     [InlineData(-25f, 0f, 92f, "15 m, heading OK")]           // on the lane's line far back: straight on
-    [InlineData(-20f, 12f, 180f, "16 m, turn left 40\u00B0")] // coming south off the road: swing toward the approach point
-    [InlineData(-15f, -6f, 90f, "8 m, turn left 50\u00B0")]   // south of the line: onto it before the islands
+    [InlineData(-20f, 12f, 180f, "16 m, heading OK")]          // coming south off the road well back: straight down to the line
+    [InlineData(-8f, 14f, 180f, "14 m, turn right 45\u00B0")] // coming south just short of the canopy: back west to come in along the line
+    [InlineData(-15f, -6f, 90f, "8 m, turn left 85\u00B0")]   // 6 m south of the line near the islands: across to it first
     [InlineData(-22f, 1f, 60f, "12 m, turn right 35\u00B0")]  // nearly on the line, nose too far left: along it
     [InlineData(12f, 6f, 270f, "23 m, turn left 15\u00B0")]   // beyond the pumps: back round to the approach point
     [InlineData(-6f, 0f, 90f, "Heading OK")]                  // within 8 m: the spot's own guide
