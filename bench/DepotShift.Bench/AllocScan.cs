@@ -19,8 +19,10 @@ internal static class AllocScan
         int level = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 0;
 
         const int warmup = 120;
-        var options = CommandLine.Parse(["--headless", "--data-dir", Path.Combine(Path.GetTempPath(), "depotshift-alloc-" + Guid.NewGuid().ToString("N")[..8]),
-            "--level", level.ToString(CultureInfo.InvariantCulture), "--autoplay"], GameBootstrap.KindOfSetting);
+        // further arguments go to the game's command line as they stand (--set Levels=2, --frame-time 0.05 …)
+        string[] extra = args.Length > 1 ? args[1..] : [];
+        var options = CommandLine.Parse([.. (string[])["--headless", "--data-dir", Path.Combine(Path.GetTempPath(), "depotshift-alloc-" + Guid.NewGuid().ToString("N")[..8]),
+            "--level", level.ToString(CultureInfo.InvariantCulture), "--autoplay"], .. extra], GameBootstrap.KindOfSetting);
         using GameHost host = GameHost.Create(options, headless: true);
         IFrameDriver? driver = GameBootstrap.CreateAutopilot(host.Engine, null);
         if (!host.LoadStartScene())
@@ -32,7 +34,6 @@ internal static class AllocScan
         // the events of each frame, recorded through listeners whose labels are made up front
         var events = new List<(int Frame, string What)>(100_000);
         int frameNo = 0;
-        host.Engine.Step(1f / 60f);
         var buttons = new List<Button>();
         var sliders = new List<Slider>();
         foreach (var root in host.Engine.Scene.Roots)
@@ -58,6 +59,8 @@ internal static class AllocScan
         var frames = new List<(int Frame, long Bytes)>();
         // frames in which a collection ran (on any thread): an allocation figure there may be the collector's doing
         var collected = new HashSet<int>();
+        // frames in which other threads compiled methods (the runtime's tier-up in the background)
+        var tierUp = new Dictionary<int, long>();
         // each frame section and component callback that allocated, noted without allocating
         var probe = new Probe(100_000);
         host.Engine.AllocationProbe = probe;
@@ -65,7 +68,7 @@ internal static class AllocScan
         // the autopilot plays before each frame, outside the frame the run report measures: counted on its own
         var pilotFrames = new List<(int Frame, long Bytes)>();
         int steady = 0, over = -1;
-        for (int f = 1; f < HeadlessRunner.DefaultFrameLimit; f++)
+        for (int f = 0; f < HeadlessRunner.DefaultFrameLimit; f++)
         {
             frameNo = f;
             probe.Frame = f;
@@ -73,20 +76,30 @@ internal static class AllocScan
             long p0 = GC.GetAllocatedBytesForCurrentThread();
             driver?.BeforeFrame(host.Engine);
             long a = GC.GetAllocatedBytesForCurrentThread();
-            if (f > warmup && a > p0)
+            if (f >= warmup && a > p0)
             {
                 pilotTotal += a - p0;
                 pilotFrames.Add((f, a - p0));
             }
 
             int gcBefore = GC.CollectionCount(0);
-            host.Engine.Step(HeadlessRunner.FrameTime);
+            long jitOthers0 = System.Runtime.JitInfo.GetCompiledMethodCount(false) - System.Runtime.JitInfo.GetCompiledMethodCount(true);
+            // the frame as the headless game steps and its run report measures it: the recorded input, then the step
+            float dt = host.TakeFrame(HeadlessRunner.FrameTime);
+            a = GC.GetAllocatedBytesForCurrentThread();
+            host.StepMeasured(dt);
             long d = GC.GetAllocatedBytesForCurrentThread() - a;
+            long jitOthers = System.Runtime.JitInfo.GetCompiledMethodCount(false) - System.Runtime.JitInfo.GetCompiledMethodCount(true) - jitOthers0;
+            if (jitOthers > 0 && d > 0)
+            {
+                tierUp[f] = jitOthers;
+            }
+
             if (GC.CollectionCount(0) != gcBefore)
             {
                 collected.Add(f);
             }
-            if (f > warmup)
+            if (f >= warmup)
             {
                 steady++;
                 total += d;
@@ -109,7 +122,8 @@ internal static class AllocScan
 
         foreach (var (f, d) in frames)
         {
-            Console.WriteLine("frame " + f + " alloc " + d + (collected.Contains(f) ? " (gc ran)" : "") + "  " + string.Join(", ", events.Where(e => e.Frame == f).Select(e => e.What)));
+            Console.WriteLine("frame " + f + " alloc " + d + (collected.Contains(f) ? " (gc ran)" : "") + (tierUp.TryGetValue(f, out long tu) ? " (" + tu + " methods compiled off the thread)" : "") + "  " + string.Join(", ", events.Where(e => e.Frame == f).Select(e => e.What)));
+
             for (int i = 0; i < probe.Count; i++)
             {
                 ref Probe.Note n = ref probe.Notes[i];
@@ -127,6 +141,7 @@ internal static class AllocScan
 
         Console.WriteLine("autopilot_alloc_bytes_per_frame=" + (steady == 0 ? 0 : pilotTotal / steady) + " (autopilot_bytes=" + pilotTotal + ")");
         Console.WriteLine("level=" + level + " steady_frames=" + steady + " allocating_frames=" + frames.Count + " bytes=" + total);
+        Console.WriteLine("report_alloc_bytes_per_frame=" + host.Stats.AllocBytesPerFrame + " report_frames=" + host.Stats.Frames + " (the run report's own figure of the same frames)");
         Console.WriteLine("alloc_bytes_per_frame=" + (steady == 0 ? 0 : total / steady));
         return 0;
     }

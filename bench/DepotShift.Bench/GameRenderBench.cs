@@ -215,6 +215,12 @@ internal static class GameRenderBench
                 return 0;
             }
 
+            if (Environment.GetEnvironmentVariable("BENCH_PARTS") == "1")
+            {
+                Parts(w, engine, host.Assets, path, frames);
+                return 0;
+            }
+
             var afterFirst = start.GetRange(1, start.Count - 1);
             double median = Median(afterFirst);
             double worst = afterFirst.Max();
@@ -308,6 +314,70 @@ internal static class GameRenderBench
         return 0;
     }
 
+    /// <summary>
+    /// BENCH_PARTS=1: what the game's 3D frame spends beyond the bare loop, as variants drawn in interleaved short blocks:
+    /// the game as it is, without its shadow pass (last map kept), without shadows at all, and the bare loop; each line
+    /// is the median frame in ms, and "cpu" the main thread's time in the renderer before the present.
+    /// </summary>
+    private static void Parts(BenchWindow w, Engine engine, AssetRegistry assets, CameraPath path, int frames)
+    {
+        string[] names = ["game", "game_no_shadow_pass", "game_no_shadows", "bare", "game_cpu", "game_no_shadow_pass_cpu", "game_map_sampled_when_drawn", "game_map_sampled_when_drawn_cpu"];
+        var got = new List<double>[names.Length];
+        for (int v = 0; v < names.Length; v++)
+        {
+            got[v] = new List<double>();
+        }
+
+        double interval = w.Renderer.ShadowRedrawInterval;
+        int block = 10;
+        for (int b = 0; b < Math.Max(4, frames / block); b++)
+        {
+            for (int v = 0; v < 5; v++)
+            {
+                for (int i = 0; i < block; i++)
+                {
+                    var cam = path.At((b * block) + i);
+                    switch (v)
+                    {
+                        case 0:
+                            w.Renderer.ShadowsEnabled = true;
+                            w.Renderer.ShadowRedrawInterval = interval;
+                            got[0].Add(w.GameFrame(engine, assets, cam, ui: false));
+                            got[4].Add(w.LastSceneMs);
+                            break;
+                        case 1:
+                            w.Renderer.ShadowRedrawInterval = 1e9;
+                            got[1].Add(w.GameFrame(engine, assets, cam, ui: false));
+                            got[5].Add(w.LastSceneMs);
+                            break;
+                        case 2:
+                            w.Renderer.ShadowsEnabled = false;
+                            got[2].Add(w.GameFrame(engine, assets, cam, ui: false));
+                            break;
+                        case 3:
+                            got[3].Add(w.BareFrame(engine, cam));
+                            break;
+                        default:
+                            w.Renderer.ShadowsEnabled = true;
+                            w.Renderer.ShadowRedrawInterval = interval;
+                            w.Renderer.DrawShadowAhead = false;
+                            got[6].Add(w.GameFrame(engine, assets, cam, ui: false));
+                            got[7].Add(w.LastSceneMs);
+                            w.Renderer.DrawShadowAhead = true;
+                            break;
+                    }
+                }
+            }
+        }
+
+        w.Renderer.ShadowsEnabled = true;
+        w.Renderer.ShadowRedrawInterval = interval;
+        for (int v = 0; v < names.Length; v++)
+        {
+            Console.WriteLine("part_" + names[v] + "_ms=" + F(Median(got[v])));
+        }
+    }
+
     /// <summary>The bare program: a window, one frame of lit cubes, close.</summary>
     public static int BareFirstFrame()
     {
@@ -369,7 +439,7 @@ internal static class GameRenderBench
             _window = GameWindow.Open(Width, Height, "Depot Shift render bench", hidden: false, vsync: false, targetFps: 0, msaa: q.Msaa);
             Renderer = new Renderer(quality: q);
             // diagnostics: BENCH_NOSHADOW=1 draws without the shadow map, BENCH_SHADOW_EVERY_FRAME=1 ignores the redraw rate,
-            // BENCH_SHOT=PREFIX saves a screenshot of each preset
+            // BENCH_SHOT=PREFIX saves a screenshot of each preset; BENCH_PARTS=1 times the parts of the 3D frame instead (see Parts)
             if (Environment.GetEnvironmentVariable("BENCH_NOSHADOW") == "1")
             {
                 Renderer.ShadowsEnabled = false;
@@ -392,6 +462,9 @@ internal static class GameRenderBench
 
         public int Items { get; private set; }
 
+        /// <summary>Milliseconds of the main thread in the last game frame's 3D draw (before the present).</summary>
+        public double LastSceneMs { get; private set; }
+
         /// <summary>Milliseconds the last game frame spent uploading new meshes and textures.</summary>
         public double LastPreloadMs { get; private set; }
 
@@ -403,6 +476,7 @@ internal static class GameRenderBench
             Renderer.Preload(assets);
             LastPreloadMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             _window.BeginFrame();
+            long s0 = Stopwatch.GetTimestamp();
             if (cam is { } c)
             {
                 Renderer.DrawScene(engine.Scene, c, SceneLook.Default);
@@ -411,6 +485,8 @@ internal static class GameRenderBench
             {
                 WindowRunner.DrawWorld(engine, Renderer, _window);
             }
+
+            LastSceneMs = Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
 
             if (ui)
             {

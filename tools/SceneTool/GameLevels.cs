@@ -52,8 +52,10 @@ public static class GameLevels
         Obj t0 = O("Task0_Box", children: [
             T("DropSpot", "DockDrop", id: "l2Drop", active: false, pos: [1.5, 0.70, -47]),
             Pt("Point0", [1.5, 0.70, -47]), Pt("Point1", [1.5, 0.70, -57]),
-            // pulled out of its rack bay onto the aisle, so the forks come out straight before any turn
-            T("Box", "Box0", id: "l2Box0", pos: [-9, 0.70, -62.2]),
+            // pulled out of its rack bay onto the aisle, so the forks come out straight before any turn, and far enough
+            // (1.8 m from the uprights) that forks driven in a little fast shove it along the floor, not in under the
+            // rack's first beam, where the lift would wedge its deck against the beam
+            T("Box", "Box0", id: "l2Box0", pos: [-9, 0.70, -61.2]),
             Route([(-9, -56), (-9, -59.5), (-9, -54), (-4, -50), (-3, -47), (-1, -47)]),
         ]);
         Obj t1 = O("Task1_ParkVan", children: [

@@ -455,6 +455,19 @@ public sealed class GameHost : IDisposable, IBackgroundTape
             }
 
             w.WriteNumber("alloc_bytes_per_frame", Stats.AllocBytesPerFrame);
+            // where the steady frames' bytes went: the total and the first frames that allocated, by frame number
+            w.WriteNumber("alloc_bytes_steady", Stats.AllocBytesSteady);
+            w.WriteStartArray("alloc_frames");
+            for (int i = 0; i < Math.Min(Stats.AllocatingFrames, FrameStats.AllocFramesKept); i++)
+            {
+                (long frame, long bytes) = Stats.AllocatingFrame(i);
+                w.WriteStartArray();
+                w.WriteNumberValue(frame);
+                w.WriteNumberValue(bytes);
+                w.WriteEndArray();
+            }
+
+            w.WriteEndArray();
             w.WriteStartObject("gc");
             w.WriteNumber("gen0", Stats.Gen0);
             w.WriteNumber("gen1", Stats.Gen1);

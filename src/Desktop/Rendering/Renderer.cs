@@ -30,7 +30,8 @@ public sealed unsafe class Renderer : IDisposable
     private Shader _lit, _litInst;
     private RlMaterial _litMat, _litInstMat, _depthMat, _depthInstMat;
     private LitLocations _litLoc, _litInstLoc;
-    private RenderTexture2D _shadow;
+    private RenderTexture2D _shadow;     // the map the lit pass samples
+    private RenderTexture2D _shadowBack; // the map a redraw goes into while the lit pass still samples the other
     private readonly Texture2D _white;
     private readonly Matrix4x4[] _instances = new Matrix4x4[MaxInstances];
 
@@ -51,8 +52,10 @@ public sealed unsafe class Renderer : IDisposable
     private float[] _runNear = new float[64];
     private int[] _runOrder = new int[64];
 
-    private Matrix4x4 _lightViewProjRl = Matrix4x4.Identity;
+    private Matrix4x4 _lightViewProjRl = Matrix4x4.Identity;     // the light matrix of _shadow
+    private Matrix4x4 _backLightViewProjRl = Matrix4x4.Identity; // and of _shadowBack
     private bool _shadowFresh;
+    private bool _backPending; // _shadowBack holds a newer map, for the screen's next frame
     private double _lastShadowTime;
     private readonly List<MeshAsset> _preloadMeshes = new();
     private readonly List<TextureAsset> _preloadTextures = new();
@@ -87,6 +90,7 @@ public sealed unsafe class Renderer : IDisposable
         _litLoc = new LitLocations(_lit);
         _litInstLoc = new LitLocations(_litInst);
         _shadow = LoadShadowTarget(shadowMapSize);
+        _shadowBack = LoadShadowTarget(shadowMapSize);
 
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _litMat = MakeMaterial(_lit, true);
@@ -132,17 +136,18 @@ public sealed unsafe class Renderer : IDisposable
         if (q.ShadowMapSize != ShadowMapSize)
         {
             RenderTexture2D shadow = LoadShadowTarget(q.ShadowMapSize);
+            RenderTexture2D back = LoadShadowTarget(q.ShadowMapSize);
             UnloadRenderTexture(_shadow);
-            _shadow = shadow;
+            UnloadRenderTexture(_shadowBack);
+            (_shadow, _shadowBack) = (shadow, back);
             ShadowMapSize = q.ShadowMapSize;
-            // the lit materials sample the shadow map: point them at the new one
-            _litMat.Maps[(int)MaterialMapIndex.Occlusion].Texture = _shadow.Depth;
-            _litInstMat.Maps[(int)MaterialMapIndex.Occlusion].Texture = _shadow.Depth;
+            PointLitAtShadowMap();
         }
 
         ShadowRedrawInterval = q.ShadowHz > 0f ? 1.0 / q.ShadowHz : 0.0;
         Quality = q;
         _shadowFresh = false;
+        _backPending = false;
         return true;
     }
 
@@ -190,6 +195,9 @@ public sealed unsafe class Renderer : IDisposable
     public double ShadowRedrawInterval { get; set; }
 
     public bool ShadowsEnabled { get; set; } = true;
+
+    /// <summary>The screen's shadow redraws are sampled from the next frame on (see <see cref="Draw"/>); off draws and samples a map in one frame.</summary>
+    internal bool DrawShadowAhead { get; set; } = true;
 
     /// <summary>Runs of at least this many draws of one mesh and look go out as one instanced draw.</summary>
     public int InstanceThreshold { get; set; } = 3;
@@ -271,6 +279,15 @@ public sealed unsafe class Renderer : IDisposable
         var sun = look.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(look.SunDirection) : -Vector3.UnitY;
         bool shadows = allowShadows && look.ShadowDistance > 0f && look.ShadowStrength > 0f;
         float shadowExtent = look.ShadowDistance;
+        if (target == null && _backPending)
+        {
+            // last frame's redraw is complete by now: the screen samples it from this frame on
+            (_shadow, _shadowBack) = (_shadowBack, _shadow);
+            _lightViewProjRl = _backLightViewProjRl;
+            _backPending = false;
+            PointLitAtShadowMap();
+        }
+
         if (shadows)
         {
             double now = GetTime();
@@ -278,8 +295,24 @@ public sealed unsafe class Renderer : IDisposable
                 || now < _lastShadowTime;
             if (due)
             {
-                stats.ShadowCasters = ShadowPass(cam, items, sun, shadowExtent, ref stats);
+                // The screen's redraw goes into the second map and is sampled from the next frame on, as the map between
+                // redraws is: sampling a depth map in the frame that draws it makes the frame wait for the map to be
+                // finished before any lit pixel is shaded. With no earlier map of the screen's (the first frame, a new
+                // preset, after a texture view's own map) the map is drawn and sampled at once.
+                bool ahead = DrawShadowAhead && target == null && _shadowFresh;
+                RenderTexture2D into = ahead ? _shadowBack : _shadow;
+                Matrix4x4 lightViewProj = ShadowPass(into, cam, items, sun, shadowExtent, ref stats);
                 stats.ShadowRedrawn = true;
+                if (ahead)
+                {
+                    _backLightViewProjRl = lightViewProj;
+                    _backPending = true;
+                }
+                else
+                {
+                    _lightViewProjRl = lightViewProj;
+                }
+
                 // a map drawn for a texture view belongs to that view: the screen draws its own next time
                 _shadowFresh = target == null;
                 _lastShadowTime = now;
@@ -521,13 +554,15 @@ public sealed unsafe class Renderer : IDisposable
         FreeMaterial(ref _depthMat);
         FreeMaterial(ref _depthInstMat);
         UnloadRenderTexture(_shadow);
+        UnloadRenderTexture(_shadowBack);
         if (_ownsTextures)
         {
             Textures.Dispose();
         }
     }
 
-    private int ShadowPass(in ViewCamera cam, IReadOnlyList<DrawItem> items, Vector3 sun, float extent, ref RenderStats stats)
+    /// <summary>Draws the shadow casters into <paramref name="map"/>; returns the light's view-projection (raylib's layout).</summary>
+    private Matrix4x4 ShadowPass(RenderTexture2D map, in ViewCamera cam, IReadOnlyList<DrawItem> items, Vector3 sun, float extent, ref RenderStats stats)
     {
         var lightCam = ShadowCamera(cam, sun, extent, out float near, out float far);
         var lightView = Matrix4x4.CreateLookAt(lightCam.Position, lightCam.Target, lightCam.Up);
@@ -549,11 +584,12 @@ public sealed unsafe class Renderer : IDisposable
 
         Array.Sort(_casterKeys, _casterOrder, 0, casters);
 
-        BeginTextureMode(_shadow);
+        stats.ShadowCasters = casters;
+        BeginTextureMode(map);
         ClearBackground(Color.White);
         Rlgl.SetClipPlanes(near, far);
         BeginMode3D(lightCam);
-        _lightViewProjRl = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        var lightViewProj = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         Rlgl.SetCullFace(0); // draw back faces into the map: keeps acne off lit faces
         int k = 0;
         while (k < casters)
@@ -597,7 +633,7 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.SetCullFace(1);
         EndMode3D();
         EndTextureMode();
-        return casters;
+        return lightViewProj;
     }
 
     /// <summary>
@@ -798,6 +834,13 @@ public sealed unsafe class Renderer : IDisposable
         }
 
         return m;
+    }
+
+    /// <summary>Points the lit materials at the map the lit pass samples.</summary>
+    private void PointLitAtShadowMap()
+    {
+        _litMat.Maps[(int)MaterialMapIndex.Occlusion].Texture = _shadow.Depth;
+        _litInstMat.Maps[(int)MaterialMapIndex.Occlusion].Texture = _shadow.Depth;
     }
 
     private static void FreeMaterial(ref RlMaterial m)

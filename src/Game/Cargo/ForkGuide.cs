@@ -23,6 +23,15 @@ public sealed class ForkGuide : Behaviour
 
     /// <summary>Where the box's centre must be in the lift's own axes for the forks to count as under it.</summary>
     public float half_width = 0.35f;
+
+    /// <summary>
+    /// How far to the side of the forks' centre line a box still standing where it was put may be for the forks to count as
+    /// under it, ready to lift. The fork blades stand 0.25 m either side of that line, 0.12 m wide, so their outer edges are
+    /// 0.31 m out: a box whose centre is at or beyond an edge has its weight outside the forks and tips off them as they
+    /// rise, so "lift now" waits for its centre to be well inside them. Once lifted, a box that slides a little on the forks
+    /// still counts up to <see cref="half_width"/>.
+    /// </summary>
+    public float lift_half_width = 0.22f;
     public float near_z = -0.4f;
     public float far_z = -1.1f;
     public float low_y = 0.35f;
@@ -80,18 +89,19 @@ public sealed class ForkGuide : Behaviour
     /// <summary>
     /// Reads the box against the forks of a lift part whose forks point along its own −z: whether the box's centre stands
     /// ahead of the lift within <paramref name="cone"/> degrees of the forks' line and at most <paramref name="reach"/>
-    /// beyond the fork tips (at <paramref name="tipZ"/>, in the lift's axes), how far it stands off that line in the
-    /// driver's frame (positive: to the right), and the whole degrees to turn to square the forks with one of the box's
-    /// sides (positive: turn right; a box is taken from any side, so −45..44).
+    /// beyond the fork tips (at <paramref name="tipZ"/>, in the lift's axes), the whole degrees to turn to square the forks
+    /// with one of the box's sides (positive: turn right; a box is taken from any side, so −45..44), and how far the line
+    /// the forks must come in on (through the box's centre, square to that side) passes beside the lift (positive: to the
+    /// driver's right). Read across the box's line rather than the forks' own, the sideways distance is the one the driver
+    /// still has to make up once squared: a box a little left of the forks, standing turned, may well need the forks moved
+    /// to the right.
     /// </summary>
     public static ForkApproach ReadApproach(Vector3 liftPosition, Quaternion liftRotation, Vector3 boxPosition, float boxYaw,
         float tipZ, float reach, float cone)
     {
-        Vector3 p = Vector3.Transform(boxPosition - liftPosition, Quaternion.Conjugate(liftRotation));
+        Vector3 rel = boxPosition - liftPosition;
+        Vector3 p = Vector3.Transform(rel, Quaternion.Conjugate(liftRotation));
         float ahead = -p.Z;
-
-        // facing the forks (−z), the driver's right is the lift's −x
-        float right = -p.X;
         bool inView = ahead > 0f && ahead <= reach - tipZ && MathF.Abs(MathF.Atan2(p.X, ahead)) * MathUtil.Rad2Deg <= cone;
 
         Vector3 f = Vector3.Transform(-Vector3.UnitZ, liftRotation);
@@ -102,6 +112,16 @@ public sealed class ForkGuide : Behaviour
             turn -= 90;
         }
 
+        // the heading that squares the forks with the box, and the driver's right along it: the yaw ψ faces (sin ψ, cos ψ)
+        // on the ground, its right is (cos ψ, −sin ψ)
+        float off = ((boxYaw - forksYaw) % 90f + 90f) % 90f;
+        if (off >= 45f)
+        {
+            off -= 90f;
+        }
+
+        float square = (forksYaw + off) * MathUtil.Deg2Rad;
+        float right = (rel.X * MathF.Cos(square)) - (rel.Z * MathF.Sin(square));
         return new ForkApproach(inView, right, turn);
     }
 
@@ -154,7 +174,8 @@ public sealed class ForkGuide : Behaviour
             _boxRestY = MathF.Min(_boxRestY, box.Position.Y);
         }
 
-        bool under = box != null && lift != null && IsUnder(lift, box);
+        bool carried = box != null && (_ticked != null || box.Position.Y - _boxRestY > clear_height);
+        bool under = box != null && lift != null && IsUnder(lift, box, carried ? half_width : lift_half_width);
         _short = !under && box != null && lift != null && IsShortOf(lift, box);
         _approach = !under && box != null && lift != null
             ? ReadApproach(lift.Position, lift.Rotation, box.Position, box.Yaw, far_z, approach_reach, approach_cone)
@@ -190,10 +211,13 @@ public sealed class ForkGuide : Behaviour
     }
 
     /// <summary>Whether the box's centre sits over the forks of <paramref name="liftPart"/>.</summary>
-    public bool IsUnder(SceneObject liftPart, SceneObject box)
+    public bool IsUnder(SceneObject liftPart, SceneObject box) => IsUnder(liftPart, box, half_width);
+
+    /// <summary>Whether the box's centre sits over the forks, at most <paramref name="halfWidth"/> to the side of their line.</summary>
+    public bool IsUnder(SceneObject liftPart, SceneObject box, float halfWidth)
     {
         Vector3 p = Vector3.Transform(box.Position - liftPart.Position, Quaternion.Conjugate(liftPart.Rotation));
-        return MathF.Abs(p.X) <= half_width && p.Z <= near_z && p.Z >= far_z && p.Y >= low_y && p.Y <= high_y;
+        return MathF.Abs(p.X) <= halfWidth && p.Z <= near_z && p.Z >= far_z && p.Y >= low_y && p.Y <= high_y;
     }
 
     /// <summary>The box stands ahead of the forks of <paramref name="liftPart"/>, within reach but not yet over the forks.</summary>

@@ -89,7 +89,7 @@ public sealed class SpotGuide : Behaviour
     private readonly string[] _turnLeft = new string[181];
     private readonly string[] _turnRight = new string[181];
     private readonly string[] _tankPercent = new string[101];
-    private const int OffsetSteps = 20; // tenths of a metre: 0.0 .. 2.0 m, the widest the forks' cone allows
+    private const int OffsetSteps = 50; // tenths of a metre: 0.0 .. 5.0 m, as far as a box's line can pass beside a lift that sees the box
     private readonly string[] _boxRight = new string[OffsetSteps + 1];
     private readonly string[] _boxLeft = new string[OffsetSteps + 1];
     private readonly string[] _spotRight = new string[DistanceSteps + 1];
@@ -164,8 +164,8 @@ public sealed class SpotGuide : Behaviour
         for (int i = 0; i <= OffsetSteps; i++)
         {
             string m = (i / 10).ToString(System.Globalization.CultureInfo.InvariantCulture) + "." + (i % 10) + " m";
-            _boxRight[i] = "Box " + m + " to the right";
-            _boxLeft[i] = "Box " + m + " to the left";
+            _boxRight[i] = "Line up " + m + " to the right";
+            _boxLeft[i] = "Line up " + m + " to the left";
         }
 
         for (int a = 0; a <= 45; a++)
@@ -414,8 +414,9 @@ public sealed class SpotGuide : Behaviour
     }
 
     /// <summary>
-    /// Driving at the box: how far it stands to the side of the forks, or that they are lined up, and the turn that squares
-    /// the forks with it when that is more than <see cref="square_within"/> degrees.
+    /// Driving at the box: how far to the side the line the forks must come in on passes (the box's line, square to the side
+    /// the forks face), or that they are on it, and the turn that squares the forks with it when that is more than
+    /// <see cref="square_within"/> degrees.
     /// </summary>
     private void ShowApproach(ForkApproach a)
     {

@@ -28,6 +28,9 @@ public sealed class FrameStats
     private long _allocStart;
     private long _allocSteady;
     private long _steadyFrames;
+    private readonly long[] _allocFrame = new long[AllocFramesKept];
+    private readonly long[] _allocFrameBytes = new long[AllocFramesKept];
+    private int _allocFrames;
     private readonly int _gc0;
     private readonly int _gc1;
     private readonly int _gc2;
@@ -57,6 +60,16 @@ public sealed class FrameStats
         {
             _allocSteady += alloc;
             _steadyFrames++;
+            if (alloc > 0)
+            {
+                if (_allocFrames < AllocFramesKept)
+                {
+                    _allocFrame[_allocFrames] = _frames - 1;
+                    _allocFrameBytes[_allocFrames] = alloc;
+                }
+
+                _allocFrames++;
+            }
         }
     }
 
@@ -104,6 +117,18 @@ public sealed class FrameStats
     }
 
     public double Max => _max;
+
+    /// <summary>How many of the steady frames that allocated are kept with their frame number and bytes.</summary>
+    public const int AllocFramesKept = 16;
+
+    /// <summary>Bytes allocated on the main thread over the steady frames.</summary>
+    public long AllocBytesSteady => _allocSteady;
+
+    /// <summary>Steady frames that allocated anything.</summary>
+    public int AllocatingFrames => _allocFrames;
+
+    /// <summary>The <paramref name="i"/>-th steady frame that allocated (0-based frame number, bytes); the first <see cref="AllocFramesKept"/> are kept.</summary>
+    public (long Frame, long Bytes) AllocatingFrame(int i) => (_allocFrame[i], _allocFrameBytes[i]);
 
     /// <summary>Bytes allocated per frame on the main thread after the warm-up.</summary>
     public long AllocBytesPerFrame => _steadyFrames == 0 ? 0 : _allocSteady / _steadyFrames;

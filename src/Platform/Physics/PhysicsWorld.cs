@@ -237,12 +237,16 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
 
     private void SimulateStep(float dt)
     {
+        // with the bench's allocation probe set, each part of the step that allocates is reported on its own
+        IAllocationProbe? probe = _engine.AllocationProbe;
+        long mark = probe == null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         _world.Gravity = Physics.gravity.ToJ();
         if (_topologyDirty) RebuildTopology();
         SyncColliderPoses();
         SyncBodies(dt);
         UpdateHolds(dt);
         SyncWheels();
+        mark = Probed(probe, mark, "physics: bodies and wheels in");
         _inStep = true;
         try
         {
@@ -253,10 +257,21 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
             _inStep = false;
         }
 
+        mark = Probed(probe, mark, "physics: world step");
         StepCount++;
         WriteBack();
+        mark = Probed(probe, mark, "physics: poses out");
         PollTriggers();
+        Probed(probe, mark, "physics: trigger poll");
         DeliverTriggers();
+    }
+
+    private static long Probed(IAllocationProbe? probe, long mark, string where)
+    {
+        if (probe == null) return 0;
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (now > mark) probe.Allocated(where, null, now - mark);
+        return GC.GetAllocatedBytesForCurrentThread();
     }
 
     private static RigidBody? FindOwner(SceneObject o)
@@ -790,13 +805,23 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
 
     private bool LinePost(DynamicTree.RayCastResult result) => result.Lambda > 0f;
 
+    /// <summary>
+    /// Loose things lighter than this (a traffic cone, a crate, a person) are no ground for a wheel: the vehicle's body
+    /// pushes them aside. Rolled onto, a knocked-over cone lifted a van's corner by a metre and tipped it against the fence.
+    /// </summary>
+    internal const float WheelGroundMinMass = 100f;
+
     private bool WheelPre(IDynamicTreeProxy proxy)
     {
         // A shape on a body belongs to a collider whose group is its body's group; a static shape has none.
         // Reading it off the body's tag spares a lookup for every tree node the wheel's ray visits.
         if (proxy is not RigidBodyShape s) return false;
         object? tag = s.RigidBody.Tag;
-        if (tag is RigidBody rb) return rb.Group == null || rb.Group != _castGroup;
+        if (tag is RigidBody rb)
+        {
+            return (rb.Group == null || rb.Group != _castGroup) && (rb.isKinematic || rb.mass >= WheelGroundMinMass);
+        }
+
         return tag is Collider;
     }
 

@@ -107,6 +107,49 @@ public class RenderQualityWindowTests(DisplayFixture display)
         Assert.Equal([true, false, false, true], redrawn);
     }
 
+    [SkippableTheory]
+    [InlineData(2)]
+    [InlineData(0)]
+    public void A_shadow_shows_in_a_renderers_first_frame_and_follows_a_moved_caster(int quality)
+    {
+        Skip.IfNot(display.Available, display.Reason);
+        var window = display.Window;
+        var assets = new AssetRegistry();
+        var ground = new DrawItem(assets.GetMesh("plane")!, new Material(), System.Numerics.Matrix4x4.CreateScale(40, 1, 40), false);
+        DrawItem Pillar(float x) => new(assets.GetMesh("box")!, new Material(), System.Numerics.Matrix4x4.CreateScale(1, 4, 1) * System.Numerics.Matrix4x4.CreateTranslation(x, 2, 0));
+        // the default sun throws a pillar's shadow toward -x and -z: these ground points lie in the shadow of a pillar at x = -3 or x = 3
+        var underA = new System.Numerics.Vector3(-4.5f, 0, -1.1f);
+        var underB = new System.Numerics.Vector3(1.5f, 0, -1.1f);
+        var cam = new ViewCamera(new System.Numerics.Vector3(0, 14, -9), new System.Numerics.Vector3(0, 0, -1), System.Numerics.Vector3.UnitY);
+        using var r = new Renderer(quality: RenderQuality.For(quality)) { ShadowRedrawInterval = 0, MirrorX = false };
+
+        (int A, int B) Frame(List<DrawItem> items)
+        {
+            window.BeginFrame();
+            r.DrawFrame(cam, items, SceneLook.Default);
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
+            var rl = new Raylib_cs.Camera3D(cam.Position, cam.Target, cam.Up, cam.FovY, Raylib_cs.CameraProjection.Perspective);
+            Raylib_cs.Image img = Raylib_cs.Raylib.LoadImageFromScreen();
+            int Lum(System.Numerics.Vector3 p)
+            {
+                System.Numerics.Vector2 s = Raylib_cs.Raylib.GetWorldToScreen(p, rl);
+                Raylib_cs.Color c = Raylib_cs.Raylib.GetImageColor(img, (int)s.X, (int)s.Y);
+                return c.R + c.G + c.B;
+            }
+
+            var lum = (Lum(underA), Lum(underB));
+            Raylib_cs.Raylib.UnloadImage(img);
+            GameWindow.EndFrame();
+            return lum;
+        }
+
+        var first = Frame([ground, Pillar(-3)]);
+        Assert.True(first.A < first.B * 0.8, "the first frame has no shadow under the pillar: " + first);
+        Frame([ground, Pillar(3)]);
+        var moved = Frame([ground, Pillar(3)]);
+        Assert.True(moved.B < moved.A * 0.8, "the shadow did not follow the pillar: " + moved);
+    }
+
     [SkippableFact]
     public void A_renderer_takes_a_new_preset_without_being_made_again()
     {

@@ -81,6 +81,32 @@ public sealed class ForkGuideTests
         }
     }
 
+    // the blades' outer edges are 0.31 m either side of the forks' line: a box still on the floor with its centre 0.3 m to the
+    // side has its weight at a blade's edge and tips off as the forks rise, so the guide asks to line up instead of "lift now";
+    // a box already lifted that slides as far on the forks still counts as carried
+    [Theory]
+    [InlineData(0.3f, false, "Line up 0.3 m to the left")]
+    [InlineData(-0.3f, false, "Line up 0.3 m to the right")]
+    [InlineData(0.15f, false, "Forks under the box")]
+    [InlineData(0.3f, true, "Box on the forks")]
+    public void Lift_now_waits_for_the_box_to_stand_well_inside_the_blades(float x, bool lifted, string top)
+    {
+        using var rig = new Rig();
+        SpotGuide hud = Hud(rig);
+        rig.BoxAt(new Vector3(lifted ? 0f : x, 0.66f, -0.7f));
+        rig.L.Frames(1);
+        if (lifted)
+        {
+            rig.BoxAt(new Vector3(0f, 0.96f, -0.7f));
+            rig.L.Frames(1);
+            rig.BoxAt(new Vector3(x, 0.96f, -0.7f));
+            rig.L.Frames(1);
+        }
+
+        Assert.Equal(top == hud.forks_in_text || lifted, rig.Guide.IsGlowing);
+        Assert.Equal(top, hud.distance_text!.text);
+    }
+
     [Fact]
     public void The_box_marker_shows_a_tick_once_lifted_clear_and_goes_when_it_leaves_the_forks()
     {
@@ -238,23 +264,26 @@ public sealed class ForkGuideTests
         }
     }
 
-    // from the follow camera the forks hide behind the mast, so on the way in the guide says how far the box stands to the
-    // side of the forks' line, in the driver's frame, and the turn that squares the forks with it (a box is taken from any side)
+    // from the follow camera the forks hide behind the mast, so on the way in the guide says how far to the side the line
+    // the forks must come in on passes (through the box, square to the side they face), and the turn that squares the forks
+    // with it (a box is taken from any side)
     [Theory]
     [InlineData(0f, -3f, 0f, "Lined up", "Drive straight in")]
     [InlineData(0.1f, -3f, 0f, "Lined up", "Drive straight in")]          // inside what still lets the forks in
-    [InlineData(-0.4f, -3f, 0f, "Box 0.4 m to the right", "Heading OK")]
-    [InlineData(0.4f, -3f, 0f, "Box 0.4 m to the left", "Heading OK")]
-    [InlineData(0f, -3f, 5f, "Lined up", "Turn 5\u00B0 right")]
-    [InlineData(-1.2f, -3f, -8f, "Box 1.2 m to the right", "Turn 8\u00B0 left")]
+    [InlineData(-0.4f, -3f, 0f, "Line up 0.4 m to the right", "Heading OK")]
+    [InlineData(0.4f, -3f, 0f, "Line up 0.4 m to the left", "Heading OK")]
+    [InlineData(0f, -3f, 5f, "Line up 0.3 m to the left", "Turn 5\u00B0 right")] // dead ahead but turned: its line passes 3 m × sin 5° to the left
+    [InlineData(-1.2f, -3f, -8f, "Line up 1.6 m to the right", "Turn 8\u00B0 left")]
+    [InlineData(0.4f, -2.5f, -24f, "Line up 0.7 m to the right", "Turn 24\u00B0 left")] // left of the forks, yet its line is on the right
+    [InlineData(0.53f, -3f, -10f, "Lined up", "Turn 10\u00B0 left")]       // off the forks' line but on its own: square up, no sideways move
     [InlineData(0f, -3f, 92f, "Lined up", "Drive straight in")]             // squared with the box's next side: too small to ask
-    [InlineData(0f, -3f, 265f, "Lined up", "Turn 5\u00B0 left")]
-    [InlineData(-0.5f, -1.6f, 0f, "Box 0.5 m to the right", "Heading OK")] // tips at the pallet but off to the side
+    [InlineData(0f, -3f, 265f, "Line up 0.3 m to the right", "Turn 5\u00B0 left")]
+    [InlineData(-0.5f, -1.6f, 0f, "Line up 0.5 m to the right", "Heading OK")] // tips at the pallet but off to the side
     [InlineData(0.1f, -1.6f, 0f, "Forks not under yet", "Drive the forks fully under")]
     [InlineData(0f, -5.3f, 0f, null, null)]                                // more than 4 m beyond the fork tips
     [InlineData(2f, -2.5f, 0f, null, null)]                                // outside the forks' 30° either side
     [InlineData(0f, 2f, 0f, null, null)]                                   // behind the forklift
-    public void On_the_way_in_the_guide_says_how_far_the_box_is_off_the_forks_line(float x, float z, float boxTurn, string? top, string? bottom)
+    public void On_the_way_in_the_guide_says_how_far_the_boxs_line_passes_beside_the_forks(float x, float z, float boxTurn, string? top, string? bottom)
     {
         foreach (float yaw in new[] { 0f, 130f })
         {
@@ -283,7 +312,7 @@ public sealed class ForkGuideTests
         rig.BoxAt(new Vector3(0.3f, 0.66f, -2.5f));
         rig.L.Frames(1);
         Assert.True(hud.LiningUp);
-        Assert.Equal("Box 0.3 m to the left", hud.distance_text!.text);
+        Assert.Equal("Line up 0.3 m to the left", hud.distance_text!.text);
 
         rig.BoxAt(new Vector3(0f, 0.66f, -0.7f));
         rig.L.Frames(1);

@@ -54,6 +54,32 @@ public class FrameStatsTests
     }
 
     [Fact]
+    public void The_steady_frames_that_allocate_are_kept_with_their_number_and_bytes_and_the_warm_up_is_left_out()
+    {
+        var stats = new FrameStats(warmupFrames: 2);
+        var kept = new List<byte[]>();
+        for (int f = 0; f < 6 + FrameStats.AllocFramesKept; f++)
+        {
+            stats.BeginFrame();
+            // frame 0 is warm-up; frames 3 and 5 and every frame from 6 on allocate
+            if (f == 0 || f == 3 || f == 5 || f >= 6)
+            {
+                kept.Add(new byte[1000]);
+            }
+
+            stats.EndFrame();
+        }
+
+        Assert.Equal(2 + FrameStats.AllocFramesKept, stats.AllocatingFrames);
+        Assert.Equal(3, stats.AllocatingFrame(0).Frame);
+        Assert.Equal(5, stats.AllocatingFrame(1).Frame);
+        Assert.Equal(6 + FrameStats.AllocFramesKept - 3, stats.AllocatingFrame(FrameStats.AllocFramesKept - 1).Frame);
+        Assert.InRange(stats.AllocatingFrame(0).Bytes, 1000, 1100);
+        Assert.InRange(stats.AllocBytesSteady, (2 + FrameStats.AllocFramesKept) * 1000, (2 + FrameStats.AllocFramesKept) * 1100);
+        GC.KeepAlive(kept);
+    }
+
+    [Fact]
     public void An_empty_run_reports_zeros()
     {
         var stats = new FrameStats();
