@@ -108,7 +108,16 @@ public static class GameScene
             C<MinimapMarker>().F(m => m.color, "#FFB300").F(m => m.icon, "sprite:fuel").F(m => m.size, 20),
             Mr("plane", "#FFB300", glow: 0.6, tex: "hazard", shadows: false),
             C<MarkerPalette>().F(m => m.kind, "FuelSpot"),
-        ]);
+        ], children: FuelLaneLine());
+
+    /// <summary>
+    /// The lane's line painted back from the fuel spot past the canopy's posts, shown with the spot: the truck gets in between
+    /// the pump islands only along it, so the line shows where to come onto it (the spot's guide leads there too). Dashes of
+    /// 1.6 m with 1 m gaps from 1.5 m behind the spot's back edge; sizes in the spot's own units (it is scaled 3.6 x 11).
+    /// </summary>
+    private static IEnumerable<Obj> FuelLaneLine() =>
+        Enumerable.Range(0, 6).Select(i => O("LaneDash" + i, layer: "Markers", pos: Markers.InTruckSpot(0, 0, -7.8 - (i * 2.6)),
+            scale: [0.35 / 3.6, 1, 1.6 / 11], comps: [Mr("plane", "#FFB300", glow: 0.6, shadows: false)]));
 
     /// <summary>The ad service's loaded / failed notices drive the controller's belief that a video is ready.</summary>
     private static Obj AdEvents() =>

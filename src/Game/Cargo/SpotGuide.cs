@@ -15,7 +15,10 @@ namespace DepotShift.Game.Cargo;
 /// those that are shown and still waiting. On the forklift, whose forks hide under the pallet in every view, the same
 /// panel says so while the forks are under the current box (<see cref="ForkGuide.IsGlowing"/>), so a lift is not tried
 /// with only the fork tips in, or that they are short of it; near the box's drop spot it says what the spot still needs
-/// (the box inside the outline, set down, the forklift backed off). Texts come from strings made at start, so a frame allocates nothing.
+/// (the box inside the outline, set down, the forklift backed off). Further out, up to <see cref="approach_within"/>, it leads the
+/// driven truck with half a tank or less onto the fuel lane's line before its spot ("Line up with the lane", "12 m, turn
+/// left 30°"), since the lane between the pump islands takes the truck only along that line. Texts come from strings made
+/// at start, so a frame allocates nothing.
 /// Scene object: the guide panel; <see cref="panel"/> is switched on and off.
 /// </summary>
 public sealed class SpotGuide : Behaviour
@@ -56,6 +59,24 @@ public sealed class SpotGuide : Behaviour
     /// </summary>
     public float side_within = 0.6f;
 
+    /// <summary>
+    /// Out to this many metres from the fuel spot (and beyond <see cref="show_within"/>), while the driven truck's tank is at
+    /// half or less, the guide leads it to the fuel lane: the lane's spot takes the truck only along its line, between the
+    /// pump islands, so the truck is brought onto that line <see cref="approach_back"/> metres before the spot first.
+    /// </summary>
+    public float approach_within = 30f;
+
+    /// <summary>How far before the fuel spot, on the lane's line, the approach point lies.</summary>
+    public float approach_back = 10f;
+
+    /// <summary>How far ahead along the lane's line the truck is pointed while it comes onto it.</summary>
+    public float approach_lookahead = 10f;
+
+    /// <summary>How near the lane's line the truck counts as on it (the spot's own distance limit).</summary>
+    public float on_line_within = 1.5f;
+
+    public string lane_text = "Line up with the lane";
+
     /// <summary>Whole degrees off square with the box that the guide lets pass without asking for a turn.</summary>
     public int square_within = 3;
 
@@ -74,6 +95,12 @@ public sealed class SpotGuide : Behaviour
     private readonly string[] _spotRight = new string[DistanceSteps + 1];
     private readonly string[] _spotLeft = new string[DistanceSteps + 1];
     private readonly string[] _squareLeft = new string[46];
+
+    // the approach's second line by whole metres to the approach point and the turn in steps of 5 degrees
+    private const int ApproachMetres = 40;
+    private const int TurnSteps = 36;
+    private readonly string[,] _approachLeft = new string[ApproachMetres + 1, TurnSteps + 1];
+    private readonly string[,] _approachRight = new string[ApproachMetres + 1, TurnSteps + 1];
     private readonly string[] _squareRight = new string[46];
 
     private readonly List<ForkGuide> _forkGuides = new();
@@ -145,6 +172,16 @@ public sealed class SpotGuide : Behaviour
         {
             _squareLeft[a] = "Turn " + a + "\u00B0 left";
             _squareRight[a] = "Turn " + a + "\u00B0 right";
+        }
+
+        for (int m = 0; m <= ApproachMetres; m++)
+        {
+            string d = m + (m == ApproachMetres ? "+ m, " : " m, ");
+            for (int a = 0; a <= TurnSteps; a++)
+            {
+                _approachLeft[m, a] = a == 0 ? d + "heading OK" : d + "turn left " + (a * 5) + "\u00B0";
+                _approachRight[m, a] = a == 0 ? _approachLeft[m, a] : d + "turn right " + (a * 5) + "\u00B0";
+            }
         }
 
         for (int i = 0; i <= 100; i++)
@@ -224,6 +261,11 @@ public sealed class SpotGuide : Behaviour
             }
         }
 
+        if ((spot == null || vehicle == null) && gm != null && truck != null && ShowLaneApproach(gm, truck))
+        {
+            return;
+        }
+
         if (spot == null || vehicle == null)
         {
             ForkGuide? g = ActiveForkGuide();
@@ -257,6 +299,54 @@ public sealed class SpotGuide : Behaviour
     }
 
     private bool _carrying;
+
+    /// <summary>The guide is leading the truck onto the fuel lane's line this frame.</summary>
+    public bool Approaching { get; private set; }
+
+    /// <summary>The approach reading shown this frame (the last one while not approaching).</summary>
+    public LaneApproach Approach { get; private set; }
+
+    /// <summary>
+    /// Between <see cref="show_within"/> and <see cref="approach_within"/> of the waiting fuel spot, with the truck driven and
+    /// its tank at half or less: the way onto the lane's line.
+    /// </summary>
+    private bool ShowLaneApproach(GameManager gm, SceneObject truck)
+    {
+        if (gm.ActiveActor != (int)CharacterState.truck || !truck.ActiveInHierarchy || gm.TruckFuelFraction > 0.5f)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < _truckSpots.Count; i++)
+        {
+            TruckParkingPointer p = _truckSpots[i];
+            if (p.parkType != ParkingType.FuelParking || !Waiting(p, p.is_trigger))
+            {
+                continue;
+            }
+
+            SceneObject fuel = p.Object;
+            float d = Vector3.Distance(truck.Position, fuel.Position);
+            if (d <= show_within || d > approach_within)
+            {
+                continue;
+            }
+
+            LaneApproach a = LaneApproach.Read(truck.Position, truck.Yaw, fuel.Position, fuel.Yaw, approach_back, approach_lookahead, on_line_within);
+            int metres = (int)MathF.Min(MathF.Round(a.Distance), ApproachMetres);
+            int steps = Math.Min((Math.Abs(a.Turn) + 2) / 5, TurnSteps);
+            string bottom = a.Turn > 0 ? _approachRight[metres, steps] : _approachLeft[metres, steps];
+            ShowForkText(lane_text, bottom, panel_color);
+            left_arrow?.SetActive(steps > 0 && a.Turn < 0);
+            right_arrow?.SetActive(steps > 0 && a.Turn > 0);
+            Spot = fuel;
+            Approach = a;
+            Approaching = true;
+            return true;
+        }
+
+        return false;
+    }
 
     /// <summary>The guide is telling the forklift driver about the drop spot this frame.</summary>
     public bool AtDropSpot { get; private set; }
@@ -365,6 +455,7 @@ public sealed class SpotGuide : Behaviour
         AtDropSpot = false;
         Refuelling = false;
         LiningUp = false;
+        Approaching = false;
         panel?.SetActive(true);
         if (distance_text != null)
         {
@@ -413,6 +504,7 @@ public sealed class SpotGuide : Behaviour
         AtDropSpot = false;
         Refuelling = false;
         LiningUp = false;
+        Approaching = false;
         panel?.SetActive(true);
         if (distance_text != null)
         {
@@ -456,6 +548,7 @@ public sealed class SpotGuide : Behaviour
         AtDropSpot = false;
         Refuelling = false;
         LiningUp = false;
+        Approaching = false;
         panel?.SetActive(false);
     }
 

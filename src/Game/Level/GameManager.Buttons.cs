@@ -83,6 +83,7 @@ public sealed partial class GameManager
                     _startAsked = true;
                     doFade(true);
                     activatePanel(0);
+                    ShowFirstActor();
                     StartRoutine(WaitForSatartLevel(3f));
                     StartRoutine(StartCountdown(3f));
                 }

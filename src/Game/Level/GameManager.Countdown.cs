@@ -27,6 +27,46 @@ public sealed partial class GameManager
         StartLevel(0);
     }
 
+    /// <summary>The actor the level is played with first (its index in <see cref="user_input_character"/>), or -1.</summary>
+    public int FirstActor
+    {
+        get
+        {
+            if (current_level < 0 || current_level >= lvl_info.Length)
+            {
+                return -1;
+            }
+
+            int[] starts = currentLevel.user_object_index;
+            return current_index >= 0 && current_index < starts.Length ? starts[current_index] : -1;
+        }
+    }
+
+    /// <summary>
+    /// The camera goes over to the level's first actor for the countdown, straight there rather than sweeping across
+    /// the yard, and follows it as play will: nothing is handed over (the controls, the handbrakes and the fuel wait
+    /// for the end of the 3-2-1).
+    /// </summary>
+    private void ShowFirstActor()
+    {
+        int a = FirstActor;
+        SceneObject? body = ActorBody(a);
+        if (vehicle_camera == null || body == null)
+        {
+            return;
+        }
+
+        vehicle_camera.followTarget = body;
+        vehicle_camera.cameraMode = 1;
+        vehicle_camera.isThirdPerson = IsOnFoot(a);
+        if (a == (int)CharacterState.fork)
+        {
+            vehicle_camera.fixedPointTarget = fork_fix_cam;
+        }
+
+        vehicle_camera.JumpToTarget();
+    }
+
     public void StartLevel(int lvl_number)
     {
         _ = lvl_number;

@@ -38,6 +38,9 @@ public sealed partial class GameManager
 
     private InputHook? _inputHook;
     private int _activeActor = -1;
+
+    /// <summary>The actor the player drives or walks now (<see cref="CharacterState"/>), −1 before play.</summary>
+    public int ActiveActor => _activeActor;
     private float _steerWanted, _throttleWanted;
     private float _steerKeyed, _throttleKeyed;
     private Source _steerSource, _throttleSource;

@@ -181,6 +181,8 @@ public sealed partial class GameManager : Behaviour, IGameStatus
             // the play panel fades in with the gauge of the actor the level starts with
             int[] starts = currentLevel.user_object_index;
             ShowFuelGaugeFor(current_index >= 0 && current_index < starts.Length ? starts[current_index] : -1);
+            // the objectives are read over a view of the actor the level starts with
+            ShowFirstActor();
             // the countdown's texts are made while the objectives show, not in the frame the level starts
             PrepareCountdownTexts(Math.Max(currentLevel.level_time, 120f));
         }

@@ -74,6 +74,15 @@ public sealed class VehicleCamera : Component
     private SceneObject? _reachOf;
     private float _backReach;
 
+    // the next follow step puts the camera at its place at once instead of easing there
+    private bool _jump;
+
+    /// <summary>
+    /// The next follow step (mode 1) puts the camera straight at its place behind the target instead of easing there
+    /// over the frames: a new target far away is in view at once.
+    /// </summary>
+    public void JumpToTarget() => _jump = true;
+
     private float _orbitYaw, _orbitPitch = 20f;
     private bool _orbitInit;
     private int _lastMode = -1;
@@ -166,7 +175,8 @@ public sealed class VehicleCamera : Component
         float back = isThirdPerson ? thirdPersonDistance : distance;
         float up = isThirdPerson ? thirdPersonHeight : height;
         Vector3 desired = tp - ViewForward(target) * back + Vector3.UnitY * up;
-        float t = dt > 0f ? 1f - MathF.Exp(-followDamping * dt) : 0f;
+        float t = _jump ? 1f : dt > 0f ? 1f - MathF.Exp(-followDamping * dt) : 0f;
+        _jump = false;
         Vector3 pos = Vector3.Lerp(Object.Position, desired, t);
         Object.Position = pos;
         Object.LookAt(tp + Vector3.UnitY * lookHeight);

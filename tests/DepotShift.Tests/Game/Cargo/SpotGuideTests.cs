@@ -63,7 +63,7 @@ public sealed class SpotGuideTests
         public SceneObject Left = null!;
         public SceneObject Right = null!;
 
-        public Rig()
+        public Rig(ParkingType type = ParkingType.CasualParking)
         {
             L = new LevelFixture(new[] { new TaskEntry(CharacterState.truck, TaskType.Park) }, configure: x =>
             {
@@ -71,7 +71,7 @@ public sealed class SpotGuideTests
                 Spot = TestWorld.Spot("TruckSpot", SpotPos, 90f, new Vector3(4, 3, 11));
                 Spot.GetComponent<MeshRenderer>()!.OwnMaterial().Color = Rgba.FromHex("#2E9BFF");
                 TruckParkingPointer p = Spot.AddComponent<TruckParkingPointer>();
-                p.parkType = ParkingType.CasualParking;
+                p.parkType = type;
                 p.truck = x.Truck.Object;
                 x.E.AddObject(Spot);
 
@@ -153,5 +153,68 @@ public sealed class SpotGuideTests
         r.Spot.SetActive(true);
         r.Place(SpotPos + new Vector3(-20, 0, 0), 90f);
         Assert.Equal(blue, r.Outline);
+    }
+
+    // the fuel spot at (20, 0, 0) facing east, its approach point 10 m before it at (10, 0, 0); the truck's offset from the
+    // spot and its yaw, then the guide's second line ("" for no guide, a distance for the spot's own guide)
+    [Theory]
+    [InlineData(-25f, 0f, 92f, "15 m, heading OK")]           // on the lane's line far back: straight on
+    [InlineData(-20f, 12f, 180f, "16 m, heading OK")]          // coming south off the road well back: straight down to the line
+    [InlineData(-8f, 14f, 180f, "14 m, turn right 45\u00B0")] // coming south just short of the canopy: back west to come in along the line
+    [InlineData(-15f, -6f, 90f, "8 m, turn left 85\u00B0")]   // 6 m south of the line near the islands: across to it first
+    [InlineData(-22f, 1f, 60f, "12 m, turn right 35\u00B0")]  // nearly on the line, nose too far left: along it
+    [InlineData(12f, 6f, 270f, "23 m, turn left 15\u00B0")]   // beyond the pumps: back round to the approach point
+    [InlineData(-6f, 0f, 90f, "Heading OK")]                  // within 8 m: the spot's own guide
+    [InlineData(-35f, 0f, 90f, "")]                           // too far off for any guide
+    public void Near_the_fuel_station_the_guide_leads_a_truck_low_on_fuel_onto_the_lane(float dx, float dz, float yaw, string bottom)
+    {
+        using var r = new Rig(ParkingType.FuelParking);
+        r.L.Playing();
+        Vehical tank = r.L.Tm.vehicals[(int)CharacterState.truck];
+        tank.currenFuelLevel = tank.maxFuel * 0.4f;
+        r.Place(SpotPos + new Vector3(dx, 0, dz), yaw);
+
+        Assert.Equal(bottom.Length > 0, r.Box.ActiveSelf);
+        if (bottom.Length == 0)
+        {
+            return;
+        }
+
+        Assert.Equal(bottom, r.Turn.text);
+        bool approach = bottom.Contains(" m, ", StringComparison.Ordinal);
+        Assert.Equal(approach, r.Guide.Approaching);
+        if (approach)
+        {
+            Assert.Equal("Line up with the lane", r.Distance.text);
+            Assert.Equal(bottom.Contains("left", StringComparison.Ordinal), r.Left.ActiveSelf);
+            Assert.Equal(bottom.Contains("right", StringComparison.Ordinal), r.Right.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void Lane_approach_is_for_the_driven_truck_low_on_fuel_only()
+    {
+        using var r = new Rig(ParkingType.FuelParking);
+        r.L.Playing();
+        Vehical tank = r.L.Tm.vehicals[(int)CharacterState.truck];
+        Vector3 back = SpotPos + new Vector3(-25f, 0f, 0f);
+
+        tank.currenFuelLevel = tank.maxFuel * 0.9f;
+        r.Place(back, 90f);
+        Assert.False(r.Guide.Showing, "tank over half");
+
+        tank.currenFuelLevel = tank.maxFuel * 0.5f;
+        r.Place(back, 90f);
+        Assert.True(r.Guide.Approaching, "tank at half");
+
+        // a casual spot is entered any way round: no lane approach
+        r.Spot.GetComponent<TruckParkingPointer>()!.parkType = ParkingType.CasualParking;
+        r.Place(back, 90f);
+        Assert.False(r.Guide.Showing, "casual spot");
+        r.Spot.GetComponent<TruckParkingPointer>()!.parkType = ParkingType.FuelParking;
+
+        r.L.Gm.currentPlayer((int)CharacterState.fork);
+        r.Place(back, 90f);
+        Assert.False(r.Guide.Showing, "on the forklift");
     }
 }

@@ -22,6 +22,28 @@ public class VehicleCameraTests
     }
 
     [Fact]
+    public void Jump_to_target_puts_the_camera_behind_a_far_target_in_one_frame_then_eases_again()
+    {
+        var (f, target, cam) = Setup();
+        using (f)
+        {
+            f.Engine.StepFrames(1, Fps60);
+            target.Position = new Vector3(120f, 0f, 80f);
+            target.Rotation = MathUtil.FromEuler(0f, 90f, 0f);
+            cam.JumpToTarget();
+            f.Engine.StepFrames(1, Fps60);
+            Vector3 behind = target.Position - (target.Forward * cam.distance) + (Vector3.UnitY * cam.height);
+            Assert.True(Vector3.Distance(behind, cam.Object.Position) < 1e-3f, "camera at " + cam.Object.Position);
+
+            // one jump only: the next move of the target is eased
+            target.Position += new Vector3(0f, 0f, 20f);
+            f.Engine.StepFrames(1, Fps60);
+            Vector3 now = target.Position - (target.Forward * cam.distance) + (Vector3.UnitY * cam.height);
+            Assert.True(Vector3.Distance(now, cam.Object.Position) > 15f, "camera at " + cam.Object.Position);
+        }
+    }
+
+    [Fact]
     public void Fixed_point_mode_takes_the_pose_of_the_fixed_point()
     {
         var (f, _, cam) = Setup();
