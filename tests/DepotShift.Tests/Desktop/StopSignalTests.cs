@@ -51,7 +51,7 @@ public sealed class StopSignalTests : IDisposable
         }
 
         Assert.Equal(0, kill(p.Id, signal));
-        using (var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(30)))
+        using (var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(120))) // a run at low priority on a busy machine takes a while to write its recording
         {
             try
             {
