@@ -355,15 +355,15 @@ public sealed class MinimapPainter : IDisposable
         }
 
         DrawMarkers(engine, map, r, k, onTop: false);
+        DrawMarkers(engine, map, r, k, onTop: true);
 
-        // the target: an arrow along the way it faces (the forklift's forks, not its root's forward)
+        // the target: an arrow along the way it faces (the forklift's forks, not its root's forward), drawn over every
+        // marker, so a box carried on the forks (its tick sits where the forklift is) never hides which way it faces
         if (map.target != null)
         {
             Vector2 d = map.HeadingOnMap();
             DrawArrow(r.Center, d, 11f * k, RlColor.From(map.playerColor));
         }
-
-        DrawMarkers(engine, map, r, k, onTop: true);
 
         // the goal beyond the map's edge: an arrow on the edge pointing at it, with its distance
         if (map.GoalPointer(r, 12f * k, out Vector2 at, out Vector2 dir, out float metres))

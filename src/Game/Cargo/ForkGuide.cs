@@ -280,7 +280,7 @@ public sealed class ForkGuide : Behaviour
         _sizeBefore = marker.size;
         marker.icon = tick_icon;
         marker.size = tick_size;
-        marker.onTop = true; // the box rides on the forks, where the forklift's own arrow is drawn
+        marker.onTop = true; // over the other markers; the forklift's own arrow is still drawn over it
         marker.Show();
     }
 
