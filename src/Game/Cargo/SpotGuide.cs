@@ -450,12 +450,7 @@ public sealed class SpotGuide : Behaviour
     {
         Untint();
         Spot = null;
-        Showing = true;
-        ForksUnder = false;
-        AtDropSpot = false;
-        Refuelling = false;
-        LiningUp = false;
-        Approaching = false;
+        SetShowing(true);
         panel?.SetActive(true);
         if (distance_text != null)
         {
@@ -499,12 +494,7 @@ public sealed class SpotGuide : Behaviour
 
         Spot = spot;
         Reading = r;
-        Showing = true;
-        ForksUnder = false;
-        AtDropSpot = false;
-        Refuelling = false;
-        LiningUp = false;
-        Approaching = false;
+        SetShowing(true);
         panel?.SetActive(true);
         if (distance_text != null)
         {
@@ -539,16 +529,22 @@ public sealed class SpotGuide : Behaviour
         }
     }
 
-    private void Hide()
+    // each message says which mode it is in after this, so a mode from the last frame never lingers
+    private void SetShowing(bool showing)
     {
-        Untint();
-        Spot = null;
-        Showing = false;
+        Showing = showing;
         ForksUnder = false;
         AtDropSpot = false;
         Refuelling = false;
         LiningUp = false;
         Approaching = false;
+    }
+
+    private void Hide()
+    {
+        Untint();
+        Spot = null;
+        SetShowing(false);
         panel?.SetActive(false);
     }
 
