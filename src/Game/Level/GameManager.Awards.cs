@@ -62,13 +62,44 @@ public sealed partial class GameManager
             return;
         }
 
-        string text = UnlockedText(levels, lvl_info.Length > 0 ? lvl_info.Length : contents.Length);
+        string text = UnlockedTextFor(levels);
         for (int i = 0; i < unlocked_texts.Length; i++)
         {
             if (unlocked_texts[i] is { } t)
             {
                 t.text = text;
             }
+        }
+    }
+
+    // the unlocked line for the saved count and for one more, made at the start so completing a level formats nothing
+    private int _unlockedFor = int.MinValue, _unlockedNextFor = int.MinValue;
+    private string _unlockedText = string.Empty, _unlockedNextText = string.Empty;
+
+    private string UnlockedTextFor(int levels)
+    {
+        if (levels == _unlockedFor)
+        {
+            return _unlockedText;
+        }
+
+        if (levels == _unlockedNextFor)
+        {
+            return _unlockedNextText;
+        }
+
+        _unlockedFor = levels;
+        _unlockedText = UnlockedText(levels, lvl_info.Length > 0 ? lvl_info.Length : contents.Length);
+        return _unlockedText;
+    }
+
+    private void PrepareUnlockedText(int levels)
+    {
+        UnlockedTextFor(levels);
+        if (_unlockedNextFor != levels + 1)
+        {
+            _unlockedNextFor = levels + 1;
+            _unlockedNextText = UnlockedText(levels + 1, lvl_info.Length > 0 ? lvl_info.Length : contents.Length);
         }
     }
 

@@ -85,6 +85,7 @@ public sealed partial class GameManager
 
         // every text the countdown can show is made now, so the running countdown formats nothing
         PrepareCountdownTexts(Math.Max(currentLevel.level_time, 120f));
+        PrepareEndTexts(Math.Max(currentLevel.level_time, 120f) + 60f);
         _playStart = Time.Time;
         CancelRepeat(TimerName);
         Repeat(TimerName, 0f, 1f);

@@ -16,6 +16,9 @@ public sealed partial class GameManager
 
     private float _shownCash = float.NaN;
     private string _shownCashText = string.Empty;
+    // the cash the complete panel shows, made while the level starts
+    private float _endCash = float.NaN;
+    private string _endCashText = string.Empty;
 
     /// <summary>The line on the failed panel (panel 2) that says what ended the level; found there by the name "Reason" when left empty.</summary>
     public Text? fail_reason_txt;
@@ -94,10 +97,34 @@ public sealed partial class GameManager
         activatePanel(LevelSelection.current_level > 10 ? 8 : 3);
     }
 
+    /// <summary>
+    /// Makes what the complete panel shows for this level while it starts (the cash after its pay, the unlocked line one
+    /// level on, the run's time and the best time), so the frame the level is completed in formats nothing.
+    /// </summary>
+    private void PrepareEndTexts(float seconds)
+    {
+        Progress progress = FrontendServices.Progress(Engine);
+        float cash = progress.Cash + currentLevel.cash;
+        if (!cash.Equals(_endCash))
+        {
+            _endCash = cash;
+            _endCashText = cash.ToString(CultureInfo.InvariantCulture);
+        }
+
+        PrepareUnlockedText(Math.Max(0, progress.UnlockedLevels));
+        GetComponent<LevelResult>()?.Prepare(progress, LevelSelection.current_level, seconds);
+    }
+
     private void ShowCash(Text? text, float cash)
     {
         if (text == null)
         {
+            return;
+        }
+
+        if (cash.Equals(_endCash))
+        {
+            text.text = _endCashText;
             return;
         }
 

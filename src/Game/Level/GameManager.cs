@@ -185,6 +185,7 @@ public sealed partial class GameManager : Behaviour, IGameStatus
             ShowFirstActor();
             // the countdown's texts are made while the objectives show, not in the frame the level starts
             PrepareCountdownTexts(Math.Max(currentLevel.level_time, 120f));
+            PrepareEndTexts(Math.Max(currentLevel.level_time, 120f) + 60f);
         }
 
         Progress progress = FrontendServices.Progress(Engine);

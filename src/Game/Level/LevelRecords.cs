@@ -78,11 +78,15 @@ public static class LevelRecords
     }
 
     /// <summary>"m:ss" of whole seconds, rounded up (so a time shown as beaten really is), past a millisecond of clock noise.</summary>
-    public static string Clock(float seconds)
-    {
-        int s = float.IsFinite(seconds) && seconds > 0f ? (int)MathF.Ceiling(seconds - 0.001f) : 0;
-        return (s / 60).ToString(CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", CultureInfo.InvariantCulture);
-    }
+    public static string Clock(float seconds) => Clock(ClockSeconds(seconds));
+
+    /// <summary>"m:ss" of <paramref name="s"/> whole seconds.</summary>
+    public static string Clock(int s) =>
+        (s / 60).ToString(CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", CultureInfo.InvariantCulture);
+
+    /// <summary>The whole seconds <see cref="Clock(float)"/> shows for <paramref name="seconds"/>.</summary>
+    public static int ClockSeconds(float seconds) =>
+        float.IsFinite(seconds) && seconds > 0f ? (int)MathF.Min(MathF.Ceiling(seconds - 0.001f), int.MaxValue / 2) : 0;
 
     /// <summary>True for a key this module writes ("Stars3", "BestTime12"), with its type.</summary>
     public static bool IsRecordKey(string name, out SettingKind kind)

@@ -22,8 +22,54 @@ public sealed class LevelResult : Behaviour
     public Rgba lit = new(1f, 0.84f, 0.29f, 1f);
     public Rgba unlit = new(1f, 1f, 1f, 0.22f);
 
+    // "Time m:ss" per whole second and the stored best, made while the level starts so finishing formats nothing
+    private string?[] _timeTexts = Array.Empty<string?>();
+    private string? _bestText;
+    private int _bestFor = -1;
+
     /// <summary>The last run recorded.</summary>
     public LevelRecord Last { get; private set; }
+
+    /// <summary>
+    /// Makes the texts a run of <paramref name="level"/> up to <paramref name="seconds"/> long shows when it finishes, and
+    /// the level's record keys, so the frame the level is completed in formats nothing.
+    /// </summary>
+    public void Prepare(Progress progress, int level, float seconds)
+    {
+        if (level < 0)
+        {
+            return;
+        }
+
+        LevelRecords.StarsKey(level);
+        LevelRecords.BestTimeKey(level);
+        int n = (int)Math.Clamp(MathF.Ceiling(seconds), 0f, 24f * 3600f);
+        if (_timeTexts.Length < n + 1)
+        {
+            Array.Resize(ref _timeTexts, n + 1);
+        }
+
+        for (int i = 0; i <= n; i++)
+        {
+            _timeTexts[i] ??= "Time " + LevelRecords.Clock(i);
+        }
+
+        BestText(LevelRecords.ClockSeconds(progress.BestTime(level)));
+    }
+
+    private string TimeText(int s) =>
+        s < _timeTexts.Length ? _timeTexts[s] ??= "Time " + LevelRecords.Clock(s) : "Time " + LevelRecords.Clock(s);
+
+    private string BestText(int s)
+    {
+        if (s != _bestFor || _bestText == null)
+        {
+            _bestFor = s;
+            _bestText = "Best " + LevelRecords.Clock(s);
+        }
+
+        return _bestText;
+    }
 
     /// <summary>Records a finished run of <paramref name="level"/> and shows it.</summary>
     public LevelRecord Finish(Progress progress, int level, float seconds, float par)
@@ -38,8 +84,8 @@ public sealed class LevelResult : Behaviour
             }
         }
 
-        string time = "Time " + LevelRecords.Clock(r.RunSeconds);
-        string best = r.NewBest ? "New best!" : "Best " + LevelRecords.Clock(r.BestSeconds);
+        string time = TimeText(LevelRecords.ClockSeconds(r.RunSeconds));
+        string best = r.NewBest ? "New best!" : BestText(LevelRecords.ClockSeconds(r.BestSeconds));
         for (int i = 0; i < time_texts.Length; i++)
         {
             if (time_texts[i] is { } t)

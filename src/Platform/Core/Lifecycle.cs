@@ -468,12 +468,15 @@ internal sealed class Lifecycle
         list.Add(o);
     }
 
+    // made with the engine rather than on the first destroy, which would allocate it in that frame
+    private readonly Predicate<Component> _isDestroyed = static c => c.IsDestroyed;
+
     private void Compact()
     {
-        _updates.RemoveAll(static c => c.IsDestroyed);
-        _physics.RemoveAll(static c => c.IsDestroyed);
-        _late.RemoveAll(static c => c.IsDestroyed);
-        _gui.RemoveAll(static c => c.IsDestroyed);
+        _updates.RemoveAll(_isDestroyed);
+        _physics.RemoveAll(_isDestroyed);
+        _late.RemoveAll(_isDestroyed);
+        _gui.RemoveAll(_isDestroyed);
         _listsDirty = false;
     }
 }

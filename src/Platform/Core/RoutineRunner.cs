@@ -75,8 +75,11 @@ public sealed class RoutineRunner
             }
         }
 
-        _routines.RemoveAll(static r => r.IsFinished);
+        _routines.RemoveAll(_isFinished);
     }
+
+    // made with the engine rather than in the frame the first routine ends
+    private readonly Predicate<Routine> _isFinished = static r => r.IsFinished;
 
     internal void Clear() => _routines.Clear();
 

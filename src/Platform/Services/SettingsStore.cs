@@ -39,8 +39,10 @@ public sealed class SettingsStore
     private const string TmpSuffix = ".tmp";
     private const string CorruptInfix = ".corrupt-";
 
-    private readonly Dictionary<string, Value> _values = new(StringComparer.Ordinal);
-    private readonly List<string> _keys = new();
+    // room for every key the game writes, so a key first written during play (a level's stars) grows nothing
+    private const int KeysExpected = 128;
+    private readonly Dictionary<string, Value> _values = new(KeysExpected, StringComparer.Ordinal);
+    private readonly List<string> _keys = new(KeysExpected);
     private readonly string? _path;
     private readonly Log _log;
     private bool _dirty;
@@ -435,7 +437,7 @@ public sealed class SettingsStore
 
         if (_values.TryGetValue(key, out Value old))
         {
-            if (old.Equals(value))
+            if (old.Same(value))
             {
                 return;
             }
@@ -1043,5 +1045,10 @@ public sealed class SettingsStore
         }
     }
 
-    private readonly record struct Value(SettingKind Kind, int I, float F, string? S);
+    private readonly record struct Value(SettingKind Kind, int I, float F, string? S)
+    {
+        // field by field: the generated equality goes through EqualityComparer<T>.Default, whose first use allocates
+        public bool Same(in Value other) =>
+            Kind == other.Kind && I == other.I && F.Equals(other.F) && string.Equals(S, other.S, StringComparison.Ordinal);
+    }
 }

@@ -92,11 +92,31 @@ public sealed class LevelRecordsTests
         Assert.Equal(kind, s.KindOf(key));
     }
 
-    private static LevelFixture Level(float par, out LevelResult result)
+    // the best time stored before the level starts (0: none), what the complete panel then shows as best
+    [Theory]
+    [InlineData(0f, "New best!")]
+    [InlineData(9f, "Best 0:09")]
+    public void Completing_a_level_allocates_nothing_in_that_frame(float storedBest, string bestText)
+    {
+        using LevelFixture f = Level(40f, out LevelResult result, storedBest);
+        f.Frames(150);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Gm.GameComplete();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(3, f.Settings.GetInt("Stars1"));
+        Assert.Equal("Time " + LevelRecords.Clock(result.Last.RunSeconds), result.time_texts[0]!.text);
+        Assert.Equal(bestText, result.best_texts[0]!.text);
+        Assert.Equal(0, bytes);
+    }
+
+    private static LevelFixture Level(float par, out LevelResult result, float storedBest = 0f)
     {
         LevelResult? made = null;
         var f = new LevelFixture(new[] { new TaskEntry(CharacterState.truck, TaskType.Park) }, selectedLevel: 1, configure: x =>
         {
+            if (storedBest > 0f) x.Settings.SetFloat("BestTime1", storedBest);
             x.Gm.lvl_info[1].par_time = par;
             made = x.Root.AddComponent<LevelResult>();
             made.stars = new Image?[] { new(), new(), new() };
