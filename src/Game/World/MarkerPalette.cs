@@ -35,7 +35,9 @@ public sealed class MarkerPalette : Behaviour
         Rgba.FromHex("#D42A00"), Rgba.FromHex("#AAFF00"), Rgba.FromHex("#2AD4FF"), Rgba.FromHex("#AA2A80"),
     };
 
-    private readonly List<MeshRenderer> _painted = new();
+    // made with the scene, so a marker that first shows during play collects its renderers without growing lists
+    private readonly List<MeshRenderer> _painted = new(8);
+    private readonly List<MeshRenderer> _found = new(8);
     private bool _collected;
 
     private int _applied = -1;
@@ -111,7 +113,7 @@ public sealed class MarkerPalette : Behaviour
             return;
         }
 
-        var all = new List<MeshRenderer>();
+        List<MeshRenderer> all = _found;
         Object.GetComponentsInChildren(all, includeInactive: true);
         Rgba normal = ColorOf(kind, false);
         foreach (MeshRenderer r in all)
@@ -121,6 +123,8 @@ public sealed class MarkerPalette : Behaviour
                 _painted.Add(r);
             }
         }
+
+        all.Clear();
     }
 
     private static bool Near(Rgba a, Rgba b) =>

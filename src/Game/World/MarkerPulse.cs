@@ -17,21 +17,26 @@ public sealed class MarkerPulse : Behaviour
     /// <summary>The dimmest glow, as a share of each renderer's own glow.</summary>
     public float low = 0.35f;
 
-    private Material[] _materials = Array.Empty<Material>();
-    private float[] _glow = Array.Empty<float>();
+    // made with the scene, so a marker that first shows during play finds its renderers without growing lists
+    private readonly List<MeshRenderer> _renderers = new(8);
+    private readonly List<Material> _materials = new(8);
+    private readonly List<float> _glow = new(8);
     private float _phase;
 
     protected override void OnStart()
     {
-        var renderers = new List<MeshRenderer>();
-        Object.GetComponentsInChildren(renderers, includeInactive: true);
-        _materials = new Material[renderers.Count];
-        _glow = new float[renderers.Count];
-        for (int i = 0; i < renderers.Count; i++)
+        _renderers.Clear();
+        Object.GetComponentsInChildren(_renderers, includeInactive: true);
+        _materials.Clear();
+        _glow.Clear();
+        for (int i = 0; i < _renderers.Count; i++)
         {
-            _materials[i] = renderers[i].OwnMaterial();
-            _glow[i] = _materials[i].Glow;
+            Material m = _renderers[i].OwnMaterial();
+            _materials.Add(m);
+            _glow.Add(m.Glow);
         }
+
+        _renderers.Clear();
     }
 
     protected override void OnUpdate()
@@ -43,7 +48,7 @@ public sealed class MarkerPulse : Behaviour
 
         _phase = (_phase + (Time.DeltaTime / period)) % 1f;
         float k = Level(_phase, low);
-        for (int i = 0; i < _materials.Length; i++)
+        for (int i = 0; i < _materials.Count; i++)
         {
             _materials[i].Glow = _glow[i] * k;
         }

@@ -70,7 +70,8 @@ public sealed class VehicleCamera : Component
     /// <summary>Gap kept between a pulled-in camera and the back end of the vehicle it follows.</summary>
     public float behindVehicleMargin = 0.8f;
 
-    private readonly List<BoxCollider> _boxes = new();
+    // room for a loaded vehicle's boxes, so following a new target grows nothing
+    private readonly List<BoxCollider> _boxes = new(32);
     private SceneObject? _reachOf;
     private float _backReach;
 

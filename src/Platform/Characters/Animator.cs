@@ -13,9 +13,10 @@ public sealed class Animator : Component
     public AnimationSet? controller = AnimationSet.Humanoid;
     public float speed = 1f;
 
-    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
+    // room for a controller's parameters, so the first time one is set during play grows nothing
+    private readonly Dictionary<string, float> _floats = new(8, StringComparer.Ordinal);
+    private readonly Dictionary<string, bool> _bools = new(8, StringComparer.Ordinal);
+    private readonly HashSet<string> _triggers = new(8, StringComparer.Ordinal);
     private readonly SceneObject?[] _limbs = new SceneObject?[ProceduralClips.LimbCount];
     private readonly Quaternion[] _pose = new Quaternion[ProceduralClips.LimbCount];
     private bool _limbsFound;

@@ -15,6 +15,11 @@ public sealed class RepeatingTimers
     internal RepeatingTimers(Engine engine)
     {
         _engine = engine;
+        // the first timers a level schedules in play come from here too
+        for (int i = 0; i < 16; i++)
+        {
+            _free.Push(new Entry());
+        }
     }
 
     public int Count => _entries.Count;

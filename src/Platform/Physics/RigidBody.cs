@@ -36,7 +36,8 @@ public sealed class RigidBody : Component
 
     internal PhysicsWorld? World;
     internal JBody? Body;
-    internal readonly List<Collider> Colliders = new();
+    // room for a vehicle's colliders and the boxes it takes on, so a hand-over grows nothing
+    internal readonly List<Collider> Colliders = new(16);
     internal readonly List<WheelCollider> WheelComponents = new();
     internal readonly List<WheelState> Wheels = new();
     internal int SeenPoseVersion = -1;
