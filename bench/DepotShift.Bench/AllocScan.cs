@@ -63,8 +63,12 @@ internal static class AllocScan
         var tierUp = new Dictionary<int, long>();
         // each frame section and component callback that allocated, noted without allocating
         var probe = new Probe(100_000);
+        using AllocTypes? types = Environment.GetEnvironmentVariable("BENCH_ALLOCTYPES") == "1" ? new AllocTypes() : null;
+        int tid = AllocTypes.GetTid();
+        var windows = new Dictionary<int, (DateTime From, DateTime To)>();
         host.Engine.AllocationProbe = probe;
-        long total = 0, pilotTotal = 0;
+        long total = 0, pilotTotal = 0, runtimeTotal = 0;
+        var castGrowth = new List<(int Frame, long Bytes)>();
         // the autopilot plays before each frame, outside the frame the run report measures: counted on its own
         var pilotFrames = new List<(int Frame, long Bytes)>();
         int steady = 0, over = -1;
@@ -86,9 +90,27 @@ internal static class AllocScan
             long jitOthers0 = System.Runtime.JitInfo.GetCompiledMethodCount(false) - System.Runtime.JitInfo.GetCompiledMethodCount(true);
             // the frame as the headless game steps and its run report measures it: the recorded input, then the step
             float dt = host.TakeFrame(HeadlessRunner.FrameTime);
+            DateTime t0 = DateTime.UtcNow;
+            int[]? castTable = RuntimeCastCache.Current;
             a = GC.GetAllocatedBytesForCurrentThread();
             host.StepMeasured(dt);
             long d = GC.GetAllocatedBytesForCurrentThread() - a;
+            // the runtime's cast cache grown on this thread is the runtime's, as the run report counts it
+            if (RuntimeCastCache.Current is { } grown && !ReferenceEquals(grown, castTable))
+            {
+                long table = Math.Min(d, RuntimeCastCache.SizeOf(grown));
+                d -= table;
+                if (f >= warmup)
+                {
+                    runtimeTotal += table;
+                    castGrowth.Add((f, table));
+                }
+            }
+
+            if (d > 0 && types != null)
+            {
+                windows[f] = (t0, DateTime.UtcNow);
+            }
             long jitOthers = System.Runtime.JitInfo.GetCompiledMethodCount(false) - System.Runtime.JitInfo.GetCompiledMethodCount(true) - jitOthers0;
             if (jitOthers > 0 && d > 0)
             {
@@ -132,6 +154,15 @@ internal static class AllocScan
                     Console.WriteLine("    " + n.Where + " " + Describe(n.Who) + " " + n.Bytes);
                 }
             }
+
+            if (types != null && windows.TryGetValue(f, out var w))
+            {
+                Thread.Sleep(50);
+                foreach (string t in types.Between(tid, w.From, w.To))
+                {
+                    Console.WriteLine("      type " + t);
+                }
+            }
         }
 
         foreach (var (f, d) in pilotFrames)
@@ -139,6 +170,12 @@ internal static class AllocScan
             Console.WriteLine("frame " + f + " autopilot alloc " + d);
         }
 
+        foreach (var (f, b) in castGrowth)
+        {
+            Console.WriteLine("frame " + f + " runtime cast cache grew: " + b + " bytes, not counted");
+        }
+
+        Console.WriteLine("runtime_cast_cache_bytes=" + runtimeTotal + " (report: " + host.Stats.AllocBytesRuntime + ")");
         Console.WriteLine("autopilot_alloc_bytes_per_frame=" + (steady == 0 ? 0 : pilotTotal / steady) + " (autopilot_bytes=" + pilotTotal + ")");
         Console.WriteLine("level=" + level + " steady_frames=" + steady + " allocating_frames=" + frames.Count + " bytes=" + total);
         Console.WriteLine("report_alloc_bytes_per_frame=" + host.Stats.AllocBytesPerFrame + " report_frames=" + host.Stats.Frames + " (the run report's own figure of the same frames)");

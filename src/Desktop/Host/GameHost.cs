@@ -468,6 +468,8 @@ public sealed class GameHost : IDisposable, IBackgroundTape
             }
 
             w.WriteEndArray();
+            // the runtime's cast-cache tables that grew on the main thread, left out of the figures above
+            w.WriteNumber("alloc_runtime_bytes", Stats.AllocBytesRuntime);
             w.WriteStartObject("gc");
             w.WriteNumber("gen0", Stats.Gen0);
             w.WriteNumber("gen1", Stats.Gen1);

@@ -4,7 +4,8 @@ namespace DepotShift.Platform.Hosting;
 
 /// <summary>
 /// Per-frame cost of update and physics (no drawing), garbage-collector counts and allocations per frame over the
-/// steady part of a run (after a warm-up).
+/// steady part of a run (after a warm-up). A frame in which the runtime's cast cache grew on the main thread counts
+/// the new table apart (<see cref="AllocBytesRuntime"/>), not as the frame's own allocation.
 /// </summary>
 /// <remarks>
 /// Frame times go into a fixed histogram of logarithmic bins, each 1 % wider than the one before, from 10 ns to
@@ -31,13 +32,23 @@ public sealed class FrameStats
     private readonly long[] _allocFrame = new long[AllocFramesKept];
     private readonly long[] _allocFrameBytes = new long[AllocFramesKept];
     private int _allocFrames;
+    private readonly Func<int[]?> _castTable;
+    private int[]? _castTableStart;
+    private long _allocRuntime;
     private readonly int _gc0;
     private readonly int _gc1;
     private readonly int _gc2;
 
     public FrameStats(int warmupFrames = 120)
+        : this(warmupFrames, static () => RuntimeCastCache.Current)
+    {
+    }
+
+    /// <summary>With the cast-cache table read through <paramref name="castTable"/> (a test's own).</summary>
+    internal FrameStats(int warmupFrames, Func<int[]?> castTable)
     {
         _warmupFrames = warmupFrames;
+        _castTable = castTable;
         _gc0 = GC.CollectionCount(0);
         _gc1 = GC.CollectionCount(1);
         _gc2 = GC.CollectionCount(2);
@@ -47,6 +58,7 @@ public sealed class FrameStats
 
     public void BeginFrame()
     {
+        _castTableStart = _castTable();
         _allocStart = GC.GetAllocatedBytesForCurrentThread();
         _frameStart = Stopwatch.GetTimestamp();
     }
@@ -55,9 +67,18 @@ public sealed class FrameStats
     {
         double ms = Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
         long alloc = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
+        long runtime = 0;
+        int[]? table = _castTable();
+        if (!ReferenceEquals(table, _castTableStart) && table != null)
+        {
+            runtime = Math.Min(alloc, RuntimeCastCache.SizeOf(table));
+            alloc -= runtime;
+        }
+
         Add(ms);
         if (_frames > _warmupFrames)
         {
+            _allocRuntime += runtime;
             _allocSteady += alloc;
             _steadyFrames++;
             if (alloc > 0)
@@ -123,6 +144,9 @@ public sealed class FrameStats
 
     /// <summary>Bytes allocated on the main thread over the steady frames.</summary>
     public long AllocBytesSteady => _allocSteady;
+
+    /// <summary>Bytes of the runtime's cast-cache tables that grew on the main thread over the steady frames, left out of the other figures.</summary>
+    public long AllocBytesRuntime => _allocRuntime;
 
     /// <summary>Steady frames that allocated anything.</summary>
     public int AllocatingFrames => _allocFrames;

@@ -85,4 +85,45 @@ public class FrameStatsTests
         var stats = new FrameStats();
         Assert.Equal((0, 0.0, 0.0, 0.0), (stats.Frames, stats.Mean, stats.Percentile(99), stats.Max));
     }
+
+    // the runtime's cast cache doubling from 1024 to 2048 entries, and a frame that also allocates its own bytes
+    [Theory]
+    [InlineData(12294, 0)]
+    [InlineData(12294, 1000)]
+    [InlineData(774, 200)]
+    public void A_frame_in_which_the_runtime_cast_cache_grows_counts_the_table_apart_and_keeps_its_own_bytes(int tableLength, int own)
+    {
+        int[] table = new int[4];
+        var stats = new FrameStats(0, () => table);
+        var kept = new List<object>(4);
+
+        stats.BeginFrame();
+        table = new int[tableLength];
+        if (own > 0) kept.Add(new byte[own]);
+        stats.EndFrame();
+
+        Assert.Equal(RuntimeCastCache.SizeOf(table), stats.AllocBytesRuntime);
+        Assert.InRange(stats.AllocBytesSteady, own, own == 0 ? 0 : own + 64);
+        // a later frame with the same table counts everything as its own
+        stats.BeginFrame();
+        kept.Add(new byte[500]);
+        stats.EndFrame();
+        Assert.Equal(RuntimeCastCache.SizeOf(table), stats.AllocBytesRuntime);
+        Assert.InRange(stats.AllocBytesSteady, own + 500, own + 600);
+        GC.KeepAlive(kept);
+    }
+
+    [Fact]
+    public void The_runtime_cast_cache_is_read_where_the_runtime_keeps_it()
+    {
+        // a runtime that moved it would let its growth count as the game's again: this shows when that happens
+        int[]? table = RuntimeCastCache.Current;
+        Assert.NotNull(table);
+        Assert.True(table.Length >= 128 * 6, "the table holds at least its first 128 entries");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int seen = 0;
+        for (int i = 0; i < 100; i++) seen += RuntimeCastCache.Current?.Length > 0 ? 1 : 0;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(100, seen);
+    }
 }
