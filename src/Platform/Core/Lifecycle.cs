@@ -218,6 +218,8 @@ internal sealed class Lifecycle
             }
 
             c.IsStarted = true;
+            IAllocationProbe? probe = _engine.AllocationProbe;
+            long mark = probe == null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             try
             {
                 c.CallStart();
@@ -225,6 +227,11 @@ internal sealed class Lifecycle
             catch (Exception ex)
             {
                 _engine.ReportException(c, "start", ex);
+            }
+
+            if (probe != null && GC.GetAllocatedBytesForCurrentThread() > mark)
+            {
+                probe.Allocated("start", c, GC.GetAllocatedBytesForCurrentThread() - mark);
             }
         }
 
