@@ -67,8 +67,8 @@ internal static class VehicleDrive
     private const float ReversalSpeed = 0.05f;
 
     /// <summary>
-    /// The electric drive of the forklift: the accelerator asks for a speed (top speed × throttle², so a touch of it
-    /// creeps and a held pedal reaches full speed), the motor pulls up to that speed at its full force, and any speed
+    /// The electric drive of the forklift: the accelerator asks for a speed (top speed × throttle, so a key's ramp from
+    /// nothing makes a tap creep and a held pedal reach full speed), the motor pulls up to that speed at its full force, and any speed
     /// above it (the accelerator let go or eased off) is taken away by the motor's braking, harder the faster it goes:
     /// deceleration <paramref name="engineBraking"/> × the excess speed plus a little, at most
     /// <paramref name="engineBrakingMax"/>. Asked to drive the other way while still rolling (a gear change on the

@@ -18,7 +18,7 @@ public sealed class VehiclePreset
     public float braking;
     /// <summary>
     /// An electric drive's braking off the accelerator (1/s): the deceleration per unit/s of speed over the speed the
-    /// accelerator asks for (top speed × throttle²). 0 keeps a plain drive that coasts on with a light drag (the truck,
+    /// accelerator asks for (top speed × throttle). 0 keeps a plain drive that coasts on with a light drag (the truck,
     /// the van).
     /// </summary>
     public float engineBraking;
