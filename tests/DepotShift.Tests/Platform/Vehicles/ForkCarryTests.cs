@@ -9,7 +9,7 @@ namespace DepotShift.Tests.Platform.Vehicles;
 public class ForkCarryTests
 {
     /// <summary>Forklift with a mast on the chassis and a kinematic lift part carrying two forks, toward −z.</summary>
-    private static void AddLift(SceneObject root)
+    internal static void AddLift(SceneObject root)
     {
         SceneObject mast = TestWorld.Child(root, "Mast", new Vector3(0, 1.4f, -1.2f));
         mast.AddComponent(new BoxCollider { size = new Vector3(1.0f, 2.2f, 0.1f) });
@@ -22,7 +22,7 @@ public class ForkCarryTests
         }
     }
 
-    private static float YawDelta(float from, float to)
+    internal static float YawDelta(float from, float to)
     {
         float d = (to - from) % 360f;
         if (d > 180f) d -= 360f;
@@ -195,7 +195,7 @@ public class ForkCarryTests
         Assert.Equal(a.TruckPos, b.TruckPos);
     }
     /// <summary>The game's box: a 1 m crate on a pallet deck with four corner feet (the forks go in between them).</summary>
-    private static SceneObject PalletBox(TestWorld f, Vector3 pos)
+    internal static SceneObject PalletBox(TestWorld f, Vector3 pos)
     {
         SceneObject o = f.Obj("Box", pos);
         o.Tag = "Box";
@@ -214,7 +214,7 @@ public class ForkCarryTests
     }
 
     /// <summary>Moves the lift part as the game's lever does: a step-sized move in every physics step.</summary>
-    private sealed class StepLift : Component
+    internal sealed class StepLift : Component
     {
         public float Speed;
 

@@ -1,0 +1,83 @@
+using System.Numerics;
+using DepotShift.Platform.Core;
+using DepotShift.Tests.Kit;
+
+namespace DepotShift.Tests.Platform.Vehicles;
+
+/// <summary>
+/// A pallet box taken the way keyboard drivers take it: a little off-centre, off a rack shelf, beside a neighbour pallet,
+/// lifted only just clear; then a hard reverse with a turn and a full-brake stop at the window's slow frames and at 144 FPS.
+/// The box must ride where it sits on the forks.
+/// </summary>
+public class ForkHoldTests
+{
+    public enum Near { Open, RackShelf, Neighbour }
+
+    /// <summary>Moves the lift part by a step-sized amount in every physics step, as the lever does.</summary>
+    private static void Lever(TestWorld f, SceneObject lift, ForkCarryTests.StepLift driver, float speed, float untilY, float dt)
+    {
+        driver.Speed = speed;
+        int guard = 0;
+        while ((speed > 0f ? lift.LocalPosition.Y < untilY : lift.LocalPosition.Y > untilY) && guard++ < 20000) f.Engine.Step(dt);
+        driver.Speed = 0f;
+    }
+
+    [Theory]
+    [InlineData(0f, Near.Open, 0.3f, 0.05f)]
+    [InlineData(0f, Near.Open, 0.3f, 0.0069f)]
+    [InlineData(0.2f, Near.Open, 0.3f, 0.05f)]
+    [InlineData(-0.2f, Near.Open, 0.3f, 0.0069f)]
+    [InlineData(0f, Near.Open, 0.16f, 0.05f)]
+    [InlineData(0f, Near.RackShelf, 0.16f, 0.05f)]
+    [InlineData(0.2f, Near.RackShelf, 0.16f, 0.0069f)]
+    [InlineData(0f, Near.RackShelf, 0.3f, 0.0069f)]
+    [InlineData(0f, Near.Neighbour, 0.3f, 0.05f)]
+    [InlineData(0.2f, Near.Neighbour, 0.16f, 0.0069f)]
+    public void A_lifted_box_rides_a_hard_reverse_with_a_turn_and_a_full_brake(float offCentre, Near near, float liftBy, float dt)
+    {
+        using var f = new TestWorld("physics-test").WithPhysics();
+        f.Ground(400f);
+        var (truck, vc) = VehicleBuilder.Spawn(f, "forklift", Vector3.Zero, 0f, ForkCarryTests.AddLift);
+        SceneObject lift = truck.FindChild("Lift")!;
+        f.Engine.StepSeconds(0.5f, dt);
+        // a rack shelf's top, or the floor, under the box
+        float floor = near == Near.RackShelf ? 0.5f : 0f;
+        Vector3 lp = lift.Position;
+        lift.Position = new Vector3(lp.X, floor + 0.04f, lp.Z);
+        Vector3 under = lift.TransformPoint(new Vector3(offCentre, 0, -0.65f));
+        if (near == Near.RackShelf)
+        {
+            // the shelf's deck boards under the pallet's feet, front and back, with the forks going in between
+            foreach (float dz in new[] { -0.58f, 0.58f })
+            {
+                f.StaticBox("Beam", new Vector3(under.X, floor - 0.05f, under.Z + dz), new Vector3(2.8f, 0.1f, 0.25f));
+            }
+        }
+
+        SceneObject box = ForkCarryTests.PalletBox(f, new Vector3(under.X, floor + 0.71f, under.Z));
+        SceneObject? neighbour = near == Near.Neighbour ? ForkCarryTests.PalletBox(f, new Vector3(under.X - 1.34f, floor + 0.71f, under.Z)) : null;
+        f.Engine.StepSeconds(1f, dt);
+        float lowest = lift.LocalPosition.Y;
+        ForkCarryTests.StepLift driver = lift.AddComponent<ForkCarryTests.StepLift>();
+        Lever(f, lift, driver, 0.72f, lowest + liftBy, dt);
+        f.Engine.StepSeconds(0.3f, dt);
+        Assert.True(box.Position.Y > floor + 0.74f, "lifted with the forks: " + box.Position.Y);
+        Vector3 onForks = lift.InverseTransformPoint(box.Position);
+
+        vc.throttleInput = 1f;   // reverse: away from the forks
+        f.Engine.StepSeconds(1f, dt);
+        vc.steerInput = 1f;
+        f.Engine.StepSeconds(1.5f, dt);
+        vc.throttleInput = 0f;
+        vc.brakeInput = 1f;
+        f.Engine.StepSeconds(1.5f, dt);
+        vc.steerInput = 0f;
+        f.Engine.StepSeconds(0.5f, dt);
+
+        Assert.True(Vector3.Distance(truck.Position, Vector3.Zero) > 3f, "the forklift backed out, at " + truck.Position);
+        Vector3 carried = lift.InverseTransformPoint(box.Position);
+        Assert.True((carried - onForks).Length() < 0.1f, "the box moved on the forks from " + onForks + " to " + carried);
+        Assert.True(Vector3.Dot(Vector3.Transform(Vector3.UnitY, box.Rotation), Vector3.UnitY) > 0.99f, "the box stays flat");
+        if (neighbour != null) Assert.True(Vector3.Distance(neighbour.Position, box.Position) > 2f, "the neighbour pallet stayed behind");
+    }
+}
