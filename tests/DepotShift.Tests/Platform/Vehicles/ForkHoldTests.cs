@@ -1,5 +1,7 @@
 using System.Numerics;
 using DepotShift.Platform.Core;
+using DepotShift.Platform.Physics;
+using DepotShift.Platform.Vehicles;
 using DepotShift.Tests.Kit;
 
 namespace DepotShift.Tests.Platform.Vehicles;
@@ -79,5 +81,79 @@ public class ForkHoldTests
         Assert.True((carried - onForks).Length() < 0.1f, "the box moved on the forks from " + onForks + " to " + carried);
         Assert.True(Vector3.Dot(Vector3.Transform(Vector3.UnitY, box.Rotation), Vector3.UnitY) > 0.99f, "the box stays flat");
         if (neighbour != null) Assert.True(Vector3.Distance(neighbour.Position, box.Position) > 2f, "the neighbour pallet stayed behind");
+    }
+
+    /// <summary>A forklift on open ground with a pallet box lifted 0.3 m on its forks and held there.</summary>
+    private static (SceneObject Truck, VehicleController Vc, SceneObject Lift, SceneObject Box, ForkCarryTests.StepLift Driver) Loaded(TestWorld f, float dt)
+    {
+        f.Ground(400f);
+        var (truck, vc) = VehicleBuilder.Spawn(f, "forklift", Vector3.Zero, 0f, ForkCarryTests.AddLift);
+        SceneObject lift = truck.FindChild("Lift")!;
+        f.Engine.StepSeconds(0.5f, dt);
+        Vector3 lp = lift.Position;
+        lift.Position = new Vector3(lp.X, 0.04f, lp.Z);
+        Vector3 under = lift.TransformPoint(new Vector3(0, 0, -0.65f));
+        SceneObject box = ForkCarryTests.PalletBox(f, new Vector3(under.X, 0.71f, under.Z));
+        f.Engine.StepSeconds(1f, dt);
+        ForkCarryTests.StepLift driver = lift.AddComponent<ForkCarryTests.StepLift>();
+        Lever(f, lift, driver, 0.72f, lift.LocalPosition.Y + 0.3f, dt);
+        f.Engine.StepSeconds(0.5f, dt);
+        return (truck, vc, lift, box, driver);
+    }
+
+    // A rack beam that comes to touch the pallet's feet from below while the forks still carry the box is only a touch;
+    // once the forks come down onto it, the beam takes the box and the forks back out without it.
+    [Theory]
+    [InlineData(0f, true, 0.05f)]
+    [InlineData(0f, true, 0.0069f)]
+    [InlineData(0.12f, false, 0.05f)]
+    [InlineData(0.12f, false, 0.0069f)]
+    public void A_rack_beam_under_the_feet_takes_the_box_only_when_the_forks_come_down_onto_it(float lowerBy, bool carried, float dt)
+    {
+        using var f = new TestWorld("physics-test").WithPhysics();
+        var (truck, vc, lift, box, driver) = Loaded(f, dt);
+        // a rack level's front and back beams, their tops a hair above the bottom of the pallet's feet
+        Vector3 bp = box.Position;
+        foreach (float dz in new[] { -0.58f, 0.58f })
+        {
+            f.StaticBox("Beam", new Vector3(bp.X, bp.Y - 0.70f + 0.003f - 0.05f, bp.Z + dz), new Vector3(2.8f, 0.1f, 0.2f));
+        }
+
+        f.Engine.StepSeconds(0.5f, dt);
+        RigidBody boxBody = box.GetComponent<RigidBody>()!;
+        Assert.True(boxBody.HeldBy != null, "a touch of the beam let go of the box");
+        if (lowerBy > 0f)
+        {
+            Lever(f, lift, driver, -0.72f, lift.LocalPosition.Y - lowerBy, dt);
+        }
+        else
+        {
+            // lift clear of the beam before backing out
+            Lever(f, lift, driver, 0.72f, lift.LocalPosition.Y + 0.1f, dt);
+        }
+
+        f.Engine.StepSeconds(0.5f, dt);
+        Assert.Equal(carried, boxBody.HeldBy != null);
+        Vector3 onForks = lift.InverseTransformPoint(box.Position);
+        Vector3 before = box.Position;
+
+        vc.throttleInput = 1f;   // back away from the beam
+        f.Engine.StepSeconds(1.5f, dt);
+        vc.throttleInput = 0f;
+        vc.brakeInput = 1f;
+        f.Engine.StepSeconds(1f, dt);
+
+        Assert.True(truck.Position.Z > 2f, "the forklift backed away, at " + truck.Position);
+        if (carried)
+        {
+            Vector3 carriedAt = lift.InverseTransformPoint(box.Position);
+            Assert.True((carriedAt - onForks).Length() < 0.1f, "the box moved on the forks from " + onForks + " to " + carriedAt);
+        }
+        else
+        {
+            Assert.True(Vector3.Distance(box.Position, truck.Position) > 3.5f, "the forks backed out without the box");
+        }
+
+        Assert.True(Vector3.Dot(Vector3.Transform(Vector3.UnitY, box.Rotation), Vector3.UnitY) > 0.99f, "the box stays flat, moved from " + before + " to " + box.Position);
     }
 }
