@@ -156,4 +156,28 @@ public class ForkHoldTests
 
         Assert.True(Vector3.Dot(Vector3.Transform(Vector3.UnitY, box.Rotation), Vector3.UnitY) > 0.99f, "the box stays flat, moved from " + before + " to " + box.Position);
     }
+
+    // Lowered while the forklift still rolls, the box comes down with the forks and lands flat on the floor, left behind
+    // as the forklift goes on.
+    [Theory]
+    [InlineData(1f, 0.05f)]
+    [InlineData(1f, 0.0069f)]
+    [InlineData(-1f, 0.05f)]
+    [InlineData(-1f, 0.0069f)]
+    public void A_box_lowered_while_rolling_lands_flat(float throttle, float dt)
+    {
+        using var f = new TestWorld("physics-test").WithPhysics();
+        var (truck, vc, lift, box, driver) = Loaded(f, dt);
+        float lowest = lift.LocalPosition.Y - 0.3f;
+        vc.throttleInput = throttle;
+        f.Engine.StepSeconds(0.6f, dt);
+        vc.throttleInput = 0f;
+        float speed = MathF.Abs(vc.Speed);
+        Assert.True(speed > 0.8f, "rolling at " + speed);
+        Lever(f, lift, driver, -0.72f, lowest, dt);
+        vc.brakeInput = 1f;
+        f.Engine.StepSeconds(1.5f, dt);
+        Assert.InRange(box.Position.Y, 0.67f, 0.73f);
+        Assert.True(Vector3.Dot(Vector3.Transform(Vector3.UnitY, box.Rotation), Vector3.UnitY) > 0.99f, "the box landed tipped at " + box.Rotation);
+    }
 }
