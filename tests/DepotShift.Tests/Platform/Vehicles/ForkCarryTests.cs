@@ -9,7 +9,7 @@ namespace DepotShift.Tests.Platform.Vehicles;
 public class ForkCarryTests
 {
     /// <summary>Forklift with a mast on the chassis and a kinematic lift part carrying two forks, toward −z.</summary>
-    internal static void AddLift(SceneObject root)
+    private static void AddLift(SceneObject root)
     {
         SceneObject mast = TestWorld.Child(root, "Mast", new Vector3(0, 1.4f, -1.2f));
         mast.AddComponent(new BoxCollider { size = new Vector3(1.0f, 2.2f, 0.1f) });
@@ -22,7 +22,7 @@ public class ForkCarryTests
         }
     }
 
-    internal static float YawDelta(float from, float to)
+    private static float YawDelta(float from, float to)
     {
         float d = (to - from) % 360f;
         if (d > 180f) d -= 360f;

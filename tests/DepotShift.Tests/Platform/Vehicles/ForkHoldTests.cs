@@ -15,6 +15,21 @@ public class ForkHoldTests
 {
     public enum Near { Open, RackShelf, Neighbour }
 
+    /// <summary>The shipped forklift's lift part: a kinematic carriage with two 0.12 m blades 0.5 m apart (outer edges
+    /// 0.31 m from the middle), so a pallet box up to 0.2 m off-centre still takes them between its feet.</summary>
+    private static void AddLift(SceneObject root)
+    {
+        SceneObject mast = TestWorld.Child(root, "Mast", new Vector3(0, 1.4f, -1.2f));
+        mast.AddComponent(new BoxCollider { size = new Vector3(1.0f, 2.2f, 0.1f) });
+        SceneObject lift = TestWorld.Child(root, "Lift", new Vector3(0, 0.1f, -1.3f));
+        lift.AddComponent(new RigidBody { isKinematic = true, friction = 1f, mass = 150f });
+        foreach (float x in new[] { -0.25f, 0.25f })
+        {
+            SceneObject fork = TestWorld.Child(lift, "Fork", new Vector3(x, 0f, -0.62f));
+            fork.AddComponent(new BoxCollider { size = new Vector3(0.12f, 0.04f, 1.2f), friction = 1f });
+        }
+    }
+
     /// <summary>Moves the lift part by a step-sized amount in every physics step, as the lever does.</summary>
     private static void Lever(TestWorld f, SceneObject lift, ForkCarryTests.StepLift driver, float speed, float untilY, float dt)
     {
@@ -39,7 +54,7 @@ public class ForkHoldTests
     {
         using var f = new TestWorld("physics-test").WithPhysics();
         f.Ground(400f);
-        var (truck, vc) = VehicleBuilder.Spawn(f, "forklift", Vector3.Zero, 0f, ForkCarryTests.AddLift);
+        var (truck, vc) = VehicleBuilder.Spawn(f, "forklift", Vector3.Zero, 0f, AddLift);
         SceneObject lift = truck.FindChild("Lift")!;
         f.Engine.StepSeconds(0.5f, dt);
         // a rack shelf's top, or the floor, under the box
@@ -87,7 +102,7 @@ public class ForkHoldTests
     private static (SceneObject Truck, VehicleController Vc, SceneObject Lift, SceneObject Box, ForkCarryTests.StepLift Driver) Loaded(TestWorld f, float dt)
     {
         f.Ground(400f);
-        var (truck, vc) = VehicleBuilder.Spawn(f, "forklift", Vector3.Zero, 0f, ForkCarryTests.AddLift);
+        var (truck, vc) = VehicleBuilder.Spawn(f, "forklift", Vector3.Zero, 0f, AddLift);
         SceneObject lift = truck.FindChild("Lift")!;
         f.Engine.StepSeconds(0.5f, dt);
         Vector3 lp = lift.Position;
