@@ -1,5 +1,6 @@
 using DepotShift.Game;
 using DepotShift.Game.LevelPlay;
+using DepotShift.Platform.Hosting;
 using DepotShift.Platform.Services;
 using DepotShift.Platform.UI;
 
@@ -101,9 +102,12 @@ public sealed class LevelRecordsTests
         using LevelFixture f = Level(40f, out LevelResult result, storedBest);
         f.Frames(150);
 
+        int[]? castTable = RuntimeCastCache.Current;
         long before = GC.GetAllocatedBytesForCurrentThread();
         f.Gm.GameComplete();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // the runtime's own cast cache may grow on this thread while other tests run: that table is not the level's
+        if (RuntimeCastCache.Current is { } grown && !ReferenceEquals(grown, castTable)) bytes -= RuntimeCastCache.SizeOf(grown);
 
         Assert.Equal(3, f.Settings.GetInt("Stars1"));
         Assert.Equal("Time " + LevelRecords.Clock(result.Last.RunSeconds), result.time_texts[0]!.text);
