@@ -89,7 +89,7 @@ internal static class AllocScan
             int gcBefore = GC.CollectionCount(0);
             long jitOthers0 = System.Runtime.JitInfo.GetCompiledMethodCount(false) - System.Runtime.JitInfo.GetCompiledMethodCount(true);
             // the frame as the headless game steps and its run report measures it: the recorded input, then the step
-            float dt = host.TakeFrame(HeadlessRunner.FrameTime);
+            float dt = host.TakeFrame(host.Options.FrameTime ?? HeadlessRunner.FrameTime);
             DateTime t0 = DateTime.UtcNow;
             int[]? castTable = RuntimeCastCache.Current;
             a = GC.GetAllocatedBytesForCurrentThread();
