@@ -37,5 +37,5 @@ public sealed class YardExit : Behaviour
         }
     }
 
-    protected override void OnDisabled() => Scene.Registry<YardExit>().Remove(this);
+    protected override void OnDisabled() => Scene.RemoveSame(Scene.Registry<YardExit>(), this);
 }

@@ -39,6 +39,28 @@ public sealed class Scene
         return (List<T>)list;
     }
 
+    /// <summary>
+    /// Takes <paramref name="item"/> out of <paramref name="list"/> by reference. <see cref="List{T}.Remove"/> would go
+    /// through the type's default equality comparer, which the runtime makes the first time it is asked for a type, so
+    /// the first component of a kind to leave its registry in play (the minimap, when the level's end panel shows)
+    /// would allocate in that frame.
+    /// </summary>
+    public static bool RemoveSame<T>(List<T> list, T item)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (ReferenceEquals(list[i], item))
+            {
+                list.RemoveAt(i);
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>The first active object with this tag, depth first in file order.</summary>
     public SceneObject? FindWithTag(string tag)
     {

@@ -49,7 +49,10 @@ public sealed class Camera : Component
 
     protected override void OnDisabled()
     {
-        _joined?.Remove(this);
+        if (_joined != null)
+        {
+            Scene.RemoveSame(_joined, this);
+        }
         _joined = null;
     }
 }

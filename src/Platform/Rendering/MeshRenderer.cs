@@ -35,7 +35,10 @@ public sealed class MeshRenderer : Component
 
     protected override void OnDisabled()
     {
-        _joined?.Remove(this);
+        if (_joined != null)
+        {
+            Scene.RemoveSame(_joined, this);
+        }
         _joined = null;
     }
 }

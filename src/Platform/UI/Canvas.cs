@@ -94,5 +94,5 @@ public sealed class Canvas : Component
         }
     }
 
-    protected override void OnDisabled() => Scene.Registry<Canvas>().Remove(this);
+    protected override void OnDisabled() => Scene.RemoveSame(Scene.Registry<Canvas>(), this);
 }

@@ -213,5 +213,5 @@ public sealed class Minimap : Component
         }
     }
 
-    protected override void OnDisabled() => Scene.Registry<Minimap>().Remove(this);
+    protected override void OnDisabled() => Scene.RemoveSame(Scene.Registry<Minimap>(), this);
 }

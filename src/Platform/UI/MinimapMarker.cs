@@ -48,5 +48,5 @@ public sealed class MinimapMarker : Component
         }
     }
 
-    protected override void OnDisabled() => Scene.Registry<MinimapMarker>().Remove(this);
+    protected override void OnDisabled() => Scene.RemoveSame(Scene.Registry<MinimapMarker>(), this);
 }
