@@ -136,8 +136,8 @@ public static class World
     private static IEnumerable<Obj> ExitArrows()
     {
         (Num X, Num Z, Num Heading)[] arrows = [(-24, -22, 90), (-10, -21, 90), (4, -20, 80), (17, -17, 60), (26, -12, 35), (30, -5, 0), (38, -17, 315)];
-        return arrows.Select((a, i) => O("ExitArrow" + i, pos: [a.X, 0.03, a.Z], rot: [0, a.Heading + 180, 0], scale: [2.4, 1, 3.2],
-            comps: [Mr("plane", "#33D973", glow: 0.5, tex: "arrow", shadows: false)]));
+        return arrows.Select((a, i) => O("ExitArrow" + i, pos: [a.X, 0.03, a.Z], rot: [0, a.Heading + 180, 0], scale: [3.6, 1, 4.8],
+            comps: [Mr("plane", "#33D973", glow: 0.7, tex: "arrow", shadows: false, transparent: true)]));
     }
 
     /// <summary>
