@@ -9,7 +9,8 @@ namespace DepotShift.Game.World;
 /// Stop-and-go of a traffic car: a vehicle or the person on foot in the car's trigger volume stops it; it drives on
 /// 3 s after the last of them has left. A vehicle is many colliders (cab, chassis, trailer) that enter and leave one by
 /// one, so the car keeps every part that is inside and holds while any part of any body is still there. A part that
-/// is destroyed or switched off while inside no longer holds it. Obstacles are not counted.
+/// is destroyed or switched off while inside no longer holds it. Another traffic car holds it as a vehicle does; other
+/// obstacles are not counted.
 /// A car held for <see cref="GiveWayAfter"/> seconds gives way: the player's van cannot push a kinematic car, and one
 /// that stopped nose to nose with it boxed it in for as long as the van stayed. It backs up <see cref="GiveWayDistance"/>
 /// metres (stopping short of anything behind it), and once nothing is in its volume it stays back until those it gave
@@ -31,7 +32,7 @@ public sealed class TrafficAi : Behaviour
     public const float GiveWaySpeed = 2.5f;
 
     /// <summary>Those it gave way to are out of its way this far from it, metres, or once they are behind it.</summary>
-    public const float ClearDistance = 12f;
+    public const float ClearDistance = 16f;
 
     /// <summary>Room kept behind the car's centre while backing up: half its length and a metre and a half.</summary>
     public const float BackClearance = 3.7f;
@@ -42,6 +43,7 @@ public sealed class TrafficAi : Behaviour
     private WaypointMover? _mover;
     private int _vehiclesLayer = -2;
     private int _thirdPersonLayer = -2;
+    private int _trafficLayer = -2;
     private int _behindMask;
     private double _heldSince;
 
@@ -80,11 +82,15 @@ public sealed class TrafficAi : Behaviour
     {
         _vehiclesLayer = Layers.IndexOf("Vehicles");
         _thirdPersonLayer = Layers.IndexOf("ThirdPerson");
+        _trafficLayer = Layers.IndexOf("Traffic");
         _behindMask = Layers.Mask("Vehicles", "ThirdPerson", "Traffic", "Walls", "Props");
         _mover = GetComponent<WaypointMover>();
     }
 
-    private bool IsObstacle(Collider other) => other.Layer == _vehiclesLayer || other.Layer == _thirdPersonLayer;
+    // another traffic car counts too, so cars queue instead of driving through one that stands, and one that has to back
+    // off to give way finds the car behind it backing off as well
+    private bool IsObstacle(Collider other) =>
+        other.Layer == _vehiclesLayer || other.Layer == _thirdPersonLayer || (other.Layer == _trafficLayer && BodyOf(other) != Object);
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -39,6 +39,7 @@ public class TrafficAiTests
     [Theory]
     [InlineData("Vehicles", true)]
     [InlineData("ThirdPerson", true)]
+    [InlineData("Traffic", true)] // another traffic car: cars queue
     [InlineData("Default", false)]
     [InlineData("Boxes", false)]
     public void Vehicles_and_people_stop_the_car_until_they_leave_then_it_drives_on_3_s_later(string layer, bool stops)
