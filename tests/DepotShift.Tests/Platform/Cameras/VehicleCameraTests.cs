@@ -287,9 +287,18 @@ public class VehicleCameraTests
             cam.thirdPersonDistance = cam.distance;
             cam.thirdPersonHeight = cam.height;
             f.Engine.StepFrames(120, Fps60);
-            float z = cam.Object.Position.Z;
-            if (thirdPerson) Assert.True(z < -3.2f, "stays behind the wall: " + z);
-            else Assert.InRange(z, -2.86f, -2.5f);
+            Vector3 c = cam.Object.Position;
+            if (thirdPerson)
+            {
+                Assert.True(c.Z < -3.2f, "stays behind the wall: " + c);
+            }
+            else
+            {
+                // in front of the wall (swung aside along it, where there is room), with nothing between it and the target
+                Assert.True(c.Z > -2.86f, "in front of the wall: " + c);
+                Vector3 eye = Vector3.UnitY * cam.lookHeight;
+                Assert.False(DepotShift.Platform.Physics.Physics.LineCast(f.Engine, c, eye, cam.myLayerMask, out _), "a clear view from " + c);
+            }
         }
     }
 
@@ -320,18 +329,25 @@ public class VehicleCameraTests
             Vector3 eye = target.Position + (Vector3.UnitY * cam.lookHeight);
             Vector3 c = cam.Object.Position;
             Assert.True(Vector3.Distance(c, eye) >= cam.minPullIn - 0.01f, "not inside the vehicle: " + c);
-            Assert.True(c.Y > eye.Y + 2f, "looks over the vehicle from above: " + c);
-            Assert.True(Vector3.Dot(Vector3.Normalize(eye - c), cam.Object.Forward) > 0.999f, "aimed at the vehicle");
+            // no room behind: the camera slides along the wall to the vehicle's side, on this side of the wall, at its
+            // usual height (not climbing into a view straight down)
+            Assert.True(c.Z > -0.65f, "in front of the wall: " + c);
+            Assert.True(c.Y > eye.Y + 1f, "above the vehicle: " + c);
+            Vector3 fromCam = Vector3.Normalize(eye - c);
+            Assert.True(MathF.Asin(-fromCam.Y) * 180f / MathF.PI < 70f, "looks down at less than 70°: " + c);
+            Assert.False(DepotShift.Platform.Physics.Physics.LineCast(f.Engine, c, eye, cam.myLayerMask, out _), "a clear view from " + c);
+            Assert.True(Vector3.Dot(fromCam, cam.Object.Forward) > 0.999f, "aimed at the vehicle");
         }
     }
 
-    // a 9 m truck (its back end 4.5 m behind its origin) reversing towards a wall: the wall's z, the most the camera's z
-    // may be (behind the back end by the margin, the wall faded instead), the least (not past a wall that leaves room)
+    // a 9 m truck (its back end 4.5 m behind its origin) reversing towards a wall, from right against it to 2.5 m off it:
+    // too little room behind, the camera swings round beside the truck on this side of the wall, out of its body, with
+    // a clear view of it, instead of sitting behind the wall or inside the truck
     [Theory]
-    [InlineData(-4.6f, -5.25f, -20f)]
-    [InlineData(-5.0f, -5.25f, -20f)]
-    [InlineData(-7.0f, -5.25f, -7.0f)]
-    public void Reversing_towards_a_wall_keeps_the_camera_behind_the_back_of_the_truck(float wallZ, float maxZ, float minZ)
+    [InlineData(-4.6f)]
+    [InlineData(-5.0f)]
+    [InlineData(-7.0f)]
+    public void Reversing_towards_a_wall_keeps_the_camera_out_of_the_truck_and_on_this_side_of_the_wall(float wallZ)
     {
         var (f, target, cam) = Setup();
         using (f)
@@ -344,8 +360,14 @@ public class VehicleCameraTests
             cam.distance = 10f;
             cam.height = 4.2f;
             f.Engine.StepFrames(120, Fps60);
-            float z = cam.Object.Position.Z;
-            Assert.InRange(z, minZ, maxZ);
+            Vector3 c = cam.Object.Position;
+            Assert.True(c.Z > wallZ + 0.15f || MathF.Abs(c.X) > 5.2f, "on this side of the wall or past its end: " + c);
+            bool inBody = MathF.Abs(c.X) < 1.25f + cam.behindVehicleMargin - 0.05f && MathF.Abs(c.Z) < 4.5f + cam.behindVehicleMargin - 0.05f && c.Y < 2.4f;
+            Assert.False(inBody, "out of the truck: " + c);
+            Vector3 eye = Vector3.UnitY * cam.lookHeight;
+            Assert.False(DepotShift.Platform.Physics.Physics.LineCast(f.Engine, c, eye, cam.myLayerMask, out _), "a clear view from " + c);
+            Vector3 fromCam = Vector3.Normalize(eye - c);
+            Assert.True(MathF.Asin(-fromCam.Y) * 180f / MathF.PI < 70f, "looks down at less than 70°: " + c);
         }
     }
 
