@@ -103,6 +103,45 @@ public sealed class HallCameraTests
         Assert.True(world.Log!.ErrorCount == 0, string.Join("\n", world.Log.Lines));
     }
 
+    // the forklift's other views, taken with its camera button: the close view beside the forks, here with the west wall
+    // on its usual side (it takes the other side, not a view through the wall from the outside), and the fixed view, from
+    // high behind the driver's shoulder, which sees the forks past the overhead guard
+    [Theory]
+    [InlineData(1, -38.4f, -50f, 0f)]
+    [InlineData(2, -20f, -50f, 270f)]
+    public void The_fork_views_show_the_forks_from_inside_the_hall(int presses, float x, float z, float forks)
+    {
+        using var world = TestWorld.InShippedGame(level: 0);
+        Engine engine = world.Engine;
+        world.Settings!.SetInt("Levels", 0);
+        Assert.True(engine.Scenes.LoadNow(4), string.Join("\n", world.Log!.Lines));
+        engine.StepFrames(3);
+        GameManager gm = engine.Scene.FindWithTag("GameManager")!.GetComponent<GameManager>()!;
+        gm.btnEvents("ObjectiveOk");
+        engine.StepSeconds(3.5f);
+        SceneObject fork = gm.user_input_character[0]!;
+        VehicleCamera cam = engine.Scene.FindWithTag("MainCamera")!.GetComponent<VehicleCamera>()!;
+        fork.SetPositionAndRotation(new Vector3(x, 0.05f, z), MathUtil.FromEuler(0f, forks + 180f, 0f));
+        for (int i = 0; i < presses; i++)
+        {
+            gm.forkCamButton();
+        }
+
+        engine.StepSeconds(1f);
+        Assert.Equal(presses == 1 ? GameManager.ForkCloseView : 0, cam.cameraMode);
+
+        Vector3 c = cam.Object.Position;
+        string where = "camera at " + c + ", forklift at " + fork.Position;
+        Assert.True(c.X > HallMin.X && c.X < HallMax.X && c.Z > HallMin.Z && c.Z < HallMax.Z, "inside the hall: " + where);
+        Vector3 tips = fork.TransformPoint(new Vector3(0f, 0.3f, -2.3f));
+        Assert.False(Physics.LineCast(engine, c, tips, Layers.Mask("Walls", "Ground"), out RaycastHit hit), "a clear line to the forks: " + where + " hits " + hit.collider?.Object.Name);
+        Vector3 toTips = Vector3.Normalize(tips - c);
+        float off = MathF.Acos(Math.Clamp(Vector3.Dot(toTips, cam.Object.Forward), -1f, 1f)) * (180f / MathF.PI);
+        Assert.True(off < 28f, "the forks " + off + "° off the middle of the view: " + where);
+        Vector3 a = fork.InverseTransformPoint(c), b = fork.InverseTransformPoint(tips);
+        Assert.False(OccluderFade.SegmentHitsBox(a, b, new Vector3(-0.6f, 2.2f, -0.7f), new Vector3(0.6f, 2.4f, 0.9f)), "the overhead guard hides the forks: " + where);
+    }
+
     private static IEnumerable<SceneObject> RacksOf(Scene scene)
     {
         var found = new List<SceneObject>();

@@ -371,6 +371,100 @@ public class VehicleCameraTests
         }
     }
 
+    // walls beside a north-facing target (its right is east, +x), 2 m off its middle line: the close view sits on the
+    // side with room, mirrored across the target when its own side is walled; walled on both sides it pulls in between
+    [Theory]
+    [InlineData(false, false, 1f)]
+    [InlineData(true, false, -1f)]
+    [InlineData(false, true, 1f)]
+    [InlineData(true, true, 0f)]
+    public void Close_view_takes_the_side_away_from_a_near_wall(bool wallRight, bool wallLeft, float side)
+    {
+        var (f, target, cam) = Setup();
+        using (f)
+        {
+            cam.myLayerMask = Layers.Mask("Walls");
+            if (wallRight) f.StaticBox("WallE", new Vector3(2f, 2f, 0f), new Vector3(0.3f, 6f, 12f)).Layer = Layers.IndexOf("Walls");
+            if (wallLeft) f.StaticBox("WallW", new Vector3(-2f, 2f, 0f), new Vector3(0.3f, 6f, 12f)).Layer = Layers.IndexOf("Walls");
+            cam.cameraMode = 3;
+            f.Engine.StepFrames(3, Fps60);
+            Vector3 c = cam.Object.Position;
+            if (side == 0f)
+            {
+                Assert.InRange(c.X, -1.85f, 1.85f);
+            }
+            else
+            {
+                Vector3 offset = cam.closeOffset;
+                Assert.True(Vector3.Distance(target.TransformPoint(new Vector3(offset.X * side, offset.Y, offset.Z)), c) < 1e-3f, "camera at " + c);
+            }
+
+            Vector3 look = target.Position + Vector3.Transform(cam.closeLookOffset, target.Rotation);
+            Assert.True(Vector3.Dot(Vector3.Normalize(look - c), cam.Object.Forward) > 0.9999f, "looks at the forks");
+            Assert.False(DepotShift.Platform.Physics.Physics.LineCast(f.Engine, c, look, cam.myLayerMask, out _), "no wall between it and the forks");
+        }
+    }
+
+    // a hall 20 m across with open doorways: the target 5 m in from its north side, its back to it. Inside, the camera
+    // stays in the hall (it would sit 10 m behind, out in the yard); out in the yard the hall does not hold it
+    [Theory]
+    [InlineData(5f, true)]
+    [InlineData(16f, false)]
+    public void The_follow_camera_stays_in_the_room_the_target_is_in(float z, bool inside)
+    {
+        var (f, target, cam) = Setup();
+        using (f)
+        {
+            cam.myLayerMask = Layers.Mask("Walls");
+            cam.distance = 10f;
+            cam.height = 4.2f;
+            cam.roomMin = new Vector3(-10f, 0f, -10f);
+            cam.roomMax = new Vector3(10f, 7f, 10f);
+            target.Position = new Vector3(0f, 0f, z);
+            target.Rotation = MathUtil.FromEuler(0f, 180f, 0f);
+            cam.JumpToTarget();
+            f.Engine.StepFrames(180, Fps60);
+            Vector3 c = cam.Object.Position;
+            bool inRoom = c.X > -10f && c.X < 10f && c.Z > -10f && c.Z < 10f && c.Y < 7f;
+            Assert.Equal(inside, inRoom);
+            if (!inside)
+            {
+                Assert.True(Vector3.Distance(c, new Vector3(0f, cam.height, z + cam.distance)) < 0.05f, "straight behind: " + c);
+            }
+        }
+    }
+
+    // backed up to a wall, the camera swings round to the target's side: the same place at 20, 60 and 144 frames a
+    // second (the swing and the rise are eased by the frame time), and not a byte made for it once it is there
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(1f / 144f)]
+    public void The_swing_round_a_wall_is_the_same_at_any_frame_rate_and_allocates_nothing(float dt)
+    {
+        Vector3 Run(float step, out long bytes)
+        {
+            var (f, _, cam) = Setup();
+            using (f)
+            {
+                f.StaticBox("Wall", new Vector3(0, 1.5f, -1.5f), new Vector3(10, 6, 0.3f)).Layer = Layers.IndexOf("Walls");
+                cam.myLayerMask = Layers.Mask("Walls");
+                cam.distance = 10f;
+                cam.height = 4.2f;
+                f.Engine.StepSeconds(3f, step);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                f.Engine.StepSeconds(0.5f, step);
+                bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                Assert.InRange(MathF.Abs(cam.Swing), 45f, 135f);
+                return cam.Object.Position;
+            }
+        }
+
+        Vector3 at60 = Run(Fps60, out _);
+        Vector3 at = Run(dt, out long made);
+        Assert.True(Vector3.Distance(at60, at) < 0.25f, at + " against " + at60 + " at 60 FPS");
+        Assert.Equal(0, made);
+    }
+
     [Fact]
     public void While_disabled_writes_change_nothing_until_enabled_again()
     {
