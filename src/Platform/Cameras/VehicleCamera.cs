@@ -352,6 +352,7 @@ public sealed class VehicleCamera : Component
     private static readonly float[] Swings = { 0f, 45f, -45f, 90f, -90f, 135f, -135f };
     private readonly float[] _scores = new float[7];
     private int _goal, _probe = 1;
+    private SceneObject? _swingOf;
     private float _swing, _swingGoal, _cramp, _crampGoal;
 
     private float BoomLength(float back, float up) => MathF.Sqrt((back * back) + ((up - lookHeight) * (up - lookHeight)));
@@ -380,6 +381,17 @@ public sealed class VehicleCamera : Component
     /// </summary>
     private void ChooseSwing(SceneObject target, Vector3 eye, Vector3 fwd, float back, float up)
     {
+        if (_swingOf != target)
+        {
+            // a new target: what was learnt about the last one's surroundings says nothing here
+            _swingOf = target;
+            _goal = 0;
+            for (int i = 0; i < _scores.Length; i++)
+            {
+                _scores[i] = float.MinValue;
+            }
+        }
+
         _scores[_goal] = Score(target, eye, fwd, _goal, back, up);
         if (_probe == _goal)
         {
