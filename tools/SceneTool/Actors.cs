@@ -29,8 +29,9 @@ public static class Actors
             O("ForkR", pos: [0.25, 0.04, -0.62], comps: [Bc([0.12, 0.04, 1.2], [0, 0, 0]).F(b => b.friction, 1.0)], children: [
                 O("Mesh", scale: [0.12, 0.04, 1.2], comps: [Mr("box", "#3A3D42")])]),
             O("HeightGauge", pos: [0.62, 0.5, 0], scale: [0.06, 1.0, 0.06], comps: [Mr("cylinder", YELLOW, glow: 0.4), C<ForkHieghtCylinder>()]),
-            // the fixed view: high behind the driver's right shoulder, clear of the overhead guard, looking down at the forks
-            O("ForkCamPoint", id: "forkFixCam", pos: [1.5, 3.1, 4.2], rot: [30, 197, 0]),
+            // the fixed view: high over the driver's right shoulder, out beside the overhead guard, looking down past the
+            // front of the body at the forks (from behind the seat the guard and the body hid them and the box)
+            O("ForkCamPoint", id: "forkFixCam", pos: [2.3, 3.6, 1.4], rot: [47, 229, 0]),
         ]);
         (Num X, Num Z)[] posts = [(-0.55, -0.7), (0.55, -0.7), (-0.55, 0.7), (0.55, 0.7)];
         return O("Forklift", id: "fork", layer: "Vehicles", pos: [-26, 0, -43.2], yaw: 90, comps: [

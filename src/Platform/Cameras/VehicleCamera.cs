@@ -568,7 +568,7 @@ public sealed class VehicleCamera : Component
             else if (d < -1e-6f) t = MathF.Min(t, (lo - o) / d);
         }
 
-        return MathF.Max(0f, t - pullInMargin);
+        return t < len ? MathF.Max(0f, t - pullInMargin) : len;
     }
 
     private void Orbit(float dt)

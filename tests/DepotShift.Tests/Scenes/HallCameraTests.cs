@@ -140,6 +140,12 @@ public sealed class HallCameraTests
         Assert.True(off < 28f, "the forks " + off + "° off the middle of the view: " + where);
         Vector3 a = fork.InverseTransformPoint(c), b = fork.InverseTransformPoint(tips);
         Assert.False(OccluderFade.SegmentHitsBox(a, b, new Vector3(-0.6f, 2.2f, -0.7f), new Vector3(0.6f, 2.4f, 0.9f)), "the overhead guard hides the forks: " + where);
+        // nor the forklift's body, seat and counterweight (in its own axes: 1.2 m wide, up to 1.65 m, z -0.95 to 1.35)
+        var mid = new Vector3(0f, 0.3f, -1.75f); // the middle of the forks
+        foreach (Vector3 to in new[] { b, mid })
+        {
+            Assert.False(OccluderFade.SegmentHitsBox(a, to, new Vector3(-0.6f, 0.3f, -0.95f), new Vector3(0.6f, 1.65f, 1.35f)), "the forklift's body hides the forks: " + where);
+        }
     }
 
     private static IEnumerable<SceneObject> RacksOf(Scene scene)
