@@ -187,6 +187,11 @@ public sealed class DriveBrain
             // the tyres stick below a crawl whenever the accelerator is let go, so pull away on a held pedal
             o.Throttle = Direction;
         }
+        else if (Tuning.PedalBrakes)
+        {
+            if (e > 0f) o.Throttle = Direction;
+            else if (e < -0.5f) o.Brake = Math.Clamp(-0.35f * e, 0f, 1f);
+        }
         else if (e > 0.05f)
         {
             o.Throttle = Direction * Math.Clamp(0.12f + 0.8f * e, 0f, 1f);

@@ -17,10 +17,14 @@ public sealed class DriveTuning
     public float Approach;
     /// <summary>First guess of the yaw-rate gain per unit steer and speed.</summary>
     public float GainGuess;
+    /// <summary>The drive brakes hard whenever the accelerator is let go (the forklift's): hold the pedal while under
+    /// the wanted speed and let go over it, instead of a rhythm of presses whose gaps would each brake.</summary>
+    public bool PedalBrakes;
 
     public static readonly DriveTuning Forklift = new()
     {
         MaxSpeed = 4.2f, Decel = 2.2f, LatAccel = 1.6f, LookMin = 1.8f, LookGain = 0.4f, Creep = 0.5f, Approach = 5f, GainGuess = 0.5f,
+        PedalBrakes = true,
     };
 
     public static readonly DriveTuning Truck = new()

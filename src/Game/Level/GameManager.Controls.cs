@@ -141,6 +141,12 @@ public sealed partial class GameManager
         }
 
         _throttleWanted = vc?.throttleInput ?? 0f;
+        if (_throttleWanted != 0f && MathF.Sign(_throttleKeyed) != MathF.Sign(_throttleWanted))
+        {
+            // a key pressed for the other way starts its ramp from nothing: easing the old way's throttle down first
+            // would drive the forklift on the old way for a moment
+            _throttleKeyed = 0f;
+        }
     }
 
     public void vehiclePointerUp()

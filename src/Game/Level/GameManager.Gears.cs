@@ -9,8 +9,15 @@ public sealed partial class GameManager
 {
     public void setForkGear(int val)
     {
+        bool changed = gear != val;
         gear = val;
         ShowForkGear(val);
+        if (changed && _activeActor == 0 && _throttleWanted != 0f)
+        {
+            // the accelerator is held through the gear change: it now asks for the new way at once (the drive stops
+            // the forklift before it moves off that way)
+            forkControls();
+        }
     }
 
     public void setGearImages(int val)

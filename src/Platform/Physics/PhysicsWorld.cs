@@ -643,30 +643,22 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
     }
 
     /// <summary>Looks through the body's contacts: the carried kinematic part it rests on from above, if any, and
-    /// whether it also rests on anything outside that part's vehicle.</summary>
+    /// whether it also rests on anything outside that part's vehicle. A box on the forks that only touches a rack
+    /// beam, a neighbour pallet or the floor from above still rests on the forks: it counts as resting on that other
+    /// thing only once the other thing takes at least as much of its weight as the forks do (the forks came down and
+    /// set it there), or when nothing of the forks is under it.</summary>
     private static RigidBody? ScanContacts(RigidBody rb, JBody b, out bool onOther)
     {
         onOther = false;
         RigidBody? carrier = null;
         float cy = b.Position.Y;
+        float carrierWeight = 0f, otherWeight = 0f;
+        bool otherBelow = false;
         foreach (Arbiter arb in b.Contacts)
         {
-            JBody other = arb.Body1 == b ? arb.Body2 : arb.Body1;
-            ref ContactData cd = ref arb.Handle.Data;
-            bool below = false;
-            for (int k = 0; k < 4; k++)
-            {
-                if ((cd.UsageMask & (ContactData.MaskContact0 << k)) == 0) continue;
-                ref ContactData.Contact c = ref k == 0 ? ref cd.Contact0 : ref k == 1 ? ref cd.Contact1 : ref k == 2 ? ref cd.Contact2 : ref cd.Contact3;
-                float py = arb.Body1.Position.Y + c.RelativePosition1.Y;
-                if (py < cy - 0.02f && MathF.Abs(c.Normal.Y) > BelowCos)
-                {
-                    below = true;
-                    break;
-                }
-            }
-
+            _ = WeightBelow(arb, cy, out bool below);
             if (!below) continue;
+            JBody other = arb.Body1 == b ? arb.Body2 : arb.Body1;
             RigidBody? orb = other.Tag as RigidBody;
             if (orb != null && orb.isKinematic && orb.DynamicAncestor != null)
             {
@@ -675,31 +667,52 @@ public sealed class PhysicsWorld : IFixedStepSystem, IWheelRayCaster, IDisposabl
                 continue;
             }
 
-            if (carrier != null && orb != null && orb.Group != null && orb.Group == carrier.Group) continue;
             if (orb != null && orb.Group != null && orb.Group == rb.Group) continue;
-            onOther = true;
+            otherBelow = true;
         }
 
-        if (onOther && carrier != null && carrier.Group != null)
+        if (!otherBelow) return carrier;
+        foreach (Arbiter arb in b.Contacts)
         {
-            // A contact seen before the carrier turned up may belong to the carrier's own vehicle.
-            onOther = false;
-            foreach (Arbiter arb in b.Contacts)
+            float weight = WeightBelow(arb, cy, out bool below);
+            if (!below) continue;
+            JBody other = arb.Body1 == b ? arb.Body2 : arb.Body1;
+            RigidBody? orb = other.Tag as RigidBody;
+            if (carrier != null && orb != null && (orb == carrier || (carrier.Group != null && orb.Group == carrier.Group)))
             {
-                JBody other = arb.Body1 == b ? arb.Body2 : arb.Body1;
-                if (other.Tag is RigidBody o && (o == carrier || (o.Group != null && o.Group == carrier.Group))) continue;
-                ref ContactData cd = ref arb.Handle.Data;
-                for (int k = 0; k < 4 && !onOther; k++)
-                {
-                    if ((cd.UsageMask & (ContactData.MaskContact0 << k)) == 0) continue;
-                    ref ContactData.Contact c = ref k == 0 ? ref cd.Contact0 : ref k == 1 ? ref cd.Contact1 : ref k == 2 ? ref cd.Contact2 : ref cd.Contact3;
-                    float py = arb.Body1.Position.Y + c.RelativePosition1.Y;
-                    if (py < cy - 0.02f && MathF.Abs(c.Normal.Y) > BelowCos) onOther = true;
-                }
+                // the carrier's own vehicle (the forks, the carriage) holds the box up
+                if (orb == carrier) carrierWeight += weight;
+                continue;
+            }
+
+            if (orb != null && orb.Group != null && orb.Group == rb.Group) continue;
+            otherWeight += weight;
+        }
+
+        onOther = carrier == null || otherWeight >= carrierWeight;
+        return carrier;
+    }
+
+    /// <summary>The normal impulse of an arbiter's contacts that lie under the body's centre and push it up (its
+    /// share of the weight in the last substep); <paramref name="below"/> says whether there are any.</summary>
+    private static float WeightBelow(Arbiter arb, float cy, out bool below)
+    {
+        below = false;
+        float weight = 0f;
+        ref ContactData cd = ref arb.Handle.Data;
+        for (int k = 0; k < 4; k++)
+        {
+            if ((cd.UsageMask & (ContactData.MaskContact0 << k)) == 0) continue;
+            ref ContactData.Contact c = ref k == 0 ? ref cd.Contact0 : ref k == 1 ? ref cd.Contact1 : ref k == 2 ? ref cd.Contact2 : ref cd.Contact3;
+            float py = arb.Body1.Position.Y + c.RelativePosition1.Y;
+            if (py < cy - 0.02f && MathF.Abs(c.Normal.Y) > BelowCos)
+            {
+                below = true;
+                weight += MathF.Abs(c.Impulse);
             }
         }
 
-        return carrier;
+        return weight;
     }
 
     /// <summary>Gives a held body the velocity that brings it to its place on the carrier's end-of-step pose.</summary>

@@ -29,6 +29,12 @@ public sealed class VehicleController : Component
     public float brakeForce = 15000f;
     public float topSpeed = 20f;
     public float reverseTopSpeed = 6f;
+    /// <summary>The electric drive's braking off the accelerator, per unit/s of speed over what the accelerator asks
+    /// for (1/s); 0 for a plain drive that coasts with a light drag. The forklift preset sets it.</summary>
+    public float engineBraking;
+    /// <summary>The most that braking takes away, and the braking of a drive asked to go the other way while still
+    /// rolling, units/s².</summary>
+    public float engineBrakingMax;
     /// <summary>The driver looks along −z (the forklift, whose +z is its counterweight): the follow camera then sits
     /// behind the driver's view, on the +z side. The forklift preset sets it.</summary>
     public bool driverFacesBackward;
@@ -41,6 +47,8 @@ public sealed class VehicleController : Component
     private readonly List<WheelCollider> _wheelComponents = new();
     private readonly List<WheelState> _wheels = new();
     private float _quiet;
+    private float _lastThrottle;
+    private bool _easingOff;
     private bool _wheelsFound;
 
     /// <summary>Signed speed along the vehicle's forward axis, units/s (negative when reversing).</summary>
@@ -77,6 +85,8 @@ public sealed class VehicleController : Component
         maxSteerAngle = p.maxSteerAngle;
         motorForce = p.acceleration * mass;
         brakeForce = p.braking * mass;
+        engineBraking = p.engineBraking;
+        engineBrakingMax = p.engineBrakingMax;
         driverFacesBackward = p == VehiclePreset.Forklift;
         var wheels = new List<WheelCollider>();
         (rb?.Object ?? Object).GetComponentsInChildren(wheels, true);
@@ -108,8 +118,15 @@ public sealed class VehicleController : Component
         if (!_wheelsFound) FindWheels();
         for (int i = 0; i < _wheelComponents.Count; i++) _wheelComponents[i].SyncState(rb);
         float speed = Speed;
+        float throttle = float.IsFinite(throttleInput) ? throttleInput : 0f;
+        // easing off lasts from a step with less throttle than the one before until the throttle rises again (a key's
+        // ramp moves it once a frame, with several steps between)
+        if (MathF.Sign(throttle) != MathF.Sign(_lastThrottle) || MathF.Abs(throttle) > MathF.Abs(_lastThrottle)) _easingOff = false;
+        else if (MathF.Abs(throttle) < MathF.Abs(_lastThrottle)) _easingOff = true;
+        _lastThrottle = throttle;
+        bool easingOff = _easingOff;
         bool hold = VehicleDrive.Apply(_wheels, rb.mass, speed, steerInput, throttleInput, brakeInput, handbrakeInput,
-            maxSteerAngle, motorForce, brakeForce, topSpeed, reverseTopSpeed);
+            maxSteerAngle, motorForce, brakeForce, topSpeed, reverseTopSpeed, engineBraking, engineBrakingMax, easingOff);
         for (int i = 0; i < _wheelComponents.Count; i++)
         {
             WheelCollider w = _wheelComponents[i];

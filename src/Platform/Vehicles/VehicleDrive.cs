@@ -13,7 +13,8 @@ internal static class VehicleDrive
     /// </summary>
     public static bool Apply(IReadOnlyList<WheelState> wheels, float mass, float speed,
         float steerInput, float throttleInput, float brakeInput, float handbrakeInput,
-        float maxSteerAngle, float motorForce, float brakeForce, float topSpeed, float reverseTopSpeed)
+        float maxSteerAngle, float motorForce, float brakeForce, float topSpeed, float reverseTopSpeed,
+        float engineBraking = 0f, float engineBrakingMax = 0f, bool easingOff = false)
     {
         steerInput = Math.Clamp(Sanitize(steerInput), -1f, 1f);
         throttleInput = Math.Clamp(Sanitize(throttleInput), -1f, 1f);
@@ -25,6 +26,13 @@ internal static class VehicleDrive
         int n = 0;
         for (int i = 0; i < wheels.Count; i++) if (wheels[i].Enabled) n++;
         if (n == 0) return handbrakeHold;
+
+        if (engineBraking > 0f)
+        {
+            return ApplySpeedControlled(wheels, n, mass, speed, steerInput, throttleInput, brakeInput, handbrakeInput,
+                handbrakeHold, idle, maxSteerAngle, motorForce, brakeForce, topSpeed, reverseTopSpeed, engineBraking,
+                engineBrakingMax, easingOff);
+        }
 
         float drive = 0f;
         if (!handbrakeHold && throttleInput != 0f)
@@ -50,9 +58,77 @@ internal static class VehicleDrive
             w.SteerAngle = w.LocalAnchor.Z > 0f ? steerInput * maxSteerAngle : 0f;
             w.MotorTorque = drive / n * w.Radius;
             w.BrakeTorque = brake / n * w.Radius;
+            w.AntiLock = false;
         }
         return handbrakeHold || idle;
     }
+
+    /// <summary>Speed under which a vehicle rolling against the way the accelerator asks counts as stopped, units/s.</summary>
+    private const float ReversalSpeed = 0.05f;
+
+    /// <summary>
+    /// The electric drive of the forklift: the accelerator asks for a speed (top speed × throttle, so a key's ramp from
+    /// nothing makes a tap creep and a held pedal reach full speed), the motor pulls up to that speed at its full force, and any speed
+    /// above it (the accelerator let go or eased off) is taken away by the motor's braking, harder the faster it goes:
+    /// deceleration <paramref name="engineBraking"/> × the excess speed plus a little, at most
+    /// <paramref name="engineBrakingMax"/>. Asked to drive the other way while still rolling (a gear change on the
+    /// move), it brakes at that most to a stop first and only then drives off the new way. Every wheel's braking stays
+    /// within its grip, so a full stop never locks the tyres into a slide. An accelerator coming up
+    /// (<paramref name="easingOff"/>: less throttle than the step before) never pushes on, whatever speed it still asks for.
+    /// </summary>
+    private static bool ApplySpeedControlled(IReadOnlyList<WheelState> wheels, int n, float mass, float speed,
+        float steerInput, float throttleInput, float brakeInput, float handbrakeInput, bool handbrakeHold, bool idle,
+        float maxSteerAngle, float motorForce, float brakeForce, float topSpeed, float reverseTopSpeed,
+        float engineBraking, float engineBrakingMax, bool easingOff)
+    {
+        float drive = 0f;
+        float engine;
+        float asked = MathF.Abs(throttleInput);
+        if (handbrakeHold || asked < 0.01f)
+        {
+            engine = MathF.Min(engineBrakingMax, EngineBrakingFloor + engineBraking * MathF.Abs(speed));
+        }
+        else
+        {
+            float top = throttleInput > 0f ? topSpeed : reverseTopSpeed;
+            float along = speed * MathF.Sign(throttleInput); // speed in the direction asked for
+            float wanted = top * asked;
+            if (along < -ReversalSpeed)
+            {
+                engine = engineBrakingMax;
+            }
+            else if (along > wanted)
+            {
+                engine = MathF.Min(engineBrakingMax, EngineBrakingFloor + engineBraking * (along - wanted));
+            }
+            else if (easingOff)
+            {
+                engine = 0f;
+            }
+            else
+            {
+                engine = 0f;
+                float band = MathF.Max(0.05f, 0.06f * top);
+                drive = motorForce * MathF.Sign(throttleInput) * Math.Clamp((wanted - along) / band, 0f, 1f);
+            }
+        }
+
+        float brake = brakeForce * MathF.Max(brakeInput, handbrakeHold ? 0f : handbrakeInput);
+        brake += (0.015f * 9.81f + engine) * mass;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            WheelState w = wheels[i];
+            w.SteerAngle = w.LocalAnchor.Z > 0f ? steerInput * maxSteerAngle : 0f;
+            w.MotorTorque = drive / n * w.Radius;
+            w.BrakeTorque = brake / n * w.Radius;
+            w.AntiLock = true;
+        }
+
+        return handbrakeHold || idle;
+    }
+
+    /// <summary>The motor's braking that is left at a crawl, so the last few centimetres stop too, units/s².</summary>
+    private const float EngineBrakingFloor = 1.5f;
 
     private static float Sanitize(float v) => float.IsFinite(v) ? v : 0f;
 }

@@ -16,6 +16,15 @@ public sealed class VehiclePreset
     public float acceleration;
     /// <summary>Deceleration at full brake, units/s².</summary>
     public float braking;
+    /// <summary>
+    /// An electric drive's braking off the accelerator (1/s): the deceleration per unit/s of speed over the speed the
+    /// accelerator asks for (top speed × throttle). 0 keeps a plain drive that coasts on with a light drag (the truck,
+    /// the van).
+    /// </summary>
+    public float engineBraking;
+    /// <summary>The most the electric drive's braking takes away, units/s²; also how hard it stops before driving off
+    /// the other way.</summary>
+    public float engineBrakingMax;
     /// <summary>Steering lock of the steered axle, degrees.</summary>
     public float maxSteerAngle;
     /// <summary>
@@ -32,7 +41,8 @@ public sealed class VehiclePreset
 
     public static readonly VehiclePreset Forklift = new()
     {
-        name = "forklift", topSpeed = 4.6f, reverseTopSpeed = 4.6f, acceleration = 2.2f, braking = 6f, maxSteerAngle = 42f, steerSign = -1f,
+        name = "forklift", topSpeed = 4.6f, reverseTopSpeed = 4.6f, acceleration = 2.2f, braking = 12f, maxSteerAngle = 42f, steerSign = -1f,
+        engineBraking = 5f, engineBrakingMax = 10f,
         suspensionFrequency = 2.2f, suspensionDamping = 0.9f,
         forwardFriction = new(0.4f, 1.1f, 0.8f, 0.8f, 1f), sidewaysFriction = new(0.2f, 1.2f, 0.5f, 0.9f, 1f),
     };

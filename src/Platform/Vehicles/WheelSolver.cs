@@ -108,6 +108,7 @@ internal static class WheelSolver
             float slide = w.Forward.asymptoteValue * w.Forward.stiffness * load * dt;
             float drive = w.Radius > 0f ? w.MotorTorque / w.Radius * dt : 0f;
             float brake = w.Radius > 0f ? MathF.Abs(w.BrakeTorque) / w.Radius * dt : 0f;
+            if (w.AntiLock && MathF.Abs(drive) + brake > peak) brake = MathF.Max(0f, peak - MathF.Abs(drive));
             float demand = MathF.Abs(drive) + brake;
             w.ForwardSlip = peak > 0f ? MathF.Max(0f, demand - peak) / peak : (demand > 0f ? 1f : 0f);
             w.MaxLong = demand > peak ? slide : peak;

@@ -20,6 +20,7 @@ internal sealed class WheelState
     public float SteerAngle;              // degrees, about the mount's up axis
     public int Iterations = 1;            // solver passes per substep (the substep configuration)
     public bool Enabled = true;
+    public bool AntiLock;                 // braking is held within the tyre's grip instead of locking into a slide
 
     // Results, read back by the component.
     public bool Grounded;

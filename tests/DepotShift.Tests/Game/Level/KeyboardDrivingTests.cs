@@ -18,7 +18,7 @@ namespace DepotShift.Tests.Game.Level;
 [Collection("LevelStatics")]
 public class KeyboardDrivingTests
 {
-    private sealed class Play : IDisposable
+    internal sealed class Play : IDisposable
     {
         public readonly Engine E;
         private readonly TestWorld _world;
@@ -375,7 +375,7 @@ public class KeyboardDrivingTests
         p.Hold(Key.W);
         p.Frames(level == 1 ? 2f : 1.5f);
         p.Release(Key.W);
-        p.Frames(0.3f); // past the key's ramp down
+        p.Frames(level == 0 ? 0f : 0.3f); // past the key's ramp down (the forklift's drive brakes through it)
         float v0 = MathF.Abs(p.Vc.Speed);
         Assert.True(v0 > 1.5f, "moving when let go: " + v0);
         p.Frames(1.5f);

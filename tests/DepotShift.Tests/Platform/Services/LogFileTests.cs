@@ -80,14 +80,28 @@ public class LogFileTests
             lines[i] = "gate passed by Forklift " + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ÄÖ";
         }
 
-        using var log = new Log(path, false, 1024, 3 * 1024);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 4000; i++)
+        // The runtime now and then allocates a few KB on the test's own thread while it swaps in faster code for
+        // a hot method (seen once in three loaded full runs, never alone). A cost of the log itself shows in every
+        // attempt, so each attempt opens a fresh log, measures from its first line, and one clean attempt of three
+        // is the check.
+        var attempts = new long[3];
+        for (int a = 0; a < attempts.Length; a++)
         {
-            log.Info(lines[i % lines.Length]);
+            using var log = new Log(a == 0 ? path : dir.File("depotshift-" + a.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".log"), false, 1024, 3 * 1024);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 4000; i++)
+            {
+                log.Info(lines[i % lines.Length]);
+            }
+
+            attempts[a] = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (attempts[a] == 0)
+            {
+                break;
+            }
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(Array.IndexOf(attempts, 0L) >= 0, "bytes per attempt of 4000 lines: " + string.Join(", ", attempts));
     }
 
     [Theory]

@@ -195,7 +195,7 @@ public class ForkCarryTests
         Assert.Equal(a.TruckPos, b.TruckPos);
     }
     /// <summary>The game's box: a 1 m crate on a pallet deck with four corner feet (the forks go in between them).</summary>
-    private static SceneObject PalletBox(TestWorld f, Vector3 pos)
+    internal static SceneObject PalletBox(TestWorld f, Vector3 pos)
     {
         SceneObject o = f.Obj("Box", pos);
         o.Tag = "Box";
@@ -214,7 +214,7 @@ public class ForkCarryTests
     }
 
     /// <summary>Moves the lift part as the game's lever does: a step-sized move in every physics step.</summary>
-    private sealed class StepLift : Component
+    internal sealed class StepLift : Component
     {
         public float Speed;
 
