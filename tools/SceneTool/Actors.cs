@@ -34,7 +34,7 @@ public static class Actors
             O("ForkCamPoint", id: "forkFixCam", pos: [2.3, 3.6, 1.4], rot: [47, 229, 0]),
         ]);
         (Num X, Num Z)[] posts = [(-0.55, -0.7), (0.55, -0.7), (-0.55, 0.7), (0.55, 0.7)];
-        return O("Forklift", id: "fork", layer: "Vehicles", pos: [-26, 0, -43.2], yaw: 90, comps: [
+        return O("Forklift", id: "fork", layer: "Vehicles", pos: [-26, 0, -41.5], yaw: 90, comps: [
             C<RigidBody>().F(r => r.mass, 2600).F(r => r.centerOfMass, V(0, 0.45, 0.35)).F(r => r.friction, 0.6),
             C<VehicleController>().F(v => v.preset, "forklift"),
             Engine(),
