@@ -29,10 +29,12 @@ internal static class Program
                 return LevelPlayBench.Run();
             case "record":
                 return RecordBench.Run();
+            case "camera":
+                return CameraBench.Run();
             case "look":
                 return YardRenderBench.Look(rest);
             default:
-                Console.Error.WriteLine("usage: DepotShift.Bench MODE   modes: core, load, render (the game scene vs bare raylib), yard (culling and instancing on a synthetic yard), look FILE.png, physics, level (level play code), alloc LEVEL (where a headless level allocates), record (writing a recording)");
+                Console.Error.WriteLine("usage: DepotShift.Bench MODE   modes: core, load, render (the game scene vs bare raylib), yard (culling and instancing on a synthetic yard), look FILE.png, physics, level (level play code), alloc LEVEL (where a headless level allocates), record (writing a recording), camera (the follow camera among walls and racks)");
                 return 2;
         }
     }

@@ -29,10 +29,12 @@ public static class Actors
             O("ForkR", pos: [0.25, 0.04, -0.62], comps: [Bc([0.12, 0.04, 1.2], [0, 0, 0]).F(b => b.friction, 1.0)], children: [
                 O("Mesh", scale: [0.12, 0.04, 1.2], comps: [Mr("box", "#3A3D42")])]),
             O("HeightGauge", pos: [0.62, 0.5, 0], scale: [0.06, 1.0, 0.06], comps: [Mr("cylinder", YELLOW, glow: 0.4), C<ForkHieghtCylinder>()]),
-            O("ForkCamPoint", id: "forkFixCam", pos: [0, 2.3, 3.4], rot: [18, 180, 0]),
+            // the fixed view: high over the driver's right shoulder, out beside the overhead guard, looking down past the
+            // front of the body at the forks (from behind the seat the guard and the body hid them and the box)
+            O("ForkCamPoint", id: "forkFixCam", pos: [2.3, 3.6, 1.4], rot: [47, 229, 0]),
         ]);
         (Num X, Num Z)[] posts = [(-0.55, -0.7), (0.55, -0.7), (-0.55, 0.7), (0.55, 0.7)];
-        return O("Forklift", id: "fork", layer: "Vehicles", pos: [-26, 0, -43.2], yaw: 90, comps: [
+        return O("Forklift", id: "fork", layer: "Vehicles", pos: [-26, 0, -41.5], yaw: 90, comps: [
             C<RigidBody>().F(r => r.mass, 2600).F(r => r.centerOfMass, V(0, 0.45, 0.35)).F(r => r.friction, 0.6),
             C<VehicleController>().F(v => v.preset, "forklift"),
             Engine(),
@@ -166,7 +168,9 @@ public static class Actors
             C<Camera>().F(c => c.fieldOfView, 60).F(c => c.far, 700),
             C<AudioSource>(),
             C<VehicleCamera>().F(c => c.cameraMode, 1).F(c => c.followTarget, Ref("fork")).F(c => c.fixedPointTarget, Ref("forkFixCam"))
-                .F(c => c.isThirdPerson, false).F(c => c.myLayerMask, (1 << 10) | (1 << 3)).F(c => c.distance, 10).F(c => c.height, 4.2),
+                .F(c => c.isThirdPerson, false).F(c => c.myLayerMask, (1 << 10) | (1 << 3)).F(c => c.distance, 10).F(c => c.height, 4.2)
+                // the warehouse hall's inside (within its walls, below its trusses): the follow camera stays in it
+                .F(c => c.roomMin, V(-39.8, 0, -65.8)).F(c => c.roomMax, V(4.8, 7.3, -38.2)),
             C<GamePlaySound>().F(s => s.gameFail, "clip:fail").F(s => s.gameComplete, "clip:complete").F(s => s.btn, "clip:click"),
             // scripted close-ups, off until an on-foot hand-over or a truck unloading switches one on
             C<ThirdPersonCamPos>(enabled: false),

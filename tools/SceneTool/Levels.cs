@@ -76,6 +76,10 @@ public static class Levels
         {
             Name = "First lift", Time = 330, ParTime = 170, Cash = 500, Actors = [0],
             Objective = "Lift the two boxes with the forklift and set them down on the marked spots.",
+            // the first lift of the game starts square on the first box's line, so it teaches lifting before steering: a
+            // forklift starting between the two boxes had a first-time driver shift it sideways 1.7 m with rear-axle
+            // S-turns before the forks could go in
+            Starts = [new(-26, -41.5, 90), World.DockBays[0], World.YardVanBay, new(24, -30, 90)],
             TruckFuel = TruckTank, Content = GameLevels.Level0,
         },
         new()

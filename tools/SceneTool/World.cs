@@ -115,7 +115,8 @@ public static class World
         kids.Add(CompanyGate());
         // a vehicle leaving the yard is led to the gate first: the map's arrow to a goal outside would point it at the fence
         kids.Add(O("YardExit", comps: [C<YardExit>().F(y => y.boundsMin, V(-45, 0, -70)).F(y => y.boundsMax, V(45, 0, 0))
-            .F(y => y.exitPoint, Ref("yardExitPoint"))]));
+            .F(y => y.exitPoint, Ref("yardExitPoint")).F(y => y.approachPoint, Ref("yardGateApproach")).F(y => y.mouth, V(30, 0, 0))]));
+        kids.AddRange(ExitArrows());
         kids.Add(Warehouse());
         kids.Add(Hq());
         (Num X, Num Z)[] cones = [(20, -4), (22, -4), (38, -4), (40, -4), (10, -34), (10, -36)];
@@ -124,6 +125,19 @@ public static class World
         (Num X, Num Z, Num R)[] lamps = [(-20, -30, 0), (26, -34, 270), (40, -65, 0)];
         kids.AddRange(lamps.Select((l, i) => T("StreetLamp", "YardLamp" + i, pos: [l.X, 0, l.Z], yaw: l.R)));
         return O("CompanyYard", children: kids);
+    }
+
+    /// <summary>
+    /// Green arrows painted on the yard floor from the van bay along the hall front to the gate, and one turning the corner
+    /// behind the gatehouse back to it: from the follow view the gate is a small gap in a long fence, and a driver heading
+    /// east along the hall used to run on into the corner by the gatehouse. The arrow picture points along the plane's -z,
+    /// so each is turned half round from the way it points.
+    /// </summary>
+    private static IEnumerable<Obj> ExitArrows()
+    {
+        (Num X, Num Z, Num Heading)[] arrows = [(-24, -22, 90), (-10, -21, 90), (4, -20, 80), (17, -17, 60), (26, -12, 35), (30, -5, 0), (38, -17, 315)];
+        return arrows.Select((a, i) => O("ExitArrow" + i, pos: [a.X, 0.03, a.Z], rot: [0, a.Heading + 180, 0], scale: [3.6, 1, 4.8],
+            comps: [Mr("plane", "#33D973", glow: 0.7, tex: "arrow", shadows: false, transparent: true)]));
     }
 
     /// <summary>
@@ -153,6 +167,9 @@ public static class World
                 Bc([12, 4, 3], [0, 2, 0], trigger: true), C<CompanyGateSideIndicator>().F(s => s.shouldOpenInside, true)]),
             // the way out shown on the map, just outside the mouth; active only while it is the driver's goal
             O("YardExitPoint", id: "yardExitPoint", active: false, pos: [0, 0, 5], comps: [
+                C<MinimapMarker>().F(m => m.color, "#33D973").F(m => m.shape, "Triangle").F(m => m.size, 14)]),
+            // in front of the mouth inside the yard: the map leads here first from wherever the way out does not line up
+            O("YardGateApproach", id: "yardGateApproach", active: false, pos: [0, 0, -9], comps: [
                 C<MinimapMarker>().F(m => m.color, "#33D973").F(m => m.shape, "Triangle").F(m => m.size, 14)]),
             Solid("PostL", [-5.3, 0, 0], [0.5, 2.8, 0.5], "#3A3D42"),
             Solid("PostR", [5.3, 0, 0], [0.5, 2.8, 0.5], "#3A3D42"),

@@ -1,5 +1,7 @@
+using DepotShift.Game.Cargo;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.UI;
+using DepotShift.Platform.Vehicles;
 
 namespace DepotShift.Game.LevelPlay;
 
@@ -123,6 +125,37 @@ public sealed partial class GameManager
         }
 
         vc.throttleInput = Eased(_accelButtons[_activeActor], _throttleWanted, ref _throttleKeyed, ref _throttleSource, dt, vc.throttleInput);
+        CapForkApproach(vc);
+    }
+
+    /// <summary>
+    /// How fast, units/s, the forklift may drive its forks at the box it is to lift while the box stands within the fork
+    /// guide's reach ahead of the tips, short of them or over the forks still on the floor. At a run the tips shove a
+    /// 40 kg pallet along or knock its box over before a driver can stop; at this pace a touch only nudges it, and the
+    /// last metre is driven at a creep a person can stop to the centimetre. Backing off is never held back.
+    /// </summary>
+    public float fork_approach_speed = 1.2f;
+
+    private ForkGuide? _forkGuide;
+    private bool _forkGuideLooked;
+
+    private void CapForkApproach(VehicleController c)
+    {
+        if (_activeActor != (int)CharacterState.fork)
+        {
+            return;
+        }
+
+        if (!_forkGuideLooked)
+        {
+            _forkGuideLooked = true;
+            _forkGuide = Scene.FindComponent<ForkGuide>();
+        }
+
+        // the forks lead on negative throttle
+        ForkGuide? g = _forkGuide;
+        bool atTheBox = c.throttleInput < 0f && g != null && g.Box != null && !g.IsRaised && (g.IsApproaching || g.IsShort || g.IsGlowing);
+        c.speedLimit = atTheBox ? fork_approach_speed : float.PositiveInfinity;
     }
 
     /// <summary>

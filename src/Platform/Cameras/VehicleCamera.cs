@@ -10,16 +10,22 @@ namespace DepotShift.Platform.Cameras;
 /// <summary>
 /// The main camera's vehicle controller, stepped in the late update (after everything has moved this frame).
 /// <see cref="cameraMode"/> 0: the camera takes the pose of <see cref="fixedPointTarget"/>. 1: smooth follow, behind
-/// and above <see cref="followTarget"/>, eased toward that place with <see cref="followDamping"/>; then, unless
-/// <see cref="isThirdPerson"/>, a line is cast from the point looked at to the camera against <see cref="myLayerMask"/>
-/// and on a hit the camera moves toward the hit point by at most frame time × 50000 units (it ends up in front of the
-/// obstacle, but no nearer than <see cref="minPullIn"/>). 2: orbit around the follow target, turned by dragging a pointer or by the right stick. 3: close view, fixed
-/// to the follow target at <see cref="closeOffset"/> (its own axes) and looking at <see cref="closeViewTarget"/> (or the
-/// target) moved by <see cref="closeLookOffset"/> along the target's axes: the forklift's view of its forks from beside.
+/// and above <see cref="followTarget"/>, eased toward that place with <see cref="followDamping"/>. With a
+/// <see cref="myLayerMask"/> (and not <see cref="isThirdPerson"/>) the follow keeps out of walls: its boom swings round
+/// beside the vehicle, and rises a little, when there is no room straight behind (it slides along a wall the vehicle
+/// backs up to), it stays inside the room from <see cref="roomMin"/> to <see cref="roomMax"/> while the vehicle is in it,
+/// and then a line is cast from the point looked at to the camera against the mask: on a hit the camera moves toward the
+/// hit point by at most frame time × 50000 units, so it ends up in front of the obstacle (over the vehicle's roof if
+/// that is too close to clear the vehicle, and in front of a rack rather than between its beams). 2: orbit around the
+/// follow target, turned by dragging a pointer or by the right stick. 3: close view, fixed to the follow target at
+/// <see cref="closeOffset"/> (its own axes, on the side away from a wall near it: mirrored across the target, or pulled
+/// in when both sides are walled) and looking at <see cref="closeViewTarget"/> (or the target) moved by
+/// <see cref="closeLookOffset"/> along the target's axes: the forklift's view of its forks from beside.
 /// In modes 0 (with a fixed point), 1 and 3 the meshes on <see cref="fadeLayerMask"/> that stand between the camera and
 /// the target, or the ground ahead of it, are drawn see-through.
 /// While disabled it does not touch the camera; fields written meanwhile apply once it is enabled again.
 /// "Behind" is against the target's forward, or along it when the target's vehicle has its driver facing backward.
+/// Every rate is scaled by the frame time, and a frame casts a handful of lines and allocates nothing.
 /// </summary>
 public sealed class VehicleCamera : Component
 {
@@ -70,10 +76,35 @@ public sealed class VehicleCamera : Component
     /// <summary>Gap kept between a pulled-in camera and the back end of the vehicle it follows.</summary>
     public float behindVehicleMargin = 0.8f;
 
+    /// <summary>Rate (1/s) at which the boom swings round and rises toward the place it picked.</summary>
+    public float swingRate = 2.5f;
+
+    /// <summary>How much better another swing must score before the boom moves there (keeps it from hunting).</summary>
+    public float swingHysteresis = 0.15f;
+
+    /// <summary>Score a full 90° swing costs against staying straight behind.</summary>
+    public float swingCost = 0.25f;
+
+    /// <summary>The highest the boom is raised when cramped (degrees of pitch down at the point looked at).</summary>
+    public float maxRaisedPitch = 50f;
+
+    /// <summary>How far ahead (metres along the heading) the view must see past pillars and racks.</summary>
+    public float aheadCheck = 3f;
+
+    /// <summary>Gap kept above the vehicle's top when the camera must look over it.</summary>
+    public float roofClearance = 1.2f;
+
+    /// <summary>
+    /// The inside of a building with open doorways (the warehouse hall), as a box from <see cref="roomMin"/> to
+    /// <see cref="roomMax"/> (none while they are equal): while the point looked at is inside it the follow camera stays
+    /// inside it too, as if its doorways were walls, so it never looks in from the yard through a door or over a wall.
+    /// </summary>
+    public Vector3 roomMin;
+    public Vector3 roomMax;
+
     // room for a loaded vehicle's boxes, so following a new target grows nothing
     private readonly List<BoxCollider> _boxes = new(32);
     private SceneObject? _reachOf;
-    private float _backReach;
 
     // the next follow step puts the camera at its place at once instead of easing there
     private bool _jump;
@@ -125,8 +156,44 @@ public sealed class VehicleCamera : Component
     {
         SceneObject? target = followTarget;
         if (target == null) return;
-        Object.Position = target.TransformPoint(closeOffset);
+
+        // the view from beside the forks, on the side with room: a wall on the camera's side would put the camera outside
+        // the hall looking in through it, so the view takes the other side, or, walled in on both, pulls in on the roomier
+        Vector3 mid = target.TransformPoint(new Vector3(0f, closeOffset.Y, closeOffset.Z));
+        float here = CloseRoom(target, mid, _closeSide, out Vector3 at);
+        if (here < 1f && myLayerMask != 0)
+        {
+            float there = CloseRoom(target, mid, -_closeSide, out Vector3 other);
+            if (there > here + 0.05f)
+            {
+                _closeSide = -_closeSide;
+                at = other;
+            }
+        }
+
+        Object.Position = at;
         Object.LookAt(CloseLookPoint(target));
+    }
+
+    /// <summary>Which side of the target the close view is on: 1 its right (as <see cref="closeOffset"/> says), -1 its left.</summary>
+    public float CloseSide => _closeSide;
+
+    private float _closeSide = 1f;
+
+    // the close view's place on one side and the share of its way out there that is clear (1: all of it)
+    private float CloseRoom(SceneObject target, Vector3 mid, float side, out Vector3 at)
+    {
+        at = target.TransformPoint(new Vector3(closeOffset.X * side, closeOffset.Y, closeOffset.Z));
+        if (myLayerMask == 0 || !PhysicsApi.LineCast(Engine, mid, at, myLayerMask, out RaycastHit hit))
+        {
+            return 1f;
+        }
+
+        Vector3 d = at - mid;
+        float len = d.Length();
+        float keep = MathF.Max(0f, hit.distance - pullInMargin);
+        at = mid + (d * (keep / len));
+        return keep / len;
     }
 
     private Vector3 CloseLookPoint(SceneObject target) =>
@@ -175,70 +242,271 @@ public sealed class VehicleCamera : Component
         Vector3 tp = target.Position;
         float back = isThirdPerson ? thirdPersonDistance : distance;
         float up = isThirdPerson ? thirdPersonHeight : height;
-        Vector3 desired = tp - ViewForward(target) * back + Vector3.UnitY * up;
+        Vector3 fwd = ViewForward(target);
+        Vector3 eye = tp + (Vector3.UnitY * lookHeight);
         float t = _jump ? 1f : dt > 0f ? 1f - MathF.Exp(-followDamping * dt) : 0f;
+        bool jump = _jump;
         _jump = false;
+
+        Vector3 desired;
+        if (isThirdPerson || myLayerMask == 0)
+        {
+            _swing = 0f;
+            _cramp = 0f;
+            desired = tp - (fwd * back) + (Vector3.UnitY * up);
+        }
+        else
+        {
+            // where the boom goes: straight behind, or swung round beside the vehicle when a wall, a pillar or a rack
+            // leaves no room behind it (backing up to a wall the camera slides along the wall instead of climbing
+            // over the vehicle), and raised the more the nearest way out is cramped
+            ChooseSwing(target, eye, fwd, back, up);
+            float k = jump ? 1f : dt > 0f ? 1f - MathF.Exp(-swingRate * dt) : 0f;
+            _swing += (_swingGoal - _swing) * k;
+            _cramp += (_crampGoal - _cramp) * k;
+            desired = eye + (BoomDirection(fwd, _swing, back, up, _cramp) * BoomLength(back, up));
+        }
+
         Vector3 pos = Vector3.Lerp(Object.Position, desired, t);
         Object.Position = pos;
-        Object.LookAt(tp + Vector3.UnitY * lookHeight);
+        Object.LookAt(eye);
 
         // Obstruction pull-in: keep the view of the vehicle clear of walls and racks. The line starts at the point looked
         // at, not at the target's origin on the ground (from there it meets the ground at once and the camera would drop
-        // onto the vehicle), and the camera comes no nearer than minPullIn: an obstacle closer than that is faded instead.
-        Vector3 eye = tp + (Vector3.UnitY * lookHeight);
-        if (!isThirdPerson && PhysicsApi.LineCast(Engine, eye, Object.Position, myLayerMask, out RaycastHit hit))
+        // onto the vehicle). The camera always ends in front of what the line hits, never behind a wall; if that is so
+        // close that it would sit inside the vehicle, it rises over the vehicle's roof instead (the boom's swing and
+        // raise take it somewhere roomier over the next frames).
+        if (isThirdPerson)
         {
-            Vector3 along = Object.Position - eye;
-            float len = along.Length();
-            if (len > 1e-4f)
-            {
-                // never nearer than the vehicle's own back end: an obstacle between it and the camera is faded instead,
-                // else reversing towards a wall pulls the camera into the truck's body
-                float flat = MathF.Sqrt((along.X * along.X) + (along.Z * along.Z));
-                float nearest = minPullIn;
-                if (flat > 1e-4f)
-                {
-                    nearest = MathF.Max(nearest, (BackReach(target) + behindVehicleMargin) * len / flat);
-                }
+            return;
+        }
 
-                float keep = MathF.Max(hit.distance - pullInMargin, MathF.Min(nearest, len));
-                Vector3 pulled = eye + (along * (keep / len));
-                if (keep < comfortDistance)
+        Vector3 along = Object.Position - eye;
+        float len = along.Length();
+        float stop = len;
+        if (len > 1e-4f)
+        {
+            stop = RoomExit(eye, along / len, len);
+            if (PhysicsApi.LineCast(Engine, eye, Object.Position, myLayerMask, out RaycastHit hit))
+            {
+                stop = MathF.Min(stop, MathF.Max(0f, hit.distance - pullInMargin));
+            }
+        }
+
+        if (len > 1e-4f && Over(eye + (along * (stop / len)), target))
+        {
+            // a rack's bays are open: a boom through one ends between its beams; step in until the camera is clear of it
+            for (int i = 0; i < 3 && stop > 0f; i++)
+            {
+                stop = MathF.Max(0f, stop - overStep);
+                if (!Over(eye + (along * (stop / len)), target))
                 {
-                    // pulled in close (a wall right behind): rise to look over the vehicle, below any ceiling
-                    Vector3 raised = pulled + (Vector3.UnitY * (comfortDistance - keep));
-                    Vector3 rise = raised - eye;
-                    if (PhysicsApi.LineCast(Engine, eye, raised, myLayerMask, out RaycastHit roof))
+                    break;
+                }
+            }
+        }
+
+        if (stop >= len)
+        {
+            return;
+        }
+
+        Vector3 pulled = eye + (along * (stop / len));
+        float flat = MathF.Sqrt((along.X * along.X) + (along.Z * along.Z));
+        if (flat > 1e-4f)
+        {
+            Vector3 flatDir = new(along.X / flat, 0f, along.Z / flat);
+            if (stop * flat / len < Reach(target, flatDir) + behindVehicleMargin || stop < minPullIn)
+            {
+                // too close to clear the vehicle's end: over its roof, below anything above
+                Footprint(target);
+                float top = target.Position.Y + _top + roofClearance;
+                if (pulled.Y < top)
+                {
+                    Vector3 raised = new(pulled.X, top, pulled.Z);
+                    if (InRoom(eye))
                     {
-                        raised = eye + (rise * (MathF.Max(0f, roof.distance - pullInMargin) / rise.Length()));
+                        raised.Y = MathF.Min(raised.Y, roomMax.Y - pullInMargin);
+                    }
+
+                    if (PhysicsApi.LineCast(Engine, pulled, raised, myLayerMask, out RaycastHit roof))
+                    {
+                        raised = pulled + (Vector3.UnitY * MathF.Max(0f, roof.distance - pullInMargin));
                     }
 
                     pulled = raised;
                 }
-
-                Object.Position = MathUtil.MoveTowards(Object.Position, pulled, dt * 50000f);
-                Object.LookAt(eye);
             }
         }
+
+        Object.Position = MathUtil.MoveTowards(Object.Position, pulled, dt * 50000f);
+        Object.LookAt(eye);
+    }
+
+    /// <summary>Swing of the boom (degrees round from straight behind, positive to the target's right) and how far it is raised (0..1).</summary>
+    public float Swing => _swing;
+
+    public float Raise => _cramp;
+
+    // the boom's swings tried when the way straight behind is blocked, best first when the scores tie
+    // (past 90° the camera looks back at the vehicle from beside its front: only a corner with no room elsewhere picks that)
+    private static readonly float[] Swings = { 0f, 45f, -45f, 90f, -90f, 135f, -135f };
+    private readonly float[] _scores = new float[7];
+    private int _goal, _probe = 1;
+    private SceneObject? _swingOf;
+    private float _swing, _swingGoal, _cramp, _crampGoal;
+
+    private float BoomLength(float back, float up) => MathF.Sqrt((back * back) + ((up - lookHeight) * (up - lookHeight)));
+
+    private float BaseElevation(float back, float up)
+    {
+        float rise = up - lookHeight;
+        return MathF.Atan2(rise, MathF.Max(0.01f, back));
+    }
+
+    private Vector3 BoomDirection(Vector3 fwd, float swingDeg, float back, float up, float raise)
+    {
+        float a = swingDeg * (MathF.PI / 180f);
+        // behind is -fwd; a positive swing turns it toward the target's right (clockwise seen from above)
+        Vector3 behind = -fwd;
+        Vector3 side = new(fwd.Z, 0f, -fwd.X); // right of the view's forward
+        Vector3 flat = (behind * MathF.Cos(a)) + (side * MathF.Sin(a));
+        float e0 = BaseElevation(back, up);
+        float e = e0 + ((MathF.Max(e0, maxRaisedPitch * (MathF.PI / 180f)) - e0) * raise);
+        return (flat * MathF.Cos(e)) + (Vector3.UnitY * MathF.Sin(e));
     }
 
     /// <summary>
-    /// How far the followed vehicle reaches behind its origin, away from the way the view faces (from its box colliders,
+    /// Scores the boom's current swing and one other each frame (a few line casts), and picks the best: the most room,
+    /// the least swing, and a view of the way ahead (forks and box) from there.
+    /// </summary>
+    private void ChooseSwing(SceneObject target, Vector3 eye, Vector3 fwd, float back, float up)
+    {
+        if (_swingOf != target)
+        {
+            // a new target: what was learnt about the last one's surroundings says nothing here
+            _swingOf = target;
+            _goal = 0;
+            for (int i = 0; i < _scores.Length; i++)
+            {
+                _scores[i] = float.MinValue;
+            }
+        }
+
+        _scores[_goal] = Score(target, eye, fwd, _goal, back, up);
+        if (_probe == _goal)
+        {
+            _probe = (_probe + 1) % Swings.Length;
+        }
+
+        // a clear way straight behind needs no search: the other scores are only looked at once it is blocked
+        if (_goal != 0 || _scores[0] < 1f)
+        {
+            _scores[_probe] = Score(target, eye, fwd, _probe, back, up);
+            _probe = (_probe + 1) % Swings.Length;
+        }
+        else
+        {
+            for (int i = 1; i < _scores.Length; i++)
+            {
+                _scores[i] = float.MinValue;
+            }
+        }
+
+        int best = _goal;
+        for (int i = 0; i < _scores.Length; i++)
+        {
+            if (_scores[i] > _scores[best] + (best == _goal ? swingHysteresis : 0f))
+            {
+                best = i;
+            }
+        }
+
+        _goal = best;
+        _swingGoal = Swings[best];
+        float room = _room[best];
+        // raised as the room runs out toward what the vehicle needs behind it
+        float need = _need[best];
+        float comfort = MathF.Max(comfortDistance, need + 0.01f);
+        _crampGoal = MathUtil.Clamp01((comfort - room) / (comfort - need));
+    }
+
+    private readonly float[] _room = new float[7];
+    private readonly float[] _need = new float[7];
+
+    private float Score(SceneObject target, Vector3 eye, Vector3 fwd, int i, float back, float up)
+    {
+        float swingDeg = Swings[i];
+        float len = BoomLength(back, up);
+        Vector3 dir = BoomDirection(fwd, swingDeg, back, up, 0f);
+        Vector3 flatDir = Vector3.Normalize(new Vector3(dir.X, 0f, dir.Z));
+        float flatPerLen = MathF.Sqrt((dir.X * dir.X) + (dir.Z * dir.Z));
+        float need = MathF.Max(minPullIn, (Reach(target, flatDir) + behindVehicleMargin) / MathF.Max(0.1f, flatPerLen));
+        float room = len;
+        if (PhysicsApi.LineCast(Engine, eye, eye + (dir * len), myLayerMask, out RaycastHit hit))
+        {
+            room = MathF.Max(0f, hit.distance - pullInMargin);
+        }
+
+        room = MathF.Min(room, RoomExit(eye, dir, len));
+        bool over = Over(eye + (dir * room), target);
+        _room[i] = room;
+        _need[i] = need;
+        float score = MathF.Min(room, len) / len;
+        if (room < need)
+        {
+            score -= 1f; // the camera would sit in the vehicle or have to climb over it
+        }
+
+        if (over)
+        {
+            score -= 0.6f; // the camera would end in or over a rack
+        }
+
+        score -= MathF.Abs(swingDeg) / 90f * swingCost;
+
+        // the way ahead seen from there: a pillar or a rack between the camera and the forks costs
+        Vector3 cam = eye + (dir * MathF.Min(room, len));
+        Vector3 ahead = eye + (fwd * aheadCheck);
+        if (aheadCheck > 0f && PhysicsApi.LineCast(Engine, cam, ahead, myLayerMask, out _))
+        {
+            score -= 0.5f;
+        }
+
+        return score;
+    }
+
+    /// <summary>
+    /// How far the followed vehicle reaches from its origin along a flat world direction (from its solid box colliders,
     /// found once per target).
     /// </summary>
-    private float BackReach(SceneObject target)
+    private float Reach(SceneObject target, Vector3 flatDir)
+    {
+        Footprint(target);
+        Vector3 local = Vector3.Transform(flatDir, Quaternion.Conjugate(target.Rotation));
+        float best = float.MaxValue;
+        // where the ray from the origin leaves the footprint's rectangle
+        if (local.X > 1e-5f) best = MathF.Min(best, _maxX / local.X);
+        else if (local.X < -1e-5f) best = MathF.Min(best, _minX / local.X);
+        if (local.Z > 1e-5f) best = MathF.Min(best, _maxZ / local.Z);
+        else if (local.Z < -1e-5f) best = MathF.Min(best, _minZ / local.Z);
+        return best == float.MaxValue ? 0f : MathF.Max(0f, best);
+    }
+
+    // the vehicle's footprint in its own axes and the top of its body, from its solid box colliders (once per target)
+    private float _minX, _maxX, _minZ, _maxZ, _top;
+
+    private void Footprint(SceneObject target)
     {
         if (_reachOf == target)
         {
-            return _backReach;
+            return;
         }
 
         _reachOf = target;
-        _backReach = 0f;
         _boxes.Clear();
         target.GetComponentsInChildren(_boxes);
-        VehicleController? vc = target.GetComponent<VehicleController>();
-        float sign = vc != null && vc.driverFacesBackward ? 1f : -1f;
+        float minX = 0f, maxX = 0f, minZ = 0f, maxZ = 0f, top = 0f;
         for (int i = 0; i < _boxes.Count; i++)
         {
             BoxCollider b = _boxes[i];
@@ -247,13 +515,61 @@ public sealed class VehicleCamera : Component
                 continue;
             }
 
-            float along = Vector3.Dot(b.Object.TransformPoint(b.center) - target.Position, target.Forward);
-            float half = MathF.Abs(b.size.Z * b.Object.LossyScale.Z) * 0.5f;
-            _backReach = MathF.Max(_backReach, (sign * along) + half);
+            Vector3 half = b.size * 0.5f;
+            for (int c = 0; c < 8; c++)
+            {
+                Vector3 corner = b.center + new Vector3((c & 1) == 0 ? -half.X : half.X, (c & 2) == 0 ? -half.Y : half.Y, (c & 4) == 0 ? -half.Z : half.Z);
+                Vector3 p = target.InverseTransformPoint(b.Object.TransformPoint(corner));
+                minX = MathF.Min(minX, p.X);
+                maxX = MathF.Max(maxX, p.X);
+                minZ = MathF.Min(minZ, p.Z);
+                maxZ = MathF.Max(maxZ, p.Z);
+                top = MathF.Max(top, p.Y);
+            }
         }
 
         _boxes.Clear();
-        return _backReach;
+        (_minX, _maxX, _minZ, _maxZ, _top) = (minX, maxX, minZ, maxZ, top);
+    }
+
+    private static readonly int GroundBit = 1 << Layers.IndexOf("Ground");
+
+    /// <summary>Step the camera comes in by while it is over or inside a rack.</summary>
+    public float overStep = 1.2f;
+
+    // whether a look straight down from p meets something on the blocking layers (a rack's beam, a wall's top) before
+    // the floor the target stands on
+    private bool Over(Vector3 p, SceneObject target)
+    {
+        int mask = myLayerMask & ~GroundBit;
+        float floor = target.Position.Y + 0.1f;
+        return mask != 0 && p.Y > floor && PhysicsApi.LineCast(Engine, p, new Vector3(p.X, floor, p.Z), mask, out _);
+    }
+
+    private bool InRoom(Vector3 p) =>
+        roomMax.X > roomMin.X && p.X > roomMin.X && p.X < roomMax.X && p.Y > roomMin.Y && p.Y < roomMax.Y && p.Z > roomMin.Z && p.Z < roomMax.Z;
+
+    /// <summary>How far along <paramref name="dir"/> (unit) from <paramref name="from"/> the camera may go before it leaves the
+    /// room, less the margin kept from a wall (<paramref name="len"/> when the point is in no room).</summary>
+    private float RoomExit(Vector3 from, Vector3 dir, float len)
+    {
+        if (!InRoom(from))
+        {
+            return len;
+        }
+
+        float t = len;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float o = axis == 0 ? from.X : axis == 1 ? from.Y : from.Z;
+            float d = axis == 0 ? dir.X : axis == 1 ? dir.Y : dir.Z;
+            float lo = axis == 0 ? roomMin.X : axis == 1 ? roomMin.Y : roomMin.Z;
+            float hi = axis == 0 ? roomMax.X : axis == 1 ? roomMax.Y : roomMax.Z;
+            if (d > 1e-6f) t = MathF.Min(t, (hi - o) / d);
+            else if (d < -1e-6f) t = MathF.Min(t, (lo - o) / d);
+        }
+
+        return t < len ? MathF.Max(0f, t - pullInMargin) : len;
     }
 
     private void Orbit(float dt)

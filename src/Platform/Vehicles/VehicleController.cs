@@ -38,6 +38,10 @@ public sealed class VehicleController : Component
     /// <summary>The driver looks along −z (the forklift, whose +z is its counterweight): the follow camera then sits
     /// behind the driver's view, on the +z side. The forklift preset sets it.</summary>
     public bool driverFacesBackward;
+    /// <summary>The most speed the accelerator may ask for just now, either way, units/s; above it the drive takes
+    /// the speed away as it does off the accelerator. Unlimited unless the game holds a vehicle back for a moment
+    /// (the forklift creeping its forks in under a pallet).</summary>
+    public float speedLimit = float.PositiveInfinity;
 
     /// <summary>The preset's <see cref="VehiclePreset.steerSign"/>: what the player's steering control is multiplied
     /// by before it becomes <see cref="steerInput"/> (−1 for the forklift, 1 without a preset).</summary>
@@ -110,6 +114,8 @@ public sealed class VehicleController : Component
         foreach (WheelCollider w in _wheelComponents) _wheels.Add(w.State);
     }
 
+    private float Limited(float top) => speedLimit >= 0f && speedLimit < top ? speedLimit : top;
+
     protected override void OnPhysicsStep()
     {
         if (!string.Equals(preset ?? "", _appliedPreset, StringComparison.Ordinal)) ApplyPreset();
@@ -126,7 +132,7 @@ public sealed class VehicleController : Component
         _lastThrottle = throttle;
         bool easingOff = _easingOff;
         bool hold = VehicleDrive.Apply(_wheels, rb.mass, speed, steerInput, throttleInput, brakeInput, handbrakeInput,
-            maxSteerAngle, motorForce, brakeForce, topSpeed, reverseTopSpeed, engineBraking, engineBrakingMax, easingOff);
+            maxSteerAngle, motorForce, brakeForce, Limited(topSpeed), Limited(reverseTopSpeed), engineBraking, engineBrakingMax, easingOff);
         for (int i = 0; i < _wheelComponents.Count; i++)
         {
             WheelCollider w = _wheelComponents[i];

@@ -24,8 +24,28 @@ public sealed class WaypointMover : Component
     private bool _paused;
     private double _resumeAt = -1;
 
+    private float _backLeft;
+    private float _backSpeed;
+
     /// <summary>True while stopped by <see cref="Pause"/>.</summary>
     public bool IsPaused => _paused;
+
+    /// <summary>True while backing up (see <see cref="BackUp"/>).</summary>
+    public bool IsBackingUp => _backLeft > 0f;
+
+    /// <summary>
+    /// Backs straight up along its heading by <paramref name="metres"/> at <paramref name="backSpeed"/> metres per second
+    /// before it does anything else, paused or not: a car giving way to something it has stopped for. Afterwards it stands
+    /// or drives on as <see cref="Pause"/> says. A later call replaces an earlier one.
+    /// </summary>
+    public void BackUp(float metres, float backSpeed)
+    {
+        _backLeft = MathF.Max(0f, metres);
+        _backSpeed = MathF.Max(0.1f, backSpeed);
+    }
+
+    /// <summary>Ends a back-up where the car is (something is behind it).</summary>
+    public void StopBackingUp() => _backLeft = 0f;
 
     /// <summary>Stops at once. With <paramref name="seconds"/> &gt; 0 it drives on by itself after that many seconds of
     /// scaled time; with 0 it stays stopped until <see cref="Resume"/>. A later call replaces an earlier one.</summary>
@@ -47,6 +67,21 @@ public sealed class WaypointMover : Component
 
     protected override void OnPhysicsStep()
     {
+        if (_backLeft > 0f)
+        {
+            float step = MathF.Min(_backSpeed * Time.FixedDeltaTime, _backLeft);
+            _backLeft -= step;
+            Vector3 at = Object.Position;
+            Vector3 back = Object.Forward;
+            back.Y = 0f;
+            if (back.LengthSquared() > 1e-6f)
+            {
+                Object.SetPositionAndRotation(at - (Vector3.Normalize(back) * step), Object.Rotation);
+            }
+
+            return;
+        }
+
         if (_paused && _resumeAt >= 0 && Time.Time >= _resumeAt) Resume();
         if (_paused) return;
         int n = Count;

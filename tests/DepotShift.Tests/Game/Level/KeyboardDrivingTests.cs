@@ -340,27 +340,75 @@ public class KeyboardDrivingTests
         Assert.Same(toFuel ? p.Gm.parking_pointer : p.Gm.CurrentGoal(), goal);
     }
 
-    // truck position (x, z), whether the map leads it to the yard gate before its goal outside the yard (the fuel spot
-    // on level 1's low tank): from anywhere on the fenced ground, and no longer once it is through the gate
+    // truck position (x, z), the point the map leads it to on the way to its goal outside the yard (the fuel spot on level
+    // 1's low tank): straight out through the gate where the way lines up with the mouth, else the point in front of the
+    // mouth first; the goal itself once it is through the gate
     [Theory]
-    [InlineData(22f, -52f, true)] // at the dock, where it starts
-    [InlineData(30f, -3f, true)] // in the gate's mouth, still on the yard side
-    [InlineData(-40f, -66f, true)] // the far corner of the yard
-    [InlineData(40f, -3f, true)] // along the fence east of the gate, the way a driver heading east ends up
-    [InlineData(30f, 5f, false)] // through the gate
-    [InlineData(0f, 10f, false)] // on the road
-    [InlineData(70f, -6f, false)] // at the pumps
-    public void From_inside_the_yard_the_map_points_to_the_gate_before_a_goal_outside(float x, float z, bool viaGate)
+    [InlineData(22f, -52f, "exit")] // at the dock, where it starts
+    [InlineData(30f, -3f, "exit")] // in the gate's mouth, still on the yard side
+    [InlineData(-40f, -66f, "approach")] // the far corner of the yard: straight on would clip the west post
+    [InlineData(40f, -3f, "approach")] // along the fence east of the gate, the way a driver heading east ends up
+    [InlineData(30f, 5f, "goal")] // through the gate
+    [InlineData(0f, 10f, "goal")] // on the road
+    [InlineData(70f, -6f, "goal")] // at the pumps
+    public void From_inside_the_yard_the_map_points_to_the_gate_before_a_goal_outside(float x, float z, string way)
     {
         using var p = new Play(0, 1f / 60f, level: 1);
         SceneObject truck = p.Gm.map_target!.target!;
         truck.Position = new Vector3(x, truck.Position.Y, z);
         p.Frame();
-        SceneObject exit = p.E.Scene.Find("CompanyYard")!.FindChild("CompanyGate/YardExitPoint")!;
+        SceneObject gate = p.E.Scene.Find("CompanyYard")!.FindChild("CompanyGate")!;
+        SceneObject exit = gate.FindChild("YardExitPoint")!;
+        SceneObject approach = gate.FindChild("YardGateApproach")!;
         Minimap map = p.Gm.map_target!;
         Assert.Same(p.Gm.parking_pointer, p.Gm.WantedGoal());
-        Assert.Same(viaGate ? exit : p.Gm.parking_pointer, map.goal);
-        Assert.Equal(viaGate, exit.ActiveInHierarchy); // shown on the map only while it is the way
+        Assert.Same(way switch { "exit" => exit, "approach" => approach, _ => p.Gm.parking_pointer }, map.goal);
+        // shown on the map only while it is the way
+        Assert.Equal(way == "exit", exit.ActiveInHierarchy);
+        Assert.Equal(way == "approach", approach.ActiveInHierarchy);
+    }
+
+    // van position (x, z) on level 2's drive to the supermarket, and whether it is lined up with the gate's mouth: from
+    // anywhere in the yard the map's goal is a point whose straight way from the van crosses the fence only inside the
+    // mouth, so the edge arrow never points the van at the fence or into the corner behind the gatehouse
+    [Theory]
+    [InlineData(-36f, -22f, false)] // its start in the van bay
+    [InlineData(42f, -22f, true)] // the corner by the gatehouse where a driver heading east along the hall ended up
+    [InlineData(43f, -32f, true)] // behind the gatehouse, against the east fence
+    [InlineData(0f, -36f, false)] // beside the hall's front
+    [InlineData(-40f, -5f, false)] // along the north fence, far west of the gate
+    [InlineData(30f, -9f, true)] // in front of the mouth
+    public void On_level_2_the_vans_map_goal_leads_through_the_gate_from_anywhere_in_the_yard(float x, float z, bool linedUp)
+    {
+        using var p = new Play(0, 1f / 60f, level: 2);
+        p.Gm.task_manager.nextTask(); // the box is delivered: the van's drive
+        p.Frames(0.1f);
+        SceneObject van = p.Gm.map_target!.target!;
+        Assert.Same(p.Gm.user_input_character[(int)CharacterState.hinge]!.GetChild(0), van);
+        van.Position = new Vector3(x, van.Position.Y, z);
+        p.Frame();
+
+        SceneObject gate = p.E.Scene.Find("CompanyYard")!.FindChild("CompanyGate")!;
+        SceneObject? goal = p.Gm.map_target!.goal;
+        Assert.NotNull(goal);
+        Assert.Same(linedUp ? gate.FindChild("YardExitPoint") : gate.FindChild("YardGateApproach"), goal);
+        Assert.True(goal!.ActiveInHierarchy, "shown on the map");
+
+        // the straight way to it: inside the yard, or over the fence line (z 0) between the gate posts (x 25..35)
+        Vector3 a = van.Position, b = goal.Position;
+        if (b.Z > 0f)
+        {
+            float xAtFence = a.X + ((b.X - a.X) * (0f - a.Z) / (b.Z - a.Z));
+            Assert.InRange(xAtFence, 26.5f, 33.5f);
+        }
+        else
+        {
+            Assert.InRange(b.X, -44f, 44f);
+        }
+
+        // and the map's arrow does point that way
+        Vector2 toGoal = Vector2.Normalize(new Vector2(b.X - a.X, b.Z - a.Z));
+        Assert.True(toGoal.Y > -0.2f, "never sends the van south, away from the gate: " + toGoal);
     }
 
     // level, frame time: a driver who lets go of the accelerator rolls to a stop instead of on across the yard (the

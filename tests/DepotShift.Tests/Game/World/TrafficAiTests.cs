@@ -39,6 +39,7 @@ public class TrafficAiTests
     [Theory]
     [InlineData("Vehicles", true)]
     [InlineData("ThirdPerson", true)]
+    [InlineData("Traffic", true)] // another traffic car: cars queue
     [InlineData("Default", false)]
     [InlineData("Boxes", false)]
     public void Vehicles_and_people_stop_the_car_until_they_leave_then_it_drives_on_3_s_later(string layer, bool stops)
@@ -120,7 +121,7 @@ public class TrafficAiTests
         Assert.Equal(1, r.Ai.BodiesInside);
 
         truck.Position = Ahead + new Vector3(0, 0, 2.5f); // cab at z 8 is out, chassis at z 5 still in
-        r.F.Frames(1 + 250);
+        r.F.Frames(1 + 100); // 2 s: short of giving way
         Assert.True(r.Mover.IsPaused);
         Assert.True(r.Ai.Holding);
 
@@ -164,6 +165,74 @@ public class TrafficAiTests
         Assert.True(r.Mover.IsPaused);
         r.F.Frames(10);
         Assert.False(r.Mover.IsPaused);
+    }
+
+    // frame time, where the van goes once the car has backed off: a van that stops nose to nose with the car (it cannot
+    // push a kinematic car) is not boxed in: the car backs off within 3 s, stays back while the van is still in its way,
+    // and drives on 3 s after the van has gone, whether the van drives off or squeezes past its side
+    [Theory]
+    [InlineData(0.05f, "drives off")]
+    [InlineData(1f / 60f, "passes it")]
+    [InlineData(0.0069f, "drives off")]
+    [InlineData(0.0069f, "passes it")]
+    public void A_car_held_by_a_waiting_van_backs_off_and_drives_on_once_the_van_is_by(float dt, string how)
+    {
+        using var r = new Rig();
+        SceneObject car = r.Mover.Object;
+        SceneObject van = r.F.Body("Van", Away, layer: "Vehicles");
+        r.F.Engine.StepSeconds(0.1f, dt);
+        van.Position = Ahead;
+        r.F.Engine.StepSeconds(2f, dt);
+        Assert.True(r.Mover.IsPaused);
+        Assert.Equal(0f, car.Position.Z, 3); // stopped where it met the van
+
+        r.F.Engine.StepSeconds(1f, dt); // 3 s held
+        Assert.True(car.Position.Z < -0.5f, "backing off by 3 s: " + car.Position.Z);
+        Assert.True(r.Ai.GivingWay);
+
+        r.F.Engine.StepSeconds(7f, dt);
+        Assert.InRange(car.Position.Z, -TrafficAi.GiveWayDistance - 0.1f, -TrafficAi.GiveWayDistance + 0.1f);
+        Assert.False(r.Ai.Holding); // the van is out of its volume now...
+        Assert.True(r.Mover.IsPaused); // ...but still in its way 10 m ahead: it waits
+        Assert.Equal(0f, car.Position.X, 3);
+
+        if (how == "passes it")
+        {
+            van.Position = car.Position + new Vector3(2.5f, 1f, 0f); // alongside: not by yet
+            r.F.Engine.StepSeconds(4f, dt);
+            Assert.True(r.Mover.IsPaused);
+            van.Position = car.Position + new Vector3(2.5f, 1f, -6f); // past its tail
+        }
+        else
+        {
+            van.Position = Away;
+        }
+
+        r.F.Engine.StepSeconds(2.8f, dt);
+        Assert.True(r.Mover.IsPaused);
+        r.F.Engine.StepSeconds(0.4f, dt);
+        Assert.False(r.Mover.IsPaused);
+        Assert.False(r.Ai.GivingWay);
+    }
+
+    // layer of what stands behind the car: backing off to give way, it stops short of a wall, a vehicle or another
+    // traffic car behind it instead of shoving into them
+    [Theory]
+    [InlineData("Walls")]
+    [InlineData("Vehicles")]
+    [InlineData("Traffic")]
+    public void A_car_giving_way_stops_short_of_what_is_behind_it(string layer)
+    {
+        using var r = new Rig();
+        SceneObject car = r.Mover.Object;
+        r.F.Body("Behind", new Vector3(0, 1, -5), layer: layer); // its near face at z -4.5
+        SceneObject van = r.F.Body("Van", Away, layer: "Vehicles");
+        r.F.Frames(2);
+        van.Position = Ahead;
+        r.F.Step(8f);
+        Assert.True(r.Ai.GivingWay);
+        Assert.False(r.Mover.IsBackingUp);
+        Assert.InRange(car.Position.Z, -4.5f + TrafficAi.BackClearance - 0.2f, -0.3f);
     }
 
     [Fact]

@@ -287,9 +287,18 @@ public class VehicleCameraTests
             cam.thirdPersonDistance = cam.distance;
             cam.thirdPersonHeight = cam.height;
             f.Engine.StepFrames(120, Fps60);
-            float z = cam.Object.Position.Z;
-            if (thirdPerson) Assert.True(z < -3.2f, "stays behind the wall: " + z);
-            else Assert.InRange(z, -2.86f, -2.5f);
+            Vector3 c = cam.Object.Position;
+            if (thirdPerson)
+            {
+                Assert.True(c.Z < -3.2f, "stays behind the wall: " + c);
+            }
+            else
+            {
+                // in front of the wall (swung aside along it, where there is room), with nothing between it and the target
+                Assert.True(c.Z > -2.86f, "in front of the wall: " + c);
+                Vector3 eye = Vector3.UnitY * cam.lookHeight;
+                Assert.False(DepotShift.Platform.Physics.Physics.LineCast(f.Engine, c, eye, cam.myLayerMask, out _), "a clear view from " + c);
+            }
         }
     }
 
@@ -320,18 +329,25 @@ public class VehicleCameraTests
             Vector3 eye = target.Position + (Vector3.UnitY * cam.lookHeight);
             Vector3 c = cam.Object.Position;
             Assert.True(Vector3.Distance(c, eye) >= cam.minPullIn - 0.01f, "not inside the vehicle: " + c);
-            Assert.True(c.Y > eye.Y + 2f, "looks over the vehicle from above: " + c);
-            Assert.True(Vector3.Dot(Vector3.Normalize(eye - c), cam.Object.Forward) > 0.999f, "aimed at the vehicle");
+            // no room behind: the camera slides along the wall to the vehicle's side, on this side of the wall, at its
+            // usual height (not climbing into a view straight down)
+            Assert.True(c.Z > -0.65f, "in front of the wall: " + c);
+            Assert.True(c.Y > eye.Y + 1f, "above the vehicle: " + c);
+            Vector3 fromCam = Vector3.Normalize(eye - c);
+            Assert.True(MathF.Asin(-fromCam.Y) * 180f / MathF.PI < 70f, "looks down at less than 70°: " + c);
+            Assert.False(DepotShift.Platform.Physics.Physics.LineCast(f.Engine, c, eye, cam.myLayerMask, out _), "a clear view from " + c);
+            Assert.True(Vector3.Dot(fromCam, cam.Object.Forward) > 0.999f, "aimed at the vehicle");
         }
     }
 
-    // a 9 m truck (its back end 4.5 m behind its origin) reversing towards a wall: the wall's z, the most the camera's z
-    // may be (behind the back end by the margin, the wall faded instead), the least (not past a wall that leaves room)
+    // a 9 m truck (its back end 4.5 m behind its origin) reversing towards a wall, from right against it to 2.5 m off it:
+    // too little room behind, the camera swings round beside the truck on this side of the wall, out of its body, with
+    // a clear view of it, instead of sitting behind the wall or inside the truck
     [Theory]
-    [InlineData(-4.6f, -5.25f, -20f)]
-    [InlineData(-5.0f, -5.25f, -20f)]
-    [InlineData(-7.0f, -5.25f, -7.0f)]
-    public void Reversing_towards_a_wall_keeps_the_camera_behind_the_back_of_the_truck(float wallZ, float maxZ, float minZ)
+    [InlineData(-4.6f)]
+    [InlineData(-5.0f)]
+    [InlineData(-7.0f)]
+    public void Reversing_towards_a_wall_keeps_the_camera_out_of_the_truck_and_on_this_side_of_the_wall(float wallZ)
     {
         var (f, target, cam) = Setup();
         using (f)
@@ -344,9 +360,109 @@ public class VehicleCameraTests
             cam.distance = 10f;
             cam.height = 4.2f;
             f.Engine.StepFrames(120, Fps60);
-            float z = cam.Object.Position.Z;
-            Assert.InRange(z, minZ, maxZ);
+            Vector3 c = cam.Object.Position;
+            Assert.True(c.Z > wallZ + 0.15f || MathF.Abs(c.X) > 5.2f, "on this side of the wall or past its end: " + c);
+            bool inBody = MathF.Abs(c.X) < 1.25f + cam.behindVehicleMargin - 0.05f && MathF.Abs(c.Z) < 4.5f + cam.behindVehicleMargin - 0.05f && c.Y < 2.4f;
+            Assert.False(inBody, "out of the truck: " + c);
+            Vector3 eye = Vector3.UnitY * cam.lookHeight;
+            Assert.False(DepotShift.Platform.Physics.Physics.LineCast(f.Engine, c, eye, cam.myLayerMask, out _), "a clear view from " + c);
+            Vector3 fromCam = Vector3.Normalize(eye - c);
+            Assert.True(MathF.Asin(-fromCam.Y) * 180f / MathF.PI < 70f, "looks down at less than 70°: " + c);
         }
+    }
+
+    // walls beside a north-facing target (its right is east, +x), 2 m off its middle line: the close view sits on the
+    // side with room, mirrored across the target when its own side is walled; walled on both sides it pulls in between
+    [Theory]
+    [InlineData(false, false, 1f)]
+    [InlineData(true, false, -1f)]
+    [InlineData(false, true, 1f)]
+    [InlineData(true, true, 0f)]
+    public void Close_view_takes_the_side_away_from_a_near_wall(bool wallRight, bool wallLeft, float side)
+    {
+        var (f, target, cam) = Setup();
+        using (f)
+        {
+            cam.myLayerMask = Layers.Mask("Walls");
+            if (wallRight) f.StaticBox("WallE", new Vector3(2f, 2f, 0f), new Vector3(0.3f, 6f, 12f)).Layer = Layers.IndexOf("Walls");
+            if (wallLeft) f.StaticBox("WallW", new Vector3(-2f, 2f, 0f), new Vector3(0.3f, 6f, 12f)).Layer = Layers.IndexOf("Walls");
+            cam.cameraMode = 3;
+            f.Engine.StepFrames(3, Fps60);
+            Vector3 c = cam.Object.Position;
+            if (side == 0f)
+            {
+                Assert.InRange(c.X, -1.85f, 1.85f);
+            }
+            else
+            {
+                Vector3 offset = cam.closeOffset;
+                Assert.True(Vector3.Distance(target.TransformPoint(new Vector3(offset.X * side, offset.Y, offset.Z)), c) < 1e-3f, "camera at " + c);
+            }
+
+            Vector3 look = target.Position + Vector3.Transform(cam.closeLookOffset, target.Rotation);
+            Assert.True(Vector3.Dot(Vector3.Normalize(look - c), cam.Object.Forward) > 0.9999f, "looks at the forks");
+            Assert.False(DepotShift.Platform.Physics.Physics.LineCast(f.Engine, c, look, cam.myLayerMask, out _), "no wall between it and the forks");
+        }
+    }
+
+    // a hall 20 m across with open doorways: the target 5 m in from its north side, its back to it. Inside, the camera
+    // stays in the hall (it would sit 10 m behind, out in the yard); out in the yard the hall does not hold it
+    [Theory]
+    [InlineData(5f, true)]
+    [InlineData(16f, false)]
+    public void The_follow_camera_stays_in_the_room_the_target_is_in(float z, bool inside)
+    {
+        var (f, target, cam) = Setup();
+        using (f)
+        {
+            cam.myLayerMask = Layers.Mask("Walls");
+            cam.distance = 10f;
+            cam.height = 4.2f;
+            cam.roomMin = new Vector3(-10f, 0f, -10f);
+            cam.roomMax = new Vector3(10f, 7f, 10f);
+            target.Position = new Vector3(0f, 0f, z);
+            target.Rotation = MathUtil.FromEuler(0f, 180f, 0f);
+            cam.JumpToTarget();
+            f.Engine.StepFrames(180, Fps60);
+            Vector3 c = cam.Object.Position;
+            bool inRoom = c.X > -10f && c.X < 10f && c.Z > -10f && c.Z < 10f && c.Y < 7f;
+            Assert.Equal(inside, inRoom);
+            if (!inside)
+            {
+                Assert.True(Vector3.Distance(c, new Vector3(0f, cam.height, z + cam.distance)) < 0.05f, "straight behind: " + c);
+            }
+        }
+    }
+
+    // backed up to a wall, the camera swings round to the target's side: the same place at 20, 60 and 144 frames a
+    // second (the swing and the rise are eased by the frame time), and not a byte made for it once it is there
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(1f / 144f)]
+    public void The_swing_round_a_wall_is_the_same_at_any_frame_rate_and_allocates_nothing(float dt)
+    {
+        Vector3 Run(float step, out long bytes)
+        {
+            var (f, _, cam) = Setup();
+            using (f)
+            {
+                f.StaticBox("Wall", new Vector3(0, 1.5f, -1.5f), new Vector3(10, 6, 0.3f)).Layer = Layers.IndexOf("Walls");
+                cam.myLayerMask = Layers.Mask("Walls");
+                cam.distance = 10f;
+                cam.height = 4.2f;
+                f.Engine.StepSeconds(3f, step);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                f.Engine.StepSeconds(0.5f, step);
+                bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                Assert.InRange(MathF.Abs(cam.Swing), 45f, 135f);
+                return cam.Object.Position;
+            }
+        }
+
+        Vector3 at60 = Run(Fps60, out _);
+        Vector3 at = Run(dt, out long made);
+        Assert.True(Vector3.Distance(at60, at) < 0.25f, at + " against " + at60 + " at 60 FPS");
+        Assert.Equal(0, made);
     }
 
     [Fact]

@@ -78,6 +78,39 @@ public class WaypointMoverTests
         }
     }
 
+    // frame time: a back-up goes straight back along the heading at its speed, paused or not, for its distance and no
+    // more, at any frame rate; then the car stands until its pause says otherwise
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(0.0069f)]
+    public void Back_up_goes_straight_back_its_distance_at_its_speed_then_stands(float dt)
+    {
+        var (f, car, m) = Setup();
+        using (f)
+        {
+            f.Step(1f);
+            m.Pause(0f);
+            Vector3 at = car.Position, fwd = car.Forward;
+            m.BackUp(5f, 2.5f);
+            f.Engine.StepSeconds(1f, dt);
+            Assert.True(m.IsBackingUp);
+            Assert.InRange(Vector3.Dot(at - car.Position, fwd), 2.3f, 2.7f); // 2.5 m in 1 s
+            Assert.True(Vector3.Cross(at - car.Position, fwd).Length() < 0.01f, "straight back");
+
+            f.Engine.StepSeconds(3f, dt);
+            Assert.False(m.IsBackingUp);
+            Assert.Equal(5f, Vector3.Distance(at, car.Position), 2);
+            Assert.True(m.IsPaused);
+
+            m.BackUp(5f, 2.5f);
+            f.Engine.StepSeconds(0.4f, dt);
+            m.StopBackingUp();
+            Vector3 stopped = car.Position;
+            f.Engine.StepSeconds(1f, dt);
+            Assert.Equal(stopped, car.Position);
+        }
+    }
+
     [Fact]
     public void Pause_stops_at_once_and_freezes_while_time_is_stopped()
     {
