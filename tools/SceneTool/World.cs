@@ -104,12 +104,13 @@ public static class World
         var kids = new List<Obj>
         {
             Paint("YardConcrete", (0, -35), (90, 70), CONCRETE, tex: "concrete", y: 0.01),
-            Paint("Driveway", (30, 3), (12, 6), CONCRETE, tex: "concrete", y: 0.012),
+            Paint("Driveway", (30, 3), (20, 6), CONCRETE, tex: "concrete", y: 0.012),
             Paint("VanBay", (-33, -22), (4, 8), "#FFFFFF", tex: "grid", yaw: 90),
             Paint("ForkliftArea", (-20, -34), (14, 5), YELLOW, tex: "hazard"),
         };
-        // fence, with the gate gap x 25..35 in the north side
-        kids.Add(O("Fence", children: FenceLine("North", (-45, 0), 25, 'x').Concat(FenceLine("NorthE", (35, 0), 45, 'x'))
+        // fence, with the gate gap x 23..37 in the north side: 5 m panels to x 20 and from 40, shorter ones to the posts
+        kids.Add(O("Fence", children: FenceLine("North", (-45, 0), 20, 'x').Concat(FenceLine("NorthE", (40, 0), 45, 'x'))
+            .Concat([FencePiece("NorthGateW", 20, 30 - GateHalfMouth), FencePiece("NorthGateE", 30 + GateHalfMouth, 40)])
             .Concat(FenceLine("South", (-45, -70), 45, 'x')).Concat(FenceLine("West", (-45, -70), 0, 'z'))
             .Concat(FenceLine("East", (45, -70), 0, 'z'))));
         kids.Add(CompanyGate());
@@ -119,7 +120,8 @@ public static class World
         kids.AddRange(ExitArrows());
         kids.Add(Warehouse());
         kids.Add(Hq());
-        (Num X, Num Z)[] cones = [(20, -4), (22, -4), (38, -4), (40, -4), (10, -34), (10, -36)];
+        // the cones beside the mouth stand clear of the leaves' sweep when they open into the yard
+        (Num X, Num Z)[] cones = [(15, -4), (17, -4), (43, -4), (44, -5.5), (10, -34), (10, -36)];
         kids.AddRange(cones.Select((c, i) => T("TrafficCone", "Cone" + i, pos: [c.X, 0, c.Z])));
         kids.AddRange(new Num[] { 6, 9, 12 }.Select((x, i) => T("ParkedCar", "StaffCar" + i, pos: [x, 0, -4.5], yaw: 180)));
         (Num X, Num Z, Num R)[] lamps = [(-20, -30, 0), (26, -34, 270), (40, -65, 0)];
@@ -143,38 +145,76 @@ public static class World
     /// <summary>
     /// How far the yard gate's leaves swing open, degrees: back along the fence, not just square to it. Square open, the
     /// leaves stood out 4.9 m over the verge on the side away from the truck and a truck turning right for the road as its
-    /// cab cleared the gate wedged its flank on the right leaf; folded back they leave the mouth's whole verge free.
+    /// cab cleared the gate wedged its flank on the right leaf; folded back they leave the mouth's whole verge free
+    /// (the 6.9 m leaves lie 10° off the fence, their free ends 1.2 m from it).
     /// </summary>
-    public const int GateLeafSwing = 165;
+    public const int GateLeafSwing = 170;
+
+    /// <summary>
+    /// How far in front of the gate's line on either side a vehicle asks it open, metres: the leaves swing at 60° a second,
+    /// so a vehicle at 6 m/s from this far meets them already past square open (90° takes 1.5 s, 9 m).
+    /// </summary>
+    public const double GateAskDepth = 9.5;
+
+    /// <summary>
+    /// Half the width of the gate's mouth, metres: 14 m between the posts' hinges, so a truck (2.5 m) has a metre and more
+    /// each side even 4 m off the mouth's line, and a driver who lines up a little off the gate still gets through.
+    /// </summary>
+    public const double GateHalfMouth = 7;
+
+    /// <summary>Radius of the gate's round posts, metres.</summary>
+    public const double GatePostRadius = 0.35;
+
+    /// <summary>Friction of the gate's posts and leaves: low, so a flank that rubs one slides on past it.</summary>
+    public const double GateSlideFriction = 0.1;
+
+    /// <summary>A fence panel shorter than the template's 5 m, between x0 and x1 on the yard's north side.</summary>
+    private static Obj FencePiece(string name, Num x0, Num x1)
+    {
+        Num len = x1 - x0;
+        return O(name, layer: "Walls", pos: [(x0 + x1) / 2, 0, 0], comps: [Bc([len, 2.2, 0.1], [0, 1.1, 0])], children: [
+            O("Mesh", pos: [0, 1.1, 0], scale: [len, 2.0, 0.04], comps: [Mr("box", "#9FB3A8", tex: "grid")]),
+        ]);
+    }
 
     private static Obj CompanyGate()
     {
-        static Obj Leaf(string name, string id, Num x, Num sign) =>
+        // each leaf reaches from its hinge to 0.1 m short of the mouth's centre
+        Num leafLen = GateHalfMouth - 0.1;
+        Obj Leaf(string name, string id, Num x, Num sign) =>
             O(name, id: id, pos: [x, 0, 0], comps: [C<RigidBody>().F(r => r.mass, 200).F(r => r.isKinematic, true)], children: [
-                O("Leaf", layer: "Walls", pos: [sign * 2.45, 0, 0], comps: [Bc([4.9, 2.2, 0.12], [0, 1.15, 0])], children: [
-                    O("Mesh", pos: [0, 1.15, 0], scale: [4.9, 2.2, 0.08], comps: [Mr("box", "#2E7D32", tex: "grid")]),
-                    O("Bar", pos: [0, 2.2, 0], scale: [4.9, 0.12, 0.12], comps: [Mr("box", YELLOW)]),
+                O("Leaf", layer: "Walls", pos: [sign * leafLen / 2, 0, 0], comps: [Bc([leafLen, 2.2, 0.12], [0, 1.15, 0]).F(b => b.friction, GateSlideFriction)], children: [
+                    O("Mesh", pos: [0, 1.15, 0], scale: [leafLen, 2.2, 0.08], comps: [Mr("box", "#2E7D32", tex: "grid")]),
+                    O("Bar", pos: [0, 2.2, 0], scale: [leafLen, 0.12, 0.12], comps: [Mr("box", YELLOW)]),
                 ])]);
+        Num wide = (2 * GateHalfMouth) + 2;
+        // round, slippery posts: a vehicle a little off the mouth's line glances off one and slides through instead of
+        // catching a square corner; the circle also covers the fence's end behind it
+        static Obj Post(string name, Num x) =>
+            O(name, layer: "Walls", pos: [x, 0, 0], comps: [
+                C<CylinderCollider>().F(c => c.radius, GatePostRadius).F(c => c.height, 2.8).F(c => c.center, V(0, 1.4, 0)).F(c => c.friction, GateSlideFriction)],
+                children: [O("Mesh", pos: [0, 1.4, 0], scale: [2 * GatePostRadius, 2.8, 2 * GatePostRadius], comps: [Mr("cylinder", "#3A3D42")])]);
         return O("CompanyGate", id: "companyGate", layer: "Triggers", pos: [30, 0, 0], comps: [
             C<CompanyGateOpenClose>().F(g => g.gate1, Ref("gateLeafL")).F(g => g.gate2, Ref("gateLeafR")).F(g => g.max_rot, GateLeafSwing).F(g => g.min_rot, 0),
-            Bc([12, 4, 9], [0, 2, 0], trigger: true),
+            // deep enough that the leaves stand square open before a vehicle at 6 m/s reaches the gate's line
+            Bc([wide, 4, 2 * GateAskDepth], [0, 2, 0], trigger: true),
         ], children: [
-            Leaf("LeafL", "gateLeafL", -5, 1),
-            Leaf("LeafR", "gateLeafR", 5, -1),
+            Leaf("LeafL", "gateLeafL", -GateHalfMouth, 1),
+            Leaf("LeafR", "gateLeafR", GateHalfMouth, -1),
             O("SideInside", layer: "Triggers", pos: [0, 0, -8.5], comps: [
-                Bc([12, 4, 4], [0, 2, 0], trigger: true), C<CompanyGateSideIndicator>().F(s => s.shouldOpenInside, false)]),
+                Bc([wide, 4, 4], [0, 2, 0], trigger: true), C<CompanyGateSideIndicator>().F(s => s.shouldOpenInside, false)]),
             O("SideOutside", layer: "Triggers", pos: [0, 0, 6.5], comps: [
-                Bc([12, 4, 3], [0, 2, 0], trigger: true), C<CompanyGateSideIndicator>().F(s => s.shouldOpenInside, true)]),
+                Bc([wide, 4, 3], [0, 2, 0], trigger: true), C<CompanyGateSideIndicator>().F(s => s.shouldOpenInside, true)]),
             // the way out shown on the map, just outside the mouth; active only while it is the driver's goal
             O("YardExitPoint", id: "yardExitPoint", active: false, pos: [0, 0, 5], comps: [
                 C<MinimapMarker>().F(m => m.color, "#33D973").F(m => m.shape, "Triangle").F(m => m.size, 14)]),
             // in front of the mouth inside the yard: the map leads here first from wherever the way out does not line up
             O("YardGateApproach", id: "yardGateApproach", active: false, pos: [0, 0, -9], comps: [
                 C<MinimapMarker>().F(m => m.color, "#33D973").F(m => m.shape, "Triangle").F(m => m.size, 14)]),
-            Solid("PostL", [-5.3, 0, 0], [0.5, 2.8, 0.5], "#3A3D42"),
-            Solid("PostR", [5.3, 0, 0], [0.5, 2.8, 0.5], "#3A3D42"),
+            Post("PostL", -(GateHalfMouth + 0.3)),
+            Post("PostR", GateHalfMouth + 0.3),
             // on Props so the follow camera fades it: a truck passing under puts the camera right behind it
-            Deco("Sign", [0, 3.2, 0], [10, 0.9, 0.15], BLUE, layer: "Props"),
+            Deco("Sign", [0, 3.2, 0], [(2 * GateHalfMouth) - 0.5, 0.9, 0.15], BLUE, layer: "Props"),
         ]);
     }
 
@@ -351,8 +391,9 @@ public static class World
             T("Tree", "IslandTree", pos: [0, 0.3, 0]),
             O("RoadTrigger", tag: "Road", layer: "Triggers", comps: [Bc([28, 0.6, 28], [0, 0.3, 0], trigger: true)]),
         ]));
-        // kerbs: gaps at the yard driveway (x 24..36), the fuel forecourt (46..104) and the car park entrance (228..242)
-        k.AddRange(KerbsX("KerbS", 5.8, [(-62, 24), (36, 46), (111, 186), (214, 228), (242, 300)]));
+        // kerbs: gaps at the yard driveway (x 20..40: wider than the gate's mouth, so a vehicle leaving it at an angle
+        // does not run a wheel onto a kerb's end), the fuel forecourt (46..104) and the car park entrance (228..242)
+        k.AddRange(KerbsX("KerbS", 5.8, [(-62, 20), (40, 46), (111, 186), (214, 228), (242, 300)]));
         k.AddRange(KerbsX("KerbN", 14.2, [(-62, 186), (214, 300)]));
         // nothing solid on the far verge opposite the yard gate, nor along it where a truck turning right for the pumps runs
         // wide onto it: a first-time driver who overshoots the turn steers back onto the road instead of into a tree or lamp
