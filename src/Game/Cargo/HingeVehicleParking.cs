@@ -29,7 +29,8 @@ public sealed class HingeVehicleParking : Behaviour
     public SceneObject? thirdPerson;
     public SceneObject? third_person_parkPoint;
 
-    private const float SpeedLimit = 2f;
+    /// <summary>The spot takes the van only slower than this, either way.</summary>
+    internal const float SpeedLimit = 2f;
     private const float ParkDistance = 1.5f;
 
     protected override void OnStart()

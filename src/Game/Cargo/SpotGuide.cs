@@ -3,6 +3,7 @@ using DepotShift.Game.LevelPlay;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Rendering;
 using DepotShift.Platform.UI;
+using DepotShift.Platform.Vehicles;
 
 namespace DepotShift.Game.Cargo;
 
@@ -10,7 +11,8 @@ namespace DepotShift.Game.Cargo;
 /// The lining-up guide: while the driven truck or van is within <see cref="show_within"/> metres of the spot it is to park
 /// on, a small HUD panel shows the distance to the spot's point and how many degrees to turn, with an arrow for the way,
 /// and the spot's outline turns <see cref="ready_color"/> once both are inside the spot's own tolerances (the truck's root
-/// within 1.5 m of the spot's point, its whole-degree heading within the spot's angle, as the spots themselves judge it).
+/// within 1.5 m of the spot's point, its whole-degree heading within the spot's angle, as the spots themselves judge it)
+/// and the vehicle is slower than the spot takes it at; lined up near the spot but faster, it says "Slow down" / "Stop".
 /// Spots are the scene's <see cref="TruckParkingPointer"/>s and <see cref="HingeVehicleParking"/>s; the guide looks at
 /// those that are shown and still waiting. On the forklift, whose forks hide under the pallet in every view, the same
 /// panel says so while the forks are under the current box (<see cref="ForkGuide.IsGlowing"/>), so a lift is not tried
@@ -48,6 +50,15 @@ public sealed class SpotGuide : Behaviour
     public string refuel_text = "Filling up, wait";
     public string lined_up_text = "Lined up";
     public string straight_in_text = "Drive straight in";
+    public string slow_text = "Slow down";
+    public string stop_text = "Stop";
+
+    /// <summary>
+    /// Within this many metres of its spot's point, lined up, a vehicle rolling at or above the speed the spot takes it at is
+    /// told to slow down ("Stop" once on the point), and the panel and outline turn green only once it is slow enough:
+    /// a driver who saw green at speed rolled on past the spot.
+    /// </summary>
+    public float slow_within = 6f;
 
     /// <summary>How far off the forks' centre line the box may stand and still read as lined up (the forks go in).</summary>
     public float lined_up_within = 0.15f;
@@ -119,6 +130,9 @@ public sealed class SpotGuide : Behaviour
 
     /// <summary>The guide is saying that the truck is being filled up at the pumps (it is held until the tank is full).</summary>
     public bool Refuelling { get; private set; }
+
+    /// <summary>The guide is telling a lined-up vehicle near its spot to slow down or stop: too fast for the spot to take it.</summary>
+    public bool SlowingDown { get; private set; }
 
     /// <summary>The spot the guide reads this frame, if any.</summary>
     public SceneObject? Spot { get; private set; }
@@ -216,6 +230,7 @@ public sealed class SpotGuide : Behaviour
         SceneObject? vehicle = null;
         Vector3 spotPoint = default;
         float angle = 5f;
+        float speedLimit = 0f;
 
         SceneObject? truck = gm != null && gm.user_input_character.Length > (int)CharacterState.truck
             ? gm.user_input_character[(int)CharacterState.truck] : null;
@@ -237,6 +252,7 @@ public sealed class SpotGuide : Behaviour
                     vehicle = truck;
                     spotPoint = p.Object.Position;
                     angle = p.angleValue;
+                    speedLimit = TruckParkingPointer.SpeedLimit;
                 }
             }
         }
@@ -258,6 +274,7 @@ public sealed class SpotGuide : Behaviour
                 vehicle = body;
                 spotPoint = p.parking_point.Position;
                 angle = p.angleValue;
+                speedLimit = HingeVehicleParking.SpeedLimit;
             }
         }
 
@@ -295,7 +312,8 @@ public sealed class SpotGuide : Behaviour
             return;
         }
 
-        Show(spot, Read(vehicle.Position, vehicle.Yaw, spotPoint, spot.Yaw, angle));
+        float speed = vehicle.GetComponent<VehicleController>()?.Speed ?? 0f;
+        Show(spot, Read(vehicle.Position, vehicle.Yaw, spotPoint, spot.Yaw, angle), speed, speedLimit);
     }
 
     private bool _carrying;
@@ -485,7 +503,23 @@ public sealed class SpotGuide : Behaviour
 
     private static bool Waiting(Behaviour spot, bool acted) => !acted && spot.Enabled && spot.Object.ActiveInHierarchy;
 
-    private void Show(SceneObject spot, SpotReading r)
+    /// <summary>
+    /// What a reading at a speed asks of the driver: lined up (and not passing wide of the point) within
+    /// <paramref name="slowWithin"/> metres at or above the speed the spot takes the vehicle at, slow down, or stop once on
+    /// the point; otherwise steer as the reading says.
+    /// </summary>
+    public static SpotPace Pace(SpotReading r, float speed, float speedLimit, float slowWithin, float sideWithin)
+    {
+        bool aside = r.Aligned && !r.InPlace && MathF.Abs(r.Side) > sideWithin;
+        if (MathF.Abs(speed) < speedLimit || !r.Aligned || aside || r.Distance > slowWithin)
+        {
+            return SpotPace.Steer;
+        }
+
+        return r.InPlace ? SpotPace.Stop : SpotPace.SlowDown;
+    }
+
+    private void Show(SceneObject spot, SpotReading r, float speed, float speedLimit)
     {
         if (Spot != spot)
         {
@@ -505,10 +539,16 @@ public sealed class SpotGuide : Behaviour
         int abs = Math.Abs(r.HeadingError);
         // heading right but the point off to one side: say which way it lies, or the driver rolls past it too wide
         bool aside = r.Aligned && !r.InPlace && MathF.Abs(r.Side) > side_within;
+        // lined up and close but too fast for the spot to take the vehicle: it would roll on past the point
+        SpotPace pace = Pace(r, speed, speedLimit, slow_within, side_within);
+        bool slowDown = pace != SpotPace.Steer;
+        bool ready = r.InPlace && MathF.Abs(speed) < speedLimit;
+        SlowingDown = slowDown;
         if (turn_text != null)
         {
             int sideTenths = (int)MathF.Min((MathF.Abs(r.Side) * 10f) + 0.5f, DistanceSteps);
             turn_text.text = aside ? r.Side > 0f ? _spotRight[sideTenths] : _spotLeft[sideTenths]
+                : slowDown ? pace == SpotPace.Stop ? stop_text : slow_text
                 : r.Aligned ? _turnLeft[0] : r.TurnRight ? _turnRight[abs] : _turnLeft[abs];
         }
 
@@ -516,10 +556,10 @@ public sealed class SpotGuide : Behaviour
         right_arrow?.SetActive(aside ? r.Side > 0f : !r.Aligned && r.TurnRight);
         if (background != null)
         {
-            background.color = r.InPlace ? ready_panel_color : panel_color;
+            background.color = ready ? ready_panel_color : panel_color;
         }
 
-        if (r.InPlace)
+        if (ready)
         {
             Tint(spot.GetComponent<MeshRenderer>());
         }
@@ -533,6 +573,7 @@ public sealed class SpotGuide : Behaviour
     private void SetShowing(bool showing)
     {
         Showing = showing;
+        SlowingDown = false;
         ForksUnder = false;
         AtDropSpot = false;
         Refuelling = false;

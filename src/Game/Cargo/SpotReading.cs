@@ -9,3 +9,16 @@ public readonly record struct SpotReading(float Distance, int HeadingError, bool
     /// <summary>The heading error is positive when the vehicle's nose must swing right (clockwise from above) to face the spot's way.</summary>
     public bool TurnRight => HeadingError > 0;
 }
+
+/// <summary>What the lining-up guide asks of a vehicle's speed near its spot.</summary>
+public enum SpotPace
+{
+    /// <summary>Slow enough for the spot, or not yet lined up close to it: the guide steers.</summary>
+    Steer,
+
+    /// <summary>Lined up near the spot but too fast for it to take the vehicle.</summary>
+    SlowDown,
+
+    /// <summary>On the spot's point but too fast for it to take the vehicle.</summary>
+    Stop,
+}

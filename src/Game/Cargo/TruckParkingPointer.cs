@@ -39,7 +39,8 @@ public sealed class TruckParkingPointer : Behaviour
     // the spot's outline and what is painted on it, gathered when it hides into a list made with the spot
     private readonly List<MeshRenderer> _spotMeshes = new(8);
 
-    private const float SpeedLimit = 3f;
+    /// <summary>The spot takes the truck only slower than this, either way.</summary>
+    internal const float SpeedLimit = 3f;
     private const float ParkDistance = 1.5f;
 
     /// <summary>The salesman created by a task parking, if any.</summary>

@@ -52,6 +52,23 @@ public sealed class SpotGuideTests
         Assert.Equal(side, r.Side, 3);
     }
 
+    // spot at (20, 0, 0) facing east; the vehicle's offset and yaw, its speed, the speed the spot takes it below, then the ask
+    [Theory]
+    [InlineData(-4f, 0f, 90f, 3.5f, 3f, SpotPace.SlowDown)]   // the truck rolling in lined up, 4 m out, above the spot's 3 m/s
+    [InlineData(-4f, 0f, 90f, 2.9f, 3f, SpotPace.Steer)]      // slow enough: nothing to say about speed
+    [InlineData(-4f, 0f, 270f, -3.5f, 3f, SpotPace.SlowDown)] // backing in just as fast
+    [InlineData(0.3f, 0f, 90f, 2f, 2f, SpotPace.Stop)]        // the van on the point at the 2 m/s it is not taken at
+    [InlineData(1.6f, 0f, 90f, 2.5f, 2f, SpotPace.SlowDown)]  // rolled past the point
+    [InlineData(-7f, 0f, 90f, 6f, 3f, SpotPace.Steer)]        // still beyond 6 m
+    [InlineData(-3f, 0f, 80f, 5f, 3f, SpotPace.Steer)]        // not lined up yet: the turn comes first
+    [InlineData(-5f, -1.4f, 90f, 5f, 3f, SpotPace.Steer)]     // heading right but passing wide: which way the spot lies comes first
+    public void Near_the_spot_lined_up_but_too_fast_for_it_the_guide_asks_to_slow_down_or_stop(float dx, float dz, float yaw, float speed,
+        float limit, SpotPace pace)
+    {
+        SpotReading r = SpotGuide.Read(SpotPos + new Vector3(dx, 0, dz), yaw, SpotPos, yaw == 270f ? 270f : 90f, 5f);
+        Assert.Equal(pace, SpotGuide.Pace(r, speed, limit, 6f, 0.6f));
+    }
+
     private sealed class Rig : IDisposable
     {
         public readonly LevelFixture L;
