@@ -104,7 +104,7 @@ public static class World
         var kids = new List<Obj>
         {
             Paint("YardConcrete", (0, -35), (90, 70), CONCRETE, tex: "concrete", y: 0.01),
-            Paint("Driveway", (30, 3), (20, 6), CONCRETE, tex: "concrete", y: 0.012),
+            Paint("Driveway", (30, 3), (12, 6), CONCRETE, tex: "concrete", y: 0.012),
             Paint("VanBay", (-33, -22), (4, 8), "#FFFFFF", tex: "grid", yaw: 90),
             Paint("ForkliftArea", (-20, -34), (14, 5), YELLOW, tex: "hazard"),
         };
@@ -391,9 +391,8 @@ public static class World
             T("Tree", "IslandTree", pos: [0, 0.3, 0]),
             O("RoadTrigger", tag: "Road", layer: "Triggers", comps: [Bc([28, 0.6, 28], [0, 0.3, 0], trigger: true)]),
         ]));
-        // kerbs: gaps at the yard driveway (x 20..40: wider than the gate's mouth, so a vehicle leaving it at an angle
-        // does not run a wheel onto a kerb's end), the fuel forecourt (46..104) and the car park entrance (228..242)
-        k.AddRange(KerbsX("KerbS", 5.8, [(-62, 20), (40, 46), (111, 186), (214, 228), (242, 300)]));
+        // kerbs: gaps at the yard driveway (x 24..36), the fuel forecourt (46..104) and the car park entrance (228..242)
+        k.AddRange(KerbsX("KerbS", 5.8, [(-62, 24), (36, 46), (111, 186), (214, 228), (242, 300)]));
         k.AddRange(KerbsX("KerbN", 14.2, [(-62, 186), (214, 300)]));
         // nothing solid on the far verge opposite the yard gate, nor along it where a truck turning right for the pumps runs
         // wide onto it: a first-time driver who overshoots the turn steers back onto the road instead of into a tree or lamp
