@@ -74,6 +74,15 @@ public sealed class ForkGuide : Behaviour
 
     private bool _short;
 
+    /// <summary>How near the lowest it has stood the lift must be for the forks to count as down: a pallet set on the
+    /// floor still rests on blades stopped a few centimetres up, and backing off then drags it off its spot.</summary>
+    public float down_within = 0.04f;
+
+    private float _liftLowest = float.PositiveInfinity;
+
+    /// <summary>The lift is at the bottom of its travel (as low as it has been), so the forks are clear of a box set down.</summary>
+    public bool ForksDown => lift == null || lift.LocalPosition.Y <= _liftLowest + down_within;
+
     /// <summary>How far beyond the fork tips, and how many degrees either side of the forks, a box counts as being driven at.</summary>
     public float approach_reach = 4f;
     public float approach_cone = 30f;
@@ -161,6 +170,11 @@ public sealed class ForkGuide : Behaviour
 
     protected override void OnLateUpdate()
     {
+        if (lift != null)
+        {
+            _liftLowest = MathF.Min(_liftLowest, lift.LocalPosition.Y);
+        }
+
         SceneObject? box = CurrentBox();
         if (!ReferenceEquals(box, _box))
         {

@@ -45,6 +45,7 @@ public sealed class SpotGuide : Behaviour
     public string on_spot_text = "Box on the spot";
     public string back_off_text = "Back away to hand it over";
     public string outside_text = "Set it inside the outline";
+    public string forks_down_text = "Lower the forks fully";
     public string refuel_text = "Filling up, wait";
     public string lined_up_text = "Lined up";
     public string straight_in_text = "Drive straight in";
@@ -394,6 +395,10 @@ public sealed class SpotGuide : Behaviour
                 if (onForks && g.IsRaised)
                 {
                     ShowForkText(over_spot_text, lower_text, ready_panel_color);
+                }
+                else if (onForks && !g.ForksDown)
+                {
+                    ShowForkText(on_spot_text, forks_down_text, ready_panel_color);
                 }
                 else
                 {

@@ -136,6 +136,10 @@ public sealed partial class GameManager
     /// </summary>
     public float fork_approach_speed = 1.2f;
 
+    /// <summary>The creep, units/s, once the fork tips are at the pallet's edge (the guide's "Forks not under yet"): a
+    /// blade tip that meets a pallet's block at walking pace spins the 40 kg pallet on the spot.</summary>
+    public float fork_edge_speed = 0.6f;
+
     private ForkGuide? _forkGuide;
     private bool _forkGuideLooked;
 
@@ -155,7 +159,7 @@ public sealed partial class GameManager
         // the forks lead on negative throttle
         ForkGuide? g = _forkGuide;
         bool atTheBox = c.throttleInput < 0f && g != null && g.Box != null && !g.IsRaised && (g.IsApproaching || g.IsShort || g.IsGlowing);
-        c.speedLimit = atTheBox ? fork_approach_speed : float.PositiveInfinity;
+        c.speedLimit = !atTheBox ? float.PositiveInfinity : g!.IsShort ? fork_edge_speed : fork_approach_speed;
     }
 
     /// <summary>

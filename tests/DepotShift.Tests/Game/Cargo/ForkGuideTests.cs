@@ -202,6 +202,7 @@ public sealed class ForkGuideTests
     [Theory]
     [InlineData(true, 0.5f, "Over the green spot", "Lower the forks to set it down")]
     [InlineData(null, 0.5f, "Box on the spot", "Back away to hand it over")] // lifted, then set down with the forks still under
+    [InlineData(null, 0.5f, "Box on the spot", "Lower the forks fully", 0f, 0.1f)] // set down, the blades still up against its deck
     [InlineData(true, 1.1f, "Over the green spot", "Lower the forks to set it down")]
     [InlineData(true, 2.5f, "2.5 m", "Spot 2.5 m to the left")] // the forks face -z: +x is on the driver's left
     [InlineData(true, -2.5f, "2.5 m", "Spot 2.5 m to the right")]
@@ -210,7 +211,7 @@ public sealed class ForkGuideTests
     [InlineData(true, 0f, "2.0 m", "Set it inside the outline", 2f)] // straight ahead or behind: no side to give
     [InlineData(true, 0.5f, "2.1 m", "Set it inside the outline", -2f)]
     public void Near_the_drop_spot_the_guide_says_what_the_spot_still_needs(bool? lifted, float spotOffset, string top, string bottom,
-        float spotAhead = 0f)
+        float spotAhead = 0f, float forksLeftUp = 0f)
     {
         using var rig = new Rig();
         SpotGuide hud = Hud(rig);
@@ -230,7 +231,7 @@ public sealed class ForkGuideTests
             rig.BoxAt(new Vector3(0f, 0.66f, -0.7f));
             rig.L.Frames(1);
             Assert.True(rig.Guide.IsLiftedClear);
-            rig.Lift.LocalPosition -= new Vector3(0f, 0.3f, 0f);
+            rig.Lift.LocalPosition -= new Vector3(0f, 0.3f - forksLeftUp, 0f);
             rig.Box.Position = rest;
             rig.L.Frames(1);
             Assert.True(rig.Guide.IsGlowing);

@@ -62,19 +62,19 @@ public class ForkApproachCreepTests
         Vector3 boxAt = box.Position;
 
         p.Hold(Key.W);
-        float fastest = 0f, fastestNear = 0f;
+        float fastest = 0f, fastestNear = float.NaN;
         for (int i = 0; i < (int)(9f / dt) && !guide.IsGlowing; i++)
         {
             p.Frame();
             fastest = MathF.Max(fastest, MathF.Abs(p.Vc.Speed));
             if (guide.IsShort)
             {
-                fastestNear = MathF.Max(fastestNear, MathF.Abs(p.Vc.Speed));
+                fastestNear = MathF.Abs(p.Vc.Speed); // the last reading before the forks are under: the speed they go in at
             }
         }
 
         Assert.True(fastest > 2.5f, "the open floor before the box is driven at speed: " + fastest);
-        Assert.True(fastestNear <= 1.3f, "at the pallet's edge: " + fastestNear + " m/s");
+        Assert.True(fastestNear <= 0.7f, "going in under the pallet: " + fastestNear + " m/s");
         // let go on "Forks under the box", as the guide asks
         p.Release(Key.W);
         p.Frames(1f);
