@@ -424,7 +424,8 @@ public sealed class VehicleCamera : Component
             return cam;
         }
 
-        List<MeshRenderer> all = Scene.Registry<MeshRenderer>();
+        GatherNear(eye, Vector3.Distance(eye, cam));
+        List<MeshRenderer> all = _near;
         // moved out of one box the camera may land in another (a trunk under a crown): a few passes settle it
         for (int pass = 0; pass < 3; pass++)
         {
@@ -443,8 +444,7 @@ public sealed class VehicleCamera : Component
                 float ax = MathF.Abs(s.X), ay = MathF.Abs(s.Y), az = MathF.Abs(s.Z);
                 float reach = (data.BoundingRadius * MathF.Max(ax, MathF.Max(ay, az))) + meshMargin;
                 if (Vector3.DistanceSquared(o.TransformPoint(data.BoundsCenter), cam) > reach * reach
-                    || ax < 1e-6f || ay < 1e-6f || az < 1e-6f || (fadeLayerMask & (1 << OccluderFade.LayerOf(o))) == 0
-                    || IsPartOf(o, target))
+                    || ax < 1e-6f || ay < 1e-6f || az < 1e-6f || IsPartOf(o, target))
                 {
                     continue;
                 }
@@ -492,6 +492,51 @@ public sealed class VehicleCamera : Component
         }
 
         return cam;
+    }
+
+    // the meshes on the faded layers within reach of the boom, gathered again once the point looked at has moved a few
+    // metres, the boom has grown, or a moment has passed (a cone knocked over), so a frame looks at a handful, not all
+    private readonly List<MeshRenderer> _near = new(256);
+    private Vector3 _nearAt;
+    private float _nearReach = -1f;
+    private long _nearFrame = long.MinValue / 2;
+    private Scene? _nearScene;
+
+    /// <summary>Slack (metres) the list of meshes near the boom keeps beyond its length.</summary>
+    public float nearSlack = 6f;
+
+    private void GatherNear(Vector3 eye, float boom)
+    {
+        long frame = Time.FrameCount;
+        if (_nearScene == Scene && boom <= _nearReach - nearSlack && frame - _nearFrame < 30
+            && Vector3.DistanceSquared(eye, _nearAt) < nearSlack * nearSlack * 0.25f)
+        {
+            return;
+        }
+
+        _nearScene = Scene;
+        _nearAt = eye;
+        _nearFrame = frame;
+        _nearReach = boom + nearSlack;
+        _near.Clear();
+        List<MeshRenderer> all = Scene.Registry<MeshRenderer>();
+        for (int i = 0; i < all.Count; i++)
+        {
+            MeshRenderer r = all[i];
+            if (r.mesh == null || !r.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            SceneObject o = r.Object;
+            MeshData data = r.mesh.Data;
+            Vector3 s = o.LossyScale;
+            float reach = (data.BoundingRadius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)))) + meshMargin + _nearReach;
+            if (Vector3.DistanceSquared(o.TransformPoint(data.BoundsCenter), eye) <= reach * reach && (fadeLayerMask & (1 << OccluderFade.LayerOf(o))) != 0)
+            {
+                _near.Add(r);
+            }
+        }
     }
 
     private static bool InBox(Vector3 p, Vector3 min, Vector3 max) =>
