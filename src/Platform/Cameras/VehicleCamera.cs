@@ -17,7 +17,9 @@ namespace DepotShift.Platform.Cameras;
 /// backs up to), it stays inside the room from <see cref="roomMin"/> to <see cref="roomMax"/> while the vehicle is in it,
 /// and then a line is cast from the point looked at to the camera against the mask: on a hit the camera moves toward the
 /// hit point by at most frame time × 50000 units, so it ends up in front of the obstacle (over the vehicle's roof if
-/// that is too close to clear the vehicle, and in front of a rack rather than between its beams). 2: orbit around the
+/// that is too close to clear the vehicle, and in front of a rack rather than between its beams); last, it is held out of
+/// the box of any mesh on <see cref="fadeLayerMask"/> it would sit in (a tree's crown, a sign's board), and let go of
+/// again eased as the vehicle drives on. 2: orbit around the
 /// follow target, turned by dragging a pointer or by the right stick. 3: close view, fixed to the follow target at
 /// <see cref="closeOffset"/> (its own axes, on the side away from a wall near it: mirrored across the target, or pulled
 /// in when both sides are walled) and looking at <see cref="closeViewTarget"/> (or the target) moved by
