@@ -228,10 +228,11 @@ public static class World
         k.AddRange(east.Select((s, i) => WallZ("EastWall" + i, s.A, s.B, 5)));
         (Num A, Num B)[] front = [(-40, -35), (-27, -21.5), (-13.5, -8), (0, 5)];
         k.AddRange(front.Select((s, i) => WallX("FrontWall" + i, s.A, s.B, -38)));
-        k.Add(Deco("FrontHeader", [-17.5, 5.2, -38], [45, 2.8, 0.4], WALL_DARK));
-        k.AddRange(new Num[] { -47, -57 }.Select((z, i) => Deco("EastHeader" + i, [5, 4.6, z], [0.4, 3.4, 5], WALL_DARK)));
-        k.AddRange(new Num[] { -62, -56, -50, -44 }.Select((z, i) => Deco("Truss" + i, [-17.5, 7.6, z], [45, 0.4, 0.3], ROOF)));
-        k.AddRange(new Num[] { -35, -27, -21.5, -13.5, -8, 0 }.Select((x, i) => Deco("Stripe" + i, [x, 0, -38.2], [0.3, 5.2, 0.1], YELLOW)));
+        k.Add(Deco("FrontHeader", [-17.5, 5.2, -38], [45, 2.8, 0.4], WALL_DARK, layer: "Props"));
+        k.AddRange(new Num[] { -47, -57 }.Select((z, i) => Deco("EastHeader" + i, [5, 4.6, z], [0.4, 3.4, 5], WALL_DARK, layer: "Props")));
+        k.AddRange(new Num[] { -62, -56, -50, -44 }.Select((z, i) => Deco("Truss" + i, [-17.5, 7.6, z], [45, 0.4, 0.3], ROOF, layer: "Props")));
+        // the stripes are painted on the front wall: they count as the wall for the follow camera
+        k.AddRange(new Num[] { -35, -27, -21.5, -13.5, -8, 0 }.Select((x, i) => Deco("Stripe" + i, [x, 0, -38.2], [0.3, 5.2, 0.1], YELLOW, layer: "Walls")));
         // racks: back row along the back wall, a short middle row in the west half
         for (int i = 0; i < 11; i++)
         {
@@ -246,7 +247,7 @@ public static class World
         // inbound pallet area (west doorway): painted bay and waiting stock
         k.Add(Paint("InboundArea", (-34.5, -43.5), (9, 8), YELLOW, tex: "hazard", y: 0.025));
         k.AddRange(new Num[] { -40.5, -46.5 }.Select((z, i) =>
-            Deco("InboundStock" + i, [-38.6, 0, z], [1.0, 1.1, 1.0], "#D9B27C", mesh: "crate", tex: "crate_2")));
+            Deco("InboundStock" + i, [-38.6, 0, z], [1.0, 1.1, 1.0], "#D9B27C", mesh: "crate", tex: "crate_2", layer: "Props")));
         // drop spots painted on the hall floor and the dock spots by the east doors
         (Num X, Num Z)[] drops = [(-18, -48), (-12, -48), (-6, -48)];
         k.AddRange(drops.Select((d, i) => Paint("DropPaint" + i, (d.X, d.Z), (1.8, 1.8), "#FFFFFF", tex: "hazard", y: 0.025)));
@@ -265,7 +266,7 @@ public static class World
             k.Add(Paint("DockFloor" + i, (1.5, z), (2.6, 2.6), YELLOW, tex: "hazard", y: 0.026));
             k.Add(Solid("BumperL" + i, [5.5, 0, z - 1.6], [0.5, 1.0, 0.4], "#222222"));
             k.Add(Solid("BumperR" + i, [5.5, 0, z + 1.6], [0.5, 1.0, 0.4], "#222222"));
-            k.Add(Deco("DockLight" + i, [5.4, 3.2, z + 2.8], [0.15, 0.3, 0.3], "#33D17A", glow: 0.9));
+            k.Add(Deco("DockLight" + i, [5.4, 3.2, z + 2.8], [0.15, 0.3, 0.3], "#33D17A", glow: 0.9, layer: "Props"));
         }
 
         k.Add(Paint("DockApron", (16, -52), (20, 24), CONCRETE, tex: "concrete", y: 0.012));
@@ -279,10 +280,10 @@ public static class World
             O(name, id: "company" + i, active: active, children: [Solid("Building", [0, 0, 0], size, color, tex: tex), extra]);
         Obj[] looks =
         [
-            Look(0, "Company0_Kiosk", [5, 3, 4], "#F2A541", active: true, extra: Deco("Awning", [0, 2.6, 2.3], [5.4, 0.2, 1.2], RED)),
-            Look(1, "Company1_Office", [12, 4, 8], "#E9E2D0", tex: "brick", extra: Deco("Door", [0, 0, 4.02], [1.6, 2.4, 0.06], BLUE)),
-            Look(2, "Company2_TwoStorey", [13, 8, 9], "#D9CBB0", tex: "brick", extra: Deco("Band", [0, 3.9, 4.52], [13, 0.3, 0.06], BLUE)),
-            Look(3, "Company3_GlassTower", [12, 20, 12], "#8EC5F0", tex: "glass", extra: Deco("Crown", [0, 20, 0], [12.4, 0.6, 12.4], STEEL)),
+            Look(0, "Company0_Kiosk", [5, 3, 4], "#F2A541", active: true, extra: Deco("Awning", [0, 2.6, 2.3], [5.4, 0.2, 1.2], RED, layer: "Props")),
+            Look(1, "Company1_Office", [12, 4, 8], "#E9E2D0", tex: "brick", extra: Deco("Door", [0, 0, 4.02], [1.6, 2.4, 0.06], BLUE, layer: "Props")),
+            Look(2, "Company2_TwoStorey", [13, 8, 9], "#D9CBB0", tex: "brick", extra: Deco("Band", [0, 3.9, 4.52], [13, 0.3, 0.06], BLUE, layer: "Props")),
+            Look(3, "Company3_GlassTower", [12, 20, 12], "#8EC5F0", tex: "glass", extra: Deco("Crown", [0, 20, 0], [12.4, 0.6, 12.4], STEEL, layer: "Props")),
         ];
 
         static Obj Owner(int i, string suit, bool active = false) =>
@@ -296,8 +297,8 @@ public static class World
             Paint("Forecourt", (0, 8.5), (16, 5), "#BFBAB0", tex: "concrete", y: 0.015),
             O("Company", children: looks),
             O("OwnerSpot", pos: [0, 0, 8], yaw: 180, children: owners),
-            Deco("FlagPole", [-8, 0, 8], [0.12, 7, 0.12], STEEL, mesh: "cylinder"),
-            Deco("Flag", [-7.3, 5.6, 8], [1.4, 0.9, 0.04], BLUE),
+            Deco("FlagPole", [-8, 0, 8], [0.12, 7, 0.12], STEEL, mesh: "cylinder", layer: "Props"),
+            Deco("Flag", [-7.3, 5.6, 8], [1.4, 0.9, 0.04], BLUE, layer: "Props"),
         ]);
     }
 
@@ -318,8 +319,10 @@ public static class World
         k.Add(Deco("Canopy", [80, 5.2, -5], [16, 0.6, 12], WHITE, layer: "Props"));
         k.Add(Deco("CanopyBand", [80, 5.15, -5], [16.2, 0.3, 12.2], RED, layer: "Props"));
         k.Add(Solid("Shop", [92, 0, -13], [10, 3.5, 5], "#F7F1E3", tex: "brick", children: [Deco("ShopSign", [0, 3.5, 2.55], [8, 0.8, 0.1], RED)]));
-        k.Add(Deco("PriceSign", [100, 0, 3], [0.3, 5, 1.8], RED));
-        k.Add(Deco("PriceBoard", [100, 3.5, 3], [0.4, 1.2, 2.4], WHITE));
+        // on the faded layer, as every sign, header and flag of the world is: the follow camera sees the vehicle through
+        // the sign and keeps out of it (on no layer it stood opaque in the view and the camera sat inside its board)
+        k.Add(Deco("PriceSign", [100, 0, 3], [0.3, 5, 1.8], RED, layer: "Props"));
+        k.Add(Deco("PriceBoard", [100, 3.5, 3], [0.4, 1.2, 2.4], WHITE, layer: "Props"));
         k.AddRange(new Num[] { 60, 62 }.Select((x, i) => T("TrafficCone", "Cone" + i, pos: [x, 0, -15])));
         return O("FuelStation", children: k);
     }
@@ -534,13 +537,14 @@ public static class World
             WallX("StoreFrontW", 225, 242, -13, h: 7, color: "#F3EFE6"), WallX("StoreFrontE", 253, 270, -13, h: 7, color: "#F3EFE6"),
             WallX("StoreBackW", 225, 244, -45, h: 7, color: "#F3EFE6"), WallX("StoreBackE", 251, 270, -45, h: 7, color: "#F3EFE6"),
             WallZ("StoreWest", -45, -13, 225, h: 7, color: "#F3EFE6"), WallZ("StoreEast", -45, -13, 270, h: 7, color: "#F3EFE6"),
-            Deco("StoreRoof", [247.5, 7, -29], [45.4, 0.5, 32.4], ROOF, shadows: false),
-            Deco("GlassFront", [247.5, 0, -12.9], [11, 4, 0.1], "#9CC8E8", tex: "glass"),
-            Deco("StoreSign", [247.5, 5.2, -12.7], [18, 1.4, 0.2], GREEN),
-            Deco("StoreSignBand", [247.5, 6.3, -12.75], [45, 0.5, 0.2], ORANGE),
+            Deco("StoreRoof", [247.5, 7, -29], [45.4, 0.5, 32.4], ROOF, shadows: false, layer: "Props"),
+            // the glass front fills the front wall's gap: solid like the wall, so neither a vehicle nor the camera goes through it
+            Solid("GlassFront", [247.5, 0, -12.9], [11, 4, 0.1], "#9CC8E8", tex: "glass"),
+            Deco("StoreSign", [247.5, 5.2, -12.7], [18, 1.4, 0.2], GREEN, layer: "Props"),
+            Deco("StoreSignBand", [247.5, 6.3, -12.75], [45, 0.5, 0.2], ORANGE, layer: "Props"),
             // the dock door stands open (rolled up under its header): staff and the person on foot walk through it
-            Deco("DockDoor", [247.5, 4.5, -45.1], [7, 0.6, 0.35], "#6B7480", tex: "hazard"),
-            Deco("DockHeader", [247.5, 5.1, -45], [7, 1.9, 0.4], "#F3EFE6"),
+            Deco("DockDoor", [247.5, 4.5, -45.1], [7, 0.6, 0.35], "#6B7480", tex: "hazard", layer: "Props"),
+            Deco("DockHeader", [247.5, 5.1, -45], [7, 1.9, 0.4], "#F3EFE6", layer: "Props"),
         };
         // car bays along the store front, a few parked cars
         for (int i = 0; i < 9; i++)
@@ -629,7 +633,7 @@ public static class World
             Paint("StoreFloor", (247.5, -29), (44.6, 31.6), "#E8E4DA", tex: "grid", y: 0.015),
             WallX("StockroomWallW", 225, 240, -36, h: 4, t: 0.3, color: "#EDE7DA"),
             WallX("StockroomWallE", 244, 270, -36, h: 4, t: 0.3, color: "#EDE7DA"),
-            Deco("StockroomSign", [242, 3.3, -35.8], [3.6, 0.6, 0.1], BLUE),
+            Deco("StockroomSign", [242, 3.3, -35.8], [3.6, 0.6, 0.1], BLUE, layer: "Props"),
             Solid("StockShelfW", [232, 0, -43.9], [12, 2.6, 1.2], STEEL, layer: "Props", children: [
                 Deco("Stock", [0, 2.6, 0], [11, 0.8, 1.0], "#D9B27C", mesh: "crate", tex: "crate_2")]),
             Solid("StockShelfE", [262, 0, -43.9], [12, 2.6, 1.2], STEEL, layer: "Props", children: [

@@ -138,7 +138,8 @@ public sealed class OccluderFade
         _hit.RemoveAt(i);
     }
 
-    private static int LayerOf(SceneObject o)
+    /// <summary>The layer a mesh counts on: its object's, or the nearest ancestor's that is not "Default".</summary>
+    public static int LayerOf(SceneObject o)
     {
         for (SceneObject? p = o; p != null; p = p.Parent)
         {
@@ -218,10 +219,17 @@ public sealed class OccluderFade
     }
 
     /// <summary>Whether the segment a→b passes through the box (slab test).</summary>
-    public static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 min, Vector3 max)
+    public static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 min, Vector3 max) => SegmentEntersBox(a, b, min, max, out _);
+
+    /// <summary>
+    /// Whether the segment a→b passes through the box, and where it first meets it: <paramref name="t"/> is the share of the
+    /// way from a to b (0 when a is inside the box).
+    /// </summary>
+    public static bool SegmentEntersBox(Vector3 a, Vector3 b, Vector3 min, Vector3 max, out float t)
     {
         Vector3 d = b - a;
         float t0 = 0f, t1 = 1f;
+        t = 0f;
         for (int axis = 0; axis < 3; axis++)
         {
             float o = axis == 0 ? a.X : axis == 1 ? a.Y : a.Z;
@@ -252,6 +260,7 @@ public sealed class OccluderFade
             }
         }
 
+        t = t0;
         return true;
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using DepotShift.Platform.Core;
 using DepotShift.Platform.Input;
 using DepotShift.Platform.Physics;
+using DepotShift.Platform.Rendering;
 using DepotShift.Platform.Vehicles;
 using PhysicsApi = DepotShift.Platform.Physics.Physics;
 
@@ -16,7 +17,9 @@ namespace DepotShift.Platform.Cameras;
 /// backs up to), it stays inside the room from <see cref="roomMin"/> to <see cref="roomMax"/> while the vehicle is in it,
 /// and then a line is cast from the point looked at to the camera against the mask: on a hit the camera moves toward the
 /// hit point by at most frame time × 50000 units, so it ends up in front of the obstacle (over the vehicle's roof if
-/// that is too close to clear the vehicle, and in front of a rack rather than between its beams). 2: orbit around the
+/// that is too close to clear the vehicle, and in front of a rack rather than between its beams); last, it is held out of
+/// the box of any mesh on <see cref="fadeLayerMask"/> it would sit in (a tree's crown, a sign's board), and let go of
+/// again eased as the vehicle drives on. 2: orbit around the
 /// follow target, turned by dragging a pointer or by the right stick. 3: close view, fixed to the follow target at
 /// <see cref="closeOffset"/> (its own axes, on the side away from a wall near it: mirrored across the target, or pulled
 /// in when both sides are walled) and looking at <see cref="closeViewTarget"/> (or the target) moved by
@@ -107,7 +110,7 @@ public sealed class VehicleCamera : Component
     private SceneObject? _reachOf;
 
     // the next follow step puts the camera at its place at once instead of easing there
-    private bool _jump;
+    private bool _jump, _jumped;
 
     /// <summary>
     /// The next follow step (mode 1) puts the camera straight at its place behind the target instead of easing there
@@ -247,6 +250,7 @@ public sealed class VehicleCamera : Component
         float t = _jump ? 1f : dt > 0f ? 1f - MathF.Exp(-followDamping * dt) : 0f;
         bool jump = _jump;
         _jump = false;
+        _jumped = jump;
 
         Vector3 desired;
         if (isThirdPerson || myLayerMask == 0)
@@ -267,7 +271,17 @@ public sealed class VehicleCamera : Component
             desired = eye + (BoomDirection(fwd, _swing, back, up, _cramp) * BoomLength(back, up));
         }
 
-        Vector3 pos = Vector3.Lerp(Object.Position, desired, t);
+        // the follow eases on from where it would be without the hold out of a mesh (below), so a camera kept in front of a
+        // sign or a crown can still pass it as the vehicle drives away; a pose written from outside starts it afresh
+        bool holding = _held && Object.Position == _shown;
+        Vector3 from = holding ? _free : Object.Position;
+        _held = false;
+        if (!holding)
+        {
+            _meshPull = 0f;
+        }
+
+        Vector3 pos = Vector3.Lerp(from, desired, t);
         Object.Position = pos;
         Object.LookAt(eye);
 
@@ -306,11 +320,57 @@ public sealed class VehicleCamera : Component
             }
         }
 
-        if (stop >= len)
+        if (stop < len)
+        {
+            PullIn(target, eye, along, len, stop, dt);
+        }
+
+        HoldOutOfMeshes(target, eye, dt);
+    }
+
+    // where the follow camera would be without the hold out of meshes, and where it was shown
+    private Vector3 _free, _shown;
+    private bool _held;
+    private float _meshPull;
+
+    /// <summary>How far (metres along the boom) the camera is held in toward the point looked at, out of a mesh it would sit in.</summary>
+    public float MeshPull => _meshPull;
+
+    // a tree's crown, a sign's board or a lamp's post has no wall to stop the boom: the camera must not end inside it. It is
+    // held in front of it at once, and let go of again over a moment (eased like the follow), not in one jump
+    private void HoldOutOfMeshes(SceneObject target, Vector3 eye, float dt)
+    {
+        Vector3 free = Object.Position;
+        Vector3 boom = free - eye;
+        float len = boom.Length();
+        Vector3 at = KeepOutOfMeshes(target, eye, free, out bool climbed);
+        float decay = _jumped ? 0f : dt > 0f ? MathF.Exp(-followDamping * dt) : 1f;
+        if (climbed || len < 1e-4f)
+        {
+            _meshPull = 0f;
+        }
+        else
+        {
+            _meshPull = MathF.Min(len, MathF.Max(Vector3.Distance(free, at), _meshPull * decay));
+            at = _meshPull > 1e-3f ? eye + (boom * ((len - _meshPull) / len)) : free;
+        }
+
+        if (at == free)
         {
             return;
         }
 
+        Object.Position = at;
+        Object.LookAt(eye);
+        _free = free;
+        _shown = Object.Position;
+        _held = true;
+    }
+
+    // the camera comes in to stop (of len) along the boom from the point looked at, and over the vehicle's roof if that is
+    // too close to clear the vehicle
+    private void PullIn(SceneObject target, Vector3 eye, Vector3 along, float len, float stop, float dt)
+    {
         Vector3 pulled = eye + (along * (stop / len));
         float flat = MathF.Sqrt((along.X * along.X) + (along.Z * along.Z));
         if (flat > 1e-4f)
@@ -341,6 +401,160 @@ public sealed class VehicleCamera : Component
 
         Object.Position = MathUtil.MoveTowards(Object.Position, pulled, dt * 50000f);
         Object.LookAt(eye);
+    }
+
+    /// <summary>
+    /// Gap kept between the follow camera and the box of a mesh on the faded layers that it would otherwise sit in (less
+    /// than <see cref="pullInMargin"/>, so a wall that has stopped the boom does not move it again).
+    /// </summary>
+    public float meshMargin = 0.15f;
+
+    /// <summary>The most the camera climbs to get over a mesh's box when coming in front of it would put it in the vehicle.</summary>
+    public float meshClimb = 2.5f;
+
+    /// <summary>
+    /// Moves the follow camera out of the box of any mesh on <see cref="fadeLayerMask"/> that it sits in (a tree's crown, a
+    /// price board, a lamp post, a parked car): in along the boom to just in front of it, or, when that would put it in
+    /// the vehicle, up over the box's top (<paramref name="climbed"/>). Thin things between the camera and the vehicle are
+    /// faded instead; walls have already stopped the boom. Returns where the camera may be.
+    /// </summary>
+    private Vector3 KeepOutOfMeshes(SceneObject target, Vector3 eye, Vector3 cam, out bool climbed)
+    {
+        climbed = false;
+        if (fadeLayerMask == 0)
+        {
+            return cam;
+        }
+
+        GatherNear(eye, Vector3.Distance(eye, cam));
+        List<MeshRenderer> all = _near;
+        // moved out of one box the camera may land in another (a trunk under a crown): a few passes settle it
+        for (int pass = 0; pass < 3; pass++)
+        {
+            bool moved = false;
+            for (int i = 0; i < all.Count; i++)
+            {
+                MeshRenderer r = all[i];
+                if (r.mesh == null || !r.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+
+                SceneObject o = r.Object;
+                MeshData data = r.mesh.Data;
+                Vector3 s = o.LossyScale;
+                float ax = MathF.Abs(s.X), ay = MathF.Abs(s.Y), az = MathF.Abs(s.Z);
+                float reach = (data.BoundingRadius * MathF.Max(ax, MathF.Max(ay, az))) + meshMargin;
+                if (Vector3.DistanceSquared(o.TransformPoint(data.BoundsCenter), cam) > reach * reach
+                    || ax < 1e-6f || ay < 1e-6f || az < 1e-6f || IsPartOf(o, target))
+                {
+                    continue;
+                }
+
+                // the mesh's box in its own axes, grown by the margin
+                var grow = new Vector3(meshMargin / ax, meshMargin / ay, meshMargin / az);
+                Vector3 min = data.BoundsMin - grow, max = data.BoundsMax + grow;
+                Vector3 lc = o.InverseTransformPoint(cam);
+                if (!InBox(lc, min, max))
+                {
+                    continue;
+                }
+
+                Vector3 le = o.InverseTransformPoint(eye);
+                if (InBox(le, min, max) || !OccluderFade.SegmentEntersBox(le, lc, min, max, out float t))
+                {
+                    continue; // the vehicle stands in it (under a roof): coming in gains nothing
+                }
+
+                Vector3 pulled = eye + ((cam - eye) * t);
+                Vector3 flat = new(pulled.X - target.Position.X, 0f, pulled.Z - target.Position.Z);
+                float flatLen = flat.Length();
+                if (flatLen < 1e-4f || flatLen < Reach(target, flat / flatLen) + behindVehicleMargin)
+                {
+                    // in front of it is in the vehicle: over the box's top instead, or, when that is far up (a post), left
+                    // where it is, in a thing the fade draws see-through
+                    float top = o.TransformPoint(new Vector3(lc.X, max.Y, lc.Z)).Y;
+                    if (top - cam.Y > meshClimb)
+                    {
+                        continue;
+                    }
+
+                    pulled = new Vector3(cam.X, top, cam.Z);
+                    climbed = true;
+                }
+
+                cam = pulled;
+                moved = true;
+            }
+
+            if (!moved)
+            {
+                break;
+            }
+        }
+
+        return cam;
+    }
+
+    // the meshes on the faded layers within reach of the boom, gathered again once the point looked at has moved a few
+    // metres, the boom has grown, or a moment has passed (a cone knocked over), so a frame looks at a handful, not all
+    private readonly List<MeshRenderer> _near = new(256);
+    private Vector3 _nearAt;
+    private float _nearReach = -1f;
+    private long _nearFrame = long.MinValue / 2;
+    private Scene? _nearScene;
+
+    /// <summary>Slack (metres) the list of meshes near the boom keeps beyond its length.</summary>
+    public float nearSlack = 6f;
+
+    private void GatherNear(Vector3 eye, float boom)
+    {
+        long frame = Time.FrameCount;
+        if (_nearScene == Scene && boom <= _nearReach - nearSlack && frame - _nearFrame < 30
+            && Vector3.DistanceSquared(eye, _nearAt) < nearSlack * nearSlack * 0.25f)
+        {
+            return;
+        }
+
+        _nearScene = Scene;
+        _nearAt = eye;
+        _nearFrame = frame;
+        _nearReach = boom + nearSlack;
+        _near.Clear();
+        List<MeshRenderer> all = Scene.Registry<MeshRenderer>();
+        for (int i = 0; i < all.Count; i++)
+        {
+            MeshRenderer r = all[i];
+            if (r.mesh == null || !r.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            SceneObject o = r.Object;
+            MeshData data = r.mesh.Data;
+            Vector3 s = o.LossyScale;
+            float reach = (data.BoundingRadius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)))) + meshMargin + _nearReach;
+            if (Vector3.DistanceSquared(o.TransformPoint(data.BoundsCenter), eye) <= reach * reach && (fadeLayerMask & (1 << OccluderFade.LayerOf(o))) != 0)
+            {
+                _near.Add(r);
+            }
+        }
+    }
+
+    private static bool InBox(Vector3 p, Vector3 min, Vector3 max) =>
+        p.X > min.X && p.X < max.X && p.Y > min.Y && p.Y < max.Y && p.Z > min.Z && p.Z < max.Z;
+
+    private static bool IsPartOf(SceneObject o, SceneObject root)
+    {
+        for (SceneObject? p = o; p != null; p = p.Parent)
+        {
+            if (p == root)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Swing of the boom (degrees round from straight behind, positive to the target's right) and how far it is raised (0..1).</summary>

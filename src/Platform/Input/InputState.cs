@@ -206,6 +206,27 @@ public sealed class InputState
             w.Write(p.Delta.Y);
             w.Write((byte)((p.Down ? 1 : 0) | (p.Held ? 2 : 0) | (p.Up ? 4 : 0)));
         }
+
+        // the presses the host reported: a key let go and pressed again between two frames reads as held in both, and
+        // only its count says it was pressed, so a replay needs it to take the same turn the run took
+        int pressed = 0;
+        for (int i = 0; i < _keyPresses.Length; i++)
+        {
+            if (_keyPresses[i] > 0)
+            {
+                pressed++;
+            }
+        }
+
+        w.Write((byte)pressed);
+        for (int i = 0; i < _keyPresses.Length; i++)
+        {
+            if (_keyPresses[i] > 0)
+            {
+                w.Write((byte)i);
+                w.Write((byte)Math.Min(_keyPresses[i], byte.MaxValue));
+            }
+        }
     }
 
     /// <summary>
@@ -257,6 +278,22 @@ public sealed class InputState
         }
 
         _pointerCount = count;
+        int pressed = r.ReadByte();
+        if (pressed > _keyPresses.Length)
+        {
+            throw new InvalidDataException("a frame has presses of " + pressed + " keys");
+        }
+
+        for (int i = 0; i < pressed; i++)
+        {
+            int key = r.ReadByte();
+            if (key >= _keyPresses.Length)
+            {
+                throw new InvalidDataException("a frame has a press of key " + key);
+            }
+
+            _keyPresses[key] = r.ReadByte();
+        }
     }
 
     private static float Finite(float f) => float.IsFinite(f) ? f : throw new InvalidDataException("a frame holds a value that is not a number");

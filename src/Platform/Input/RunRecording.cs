@@ -14,7 +14,7 @@ public static class RunRecording
     private static readonly byte[] Magic = "DSREPLAY"u8.ToArray();
 
     /// <summary>Bumped whenever the layout of a file changes.</summary>
-    public const int FormatVersion = 2;
+    public const int FormatVersion = 3;
 
     internal const byte FrameMark = 0xF1;
     internal const byte EndMark = 0xEE;

@@ -247,6 +247,86 @@ public class VehicleCameraTests
         }
     }
 
+    // a tree's crown (3 m across, from 2 m up) where the camera would sit 10 m behind a north-facing truck: the camera stops
+    // in front of it on the boom; a box just behind a van, so that in front of it is in the van: the camera goes over its
+    // top; a post 6 m tall there: too far to climb, the camera stays in it and the post is drawn see-through
+    [Theory]
+    [InlineData(-10f, 2f, 3.4f, 3f, "in front")]
+    [InlineData(-4.5f, 0f, 4.5f, 3f, "over")]
+    [InlineData(-3f, 0f, 6f, 0.3f, "stays")]
+    public void The_follow_camera_keeps_out_of_a_mesh_it_would_sit_in(float z, float bottom, float height, float width, string expect)
+    {
+        var (f, target, cam) = Setup();
+        using (f)
+        {
+            cam.distance = 10f;
+            cam.height = 4.2f;
+            cam.fadeEvery = 1;
+            if (expect != "in front")
+            {
+                // a van's body, 2 m wide and 4.9 m long: in front of the box is in it
+                f.StaticBox("Body", new Vector3(0f, 1.2f, 0f), new Vector3(2f, 2.4f, 4.9f), parent: target).Layer = Layers.IndexOf("Vehicles");
+                cam.distance = expect == "over" ? 5f : 3f;
+                cam.height = 3f;
+            }
+
+            var thing = Block(f, "Thing", "Props", new Vector3(0f, bottom + (height / 2f), z), new Vector3(width, height, width));
+            f.Engine.StepSeconds(2f, Fps60);
+            Vector3 c = cam.Object.Position;
+            Vector3 l = thing.Object.InverseTransformPoint(c);
+            bool inside = MathF.Abs(l.X) < 0.5f && MathF.Abs(l.Y) < 0.5f && MathF.Abs(l.Z) < 0.5f;
+            Vector3 eye = Vector3.UnitY * cam.lookHeight;
+            switch (expect)
+            {
+                case "in front":
+                    Assert.True(c.Z > z + (width / 2f) && c.Z < z + (width / 2f) + 0.3f, "just in front of it: " + c);
+                    Assert.True(Vector3.Cross(Vector3.Normalize(c - eye), Vector3.Normalize(new Vector3(0f, cam.height, -cam.distance) - eye)).Length() < 0.01f, "on the boom: " + c);
+                    break;
+                case "over":
+                    Assert.False(inside, "out of it: " + c);
+                    Assert.True(c.Y >= bottom + height && c.Y < bottom + height + 0.3f, "just over its top: " + c);
+                    break;
+                default:
+                    Assert.True(inside, "left in the post: " + c);
+                    Assert.True(thing.material!.Transparent, "the post it is in is see-through");
+                    break;
+            }
+        }
+    }
+
+    // held in front of a thin board while the truck stands, the camera is not stuck there as the truck drives on away
+    // from it: it passes the board and ends straight behind the truck again, the same at 20 and 144 frames a second, and
+    // the hold makes nothing
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(1f / 144f)]
+    public void A_camera_held_in_front_of_a_sign_passes_it_as_the_vehicle_drives_away(float dt)
+    {
+        var (f, target, cam) = Setup();
+        using (f)
+        {
+            cam.distance = 10f;
+            cam.height = 4.2f;
+            Block(f, "Board", "Props", new Vector3(0f, 4f, -10f), new Vector3(2.4f, 1.2f, 0.4f));
+            f.Engine.StepSeconds(2f, dt);
+            Assert.True(cam.Object.Position.Z > -9.7f, "held in front of the board: " + cam.Object.Position);
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (float time = 0f; time < 1f; time += dt)
+            {
+                target.Position += new Vector3(0f, 0f, 8f * dt);
+                f.Engine.StepFrames(1, dt);
+            }
+
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            f.Engine.StepSeconds(2f, dt);
+            Vector3 behind = target.Position + new Vector3(0f, cam.height, -cam.distance);
+            Assert.True(Vector3.Distance(behind, cam.Object.Position) < 0.05f, "straight behind again: " + cam.Object.Position + " against " + behind);
+            Assert.Equal(0f, cam.MeshPull, 3);
+            Assert.Equal(0, bytes);
+        }
+    }
+
     [Fact]
     public void Smooth_follow_sits_behind_and_above_and_keeps_a_steady_distance_at_constant_speed()
     {

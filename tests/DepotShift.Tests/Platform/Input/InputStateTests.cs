@@ -96,4 +96,36 @@ public sealed class InputStateTests
         b.Restore(r);
         Assert.Equal((focused, pad), (b.WindowFocused, b.GamepadConnected));
     }
+
+    // a key let go and pressed again between two frames is held in both; only the host's count says it went down, and a
+    // replay that lost the count played a different run (a gear tap lost, the forklift on the other way)
+    [Theory]
+    [InlineData(true, 1)]  // held before and now: pressed again in between
+    [InlineData(true, 2)]
+    [InlineData(false, 2)] // up before, down now, tapped twice
+    [InlineData(false, 0)] // a plain press edge, no count reported
+    public void A_recorded_frame_keeps_the_presses_the_host_reported(bool heldBefore, int presses)
+    {
+        var a = new InputState();
+        a.SetKey(Key.G, heldBefore);
+        a.BeginFrame();
+        a.SetKey(Key.G, true);
+        a.SetKeyPresses(Key.G, presses);
+        using var m = new MemoryStream();
+        using (var w = new BinaryWriter(m, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            a.Save(w);
+        }
+
+        m.Position = 0;
+        var b = new InputState();
+        b.SetKey(Key.G, heldBefore);
+        b.BeginFrame();
+        using var r = new BinaryReader(m);
+        b.Restore(r);
+        Assert.Equal(m.Length, m.Position);
+        Assert.Equal(a.KeyPressed(Key.G), b.KeyPressed(Key.G));
+        Assert.Equal(a.KeyPressCount(Key.G), b.KeyPressCount(Key.G));
+        Assert.True(b.KeyPressed(Key.G) || (heldBefore && presses == 0));
+    }
 }
