@@ -57,6 +57,7 @@ public sealed partial class GameManager
 
         ResetCount++;
         CutRefillShort(); // a reset off the pumps ends the fill and lets the truck go
+        DriveOnAfterReset();
         if (_activeActor == (int)CharacterState.truck)
         {
             task_manager.initialPos = body.Position; // the jump to the safe point is not a drive: it burns no fuel
@@ -75,6 +76,32 @@ public sealed partial class GameManager
         reset_penalty_obj?.SetActive(true);
         Log.Info("GameManager: vehicle reset, " + ResetPenaltySeconds + " s off the countdown");
         return true;
+    }
+
+    /// <summary>
+    /// The safe point faces the truck or van along the road, so a reverse gear is shifted to drive, as the driver would:
+    /// left in reverse, the first press of W after a reset backed the truck 50 m the wrong way.
+    /// </summary>
+    private void DriveOnAfterReset()
+    {
+        if ((_activeActor != (int)CharacterState.truck && _activeActor != (int)CharacterState.hinge) || gear != -1)
+        {
+            return;
+        }
+
+        // the gear button's cycle as it stands right after it shifted to drive: the next press goes to neutral
+        gear = 1;
+        first = false;
+        neutral = true;
+        if (truck_gearImage != null && truck_gearSprites.Length > 1)
+        {
+            truck_gearImage.sprite = truck_gearSprites[1];
+        }
+
+        if (_throttleWanted != 0f)
+        {
+            vehicleInputControls();
+        }
     }
 
     /// <summary>The pause panel's button: back to play, then the reset.</summary>

@@ -34,6 +34,37 @@ public class ResetVehicleTests
         engine.StepFrames(1);
     }
 
+    // the safe point faces the truck along the road: left in reverse, W after the reset backed it away from the goal
+    [Fact]
+    public void A_reset_in_reverse_leaves_the_truck_in_drive_so_W_drives_it_the_way_it_faces()
+    {
+        using var world = TestWorld.InShippedGame(level: 1);
+        Engine engine = world.Engine;
+        GameManager gm = world.StartPlaying();
+        for (int i = 0; i < 4 && gm.gear != -1; i++)
+        {
+            TapKey(engine, Key.G);
+        }
+
+        Assert.Equal(-1, gm.gear);
+        TapKey(engine, Key.Backspace);
+        Assert.Equal(1, gm.ResetCount);
+        Assert.Equal(1, gm.gear);
+
+        VehicleController vc = gm.vc!;
+        engine.StepSeconds(1f); // settle on the safe point
+        engine.Input.SetKey(Key.W, true);
+        engine.StepSeconds(2f);
+        engine.Input.SetKey(Key.W, false);
+        Assert.True(vc.Speed > 1f, "driving forward: " + vc.Speed);
+
+        // the gear button goes on from drive as after any shift to it: neutral, then reverse
+        TapKey(engine, Key.G);
+        Assert.Equal(0, gm.gear);
+        TapKey(engine, Key.G);
+        Assert.Equal(-1, gm.gear);
+    }
+
     private static SceneObject NearestSafePointObject(Engine engine, Vector3 at)
     {
         var points = new List<SceneObject>();
