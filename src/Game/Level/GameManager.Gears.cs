@@ -64,6 +64,12 @@ public sealed partial class GameManager
             neutral = true;
         }
 
+        ShowTruckGearSprite(sprite);
+    }
+
+    /// <summary>The truck's gear display: 0 neutral, 1 drive, 2 reverse.</summary>
+    private void ShowTruckGearSprite(int sprite)
+    {
         if (truck_gearImage != null && sprite < truck_gearSprites.Length)
         {
             truck_gearImage.sprite = truck_gearSprites[sprite];

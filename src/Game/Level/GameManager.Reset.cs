@@ -93,10 +93,7 @@ public sealed partial class GameManager
         gear = 1;
         first = false;
         neutral = true;
-        if (truck_gearImage != null && truck_gearSprites.Length > 1)
-        {
-            truck_gearImage.sprite = truck_gearSprites[1];
-        }
+        ShowTruckGearSprite(1);
 
         if (_throttleWanted != 0f)
         {

@@ -442,10 +442,9 @@ public sealed class VehicleCamera : Component
 
                 SceneObject o = r.Object;
                 MeshData data = r.mesh.Data;
-                Vector3 s = o.LossyScale;
-                float ax = MathF.Abs(s.X), ay = MathF.Abs(s.Y), az = MathF.Abs(s.Z);
-                float reach = (data.BoundingRadius * MathF.Max(ax, MathF.Max(ay, az))) + meshMargin;
-                if (Vector3.DistanceSquared(o.TransformPoint(data.BoundsCenter), cam) > reach * reach
+                float reach = MeshReach(o, data, out Vector3 centre, out Vector3 a);
+                float ax = a.X, ay = a.Y, az = a.Z;
+                if (Vector3.DistanceSquared(centre, cam) > reach * reach
                     || ax < 1e-6f || ay < 1e-6f || az < 1e-6f || IsPartOf(o, target))
                 {
                     continue;
@@ -507,6 +506,16 @@ public sealed class VehicleCamera : Component
     /// <summary>Slack (metres) the list of meshes near the boom keeps beyond its length.</summary>
     public float nearSlack = 6f;
 
+    /// <summary>A mesh's bounding sphere in the world, grown by <see cref="meshMargin"/>: its radius, its centre and the
+    /// object's scale along each axis (unsigned).</summary>
+    private float MeshReach(SceneObject o, MeshData data, out Vector3 centre, out Vector3 absScale)
+    {
+        Vector3 s = o.LossyScale;
+        absScale = new Vector3(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z));
+        centre = o.TransformPoint(data.BoundsCenter);
+        return (data.BoundingRadius * MathF.Max(absScale.X, MathF.Max(absScale.Y, absScale.Z))) + meshMargin;
+    }
+
     private void GatherNear(Vector3 eye, float boom)
     {
         long frame = Time.FrameCount;
@@ -531,10 +540,8 @@ public sealed class VehicleCamera : Component
             }
 
             SceneObject o = r.Object;
-            MeshData data = r.mesh.Data;
-            Vector3 s = o.LossyScale;
-            float reach = (data.BoundingRadius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)))) + meshMargin + _nearReach;
-            if (Vector3.DistanceSquared(o.TransformPoint(data.BoundsCenter), eye) <= reach * reach && (fadeLayerMask & (1 << OccluderFade.LayerOf(o))) != 0)
+            float reach = MeshReach(o, r.mesh.Data, out Vector3 centre, out _) + _nearReach;
+            if (Vector3.DistanceSquared(centre, eye) <= reach * reach && (fadeLayerMask & (1 << OccluderFade.LayerOf(o))) != 0)
             {
                 _near.Add(r);
             }

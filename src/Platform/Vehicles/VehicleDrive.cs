@@ -52,15 +52,22 @@ internal static class VehicleDrive
             brake += CoastDeceleration * mass;
         }
 
+        FillWheels(wheels, n, steerInput * maxSteerAngle, drive, brake, antiLock: false);
+        return handbrakeHold || idle;
+    }
+
+    /// <summary>Shares the drive and brake forces over the <paramref name="n"/> enabled wheels as torques; the front
+    /// (+z) wheels take the steer angle.</summary>
+    private static void FillWheels(IReadOnlyList<WheelState> wheels, int n, float steerAngle, float drive, float brake, bool antiLock)
+    {
         for (int i = 0; i < wheels.Count; i++)
         {
             WheelState w = wheels[i];
-            w.SteerAngle = w.LocalAnchor.Z > 0f ? steerInput * maxSteerAngle : 0f;
+            w.SteerAngle = w.LocalAnchor.Z > 0f ? steerAngle : 0f;
             w.MotorTorque = drive / n * w.Radius;
             w.BrakeTorque = brake / n * w.Radius;
-            w.AntiLock = false;
+            w.AntiLock = antiLock;
         }
-        return handbrakeHold || idle;
     }
 
     /// <summary>Speed under which a vehicle rolling against the way the accelerator asks counts as stopped, units/s.</summary>
@@ -115,14 +122,7 @@ internal static class VehicleDrive
 
         float brake = brakeForce * MathF.Max(brakeInput, handbrakeHold ? 0f : handbrakeInput);
         brake += (0.015f * 9.81f + engine) * mass;
-        for (int i = 0; i < wheels.Count; i++)
-        {
-            WheelState w = wheels[i];
-            w.SteerAngle = w.LocalAnchor.Z > 0f ? steerInput * maxSteerAngle : 0f;
-            w.MotorTorque = drive / n * w.Radius;
-            w.BrakeTorque = brake / n * w.Radius;
-            w.AntiLock = true;
-        }
+        FillWheels(wheels, n, steerInput * maxSteerAngle, drive, brake, antiLock: true);
 
         return handbrakeHold || idle;
     }
